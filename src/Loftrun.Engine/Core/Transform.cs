@@ -1,0 +1,343 @@
+namespace Loftrun.Engine;
+
+public enum Space
+{
+    World,
+    Self,
+}
+
+/// <summary>Something that wants to know when a transform's world placement changed.</summary>
+internal interface ITransformListener
+{
+    void OnTransformChanged();
+}
+
+/// <summary>
+/// Placement of an object: local translation, rotation and scale, composed with the parent chain.
+/// World values are cached and recomputed after a change anywhere up the chain.
+/// </summary>
+public class Transform : Component
+{
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    internal Transform? _parent;
+    internal readonly List<Transform> _children = new();
+
+    private bool _worldDirty = true;
+    private bool _inverseDirty = true;
+    private Matrix4x4 _localToWorld;
+    private Matrix4x4 _worldToLocal;
+    private Quaternion _worldRotation;
+    private Vector3 _lossyScale;
+    private ITransformListener[]? _listeners;
+    private int _listenerCount;
+
+    public Vector3 localPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            MarkDirty();
+        }
+    }
+
+    public Quaternion localRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            MarkDirty();
+        }
+    }
+
+    public Vector3 localScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            MarkDirty();
+        }
+    }
+
+    public Vector3 localEulerAngles
+    {
+        get => Rotation.ToEuler(_localRotation);
+        set => localRotation = Rotation.Euler(value);
+    }
+
+    public Vector3 position
+    {
+        get
+        {
+            EnsureWorld();
+            return _localToWorld.Translation;
+        }
+        set => localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion rotation
+    {
+        get
+        {
+            EnsureWorld();
+            return _worldRotation;
+        }
+        set => localRotation = _parent == null ? value : Quaternion.Inverse(_parent.rotation) * value;
+    }
+
+    public Vector3 eulerAngles
+    {
+        get => Rotation.ToEuler(rotation);
+        set => rotation = Rotation.Euler(value);
+    }
+
+    /// <summary>Product of the scales up the chain (exact for unrotated or uniformly scaled parents).</summary>
+    public Vector3 lossyScale
+    {
+        get
+        {
+            EnsureWorld();
+            return _lossyScale;
+        }
+    }
+
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            EnsureWorld();
+            return _localToWorld;
+        }
+    }
+
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            EnsureWorld();
+            if (_inverseDirty)
+            {
+                if (!Matrix4x4.Invert(_localToWorld, out _worldToLocal)) _worldToLocal = Matrix4x4.Identity;
+                _inverseDirty = false;
+            }
+            return _worldToLocal;
+        }
+    }
+
+    public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
+    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+
+    public Transform? parent
+    {
+        get => _parent;
+        set => SetParent(value, true);
+    }
+
+    public Transform root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent != null) t = t._parent;
+            return t;
+        }
+    }
+
+    public int childCount => _children.Count;
+
+    public Transform GetChild(int index)
+    {
+        if ((uint)index >= (uint)_children.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), $"'{name}' has {_children.Count} children; there is no child {index}.");
+        return _children[index];
+    }
+
+    public int GetSiblingIndex() => _parent == null ? gameObject.RootIndex() : _parent._children.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent == null)
+        {
+            gameObject.SetRootIndex(index);
+            return;
+        }
+        _parent._children.Remove(this);
+        _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>A descendant by a slash-separated path of names, or null.</summary>
+    public Transform? Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var c in t._children)
+            {
+                if (c.gameObject.name == part && !c.IsDestroyed)
+                {
+                    next = c;
+                    break;
+                }
+            }
+            if (next == null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t._parent)
+            if (t == other) return true;
+        return false;
+    }
+
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == _parent) return;
+        if (newParent != null && newParent.IsChildOf(this))
+            throw new InvalidOperationException($"Cannot parent '{name}' under its own descendant '{newParent.name}'.");
+        if (newParent != null && newParent.IsDestroyed)
+            throw new InvalidOperationException($"Cannot parent '{name}' under destroyed '{newParent.name}'.");
+
+        var worldPos = Vector3.Zero;
+        var worldRot = Quaternion.Identity;
+        var worldScale = Vector3.One;
+        if (worldPositionStays)
+        {
+            worldPos = position;
+            worldRot = rotation;
+            worldScale = lossyScale;
+        }
+        OnBeforeReparent(newParent, worldPositionStays);
+
+        gameObject.Reparent(newParent);
+
+        if (worldPositionStays)
+        {
+            _localRotation = newParent == null ? worldRot : Quaternion.Normalize(Quaternion.Inverse(newParent.rotation) * worldRot);
+            var ps = newParent == null ? Vector3.One : newParent.lossyScale;
+            _localScale = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
+            _localPosition = newParent == null ? worldPos : newParent.InverseTransformPoint(worldPos);
+        }
+        MarkDirty();
+        OnAfterReparent(worldPositionStays);
+    }
+
+    private protected virtual void OnBeforeReparent(Transform? newParent, bool worldPositionStays) { }
+    private protected virtual void OnAfterReparent(bool worldPositionStays) { }
+
+    private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
+    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
+    public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, localToWorldMatrix);
+
+    public void Translate(Vector3 delta, Space relativeTo = Space.Self)
+    {
+        position += relativeTo == Space.Self ? TransformDirection(delta) : delta;
+    }
+
+    public void Translate(float x, float y, float z, Space relativeTo = Space.Self) => Translate(new Vector3(x, y, z), relativeTo);
+
+    public void Rotate(Vector3 eulerDegrees, Space relativeTo = Space.Self)
+    {
+        var q = Rotation.Euler(eulerDegrees);
+        if (relativeTo == Space.Self) localRotation = _localRotation * q;
+        else rotation = q * rotation;
+    }
+
+    public void Rotate(float x, float y, float z, Space relativeTo = Space.Self) => Rotate(new Vector3(x, y, z), relativeTo);
+
+    public void Rotate(Vector3 axis, float degrees, Space relativeTo = Space.Self)
+    {
+        var q = Rotation.AngleAxis(degrees, axis);
+        if (relativeTo == Space.Self) localRotation = _localRotation * q;
+        else rotation = q * rotation;
+    }
+
+    public void LookAt(Vector3 worldPosition, Vector3 worldUp)
+    {
+        var dir = worldPosition - position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        rotation = Rotation.LookRotation(dir, worldUp);
+    }
+
+    public void LookAt(Vector3 worldPosition) => LookAt(worldPosition, Vector3.UnitY);
+    public void LookAt(Transform target) => LookAt(target.position, Vector3.UnitY);
+
+    public void SetPositionAndRotation(Vector3 worldPosition, Quaternion worldRotation)
+    {
+        rotation = worldRotation;
+        position = worldPosition;
+    }
+
+    internal void AddListener(ITransformListener listener)
+    {
+        _listeners ??= new ITransformListener[2];
+        if (_listenerCount == _listeners.Length) Array.Resize(ref _listeners, _listenerCount * 2);
+        _listeners[_listenerCount++] = listener;
+    }
+
+    internal void RemoveListener(ITransformListener listener)
+    {
+        for (var i = 0; i < _listenerCount; i++)
+        {
+            if (!ReferenceEquals(_listeners![i], listener)) continue;
+            _listeners[i] = _listeners[--_listenerCount];
+            _listeners[_listenerCount] = null!;
+            return;
+        }
+    }
+
+    // A dirty transform always has dirty descendants whose listeners have been told since they were
+    // last read, so the walk can stop at the first node that is dirty already.
+    internal void MarkDirty()
+    {
+        if (_worldDirty) return;
+        _worldDirty = true;
+        _inverseDirty = true;
+        for (var i = 0; i < _listenerCount; i++) _listeners![i].OnTransformChanged();
+        for (var i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+    }
+
+    private void EnsureWorld()
+    {
+        if (!_worldDirty) return;
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        if (_parent == null)
+        {
+            _localToWorld = local;
+            _worldRotation = _localRotation;
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            var pm = _parent.localToWorldMatrix;
+            _localToWorld = local * pm;
+            _worldRotation = Quaternion.Normalize(_parent._worldRotation * _localRotation);
+            _lossyScale = Mathf.Scale(_parent._lossyScale, _localScale);
+        }
+        _worldDirty = false;
+        _inverseDirty = true;
+    }
+
+    /// <summary>Copies the local placement of another transform (used when cloning).</summary>
+    internal virtual void CopyPlacementFrom(Transform source)
+    {
+        _localPosition = source._localPosition;
+        _localRotation = source._localRotation;
+        _localScale = source._localScale;
+        MarkDirty();
+    }
+}

@@ -1,0 +1,120 @@
+namespace Loftrun.Engine;
+
+public sealed partial class EngineRuntime
+{
+    /// <summary>Hooks a host may add: drawing after the frame's work, per frame.</summary>
+    public event Action? AfterFrame;
+
+    /// <summary>
+    /// One frame, in the engine's fixed order: input, starts, fixed steps with physics, timers and
+    /// streams, updates, late updates, destruction and scene load.
+    /// </summary>
+    public void RunFrame(float unscaledDeltaTime)
+    {
+        if (unscaledDeltaTime < 0f) unscaledDeltaTime = 0f;
+        Time._frameCount++;
+        Time._unscaledDeltaTime = unscaledDeltaTime;
+        Time._deltaTime = MathF.Min(unscaledDeltaTime, Time.maximumDeltaTime) * Time.timeScale;
+        Time._time += Time._deltaTime;
+        Time._unscaledTime += unscaledDeltaTime;
+
+        // 1. Input.
+        Input.BeginFrame();
+        InputSource.Sample(Input, Time._frameCount);
+        Input.EndSample();
+        Services.Swipes.Update(Input);
+        Ui.DispatchPointer(Input);
+
+        // 2. Starts of behaviours that have not started yet (those created this frame wait for the next).
+        RunStarts();
+
+        // 3. Fixed steps.
+        _fixedAccumulator += Time._deltaTime;
+        var fixedDt = (double)Time.fixedDeltaTime;
+        // A tiny tolerance keeps 0.02 s steps from slipping a frame through float rounding.
+        while (_fixedAccumulator + 1e-9 >= fixedDt)
+        {
+            _fixedAccumulator -= fixedDt;
+            Time._fixedTime += fixedDt;
+            Time._inFixedStep = true;
+            try
+            {
+                RunList(_fixedUpdates, static b => b.FixedUpdate());
+                Physics.Step(Time.fixedDeltaTime);
+            }
+            finally
+            {
+                Time._inFixedStep = false;
+            }
+        }
+
+        // 4. Timers, delayed calls, streams, then updates and late updates.
+        SceneScheduler.AdvanceTo(ToTicks(Time._time));
+        UnscaledScheduler.AdvanceTo(ToTicks(Time._unscaledTime));
+        RunDueInvokes();
+        Streams.Tick(Time._frameCount);
+        RunList(_updates, static b => b.Update());
+        RunList(_lateUpdates, static b => b.LateUpdate());
+        Render.Advance(Time._deltaTime);
+
+        // 5. End of frame.
+        ProcessDestroyQueue();
+        if (_listsNeedCompaction) CompactLists();
+        if (Time._unscaledTime - _lastAnalyticsFlush >= Services.Analytics.FlushIntervalSeconds)
+        {
+            _lastAnalyticsFlush = Time._unscaledTime;
+            Services.Analytics.SendEventsBuffer();
+        }
+        if (_pendingLoad is { } index) LoadSceneNow(index);
+
+        // 6. Drawing (window hosts).
+        AfterFrame?.Invoke();
+    }
+
+    private void RunStarts()
+    {
+        var count = _pendingStart.Count;
+        if (count == 0) return;
+        var anyLeft = false;
+        for (var i = 0; i < count; i++)
+        {
+            var b = _pendingStart[i];
+            if (b.IsDestroyed || b._started) continue;
+            if (!b._live)
+            {
+                anyLeft = true;
+                continue;
+            }
+            b._started = true;
+            var cb = b._callbacks;
+            if ((cb & BehaviourCallbacks.FixedUpdate) != 0) _fixedUpdates.Add(b);
+            if ((cb & BehaviourCallbacks.Update) != 0) _updates.Add(b);
+            if ((cb & BehaviourCallbacks.LateUpdate) != 0) _lateUpdates.Add(b);
+            if ((cb & BehaviourCallbacks.Start) != 0) Call(b, static x => x.Start());
+        }
+        // Keep the ones still waiting (disabled, or queued during these starts).
+        if (anyLeft || _pendingStart.Count > count)
+            _pendingStart.RemoveAll(static b => b._started || b.IsDestroyed);
+        else
+            _pendingStart.Clear();
+    }
+
+    private void RunList(List<Behaviour> list, Action<Behaviour> callback)
+    {
+        // Behaviours that start later are appended; they wait for the next stage.
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = list[i];
+            if (!b._live || b.IsDestroyed) continue;
+            try
+            {
+                callback(b);
+            }
+            catch (Exception e)
+            {
+                ReportCallbackError(e, b);
+            }
+        }
+    }
+}
