@@ -90,7 +90,7 @@ public sealed class ClipPlayer : Behaviour
 
     public void Stop() => isPlaying = false;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!isPlaying || clip == null) return;
         time += Time.deltaTime;

@@ -39,7 +39,7 @@ public sealed partial class EngineRuntime
             Time._inFixedStep = true;
             try
             {
-                RunList(_fixedUpdates, static b => b.FixedUpdate());
+                RunList(_fixedUpdates, static b => b.CallFixedUpdate());
                 Physics.Step(Time.fixedDeltaTime);
             }
             finally
@@ -53,8 +53,8 @@ public sealed partial class EngineRuntime
         UnscaledScheduler.AdvanceTo(ToTicks(Time._unscaledTime));
         RunDueInvokes();
         Streams.Tick(Time._frameCount);
-        RunList(_updates, static b => b.Update());
-        RunList(_lateUpdates, static b => b.LateUpdate());
+        RunList(_updates, static b => b.CallUpdate());
+        RunList(_lateUpdates, static b => b.CallLateUpdate());
         Render.Advance(Time._deltaTime);
 
         // 5. End of frame.
@@ -90,7 +90,7 @@ public sealed partial class EngineRuntime
             if ((cb & BehaviourCallbacks.FixedUpdate) != 0) _fixedUpdates.Add(b);
             if ((cb & BehaviourCallbacks.Update) != 0) _updates.Add(b);
             if ((cb & BehaviourCallbacks.LateUpdate) != 0) _lateUpdates.Add(b);
-            if ((cb & BehaviourCallbacks.Start) != 0) Call(b, static x => x.Start());
+            if ((cb & BehaviourCallbacks.Start) != 0) Call(b, static x => x.CallStart());
         }
         // Keep the ones still waiting (disabled, or queued during these starts).
         if (anyLeft || _pendingStart.Count > count)

@@ -221,7 +221,7 @@ public sealed partial class EngineRuntime : IDisposable
                     b._startQueued = true;
                     _pendingStart.Add(b);
                 }
-                if ((b._callbacks & BehaviourCallbacks.Awake) != 0) Call(b, static x => x.Awake());
+                if ((b._callbacks & BehaviourCallbacks.Awake) != 0) Call(b, static x => x.CallAwake());
             }
         }
         RefreshLive(c);
@@ -242,12 +242,12 @@ public sealed partial class EngineRuntime : IDisposable
         if (desired)
         {
             c.EngineActivate();
-            if (c is Behaviour b && (b._callbacks & BehaviourCallbacks.OnEnable) != 0) Call(b, static x => x.OnEnable());
+            if (c is Behaviour b && (b._callbacks & BehaviourCallbacks.OnEnable) != 0) Call(b, static x => x.CallOnEnable());
         }
         else
         {
             c.EngineDeactivate();
-            if (c is Behaviour b && (b._callbacks & BehaviourCallbacks.OnDisable) != 0) Call(b, static x => x.OnDisable());
+            if (c is Behaviour b && (b._callbacks & BehaviourCallbacks.OnDisable) != 0) Call(b, static x => x.CallOnDisable());
         }
     }
 
@@ -317,14 +317,14 @@ public sealed partial class EngineRuntime : IDisposable
                 {
                     c._live = false;
                     c.EngineDeactivate();
-                    if (c is Behaviour b && (b._callbacks & BehaviourCallbacks.OnDisable) != 0) Call(b, static x => x.OnDisable());
+                    if (c is Behaviour b && (b._callbacks & BehaviourCallbacks.OnDisable) != 0) Call(b, static x => x.CallOnDisable());
                 }
         foreach (var o in all)
         {
             foreach (var c in o.ComponentList.ToArray())
             {
                 if (c.IsDestroyed) continue;
-                if (c._awoken && c is Behaviour b && (b._callbacks & BehaviourCallbacks.OnDestroy) != 0) Call(b, static x => x.OnDestroy());
+                if (c._awoken && c is Behaviour b && (b._callbacks & BehaviourCallbacks.OnDestroy) != 0) Call(b, static x => x.CallOnDestroy());
                 c.EngineDestroy();
                 c.IsDestroyed = true;
                 if (c is Behaviour) _listsNeedCompaction = true;
@@ -359,9 +359,9 @@ public sealed partial class EngineRuntime : IDisposable
         {
             c._live = false;
             c.EngineDeactivate();
-            if (c is Behaviour b && (b._callbacks & BehaviourCallbacks.OnDisable) != 0) Call(b, static x => x.OnDisable());
+            if (c is Behaviour b && (b._callbacks & BehaviourCallbacks.OnDisable) != 0) Call(b, static x => x.CallOnDisable());
         }
-        if (c._awoken && c is Behaviour bd && (bd._callbacks & BehaviourCallbacks.OnDestroy) != 0) Call(bd, static x => x.OnDestroy());
+        if (c._awoken && c is Behaviour bd && (bd._callbacks & BehaviourCallbacks.OnDestroy) != 0) Call(bd, static x => x.CallOnDestroy());
         c.EngineDestroy();
         c.IsDestroyed = true;
         c.gameObject.RemoveComponent(c);
