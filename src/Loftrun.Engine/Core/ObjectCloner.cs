@@ -107,7 +107,8 @@ internal static class ObjectCloner
                 var engineType = t.Assembly == EngineAssembly;
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    if (f.IsDefined(typeof(NonSerializedAttribute)) || f.IsInitOnly && !engineType) continue;
+                    // Read-only fields are made by the constructor (listener lists, parameter tables).
+                    if (f.IsDefined(typeof(NonSerializedAttribute)) || f.IsInitOnly) continue;
                     if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
                     if (!engineType)
                     {

@@ -148,6 +148,9 @@ public sealed class ParticleSystem : Renderer
     public Color startColor { get; set; } = Color.white;
     public float gravity { get; set; } = 4f;
 
+    /// <summary>Takes the colour of the nearest mesh renderer up the hierarchy (a balloon's burst matches the balloon).</summary>
+    public bool useParentColor { get; set; }
+
     /// <summary>How often <see cref="Play"/> was called.</summary>
     public int playCount { get; private set; }
 

@@ -77,6 +77,9 @@ public sealed partial class EngineRuntime : IDisposable
     internal RenderWorld Render { get; }
     internal EngineServices Services { get; }
 
+    /// <summary>The stored entries of this run.</summary>
+    public PrefsStore Store => Services.Store;
+
     /// <summary>Errors thrown by game callbacks (logged, and counted so tests can insist on none).</summary>
     public int CallbackErrors { get; private set; }
 

@@ -1,9 +1,175 @@
 namespace Loftrun.Engine;
 
-/// <summary>Routes pointer presses to the widgets under them.</summary>
+/// <summary>
+/// The canvases of the running engine. Routes presses of the primary pointer to the topmost widget
+/// under them; the press reaches <see cref="Input"/> as well, as on a phone.
+/// </summary>
 internal sealed class UiSystem
 {
-    public void DispatchPointer(InputState input) { }
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Graphic> _hitBuffer = new();
+    private readonly List<IPointerDownHandler> _downHandlers = new();
+    private Button? _pressedButton;
+    private GameObject? _pressedObject;
+    private readonly PointerEventData _event = new();
 
-    public void SceneUnloaded() { }
+    public UiSystem()
+    {
+        CanvasSpace.RootRectProvider = RootRect;
+    }
+
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>The graphic that took the last press, for tests and tools.</summary>
+    public Graphic? LastHit { get; private set; }
+
+    public void Add(Canvas c)
+    {
+        _canvases.Add(c);
+        _canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+    }
+
+    public void Remove(Canvas c) => _canvases.Remove(c);
+
+    public void SceneUnloaded()
+    {
+        _pressedButton = null;
+        _pressedObject = null;
+        LastHit = null;
+    }
+
+    private static Rect RootRect(RectTransform t)
+    {
+        var canvas = t.GetComponent<Canvas>();
+        if (canvas == null) return new Rect(0, 0, Screen.width, Screen.height);
+        var size = canvas.size;
+        return new Rect(0, 0, size.X, size.Y);
+    }
+
+    /// <summary>The pointer in the canvas units of the canvas that holds <paramref name="c"/>.</summary>
+    public Vector2 PointerCanvasPosition(Component c)
+    {
+        var canvas = c.transform.root.GetComponent<Canvas>();
+        var scale = canvas?.scaleFactor ?? 1f;
+        var p = EngineRuntime.Require().Input.MousePosition;
+        return p / scale;
+    }
+
+    public void DispatchPointer(InputState input)
+    {
+        if (_canvases.Count == 0) return;
+        if (input.ButtonDown(0)) PointerDown(input.MousePosition);
+        if (input.ButtonUp(0)) PointerUp(input.MousePosition);
+    }
+
+    /// <summary>The topmost graphic taking hits at a pixel position, or null.</summary>
+    public Graphic? HitTest(Vector2 pixel)
+    {
+        for (var ci = _canvases.Count - 1; ci >= 0; ci--)
+        {
+            var canvas = _canvases[ci];
+            if (!canvas.isActiveAndEnabled) continue;
+            var p = pixel / canvas.scaleFactor;
+            _hitBuffer.Clear();
+            CollectGraphics(canvas.gameObject, _hitBuffer);
+            // Later in the hierarchy is drawn later, so it is on top.
+            for (var i = _hitBuffer.Count - 1; i >= 0; i--)
+            {
+                var g = _hitBuffer[i];
+                if (g.rectTransform.canvasRect.Contains(p)) return g;
+            }
+        }
+        return null;
+    }
+
+    private static void CollectGraphics(GameObject go, List<Graphic> into)
+    {
+        if (!go.activeInHierarchy) return;
+        foreach (var c in go.ComponentList)
+            if (c is Graphic { raycastTarget: true } g && g.enabled && !g.IsDestroyed) into.Add(g);
+        foreach (var child in go.transform._children) CollectGraphics(child.gameObject, into);
+    }
+
+    private void PointerDown(Vector2 pixel)
+    {
+        var hit = HitTest(pixel);
+        LastHit = hit;
+        _pressedButton = null;
+        _pressedObject = null;
+        if (hit == null) return;
+        Fill(pixel, hit);
+        // The nearest object up the chain that handles presses takes it.
+        for (var t = hit.transform; t != null; t = t.parent)
+        {
+            var go = t.gameObject;
+            _downHandlers.Clear();
+            go.GetComponents(_downHandlers);
+            var button = go.GetComponent<Button>();
+            if (_downHandlers.Count == 0 && button == null) continue;
+            _pressedObject = go;
+            if (button is { interactable: true } && button.isActiveAndEnabled)
+            {
+                button.isPressed = true;
+                _pressedButton = button;
+            }
+            foreach (var h in _downHandlers.ToArray())
+            {
+                if (h is Behaviour { isActiveAndEnabled: false }) continue;
+                try
+                {
+                    h.OnPointerDown(_event);
+                }
+                catch (Exception e)
+                {
+                    EngineRuntime.Require().ReportCallbackError(e, h as Behaviour);
+                }
+            }
+            return;
+        }
+    }
+
+    private void PointerUp(Vector2 pixel)
+    {
+        var button = _pressedButton;
+        var pressed = _pressedObject;
+        _pressedButton = null;
+        _pressedObject = null;
+        if (pressed.IsAlive())
+        {
+            var hit = HitTest(pixel);
+            Fill(pixel, hit);
+            foreach (var h in pressed!.GetComponents<IPointerUpHandler>())
+            {
+                try
+                {
+                    h.OnPointerUp(_event);
+                }
+                catch (Exception e)
+                {
+                    EngineRuntime.Require().ReportCallbackError(e, h as Behaviour);
+                }
+            }
+        }
+        if (!button.IsAlive()) return;
+        button!.isPressed = false;
+        // A click needs the release over the same button, as on a phone.
+        var over = HitTest(pixel);
+        if (over == null || !over.transform.IsChildOf(button.transform)) return;
+        try
+        {
+            button.Press();
+        }
+        catch (Exception e)
+        {
+            EngineRuntime.Require().ReportCallbackError(e, button);
+        }
+    }
+
+    private void Fill(Vector2 pixel, Graphic? hit)
+    {
+        _event.position = pixel;
+        var canvas = hit?.transform.root.GetComponent<Canvas>();
+        _event.canvasPosition = pixel / (canvas?.scaleFactor ?? 1f);
+        _event.target = hit;
+    }
 }

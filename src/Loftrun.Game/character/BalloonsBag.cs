@@ -1,0 +1,228 @@
+using System.Collections.Generic;
+
+namespace DefaultNamespace
+{
+    /// <summary>
+    /// The balloons the runner carries: the reserve packed in rows on its back, and the lifting bunch
+    /// tied to its hand. Activating a balloon moves one from the reserve into the bunch and raises the
+    /// height the runner flies to.
+    /// </summary>
+    public class BalloonsBag : Behaviour
+    {
+        public static float MaxHeight = 150f;
+
+        public float TargetHeight { get; private set; }
+
+        public bool EnabledToActiveBalloon;
+        public GameObject balloonTemplate = null!;
+        public List<OffsetType> balloonOffsets = new();
+        public int balloonsInRow = 1;
+        public float balloonsInRowSize = 0.5f;
+        public Vector2 balloonsInRowOffset;
+        public float balloonsRotationSpeed;
+        public Character character = null!;
+        public List<GameObject> collectedBalloons = new();
+        public List<GameObject> activatedBalloons = new();
+
+        public int NumberOfActivatedBalloons => activatedBalloons.Count;
+        public int NumberOfTotalBalloons => collectedBalloons.Count + activatedBalloons.Count;
+
+        private Transform ReserveAnchor => transform.GetChild(0);
+        private Transform LiftAnchor => transform.GetChild(1);
+
+        protected override void Start()
+        {
+            var input = InputController.Instance;
+            input.OnTapStarted = ActivateBalloon;
+            input.OnLongTap = ActivateBalloon;
+            input.OnTapEnded = DeactiveAllBalloons;
+            character = GetComponentInParent<Character>()!;
+            EnabledToActiveBalloon = true;
+        }
+
+        protected override void OnTriggerEnter(Collider other)
+        {
+            if (!other.gameObject.CompareTag("Balloon")) return;
+            var renderer = other.GetComponent<MeshRenderer>();
+            AddBalloon(renderer!.material);
+            Destroy(other.gameObject);
+        }
+
+        public void AddBalloon(Material balloonMaterial)
+        {
+            var balloon = Instantiate(balloonTemplate);
+            var renderer = balloon.GetComponent<MeshRenderer>();
+            if (renderer != null) renderer.material = balloonMaterial;
+            collectedBalloons.Add(balloon);
+            RunRecord.BalloonCollected();
+            ArrangeBalloons();
+        }
+
+        private void ArrangeBalloons()
+        {
+            var k = balloonsInRow;
+            var s = balloonsInRowSize;
+            var anchor = ReserveAnchor;
+            for (var i = 0; i < collectedBalloons.Count; i++)
+            {
+                var row = i / k;
+                var column = i - k * row;
+                var t = collectedBalloons[i].transform;
+                t.SetParent(anchor);
+                t.localScale = new Vector3(s, s, s);
+                t.localPosition = new Vector3(
+                    (s + balloonsInRowOffset.X) * (column - (k - 1) / 2f),
+                    0.59f + (s + balloonsInRowOffset.Y) * row,
+                    -0.71f);
+            }
+        }
+
+        private void ActivateBalloon()
+        {
+            if (!EnabledToActiveBalloon) return;
+            if (TargetHeight >= MaxHeight)
+            {
+                TargetHeight = MaxHeight;
+                return;
+            }
+            if (GameController.Instance.GameEnded) return;
+            if (collectedBalloons.Count == 0) return;
+            if (activatedBalloons.Count >= balloonOffsets.Count) return;
+
+            var balloon = collectedBalloons[^1];
+            collectedBalloons.RemoveAt(collectedBalloons.Count - 1);
+            balloon.transform.SetParent(LiftAnchor);
+            var ropes = balloon.GetComponent<Ropes>();
+            if (ropes != null) ropes.enabled = true;
+            character.OffGravity();
+            var index = Random.Range(0, activatedBalloons.Count);
+            activatedBalloons.Insert(index, balloon);
+            TargetHeight = character.transform.position.Y + 13f * activatedBalloons.Count;
+            character.SetFlag(Character.State.FLYING, true);
+            RunRecord.BalloonActivated();
+        }
+
+        public void DeactiveAllBalloons()
+        {
+            if (GameController.Instance.GameEnded) return;
+            while (activatedBalloons.Count > 0)
+            {
+                Burst(activatedBalloons[0]);
+                activatedBalloons.RemoveAt(0);
+            }
+            character.SetFlag(Character.State.FLYING, false);
+            LiftAnchor.rotation = Quaternion.Identity;
+            TargetHeight = 0f;
+        }
+
+        public void DeactiveBalloon()
+        {
+            if (GameController.Instance.GameEnded || activatedBalloons.Count == 0) return;
+            Burst(activatedBalloons[0]);
+            activatedBalloons.RemoveAt(0);
+            if (activatedBalloons.Count == 0) character.SetFlag(Character.State.FLYING, false);
+        }
+
+        public void RemoveBallon()
+        {
+            if (collectedBalloons.Count == 0)
+            {
+                GameController.Instance.Lose();
+                return;
+            }
+            var balloon = collectedBalloons[^1];
+            collectedBalloons.RemoveAt(collectedBalloons.Count - 1);
+            var body = balloon.GetComponent<Rigidbody>();
+            if (body != null) body.isKinematic = false;
+            balloon.transform.SetParent(transform.parent?.parent);
+            balloon.tag = "Untagged";
+        }
+
+        public void DeactivateColletedBalloons()
+        {
+            while (collectedBalloons.Count > 0)
+            {
+                Burst(collectedBalloons[0]);
+                collectedBalloons.RemoveAt(0);
+            }
+        }
+
+        private static void Burst(GameObject balloon) => balloon.GetComponent<BurstBehaviour>()?.Burst();
+
+        protected override void Update()
+        {
+            var dt = Time.deltaTime;
+            if (GameController.Instance.GameEnded)
+            {
+                foreach (var balloon in activatedBalloons)
+                {
+                    var ropes = balloon.GetComponent<Ropes>();
+                    if (ropes != null)
+                    {
+                        ropes.enabled = false;
+                        if (ropes.ropes != null) ropes.ropes.enabled = false;
+                    }
+                    balloon.transform.position += new Vector3(0f, 20f * dt, 0f);
+                }
+                return;
+            }
+
+            var lift = LiftAnchor;
+            var hand = character.Hand.position;
+            lift.position = new Vector3(hand.X, transform.position.Y, hand.Z);
+            var n = activatedBalloons.Count;
+            if (n == 0) return;
+            var formation = balloonOffsets[n - 1].offsets;
+            var k = 5f * dt;
+            for (var i = 0; i < n; i++)
+            {
+                var t = activatedBalloons[i].transform;
+                t.localScale = Vector3.Lerp(t.localScale, Vector3.One, MathF.Min(k, 1f));
+                t.localPosition = Vector3.Lerp(t.localPosition, formation[i], MathF.Min(k, 1f));
+            }
+            if (n >= 2) lift.Rotate(Vector3.UnitY, balloonsRotationSpeed * dt, Space.Self);
+        }
+    }
+}
+
+/// <summary>The local offsets of the balloons of one formation.</summary>
+[Serializable]
+public class OffsetType
+{
+    public List<Vector3> offsets = new();
+}
+
+/// <summary>Ties a lifting balloon to the runner's hand with its line.</summary>
+public class Ropes : Behaviour
+{
+    public LineRenderer ropes = null!;
+    public Transform connectionPoint = null!;
+
+    protected override void Awake()
+    {
+        ropes = GetComponent<LineRenderer>()!;
+        connectionPoint = transform.GetChild(0);
+    }
+
+    protected override void LateUpdate()
+    {
+        ropes.SetPosition(0, connectionPoint.position);
+        ropes.SetPosition(1, Character.Instance.Hand.position);
+    }
+}
+
+/// <summary>The pop of a balloon: it vanishes, its burst plays, and it is gone 0.2 s later.</summary>
+public class BurstBehaviour : Behaviour
+{
+    public ParticleSystem? burstParticles;
+    public MeshRenderer? renderer;
+
+    protected override void Awake() => renderer = GetComponent<MeshRenderer>();
+
+    public void Burst()
+    {
+        if (renderer != null) renderer.enabled = false;
+        burstParticles?.Play();
+        Destroy(gameObject, 0.2f);
+    }
+}

@@ -1,0 +1,64 @@
+using System.Reactive.Linq;
+
+namespace DefaultNamespace
+{
+    /// <summary>The state of one run of the balloon course, and its two endings.</summary>
+    public class GameController : Behaviour
+    {
+        public static GameController Instance { get; private set; } = null!;
+
+        public Gradient gradientFinish = new();
+        public bool GameStarted;
+        public bool GameEnded;
+        public float gameTime;
+
+        public bool IsLose { get; private set; }
+
+        protected override void Awake()
+        {
+            Instance = this;
+            RenderSettings.fog = true;
+        }
+
+        protected override void Update()
+        {
+            if (GameStarted && !GameEnded) gameTime += Time.deltaTime;
+        }
+
+        public void Win()
+        {
+            SendFinish("win");
+            GameEnded = true;
+            Observable.Timer(TimeSpan.FromSeconds(2), FrameScheduler.Scene).Subscribe(_ =>
+            {
+                var status = new EndGameStatus(0, true);
+                MainUI.EndGame(status);
+                LevelManager.Instance.EndLevel(status);
+            });
+        }
+
+        public void Lose()
+        {
+            SendFinish("lose");
+            Character.Instance.GetComponent<DeathController>()!.OnDeath();
+            Observable.Timer(TimeSpan.FromSeconds(0.5), FrameScheduler.Scene).Subscribe(_ =>
+            {
+                IsLose = true;
+                GameEnded = true;
+                MainUI.EndGame(new EndGameStatus(0, false));
+            });
+        }
+
+        private void SendFinish(string result)
+        {
+            var levels = LevelManager.Instance;
+            AppMetricaManager.instance.SendEvent("level_finish", true,
+                LevelManager.levelIndex + 1,
+                LevelManager.levelIndex + 1,
+                levels.LevelCount.Value,
+                levels.IsRandomLevel ? "true" : "false",
+                result,
+                (int)gameTime);
+        }
+    }
+}

@@ -1,0 +1,223 @@
+using System.Globalization;
+using System.Text.Json;
+
+/// <summary>A designer data file that could not be used: names the file, the field and what is wrong.</summary>
+public sealed class AssetException(string file, string field, string problem)
+    : Exception($"{file}: {(field.Length == 0 ? "" : $"field '{field}': ")}{problem}")
+{
+    public string File { get; } = file;
+    public string Field { get; } = field;
+    public string Problem { get; } = problem;
+}
+
+/// <summary>One parsed JSON data file.</summary>
+public sealed class AssetFile
+{
+    private AssetFile(string displayName, JsonElement root)
+    {
+        DisplayName = displayName;
+        Root = new AssetNode(this, "", root);
+    }
+
+    /// <summary>The file's name as shown in errors (relative to the assets folder).</summary>
+    public string DisplayName { get; }
+
+    public AssetNode Root { get; }
+
+    public static AssetFile Load(string path, string displayName)
+    {
+        if (!File.Exists(path)) throw new AssetException(displayName, "", "the file is missing");
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions
+            {
+                CommentHandling = JsonCommentHandling.Skip,
+                AllowTrailingCommas = true,
+            });
+            return new AssetFile(displayName, doc.RootElement.Clone());
+        }
+        catch (JsonException e)
+        {
+            throw new AssetException(displayName, "", $"not valid JSON ({e.Message})");
+        }
+    }
+
+    public static AssetFile Parse(string json, string displayName)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return new AssetFile(displayName, doc.RootElement.Clone());
+        }
+        catch (JsonException e)
+        {
+            throw new AssetException(displayName, "", $"not valid JSON ({e.Message})");
+        }
+    }
+}
+
+/// <summary>A value inside a data file, with its path for error messages.</summary>
+public readonly struct AssetNode
+{
+    private readonly AssetFile _file;
+    private readonly JsonElement _element;
+
+    internal AssetNode(AssetFile file, string path, JsonElement element)
+    {
+        _file = file;
+        Path = path;
+        _element = element;
+    }
+
+    public string Path { get; }
+    public AssetFile File => _file;
+    public JsonValueKind Kind => _element.ValueKind;
+
+    private string Child(string name) => Path.Length == 0 ? name : $"{Path}.{name}";
+
+    public AssetException Error(string problem) => new(_file.DisplayName, Path, problem);
+    public AssetException Error(string field, string problem) => new(_file.DisplayName, Child(field), problem);
+
+    public bool Has(string name) => _element.ValueKind == JsonValueKind.Object && _element.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null;
+
+    public AssetNode Node(string name)
+    {
+        if (_element.ValueKind != JsonValueKind.Object) throw Error("expected an object");
+        if (!_element.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) throw Error(name, "is missing");
+        return new AssetNode(_file, Child(name), v);
+    }
+
+    public AssetNode? OptionalNode(string name) => Has(name) ? Node(name) : null;
+
+    /// <summary>The names of this object's fields, for checking that nothing unknown is there.</summary>
+    public IEnumerable<string> FieldNames()
+    {
+        if (_element.ValueKind != JsonValueKind.Object) throw Error("expected an object");
+        foreach (var p in _element.EnumerateObject()) yield return p.Name;
+    }
+
+    /// <summary>Refuses fields other than <paramref name="known"/> (a misspelt field would otherwise be ignored silently).</summary>
+    public void OnlyFields(params string[] known)
+    {
+        foreach (var name in FieldNames())
+            if (Array.IndexOf(known, name) < 0) throw Error(name, $"is not a known field (known: {string.Join(", ", known)})");
+    }
+
+    public List<AssetNode> Items(string name, int minCount = 0)
+    {
+        var node = Node(name);
+        if (node._element.ValueKind != JsonValueKind.Array) throw node.Error("expected a list");
+        var list = new List<AssetNode>();
+        var i = 0;
+        foreach (var item in node._element.EnumerateArray()) list.Add(new AssetNode(_file, $"{node.Path}[{i++}]", item));
+        if (list.Count < minCount) throw node.Error($"needs at least {minCount} entries, has {list.Count}");
+        return list;
+    }
+
+    public float AsFloat(float min = float.NegativeInfinity, float max = float.PositiveInfinity)
+    {
+        if (_element.ValueKind != JsonValueKind.Number || !_element.TryGetDouble(out var d) || !double.IsFinite(d)) throw Error("expected a number");
+        var f = (float)d;
+        if (f < min || f > max) throw Error($"{Format(f)} is out of range ({Format(min)} to {Format(max)})");
+        return f;
+    }
+
+    public int AsInt(int min = int.MinValue, int max = int.MaxValue)
+    {
+        if (_element.ValueKind != JsonValueKind.Number || !_element.TryGetInt32(out var i)) throw Error("expected a whole number");
+        if (i < min || i > max) throw Error($"{i} is out of range ({min} to {max})");
+        return i;
+    }
+
+    public bool AsBool()
+    {
+        return _element.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw Error("expected true or false"),
+        };
+    }
+
+    public string AsString(bool allowEmpty = false)
+    {
+        if (_element.ValueKind != JsonValueKind.String) throw Error("expected a text");
+        var s = _element.GetString()!;
+        if (!allowEmpty && s.Length == 0) throw Error("must not be empty");
+        return s;
+    }
+
+    public Vector3 AsVector3()
+    {
+        var v = Floats(3);
+        return new Vector3(v[0], v[1], v[2]);
+    }
+
+    public Vector2 AsVector2()
+    {
+        var v = Floats(2);
+        return new Vector2(v[0], v[1]);
+    }
+
+    public Color AsColor()
+    {
+        var s = AsString();
+        try
+        {
+            return Loftrun.Engine.Color.FromHex(s);
+        }
+        catch (FormatException)
+        {
+            throw Error($"'{s}' is not a colour (#RRGGBB or #RRGGBBAA)");
+        }
+    }
+
+    private float[] Floats(int count)
+    {
+        if (_element.ValueKind != JsonValueKind.Array || _element.GetArrayLength() != count) throw Error($"expected a list of {count} numbers");
+        var result = new float[count];
+        var i = 0;
+        foreach (var item in _element.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Number || !double.IsFinite(item.GetDouble())) throw Error($"expected a list of {count} numbers");
+            result[i++] = (float)item.GetDouble();
+        }
+        return result;
+    }
+
+    // Shorthands for a field of this object.
+    public float Float(string name, float min = float.NegativeInfinity, float max = float.PositiveInfinity) => Node(name).AsFloat(min, max);
+    public float Float(string name, float fallback, float min, float max) => Has(name) ? Node(name).AsFloat(min, max) : fallback;
+    public int Int(string name, int min = int.MinValue, int max = int.MaxValue) => Node(name).AsInt(min, max);
+    public int Int(string name, int fallback, int min, int max) => Has(name) ? Node(name).AsInt(min, max) : fallback;
+    public bool Bool(string name) => Node(name).AsBool();
+    public bool Bool(string name, bool fallback) => Has(name) ? Node(name).AsBool() : fallback;
+    public string String(string name) => Node(name).AsString();
+    public string String(string name, string fallback) => Has(name) ? Node(name).AsString(allowEmpty: true) : fallback;
+    public Vector3 Vector3(string name) => Node(name).AsVector3();
+    public Vector3 Vector3(string name, Vector3 fallback) => Has(name) ? Node(name).AsVector3() : fallback;
+    public Vector2 Vector2(string name) => Node(name).AsVector2();
+    public Color Color(string name) => Node(name).AsColor();
+    public Color Color(string name, Color fallback) => Has(name) ? Node(name).AsColor() : fallback;
+
+    /// <summary>A gradient written as a list of {"color": "#RRGGBB", "time": t} keys.</summary>
+    public Gradient Gradient(string name)
+    {
+        var keys = Items(name, minCount: 1);
+        var colors = new List<Gradient.ColorKey>();
+        var alphas = new List<Gradient.AlphaKey>();
+        foreach (var key in keys)
+        {
+            key.OnlyFields("color", "time");
+            var c = key.Color("color");
+            var t = key.Float("time", 0f, 1f);
+            colors.Add(new Gradient.ColorKey(c, t));
+            alphas.Add(new Gradient.AlphaKey(c.a, t));
+        }
+        var g = new Gradient();
+        g.SetKeys(colors.ToArray(), alphas.ToArray());
+        return g;
+    }
+
+    private static string Format(float f) => f.ToString("0.###", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,98 @@
+using DefaultNamespace;
+using static SceneKit;
+
+/// <summary>
+/// Builds the game's one scene from the loaded assets: managers first (so everything created after
+/// them finds them), then the cameras, the runner, the levels and the user interface; then applies
+/// the configuration assets to what was built, as a designer's edit saved with the scene would.
+/// </summary>
+public sealed class SceneBuilder(GameAssets assets)
+{
+    public const int SceneIndex = 0;
+
+    /// <summary>Registers the builder as scene 0.</summary>
+    public static void Register(GameAssets assets) => SceneManager.Register(SceneIndex, new SceneBuilder(assets).Build);
+
+    public void Build()
+    {
+        DefineLayers();
+        RunRecord.Clear();
+        var game = assets.Game;
+
+        var managerGo = Obj("GameManager");
+        var manager = managerGo.AddComponent<GameManager>();
+        manager.dontDestroyOnLoad = game.KeepGameManager;
+        manager.dataInstaller = assets.Data;
+        manager.artInstaller = assets.Art;
+        manager.overridesInstaller = assets.Overrides;
+        managerGo.AddComponent<TapInput>();
+        managerGo.AddComponent<JoystickInput>();
+
+        var analyticsGo = Obj("AppMetricaManager");
+        var analytics = analyticsGo.AddComponent<AppMetricaManager>();
+        analytics.debug = assets.Analytics.Debug;
+        analytics.eventsCount = assets.Analytics.EventsCount;
+        analytics.eventNames = (string[])assets.Analytics.EventNames.Clone();
+        analytics.eventParameters = (string[])assets.Analytics.EventParameters.Clone();
+
+        var flow = Obj("Game");
+        var levels = flow.AddComponent<LevelManager>();
+        var controller = flow.AddComponent<GameController>();
+        controller.gradientFinish = game.GradientFinish;
+        flow.AddComponent<CoinsManager>();
+        flow.AddComponent<PurchasesManager>();
+        var input = Obj("InputController").AddComponent<InputController>();
+        input.longTapTreasHold = assets.Runner.LongTapTreasHold;
+
+        RenderSettings.fogColor = game.FogColor;
+        RenderSettings.fogStartDistance = game.FogStart;
+        RenderSettings.fogEndDistance = game.FogEnd;
+        var light = Obj("Sun");
+        light.transform.eulerAngles = new Vector3(50f, -30f, 0f);
+        light.AddComponent<Light>().intensity = 1.1f;
+
+        var runnerBuilder = new RunnerBuilder(assets);
+        var runner = runnerBuilder.Build();
+        BuildCamera(runner.transform);
+        BuildStage();
+
+        var levelRoot = Obj("Levels");
+        var levelBuilder = new LevelBuilder(assets);
+        for (var i = 0; i < assets.Levels.Count; i++) levels.levels.Add(levelBuilder.Build(assets.Levels[i], i + 1, levelRoot.transform));
+
+        var endView = runnerBuilder.Root.GetComponentInChildren<EndPanelCamera>()?.GetComponent<Camera>()?.targetTexture;
+        new UiBuilder(assets).Build(endView);
+
+        assets.Data.OnValidate();
+        assets.Art.OnValidate();
+    }
+
+    private void BuildCamera(Transform target)
+    {
+        var game = assets.Game;
+        var go = Obj("Main Camera");
+        go.tag = "MainCamera";
+        go.transform.position = target.position + game.CameraOffset;
+        go.transform.eulerAngles = game.CameraEuler;
+        var camera = go.AddComponent<Camera>();
+        camera.fieldOfView = game.CameraFieldOfView;
+        go.AddComponent<GradientSky>();
+        var follow = go.AddComponent<CameraController>();
+        follow.target = target;
+        follow.speed = game.CameraSpeed;
+        follow.rotationSpeed = game.CameraRotationSpeed;
+        follow.centeredDelta = game.CenteredDelta;
+    }
+
+    /// <summary>The stage away from the course where a lost run's ragdoll lands.</summary>
+    private void BuildStage()
+    {
+        var stage = Obj("LoseStage");
+        stage.layer = WalkableLayer;
+        // Its top is at the stage's height.
+        stage.transform.position = DeathController.StagePosition + new Vector3(0f, -0.25f, 0f);
+        stage.transform.localScale = new Vector3(12f, 0.5f, 12f);
+        BoxCol(stage, Vector3.One);
+        Draw(stage, Mesh.Cube, Mat("Stage", Color.FromHex("#FFD6E0"), 0.2f, 0.3f));
+    }
+}

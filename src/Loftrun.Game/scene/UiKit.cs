@@ -1,0 +1,70 @@
+/// <summary>Helpers for building user-interface objects in canvas units.</summary>
+public static class UiKit
+{
+    public static readonly Vector2 Center = new(0.5f, 0.5f);
+    public static readonly Vector2 Top = new(0.5f, 1f);
+    public static readonly Vector2 Bottom = new(0.5f, 0f);
+    public static readonly Vector2 TopLeft = new(0f, 1f);
+    public static readonly Vector2 TopRight = new(1f, 1f);
+    public static readonly Vector2 BottomLeft = new(0f, 0f);
+
+    /// <summary>A rectangle anchored at one point of its parent.</summary>
+    public static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        var go = new GameObject(name, parent, rectTransform: true);
+        var rt = (RectTransform)go.transform;
+        rt.anchorMin = anchor;
+        rt.anchorMax = anchor;
+        rt.pivot = pivot ?? anchor;
+        rt.anchoredPosition = position;
+        rt.sizeDelta = size;
+        return rt;
+    }
+
+    /// <summary>A rectangle that covers its parent.</summary>
+    public static RectTransform Fill(string name, Transform parent)
+    {
+        var go = new GameObject(name, parent, rectTransform: true);
+        var rt = (RectTransform)go.transform;
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        rt.pivot = Center;
+        rt.anchoredPosition = Vector2.Zero;
+        rt.sizeDelta = Vector2.Zero;
+        return rt;
+    }
+
+    public static Image Panel(RectTransform rt, Color color, float corner = 0f, bool takesHits = false, Sprite? sprite = null)
+    {
+        var image = rt.gameObject.AddComponent<Image>();
+        image.color = color;
+        image.cornerRadius = corner;
+        image.raycastTarget = takesHits;
+        image.sprite = sprite;
+        return image;
+    }
+
+    public static Text Label(RectTransform rt, string text, int size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = true)
+    {
+        var label = rt.gameObject.AddComponent<Text>();
+        label.text = text;
+        label.fontSize = size;
+        label.color = color;
+        label.alignment = alignment;
+        label.bold = bold;
+        label.outlineColor = new Color(0f, 0f, 0f, 0.25f);
+        return label;
+    }
+
+    /// <summary>A button: a rounded image that takes presses, with a label.</summary>
+    public static Button Button(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color color, string text, int fontSize, Action onClick, Sprite? sprite = null)
+    {
+        var rt = Rect(name, parent, anchor, position, size, Center);
+        Panel(rt, color, corner: size.Y * 0.3f, takesHits: true, sprite: sprite);
+        var button = rt.gameObject.AddComponent<Button>();
+        button.onClick.AddListener(onClick);
+        var labelRect = Fill("Label", rt);
+        Label(labelRect, text, fontSize, Color.white);
+        return button;
+    }
+}

@@ -1,0 +1,187 @@
+using System.Collections.Generic;
+using DefaultNamespace;
+
+/// <summary>Base of every panel: shown by activating its object, hidden by deactivating it.</summary>
+public class UIMenu : Behaviour
+{
+    public virtual void Open() => gameObject.SetActive(true);
+    public virtual void Close() => gameObject.SetActive(false);
+    public virtual void UpdatePanel() { }
+}
+
+/// <summary>Keeps the panels, opens and closes them by type, and switches to the end-of-level screen.</summary>
+public class MainUI : Behaviour
+{
+    public static MainUI Instance { get; private set; } = null!;
+
+    public List<UIMenu> menus = new();
+    public UIMenu currentPanel = null!;
+    public bool showFps = true;
+    public Text? fpsText;
+    public float deltaTime;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        Application.targetFrameRate = 120;
+        QualitySettings.vSyncCount = 0;
+    }
+
+    protected override void OnEnable() => EventManager.OnEndGame += EndGame;
+
+    protected override void OnDestroy() => EventManager.OnEndGame -= EndGame;
+
+    protected override void Start()
+    {
+        if (fpsText != null) fpsText.gameObject.SetActive(showFps);
+    }
+
+    protected override void Update()
+    {
+        if (!showFps || fpsText == null) return;
+        deltaTime += (Time.unscaledDeltaTime - deltaTime) * 0.1f;
+        var fps = (int)MathF.Ceiling(1f / deltaTime);
+        // Only a new reading makes a new string.
+        if (fps != _shownFps)
+        {
+            _shownFps = fps;
+            fpsText.text = fps.ToString();
+        }
+    }
+
+    private int _shownFps = int.MinValue;
+
+    public static T? GetPanel<T>() where T : UIMenu
+    {
+        foreach (var menu in Instance.menus)
+        {
+            var panel = menu.GetComponent<T>();
+            if (panel != null) return panel;
+        }
+        return null;
+    }
+
+    public static T OpenPanel<T>() where T : UIMenu
+    {
+        var panel = GetPanel<T>() ?? throw new InvalidOperationException($"There is no {typeof(T).Name} among the panels.");
+        panel.Open();
+        Instance.currentPanel = panel;
+        return panel;
+    }
+
+    public static void ClosePanel<T>() where T : UIMenu
+    {
+        var panel = GetPanel<T>() ?? throw new InvalidOperationException($"There is no {typeof(T).Name} among the panels.");
+        panel.Close();
+    }
+
+    public static void CloseCurrentPanel() => Instance.currentPanel.Close();
+
+    public static void EndGame(EndGameStatus status)
+    {
+        CloseCurrentPanel();
+        OpenPanel<EndGameMenu>().Show(status);
+    }
+}
+
+/// <summary>The panel shown when the scene starts: it names the level.</summary>
+public class StartGameMenu : UIMenu
+{
+    public Text levelText = null!;
+
+    protected override void Start() => levelText.text = "LEVEL " + (LevelManager.Instance.CurrentLevel.Value + 1);
+}
+
+/// <summary>The panel of the run: a fill bar shows how far the runner has come toward the finish.</summary>
+public class GameplayMenu : UIMenu
+{
+    public Image progressBar = null!;
+    public Vector3 finish;
+
+    protected override void Start()
+    {
+        var finishPoint = GameObject.FindWithTag("FinishPoint")
+            ?? throw new InvalidOperationException("The level has no object tagged FinishPoint.");
+        finish = finishPoint.transform.position;
+        var levels = LevelManager.Instance;
+        AppMetricaManager.instance.SendEvent("level_start", true,
+            LevelManager.levelIndex + 1,
+            LevelManager.levelIndex + 1,
+            levels.LevelCount.Value,
+            levels.IsRandomLevel ? "true" : "false");
+    }
+
+    protected override void Update()
+    {
+        progressBar.fillAmount = MathF.Min(1f, MathF.Max(0f, Character.Instance.transform.position.Z / finish.Z));
+    }
+}
+
+/// <summary>The widget the player presses to begin the run; it can be pressed once per scene.</summary>
+public class TapToStartButton : Behaviour, IPointerDownHandler
+{
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        if (!isActiveAndEnabled || IsDestroyed) return;
+        GameController.Instance.GameStarted = true;
+        MainUI.CloseCurrentPanel();
+        MainUI.OpenPanel<GameplayMenu>();
+        Destroy(gameObject);
+    }
+}
+
+/// <summary>Holder of the two result panels.</summary>
+public class UIController : Behaviour
+{
+    public static UIController Instance { get; private set; } = null!;
+
+    public GameObject? LosePanel;
+    public GameObject? WinPanel;
+
+    protected override void Awake() => Instance = this;
+}
+
+/// <summary>Lowers the rendering resolution once per process on phones older than Android 9.</summary>
+public class ScreenResolution : Behaviour
+{
+    private const int AndroidPie = 28;
+    private const int RenderHeight = 1280;
+
+    public static bool isSetted;
+
+    protected override void Start()
+    {
+        if (isSetted) return;
+        try
+        {
+            if (getSDKInt() < AndroidPie)
+            {
+                SetResolution(RenderHeight);
+                isSetted = true;
+            }
+        }
+        catch (Exception)
+        {
+            // Not a phone (or the platform refused): keep the resolution.
+        }
+    }
+
+    private static int getSDKInt()
+    {
+        using var version = new AndroidJavaClass("android.os.Build$VERSION");
+        return version.GetStatic<int>("SDK_INT");
+    }
+
+    /// <summary>Keeps the display's aspect with <paramref name="width"/> pixels along its long side.</summary>
+    public static void SetResolution(int width)
+    {
+        var (w, h) = ResolutionFor(Screen.width, Screen.height, width);
+        Screen.SetResolution(w, h, Screen.fullScreen);
+    }
+
+    public static (int width, int height) ResolutionFor(int screenWidth, int screenHeight, int width)
+    {
+        var newWidth = (int)MathF.Ceiling(screenWidth / (float)screenHeight * width);
+        return (newWidth, width);
+    }
+}

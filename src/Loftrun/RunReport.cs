@@ -1,0 +1,126 @@
+using System.Text.Json;
+using DefaultNamespace;
+
+namespace Loftrun;
+
+/// <summary>One finished run, as the report lists it.</summary>
+public sealed record PlayEntry(int Level, string Outcome, int Reward, int? Step, bool Chest, int CoinsPicked, float GameTime);
+
+/// <summary>Watches for the end-of-level screen and notes each finished run once.</summary>
+public sealed class PlayTracker
+{
+    private int _recordedLoad = -1;
+
+    public List<PlayEntry> Plays { get; } = new();
+
+    /// <summary>Call after every frame; returns true when a run was noted in this frame.</summary>
+    public bool Observe()
+    {
+        var ui = MainUI.Instance;
+        if (!ui.IsAlive() || ui.currentPanel is not EndGameMenu end || !end.gameObject.activeInHierarchy) return false;
+        var load = SceneManager.loadCount;
+        if (load == _recordedLoad) return false;
+        _recordedLoad = load;
+        var win = end.Status.win;
+        Plays.Add(new PlayEntry(
+            LevelManager.levelIndex + 1,
+            win ? "win" : "lose",
+            win ? RunRecord.Reward : 0,
+            win ? RunRecord.Step : null,
+            win && RunRecord.Chest,
+            RunRecord.CoinsCollected,
+            GameController.Instance.gameTime));
+        return true;
+    }
+}
+
+/// <summary>The JSON summary written at exit: frames, game time, stored entries, analytics events, the run, the plays.</summary>
+public static class RunReport
+{
+    public static void Write(Stream output, int frames, PrefsStore store, IReadOnlyList<AnalyticsEvent> events, IReadOnlyList<PlayEntry> plays)
+    {
+        using var w = new Utf8JsonWriter(output, new JsonWriterOptions { Indented = true });
+        w.WriteStartObject();
+        w.WriteNumber("frames", frames);
+        w.WriteNumber("game_time", Math.Round(Time.timeAsDouble, 4));
+
+        w.WriteStartObject("prefs");
+        w.WriteStartObject("ints");
+        foreach (var (k, v) in store.Ints) w.WriteNumber(k, v);
+        w.WriteEndObject();
+        w.WriteStartObject("floats");
+        foreach (var (k, v) in store.Floats) w.WriteNumber(k, v);
+        w.WriteEndObject();
+        w.WriteStartObject("strings");
+        foreach (var (k, v) in store.Strings) w.WriteString(k, v);
+        w.WriteEndObject();
+        w.WriteEndObject();
+
+        w.WriteStartArray("events");
+        foreach (var e in events)
+        {
+            w.WriteStartObject();
+            w.WriteString("name", e.Name);
+            w.WriteStartObject("parameters");
+            foreach (var (k, v) in e.Parameters) WriteValue(w, k, v);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+
+        WriteRun(w);
+
+        w.WriteStartArray("plays");
+        foreach (var p in plays)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("level", p.Level);
+            w.WriteString("outcome", p.Outcome);
+            w.WriteNumber("reward", p.Reward);
+            if (p.Step is { } step) w.WriteNumber("step", step);
+            else w.WriteNull("step");
+            w.WriteBoolean("chest", p.Chest);
+            w.WriteNumber("coins_picked", p.CoinsPicked);
+            w.WriteNumber("game_time", Math.Round(p.GameTime, 3));
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteEndObject();
+        w.Flush();
+    }
+
+    private static void WriteRun(Utf8JsonWriter w)
+    {
+        w.WriteStartObject("run");
+        w.WriteNumber("balloons_collected", RunRecord.BalloonsCollected);
+        w.WriteNumber("coins_collected", RunRecord.CoinsCollected);
+        w.WriteNumber("hits", RunRecord.Hits);
+        w.WriteNumber("balloons_activated", RunRecord.BalloonsActivated);
+        var runner = Character.Instance;
+        if (runner.IsAlive())
+        {
+            var p = runner.transform.position;
+            w.WriteNumber("final_z", Math.Round(p.Z, 3));
+            w.WriteNumber("final_y", Math.Round(p.Y, 3));
+            w.WriteStartArray("flags");
+            foreach (var flag in Enum.GetValues<Character.State>())
+                if (runner.GetFlag(flag)) w.WriteStringValue(flag.ToString());
+            w.WriteEndArray();
+        }
+        w.WriteEndObject();
+    }
+
+    private static void WriteValue(Utf8JsonWriter w, string key, object? v)
+    {
+        switch (v)
+        {
+            case null: w.WriteNull(key); break;
+            case int i: w.WriteNumber(key, i); break;
+            case long l: w.WriteNumber(key, l); break;
+            case float f: w.WriteNumber(key, f); break;
+            case double d: w.WriteNumber(key, d); break;
+            case bool b: w.WriteBoolean(key, b); break;
+            default: w.WriteString(key, v.ToString()); break;
+        }
+    }
+}
