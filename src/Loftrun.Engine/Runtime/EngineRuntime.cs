@@ -452,6 +452,19 @@ public sealed partial class EngineRuntime : IDisposable
         if (_current != this) return;
         try
         {
+            // Quitting ends every object, as a scene unload would, so their destruction hooks run.
+            foreach (var root in ActiveScene.Roots.ToArray()) DestroyNow(root);
+            foreach (var root in DontDestroyScene.Roots.ToArray()) DestroyNow(root);
+            SceneScheduler.Drop();
+            UnscaledScheduler.Drop();
+            Streams.Drop();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Shutting the scene down failed");
+        }
+        try
+        {
             Services.Shutdown();
         }
         finally
