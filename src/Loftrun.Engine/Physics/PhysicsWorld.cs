@@ -1,7 +1,299 @@
 namespace Loftrun.Engine;
 
-/// <summary>Rigid bodies, colliders and trigger contacts of the running engine.</summary>
+/// <summary>
+/// Rigid bodies, colliders and trigger contacts of the running engine.
+/// Colliders that belong to no rigid body are static: they sit in a spatial hash and are re-inserted
+/// only when their transform changes; they are never tested against each other. Colliders of a rigid
+/// body are moving: they are re-read every step. Membership changes (a collider or body joining,
+/// a transform reparented) are queued and sorted out before the next step or query.
+/// </summary>
 internal sealed partial class PhysicsWorld
 {
-    public void Step(float dt) { }
+    private readonly StaticGrid _grid = new();
+    private readonly List<Collider> _moving = new();
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<DistanceJoint> _joints = new();
+    private readonly List<Collider> _queue = new();
+    private readonly List<Collider> _queryBuffer = new();
+    private int _joinCounter;
+    private int _stamp;
+
+    public PhysicsWorld() => Physics.ResetSettings();
+
+    internal int StaticCount => _grid.Count;
+    internal int MovingCount => _moving.Count;
+    internal int BodyCount => _bodies.Count;
+
+    // ---------------------------------------------------------------- membership
+
+    internal void AddCollider(Collider c)
+    {
+        if (c._world == this) return;
+        c._world = this;
+        c._joinOrder = ++_joinCounter;
+        c._placement = Placement.Pending;
+        c._body = null;
+        c._poseDirty = true;
+        c.transform.AddListener(c);
+        Enqueue(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c._world != this) return;
+        Unplace(c);
+        RemoveContactsOf(c);
+        c.transform.RemoveListener(c);
+        c._world = null;
+        c._poseDirty = true;
+    }
+
+    /// <summary>The collider's transform or shape changed: re-read it (and its body) before it is used again.</summary>
+    internal void ColliderMoved(Collider c)
+    {
+        c._poseDirty = true;
+        Enqueue(c);
+    }
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb._world == this) return;
+        rb._world = this;
+        rb._colliders ??= new List<Collider>();
+        rb._hasLast = false;
+        rb._teleport = false;
+        _bodies.Add(rb);
+        // Colliders below the body may now belong to it.
+        EnqueueSubtree(rb.transform);
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (rb._world != this) return;
+        _bodies.Remove(rb);
+        var list = rb._colliders!;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            _moving.Remove(c);
+            c._body = null;
+            c._placement = Placement.Pending;
+            Enqueue(c);
+        }
+        list.Clear();
+        rb._world = null;
+    }
+
+    internal void AddJoint(DistanceJoint j)
+    {
+        if (j._world == this) return;
+        j._world = this;
+        _joints.Add(j);
+    }
+
+    internal void RemoveJoint(DistanceJoint j)
+    {
+        if (j._world != this) return;
+        _joints.Remove(j);
+        j._world = null;
+    }
+
+    private void Enqueue(Collider c)
+    {
+        if (c._queued) return;
+        c._queued = true;
+        _queue.Add(c);
+    }
+
+    private void EnqueueSubtree(Transform t)
+    {
+        var comps = t.gameObject.ComponentList;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && c._world == this) Enqueue(c);
+        var children = t._children;
+        for (var i = 0; i < children.Count; i++) EnqueueSubtree(children[i]);
+    }
+
+    /// <summary>Sorts queued colliders into the grid or onto their bodies, with fresh shapes.</summary>
+    private void Flush()
+    {
+        for (var i = 0; i < _queue.Count; i++)
+        {
+            var c = _queue[i];
+            c._queued = false;
+            if (c._world == this) Place(c);
+        }
+        _queue.Clear();
+    }
+
+    private void Place(Collider c)
+    {
+        var body = ResolveBody(c);
+        switch (c._placement)
+        {
+            case Placement.Static:
+                _grid.Remove(c);
+                if (body == null)
+                {
+                    c.EnsureShape();
+                    _grid.Insert(c);
+                }
+                else
+                {
+                    Attach(c, body);
+                }
+                break;
+            case Placement.Moving:
+                if (body == c._body) return;
+                Unplace(c);
+                goto case Placement.Pending;
+            case Placement.Pending:
+                if (body == null)
+                {
+                    c.EnsureShape();
+                    _grid.Insert(c);
+                    c._placement = Placement.Static;
+                }
+                else
+                {
+                    Attach(c, body);
+                }
+                break;
+        }
+    }
+
+    private void Attach(Collider c, Rigidbody body)
+    {
+        c._body = body;
+        c._placement = Placement.Moving;
+        _moving.Add(c);
+        // Keep a body's colliders in the order they joined.
+        var list = body._colliders!;
+        var at = list.Count;
+        while (at > 0 && list[at - 1]._joinOrder > c._joinOrder) at--;
+        list.Insert(at, c);
+    }
+
+    private void Unplace(Collider c)
+    {
+        switch (c._placement)
+        {
+            case Placement.Static:
+                _grid.Remove(c);
+                break;
+            case Placement.Moving:
+                _moving.Remove(c);
+                c._body?._colliders?.Remove(c);
+                c._body = null;
+                break;
+        }
+        c._placement = Placement.Pending;
+    }
+
+    /// <summary>The first body in this world on the collider's object or a parent.</summary>
+    private Rigidbody? ResolveBody(Collider c)
+    {
+        for (var t = c.transform; t != null; t = t._parent)
+        {
+            var comps = t.gameObject.ComponentList;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && rb._world == this) return rb;
+        }
+        return null;
+    }
+
+    // ---------------------------------------------------------------- queries
+
+    internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
+    {
+        hit = default;
+        var len = direction.Length();
+        if (!(len > 1e-12f) || !(maxDistance >= 0f) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
+        var dir = direction / len;
+        Flush();
+        var visitor = new RayVisitor(origin, dir, maxDistance, layerMask);
+        _grid.Traverse(origin, dir, maxDistance, ++_stamp, ref visitor);
+        var oversized = _grid.Oversized;
+        for (var i = 0; i < oversized.Count; i++) visitor.Visit(oversized[i]);
+        for (var i = 0; i < _moving.Count; i++)
+        {
+            var c = _moving[i];
+            c.EnsureShape();
+            visitor.Visit(c);
+        }
+        if (visitor.Hit == null) return false;
+        hit = new RaycastHit
+        {
+            point = origin + dir * visitor.Best,
+            normal = visitor.Normal,
+            distance = visitor.Best,
+            collider = visitor.Hit,
+        };
+        return true;
+    }
+
+    private struct RayVisitor(Vector3 origin, Vector3 dir, float maxDistance, int mask) : IRayVisitor
+    {
+        public float Best { get; private set; } = float.PositiveInfinity;
+        public Vector3 Normal;
+        public Collider? Hit;
+
+        public void Visit(Collider c)
+        {
+            if (c.isTrigger || (mask & (1 << c.gameObject.layer)) == 0) return;
+            if (!Narrow.Raycast(c._shape, origin, dir, MathF.Min(maxDistance, Best), out var t, out var n)) return;
+            // Equal distances go to the collider that joined first, so results do not depend on cell order.
+            if (t < Best || (t == Best && Hit != null && c._joinOrder < Hit._joinOrder))
+            {
+                Best = t;
+                Normal = n;
+                Hit = c;
+            }
+        }
+    }
+
+    internal int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask, bool includeTriggers)
+    {
+        if (!(radius >= 0f)) return 0;
+        Flush();
+        var probe = new Shape
+        {
+            Kind = ShapeKind.Sphere,
+            Center = center,
+            AxisX = Vector3.UnitX,
+            AxisY = Vector3.UnitY,
+            AxisZ = Vector3.UnitZ,
+            Radius = radius,
+        };
+        probe.ComputeBounds();
+        _queryBuffer.Clear();
+        _grid.Query(probe.Min, probe.Max, _queryBuffer, ++_stamp);
+        for (var i = 0; i < _moving.Count; i++)
+        {
+            var c = _moving[i];
+            c.EnsureShape();
+            _queryBuffer.Add(c);
+        }
+        for (var i = 0; i < _queryBuffer.Count; i++)
+        {
+            var c = _queryBuffer[i];
+            if (c.isTrigger && !includeTriggers) continue;
+            if ((layerMask & (1 << c.gameObject.layer)) == 0) continue;
+            if (Narrow.Overlaps(probe, c._shape)) results.Add(c);
+        }
+        _queryBuffer.Clear();
+        // Join order, so callers see the same order every run.
+        for (var i = 1; i < results.Count; i++)
+        {
+            var c = results[i];
+            var j = i - 1;
+            while (j >= 0 && results[j]._joinOrder > c._joinOrder)
+            {
+                results[j + 1] = results[j];
+                j--;
+            }
+            results[j + 1] = c;
+        }
+        return results.Count;
+    }
 }
