@@ -59,7 +59,16 @@ public sealed partial class EngineRuntime : IDisposable
         Render = new RenderWorld();
         RenderSettings.Reset();
         QualitySettings.vSyncCount = 1;
-        Services = new EngineServices(options);
+        try
+        {
+            Services = new EngineServices(options);
+        }
+        catch
+        {
+            // Refused start (data folder in use): leave the process free for another engine.
+            _current = null;
+            throw;
+        }
         Application.isPlaying = true;
     }
 

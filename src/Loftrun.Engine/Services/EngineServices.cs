@@ -5,9 +5,18 @@ internal sealed class EngineServices
 {
     public EngineServices(EngineOptions options)
     {
-        LogSink = new LogSink(options.DataDirectory, options.LogToStandardError);
+        LogSink = new LogSink(options.DataDirectory, options.LogToStandardError, options.Clock);
         Log.Sink = LogSink;
-        Store = new PrefsStore(options.DataDirectory, options.LockDataDirectory);
+        try
+        {
+            Store = new PrefsStore(options.DataDirectory, options.LockDataDirectory);
+        }
+        catch
+        {
+            // Refused (folder in use) or unusable: leave nothing of this run behind.
+            ReleaseLog();
+            throw;
+        }
         Analytics = new AnalyticsClient(options.DataDirectory, options.Clock ?? (() => DateTimeOffset.UnixEpoch));
         Swipes = new SwipeDetector();
     }
@@ -29,8 +38,13 @@ internal sealed class EngineServices
         finally
         {
             Store.Dispose();
-            LogSink.Dispose();
-            if (ReferenceEquals(Log.Sink, LogSink)) Log.Sink = null;
+            ReleaseLog();
         }
+    }
+
+    private void ReleaseLog()
+    {
+        LogSink.Dispose();
+        if (ReferenceEquals(Log.Sink, LogSink)) Log.Sink = null;
     }
 }

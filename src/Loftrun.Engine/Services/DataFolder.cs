@@ -1,0 +1,31 @@
+namespace Loftrun.Engine;
+
+/// <summary>Where stored progress, analytics and the log live.</summary>
+public static class DataFolder
+{
+    public const string AppFolderName = "loftrun";
+
+    /// <summary>
+    /// <paramref name="explicitDir"/> when given, else <c>$XDG_DATA_HOME/loftrun</c>, else
+    /// <c>~/.local/share/loftrun</c>. The folder is created; the full path is returned.
+    /// </summary>
+    public static string Resolve(string? explicitDir)
+        => Resolve(explicitDir, Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    internal static string Resolve(string? explicitDir, string? xdgDataHome, string? home)
+    {
+        string dir;
+        if (!string.IsNullOrWhiteSpace(explicitDir))
+            dir = explicitDir;
+        // The XDG rules say a relative value is invalid and must be ignored.
+        else if (!string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome))
+            dir = Path.Combine(xdgDataHome, AppFolderName);
+        else if (!string.IsNullOrEmpty(home))
+            dir = Path.Combine(home, ".local", "share", AppFolderName);
+        else
+            throw new InvalidOperationException("No data folder: give one explicitly, or set XDG_DATA_HOME or HOME.");
+        dir = Path.GetFullPath(dir);
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+}
