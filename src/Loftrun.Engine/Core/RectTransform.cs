@@ -27,6 +27,8 @@ public sealed class RectTransform : Transform
     {
         get
         {
+            // A root rectangle is the canvas itself: the whole screen in canvas units.
+            if (parent is not RectTransform) return CanvasSpace.RootRect(this);
             var pr = ParentCanvasRect();
             var aMin = new Vector2(pr.x + _anchorMin.X * pr.width, pr.y + _anchorMin.Y * pr.height);
             var aMax = new Vector2(pr.x + _anchorMax.X * pr.width, pr.y + _anchorMax.Y * pr.height);

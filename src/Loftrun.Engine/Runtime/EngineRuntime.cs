@@ -96,6 +96,12 @@ public sealed partial class EngineRuntime : IDisposable
     public Exception? LastCallbackError { get; private set; }
 
     public bool QuitRequested => _quitRequested;
+
+    /// <summary>Name of the widget the last press landed on ("" for none).</summary>
+    public string LastUiHitName() => Ui.LastHit?.name ?? "";
+
+    /// <summary>The topmost widget that takes presses at a pixel, or null.</summary>
+    public Graphic? WidgetAt(Vector2 pixel) => Ui.HitTest(pixel);
     public bool IsSceneBuilding => ActiveScene.Building;
     public int ActiveSceneIndex => ActiveScene.BuildIndex;
 

@@ -163,7 +163,7 @@ public static class LevelReader
                 if (style is not ("spikes" or "saw" or "bar")) throw n.Error("style", $"'{style}' is not a hazard style (spikes, saw, bar)");
                 return new LevelPiece
                 {
-                    Kind = kind, Index = index, Z = n.Float("z", 0f, far), Y = n.Float("y", -50f, 300f),
+                    Kind = kind, Index = index, Z = n.Float("z", 0f, far), Y = n.Float("y", 0f, -50f, 300f),
                     Length = n.Float("length", 1f, 0.2f, 40f), Height = n.Float("height", 1f, 0.2f, 60f), Width = n.Float("width", 6f, 0.5f, 40f),
                     Style = style,
                 };
