@@ -35,6 +35,7 @@ public sealed class AutoPlayer : IInputSource
     private int _endScreenSince = -1;
     private int _startSince = -1;
     private bool _staircase;
+    private bool _letGoOnStairs;
     private Step? _targetStep;
     private float _lastZ;
     private int _stuckFrames;
@@ -112,7 +113,12 @@ public sealed class AutoPlayer : IInputSource
         var p = runner.transform.position;
         var reserve = bag.NumberOfTotalBalloons - bag.NumberOfActivatedBalloons;
 
-        if (!_staircase && (p.Z >= _finishZ - 2f || _steps.Count > 0 && p.Z >= _steps[0].ZMin - 26f)) _staircase = true;
+        if (!_staircase && (p.Z >= _finishZ - 2f || _steps.Count > 0 && p.Z >= _steps[0].ZMin - 26f))
+        {
+            _staircase = true;
+            _letGoOnStairs = false;
+            if (_held) Release(state);
+        }
         if (_staircase)
         {
             PlayStaircase(state, frame, runner, bag, reserve);
@@ -165,7 +171,7 @@ public sealed class AutoPlayer : IInputSource
         var p = runner.transform.position;
         if (!_held)
         {
-            if (_steps.Count == 0 || reserve == 0 || _releaseAtFrame > 0)
+            if (_steps.Count == 0 || reserve == 0 || _letGoOnStairs)
             {
                 LastDecision = "stairs: walk";
                 return;
@@ -177,10 +183,16 @@ public sealed class AutoPlayer : IInputSource
                 return;
             }
             var lifting = Math.Min(reserve, bag.balloonOffsets.Count);
-            var reach = MathF.Min(BalloonsBag.MaxHeight, p.Y + 13f * lifting * 1.1f);
+            var reach = p.Y + 13f * lifting;
             _targetStep = null;
-            foreach (var s in _steps)
-                if (s.Top + 0.4f <= reach && (_targetStep == null || s.Top > _targetStep.Top)) _targetStep = s;
+            if (reach >= BalloonsBag.MaxHeight)
+            {
+                // The ceiling is just over the top step: flying at it ends at the chest.
+                _targetStep = _steps.Find(s => s.Chest);
+            }
+            if (_targetStep == null)
+                foreach (var s in _steps)
+                    if (!s.Chest && s.Top + 0.6f <= reach && (_targetStep == null || s.Top > _targetStep.Top)) _targetStep = s;
             _held = true;
             _pressFrame = frame;
             _lastZ = p.Z;
@@ -206,7 +218,7 @@ public sealed class AutoPlayer : IInputSource
         if (overTarget || _stuckFrames > 20 && reachedHeight)
         {
             Release(state);
-            _releaseAtFrame = frame;
+            _letGoOnStairs = true;
             LastDecision = $"stairs: let go over step {target.Number}";
         }
     }
@@ -327,6 +339,7 @@ public sealed class AutoPlayer : IInputSource
         _noFly.Clear();
         _steps.Clear();
         _staircase = false;
+        _letGoOnStairs = false;
         _held = false;
         _releaseAtFrame = -1;
         _targetStep = null;

@@ -270,8 +270,9 @@ public sealed class LevelBuilder(GameAssets assets)
         Draw(body, Mesh.Cube, Mat("Step", Color.white, 0.35f, 0.35f), shadow: true);
         BoxCol(body, Vector3.One);
 
-        var landing = Obj("Landing", t.transform, new Vector3(0f, 0.3f, 0f));
-        BoxCol(landing, new Vector3(w, 0.6f, d), trigger: true);
+        // Thin, so a runner flying at the ceiling just over the top step reaches the chest instead.
+        var landing = Obj("Landing", t.transform, new Vector3(0f, 0.1f, 0f));
+        BoxCol(landing, new Vector3(w, 0.2f, d), trigger: true);
         landing.AddComponent<FinishTrigger>();
 
         var label = Obj("Label", t.transform, new Vector3(0f, -0.9f, -d / 2f - 0.02f));
