@@ -1,0 +1,44 @@
+namespace Loftrun.Cli.Tests;
+
+public class AutoplayTests
+{
+    [Fact]
+    public void Autoplay_plays_level_one_and_the_report_shows_a_runner_that_moved_and_used_its_balloons()
+    {
+        using var dir = new TempDir();
+        var r = LoftrunProcess.Run("--headless", "--autoplay", "--frames", "3600", "--data-dir", dir.Path, "--report", "-");
+        Assert.Equal(0, r.ExitCode);
+        var run = r.Report.GetProperty("run");
+        Assert.True(run.GetProperty("final_z").GetDouble() > 150, "the runner moved through the course");
+        Assert.True(run.GetProperty("balloons_collected").GetInt32() >= 5);
+        Assert.True(run.GetProperty("balloons_activated").GetInt32() >= 1);
+        Assert.True(run.GetProperty("coins_collected").GetInt32() >= 1);
+        Assert.Equal("level_start", r.Report.GetProperty("events")[0].GetProperty("name").GetString());
+    }
+
+    [Fact]
+    public void Autoplay_wins_the_first_three_levels_in_order()
+    {
+        using var dir = new TempDir();
+        var r = LoftrunProcess.Run("--headless", "--autoplay", "--plays", "3", "--data-dir", dir.Path, "--report", "-");
+        Assert.Equal(0, r.ExitCode);
+        var report = r.Report;
+        var plays = report.GetProperty("plays").EnumerateArray().ToList();
+        Assert.Equal(new[] { 1, 2, 3 }, plays.Select(p => p.GetProperty("level").GetInt32()));
+        Assert.All(plays, p => Assert.Equal("win", p.GetProperty("outcome").GetString()));
+
+        var events = report.GetProperty("events").EnumerateArray().ToList();
+        Assert.Equal(3, events.Count(e => e.GetProperty("name").GetString() == "level_start"));
+        var finishes = events.Where(e => e.GetProperty("name").GetString() == "level_finish").ToList();
+        Assert.Equal(3, finishes.Count);
+        Assert.All(finishes, e => Assert.Equal("win", e.GetProperty("parameters").GetProperty("result").GetString()));
+
+        var ints = report.GetProperty("prefs").GetProperty("ints");
+        Assert.Equal(2, ints.GetProperty("CurrentLevel").GetInt32());
+        Assert.Equal(3, ints.GetProperty("LevelCount").GetInt32());
+        var expectedCoins = plays.Sum(p => p.GetProperty("reward").GetInt32() + 10 * p.GetProperty("coins_picked").GetInt32());
+        Assert.Equal(expectedCoins, ints.GetProperty("Coins").GetInt32());
+        // No run reward reaches the improvement wallet.
+        Assert.False(ints.TryGetProperty("CoinsCount", out _));
+    }
+}

@@ -1,0 +1,87 @@
+using System.Text.Json;
+
+namespace Loftrun.Cli.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Help_and_version_answer_and_exit_zero()
+    {
+        var help = LoftrunProcess.Run("--help");
+        Assert.Equal(0, help.ExitCode);
+        foreach (var option in new[] { "--headless", "--frames", "--data-dir", "--seed", "--level", "--assets", "--report", "--autoplay", "--plays" })
+            Assert.Contains(option, help.Stdout);
+        var version = LoftrunProcess.Run("--version");
+        Assert.Equal(0, version.ExitCode);
+        Assert.Matches(@"^Loftrun \d+\.\d+\.\d+", version.Stdout);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--frames=ten", "--frames needs a whole number")]
+    [InlineData("--level=0", "--level must be between 1")]
+    public void A_bad_command_line_is_refused_with_a_clear_message(string arg, string message)
+    {
+        var r = LoftrunProcess.Run(arg);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(message, r.Stderr);
+    }
+
+    [Fact]
+    public void Two_runs_on_one_data_folder_count_two_level_starts()
+    {
+        using var dir = new TempDir();
+        var first = LoftrunProcess.Run("--headless", "--frames", "120", "--data-dir", dir.Path, "--report", "-");
+        Assert.Equal(0, first.ExitCode);
+        var report = first.Report;
+        Assert.Equal(120, report.GetProperty("frames").GetInt32());
+        Assert.Equal(2.0, report.GetProperty("game_time").GetDouble(), 3);
+        Assert.Equal(1, report.GetProperty("prefs").GetProperty("ints").GetProperty("LevelCount").GetInt32());
+        Assert.Equal(JsonValueKind.Array, report.GetProperty("events").ValueKind);
+
+        var second = LoftrunProcess.Run("--headless", "--frames", "120", "--data-dir", dir.Path, "--report", "-");
+        Assert.Equal(2, second.Report.GetProperty("prefs").GetProperty("ints").GetProperty("LevelCount").GetInt32());
+    }
+
+    [Fact]
+    public void A_garbage_store_is_kept_aside_and_the_run_still_succeeds()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("prefs.json"), "{ this is not json");
+        var r = LoftrunProcess.Run("--headless", "--frames", "30", "--data-dir", dir.Path, "--report", "-");
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal("{ this is not json", File.ReadAllText(dir.File("prefs.json.bad-1")));
+        Assert.Equal(1, r.Report.GetProperty("prefs").GetProperty("ints").GetProperty("LevelCount").GetInt32());
+        Assert.Contains("prefs.json", r.Stderr);
+    }
+
+    [Fact]
+    public void Level_option_stores_the_level_before_the_scene_starts()
+    {
+        using var dir = new TempDir();
+        var r = LoftrunProcess.Run("--headless", "--frames", "10", "--level", "3", "--data-dir", dir.Path, "--report", "-");
+        Assert.Equal(2, r.Report.GetProperty("prefs").GetProperty("ints").GetProperty("CurrentLevel").GetInt32());
+    }
+
+    [Fact]
+    public void A_second_instance_on_the_same_data_folder_is_refused()
+    {
+        using var dir = new TempDir();
+        using var first = LoftrunProcess.Start("--headless", "--frames", "100000000", "--data-dir", dir.Path);
+        try
+        {
+            // Wait until the first one holds the folder.
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (!File.Exists(dir.File("prefs.json")) && DateTime.UtcNow < deadline) Thread.Sleep(50);
+            var second = LoftrunProcess.Run("--headless", "--frames", "10", "--data-dir", dir.Path);
+            Assert.Equal(1, second.ExitCode);
+            Assert.Contains("already running", second.Stderr);
+        }
+        finally
+        {
+            first.Kill(entireProcessTree: true);
+            first.WaitForExit();
+        }
+    }
+}
