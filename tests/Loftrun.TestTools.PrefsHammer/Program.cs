@@ -47,6 +47,7 @@ static int Hold(string dir)
 
 static int RunEngine(string dir)
 {
+    const int MaxFrames = 20_000_000;
     ShutdownSignal.Install();
     using var host = new HeadlessHost(new HeadlessOptions
     {
@@ -54,14 +55,16 @@ static int RunEngine(string dir)
         Clock = () => DateTimeOffset.UnixEpoch,
     });
     host.Boot(() => new GameObject("ticker").AddComponent<Ticker>());
-    var announced = false;
     while (!ShutdownSignal.IsRequested)
     {
         host.RunFrame();
-        if (!announced)
+        // By now the store and the analytics buffer hold something to write at the end.
+        if (Time.frameCount == Ticker.EventEvery) Console.Out.WriteLine("running");
+        // Left behind by a test that died: stop on our own.
+        if (Time.frameCount >= MaxFrames)
         {
-            announced = true;
-            Console.Out.WriteLine("running");
+            Console.Out.WriteLine("no signal came");
+            return 3;
         }
     }
     Console.Out.WriteLine($"stopping {Time.frameCount}");
@@ -85,13 +88,15 @@ internal static class HammerKeys
     }
 }
 
-/// <summary>Stores the frame number each frame and reports an event every tenth frame.</summary>
+/// <summary>Stores the frame number each frame and reports an event every thousandth frame.</summary>
 internal sealed class Ticker : Behaviour
 {
+    public const int EventEvery = 1000;
+
     protected override void Update()
     {
         Prefs.SetInt("Frame", Time.frameCount);
-        if (Time.frameCount % 10 == 0)
+        if (Time.frameCount % EventEvery == 0)
             Analytics.ReportEvent("tick", new[] { new KeyValuePair<string, object?>("frame", Time.frameCount) });
     }
 }

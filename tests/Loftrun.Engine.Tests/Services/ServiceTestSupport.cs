@@ -63,14 +63,6 @@ public sealed class LinuxFactAttribute : FactAttribute
     }
 }
 
-public sealed class LinuxTheoryAttribute : TheoryAttribute
-{
-    public LinuxTheoryAttribute()
-    {
-        if (!OperatingSystem.IsLinux()) Skip = "Needs Linux.";
-    }
-}
-
 /// <summary>The PrefsHammer tool running as a child process, with its standard streams redirected.</summary>
 public sealed class Hammer : IDisposable
 {
