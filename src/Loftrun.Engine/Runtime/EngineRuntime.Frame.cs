@@ -19,14 +19,18 @@ public sealed partial class EngineRuntime
         Time._unscaledTime += unscaledDeltaTime;
 
         // 1. Input.
+        var input = AllocationProbe.Begin();
         Input.BeginFrame();
         InputSource.Sample(Input, Time._frameCount);
         Input.EndSample();
         Services.Swipes.Update(Input);
         Ui.DispatchPointer(Input);
+        AllocationProbe.End("(input)", input);
 
         // 2. Starts of behaviours that have not started yet (those created this frame wait for the next).
+        var starts = AllocationProbe.Begin();
         RunStarts();
+        AllocationProbe.End("(starts)", starts);
 
         // 3. Fixed steps.
         _fixedAccumulator += Time._deltaTime;
@@ -40,7 +44,9 @@ public sealed partial class EngineRuntime
             try
             {
                 RunList(_fixedUpdates, static b => b.CallFixedUpdate());
+                var physics = AllocationProbe.Begin();
                 Physics.Step(Time.fixedDeltaTime);
+                AllocationProbe.End("(physics step)", physics);
             }
             finally
             {
@@ -49,15 +55,18 @@ public sealed partial class EngineRuntime
         }
 
         // 4. Timers, delayed calls, streams, then updates and late updates.
+        var timers = AllocationProbe.Begin();
         SceneScheduler.AdvanceTo(ToTicks(Time._time));
         UnscaledScheduler.AdvanceTo(ToTicks(Time._unscaledTime));
         RunDueInvokes();
         Streams.Tick(Time._frameCount);
+        AllocationProbe.End("(timers and streams)", timers);
         RunList(_updates, static b => b.CallUpdate());
         RunList(_lateUpdates, static b => b.CallLateUpdate());
         Render.Advance(Time._deltaTime);
 
         // 5. End of frame.
+        var end = AllocationProbe.Begin();
         ProcessDestroyQueue();
         if (_listsNeedCompaction) CompactLists();
         if (Time._unscaledTime - _lastAnalyticsFlush >= Services.Analytics.FlushIntervalSeconds)
@@ -65,6 +74,7 @@ public sealed partial class EngineRuntime
             _lastAnalyticsFlush = Time._unscaledTime;
             Services.Analytics.SendEventsBuffer();
         }
+        AllocationProbe.End("(end of frame)", end);
         if (_pendingLoad is { } index) LoadSceneNow(index);
 
         // 6. Drawing (window hosts).
@@ -107,6 +117,7 @@ public sealed partial class EngineRuntime
         {
             var b = list[i];
             if (!b._live || b.IsDestroyed) continue;
+            var probe = AllocationProbe.Enabled ? GC.GetAllocatedBytesForCurrentThread() : 0;
             try
             {
                 callback(b);
@@ -115,6 +126,34 @@ public sealed partial class EngineRuntime
             {
                 ReportCallbackError(e, b);
             }
+            if (AllocationProbe.Enabled)
+            {
+                var allocated = GC.GetAllocatedBytesForCurrentThread() - probe;
+                if (allocated > 0) AllocationProbe.Add(b.GetType().Name, allocated);
+            }
         }
+    }
+}
+
+/// <summary>Which behaviours allocate during the frame (a tool for benchmarks; off by default).</summary>
+public static class AllocationProbe
+{
+    public static bool Enabled { get; set; }
+    public static Dictionary<string, long> Bytes { get; } = new();
+
+    internal static void Add(string name, long bytes)
+    {
+        if (bytes <= 0) return;
+        Enabled = false;
+        Bytes[name] = Bytes.GetValueOrDefault(name) + bytes;
+        Enabled = true;
+    }
+
+    /// <summary>Measures one stage of the frame under <paramref name="name"/>.</summary>
+    internal static long Begin() => Enabled ? GC.GetAllocatedBytesForCurrentThread() : 0;
+
+    internal static void End(string name, long start)
+    {
+        if (Enabled) Add(name, GC.GetAllocatedBytesForCurrentThread() - start);
     }
 }

@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using DefaultNamespace;
+using Loftrun.Engine;
+
+// Headless frame cost and allocation of the game scene, measured over stretches of a real run.
+var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 600;
+var trace = args.Contains("--trace-alloc");
+var assets = GameAssets.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
+
+Console.WriteLine($"Loftrun headless frame benchmark ({frames} frames per stretch, 1/60 s frames, Release)");
+Console.WriteLine();
+Console.WriteLine("| stretch | colliders | µs per frame (median) | p99 µs | bytes per frame (median) | frames that allocate | bytes per frame (mean) |");
+Console.WriteLine("|---|---|---|---|---|---|---|");
+
+// The scene waiting on the start panel: every manager, the runner, the level, the user interface.
+Measure("start panel, level 1", assets, level: 0, autoplay: false, skipTo: null, frames);
+// Running and hopping through level 1 with the automatic player (pickups, pops and hops included).
+Measure("level 1 run, autoplay", assets, level: 0, autoplay: true, skipTo: _ => GameController.Instance.GameStarted, frames * 3);
+// Running with balloons on the back over a stretch with no pickups: nothing happens but the frame loop.
+Measure("level 1 steady running", assets, level: 0, autoplay: true, skipTo: _ => Character.Instance.transform.position.Z > 92.5f, frames, stop: () => Character.Instance.transform.position.Z > 104.5f);
+// A long level of a few hundred pieces: steady running past rows of coins, blocks and hazards.
+Measure("long level, steady running", WithLevel(assets, LongLevel()), level: 0, autoplay: true, skipTo: _ => Character.Instance.transform.position.Z > 40f, frames, stop: () => Character.Instance.transform.position.Z > 1000f);
+// A long flight: the bag eases a bunch of balloons and the ropes follow the hand every frame.
+Measure("level 3 flight to the stairs", assets, level: 2, autoplay: true, skipTo: _ => Character.Instance.GetFlag(Character.State.FLYING) && Character.Instance.transform.position.Z > 290f, frames / 2, stop: () => GameController.Instance.GameEnded);
+
+if (trace)
+{
+    using var host = new HeadlessHost(new HeadlessOptions { Input = new AutoPlayer(), LockDataDirectory = false });
+    SceneBuilder.Register(WithLevel(assets, LongLevel()));
+    host.Boot(SceneBuilder.SceneIndex);
+    host.RunUntil(() => Character.Instance.transform.position.Z > 40f, 20000);
+    AllocationProbe.Enabled = true;
+    var traced = 0;
+    for (; traced < 600; traced++) host.RunFrame();
+    AllocationProbe.Enabled = false;
+    Console.WriteLine($"Allocation by stage and behaviour over {traced} frames of steady running on the long level:");
+    foreach (var (what, bytes) in AllocationProbe.Bytes.OrderByDescending(kv => kv.Value)) Console.WriteLine($"{bytes,10} B  {what}");
+}
+
+static GameAssets WithLevel(GameAssets a, LevelData level) => new()
+{
+    Root = a.Root, Data = a.Data, Art = a.Art, Overrides = a.Overrides, Analytics = a.Analytics, Game = a.Game,
+    Runner = a.Runner, Course = a.Course, Poses = a.Poses, Levels = [level],
+};
+
+// Ground with blocks every 40 units, coin rows high above the path (never taken) and hazards far to the side.
+static LevelData LongLevel()
+{
+    var pieces = new List<string> { "{ \"type\": \"ground\", \"z\": -30, \"length\": 1300 }" };
+    for (var z = 60; z < 1150; z += 40)
+    {
+        pieces.Add($"{{ \"type\": \"block\", \"z\": {z}, \"length\": 3, \"height\": 1.2 }}");
+        pieces.Add($"{{ \"type\": \"coins\", \"z\": {z + 8}, \"y\": 12, \"count\": 8, \"spacing\": 1.5 }}");
+        pieces.Add($"{{ \"type\": \"hazard\", \"z\": {z + 20}, \"y\": 30, \"style\": \"bar\" }}");
+        pieces.Add($"{{ \"type\": \"balloon\", \"z\": {z + 25}, \"y\": 14, \"color\": \"red\" }}");
+    }
+    pieces.Add("{ \"type\": \"finishLine\", \"z\": 1200 }");
+    pieces.Add("{ \"type\": \"staircase\", \"basePosition\": [0, 0, 1210], \"finishesCount\": 20 }");
+    var json = "{ \"name\": \"Long\", \"pieces\": [" + string.Join(",", pieces) + "] }";
+    return LevelReader.Read(AssetFile.Parse(json, "long.json"), new Dictionary<string, Loftrun.Engine.Color> { ["red"] = Loftrun.Engine.Color.red });
+}
+
+static void Measure(string name, GameAssets assets, int level, bool autoplay, Func<int, bool>? skipTo, int frames, Func<bool>? stop = null)
+{
+    using var host = new HeadlessHost(new HeadlessOptions { Input = autoplay ? new AutoPlayer() : null, LockDataDirectory = false });
+    Prefs.SetInt("CurrentLevel", level);
+    SceneBuilder.Register(assets);
+    host.Boot(SceneBuilder.SceneIndex);
+    host.RunFrames(120);
+    if (skipTo != null && !host.RunUntil(() => skipTo(Time.frameCount), 20000))
+        throw new InvalidOperationException($"{name}: the stretch never began");
+    var pieces = Loftrun.Engine.Object.FindObjectsOfType<Collider>().Count;
+
+    var times = new List<double>(frames);
+    var allocations = new List<long>(frames);
+    var sw = new Stopwatch();
+    for (var i = 0; i < frames; i++)
+    {
+        if (stop != null && stop()) break;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        sw.Restart();
+        host.RunFrame();
+        sw.Stop();
+        allocations.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        times.Add(sw.Elapsed.TotalMicroseconds);
+    }
+    times.Sort();
+    var median = times[times.Count / 2];
+    var p99 = times[Math.Min(times.Count - 1, (int)(times.Count * 0.99))];
+    var allocating = allocations.Count(b => b > 0);
+    var sorted = allocations.OrderBy(b => b).ToList();
+    Console.WriteLine($"| {name} | {pieces} | {median:0.0} | {p99:0.0} | {sorted[sorted.Count / 2]} | {allocating} of {allocations.Count} | {allocations.Average():0.#} |");
+}
