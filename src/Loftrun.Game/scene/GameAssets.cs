@@ -83,6 +83,7 @@ public sealed class GameAssets
     public required CourseConfig Course { get; init; }
     public required List<LevelData> Levels { get; init; }
     public required Dictionary<string, AnimatorController> Poses { get; init; }
+    public required SceneryConfig Scenery { get; init; }
 
     public AnimatorController? PosesOf(string model) => Poses.TryGetValue(model, out var c) ? c : null;
 
@@ -114,6 +115,7 @@ public sealed class GameAssets
             Course = course,
             Levels = levels,
             Poses = PoseLibrary.Read(Read("config/poses.json")),
+            Scenery = SceneryConfig.Read(Read("config/scenery.json")),
         };
     }
 

@@ -60,6 +60,9 @@ public sealed class SceneBuilder(GameAssets assets)
         var levelBuilder = new LevelBuilder(assets);
         for (var i = 0; i < assets.Levels.Count; i++) levels.levels.Add(levelBuilder.Build(assets.Levels[i], i + 1, levelRoot.transform));
 
+        var course = assets.Levels.Max(l => l.Staircase.BasePosition.Z + 3.5f * l.Staircase.FinishesCount);
+        new SceneryBuilder(assets).Build(runner.transform, course);
+
         var endView = runnerBuilder.Root.GetComponentInChildren<EndPanelCamera>()?.GetComponent<Camera>()?.targetTexture;
         new UiBuilder(assets).Build(endView);
 

@@ -42,6 +42,7 @@ public sealed class UiBuilder(GameAssets assets)
         var fps = Rect("Fps", root, TopLeft, new Vector2(24f, -24f), new Vector2(160f, 60f));
         Main.fpsText = Label(fps, "", 36, new Color(1f, 1f, 1f, 0.8f), TextAnchor.UpperLeft, bold: false);
 
+        canvasGo.AddComponent<ScreenResolution>();
         var holder = canvasGo.AddComponent<UIController>();
         holder.WinPanel = end.winPanel;
         holder.LosePanel = end.losePanel;
@@ -150,6 +151,7 @@ public sealed class UiBuilder(GameAssets assets)
         Panel(rewardIcon, White, sprite: UiSprites.Coin);
         var reward = Rect("RewardText", rewardPill, new Vector2(1f, 0.5f), new Vector2(-30f, 0f), new Vector2(250f, 100f), new Vector2(1f, 0.5f));
         rewardLabel = Label(reward, "0", 66, White, TextAnchor.MiddleRight);
+        BuildTwinkles(win);
         win.gameObject.SetActive(false);
 
         var lose = Fill("LosePanel", panel);
@@ -174,6 +176,20 @@ public sealed class UiBuilder(GameAssets assets)
 
         panel.gameObject.SetActive(false);
         return menu;
+    }
+
+    /// <summary>Stars twinkling around the win title.</summary>
+    private void BuildTwinkles(Transform panel)
+    {
+        var curve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+        for (var i = 0; i < assets.Scenery.Twinkles; i++)
+        {
+            var angle = i / (float)Math.Max(1, assets.Scenery.Twinkles) * MathF.Tau;
+            var position = new Vector2(MathF.Cos(angle) * 430f, -300f + MathF.Sin(angle) * 150f);
+            var star = Rect("Twinkle", panel, Top, position, new Vector2(70f, 70f), Center);
+            Panel(star, White, sprite: UiSprites.Star);
+            star.gameObject.AddComponent<Stars>().curve = curve;
+        }
     }
 
     private static void BuildJoystick(Transform root)

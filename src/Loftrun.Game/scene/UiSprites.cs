@@ -5,6 +5,11 @@ public static class UiSprites
     private static Sprite? _button;
     private static Sprite? _buttonDisabled;
     private static Sprite? _flag;
+    private static Sprite? _star;
+
+    /// <summary>A soft white five-pointed star (twinkles on the win screen).</summary>
+    public static Sprite Star => _star ??= Paint("star", 64, 64, (x, y) =>
+        InStar(x - 31.5f, y - 31.5f, 30f) ? Color.white : Color.clear);
 
     /// <summary>A gold coin with a rim and a star.</summary>
     public static Sprite Coin => _coin ??= Paint("coin", 96, 96, (x, y) =>

@@ -37,8 +37,7 @@ public class NextLevelPanel : Behaviour
     public void NoClick()
     {
         if (clicked) return;
-        EventManager.Reset();
-        SceneManager.LoadScene(0);
+        LevelManager.Instance.Restart();
     }
 
     public void X5Click()
