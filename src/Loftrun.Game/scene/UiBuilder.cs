@@ -73,8 +73,8 @@ public sealed class UiBuilder(GameAssets assets)
         Label(moneyLabel, "0", 60, White, TextAnchor.MiddleRight);
         moneyLabel.gameObject.AddComponent<MoneyText>();
 
-        BuildImprovement(panel, true, new Vector2(-250f, 260f), "SPEED", Orange);
-        BuildImprovement(panel, false, new Vector2(250f, 260f), "BALLOONS", Blue);
+        BuildImprovement(panel, true, new Vector2(-250f, 260f), "BADGE", Orange);
+        BuildImprovement(panel, false, new Vector2(250f, 260f), "TROPHY", Blue);
         return menu;
     }
 
