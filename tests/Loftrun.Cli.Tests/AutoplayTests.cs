@@ -38,7 +38,7 @@ public class AutoplayTests
         Assert.Equal(3, ints.GetProperty("LevelCount").GetInt32());
         var expectedCoins = plays.Sum(p => p.GetProperty("reward").GetInt32() + 10 * p.GetProperty("coins_picked").GetInt32());
         Assert.Equal(expectedCoins, ints.GetProperty("Coins").GetInt32());
-        // No run reward reaches the improvement wallet.
-        Assert.False(ints.TryGetProperty("CoinsCount", out _));
+        // No run reward reaches the improvement wallet: it holds what the designers' override gives at each start.
+        Assert.Equal(40, ints.GetProperty("CoinsCount").GetInt32());
     }
 }
