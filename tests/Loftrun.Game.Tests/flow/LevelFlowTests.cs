@@ -87,6 +87,33 @@ public class LevelFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_reload_of_the_full_scene_registers_new_managers_and_keeps_static_state()
+    {
+        TestGame.Boot(_host, currentLevel: 1);
+        _host.RunFrames(2);
+        var before = (LevelManager.Instance, GameController.Instance, MainUI.Instance, Character.Instance, InputController.Instance, CoinsManager.Instance);
+        var analytics = AppMetricaManager.instance;
+        BalloonsBag.MaxHeight = 77f;
+        LevelManager.Instance.Restart();
+        _host.RunFrame();
+        Assert.Equal(1, LevelManager.levelIndex);
+        // The new level's staircase sets the ceiling again when the level is shown.
+        _host.RunFrame();
+        Assert.NotEqual(77f, BalloonsBag.MaxHeight);
+        var after = (LevelManager.Instance, GameController.Instance, MainUI.Instance, Character.Instance, InputController.Instance, CoinsManager.Instance);
+        Assert.All(new (object, object)[]
+        {
+            (before.Item1, after.Item1), (before.Item2, after.Item2), (before.Item3, after.Item3),
+            (before.Item4, after.Item4), (before.Item5, after.Item5), (before.Item6, after.Item6),
+        }, pair => Assert.NotSame(pair.Item1, pair.Item2));
+        Assert.True(((Object)before.Item1).IsDestroyed);
+        Assert.Same(analytics, AppMetricaManager.instance);
+        // The new panel manager is subscribed to the end-of-game event, the old one is not.
+        Assert.Equal(1, EventManager.EndGameSubscribers);
+        TestGame.AssertNoErrors(_host);
+    }
+
+    [Fact]
     public void Raising_events_without_subscribers_does_nothing()
     {
         BootSmall(1);
