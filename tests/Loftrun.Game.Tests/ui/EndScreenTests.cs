@@ -1,0 +1,129 @@
+using DefaultNamespace;
+
+namespace Loftrun.Game.Tests.ui;
+
+/// <summary>The end-of-level screen and its buttons on the real scene, pressed as a player would.</summary>
+public class EndScreenTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private static EndGameMenu End => Play.EndScreen;
+
+    private void BootAndStart(int stored = 0)
+    {
+        TestGame.Boot(_host, stored);
+        _host.RunFrames(2);
+        TestGame.PressStart(_host);
+    }
+
+    private void Click(string button) => Play.Click(_host, _host.Input!, Play.EndButton(button));
+
+    [Fact]
+    public void A_win_opens_the_screen_twice_in_one_frame_with_the_win_panel_labels_written_once_and_fog_off()
+    {
+        BootAndStart();
+        var raised = new List<EndGameStatus>();
+        EventManager.OnEndGame += raised.Add;
+        Assert.True(RenderSettings.fog);
+        GameController.Instance.Win();
+        Assert.True(_host.RunUntil(() => End.gameObject.activeInHierarchy, 200));
+        // The direct call and the event, in the same step.
+        Assert.Equal(new[] { new EndGameStatus(0, true) }, raised);
+        Assert.Same(End, MainUI.Instance.currentPanel);
+        Assert.True(End.winPanel.activeSelf);
+        Assert.False(End.losePanel.activeSelf);
+        Assert.True(End.Status.win);
+
+        _host.RunFrame();
+        Assert.Equal("LEVEL 1", End.winLevelText.text);
+        Assert.Equal("LEVEL 1", End.loseLevelText.text);
+        Assert.False(RenderSettings.fog);
+        End.winLevelText.text = "written once";
+        _host.RunFrames(30);
+        Assert.Equal("written once", End.winLevelText.text);
+    }
+
+    [Theory]
+    [InlineData(0, "LEVEL 1")]
+    [InlineData(4, "LEVEL 5")]
+    public void A_loss_shows_the_lose_panel_only_and_both_labels_name_the_level_played(int stored, string label)
+    {
+        BootAndStart(stored);
+        MainUI.EndGame(new EndGameStatus(0, false));
+        _host.RunFrame();
+        Assert.True(End.losePanel.activeSelf);
+        Assert.False(End.winPanel.activeSelf);
+        Assert.False(End.Status.win);
+        Assert.Equal(label, End.winLevelText.text);
+        Assert.Equal(label, End.loseLevelText.text);
+        Assert.Equal(stored, Play.StoredInt("CurrentLevel"));
+    }
+
+    [Fact]
+    public void The_bonus_button_works_once_and_then_only_continue_leaves_the_screen()
+    {
+        BootAndStart();
+        MainUI.EndGame(new EndGameStatus(0, true));
+        _host.RunFrame();
+        var next = End.NextLevelPanel;
+        var children = Enumerable.Range(0, 3).Select(i => next.transform.GetChild(i).gameObject).ToArray();
+        Assert.Equal(new[] { true, true, false }, children.Select(c => c.activeSelf).ToArray());
+
+        Click("X5Button");
+        Assert.True(next.clicked);
+        Assert.Equal(new[] { false, false, true }, children.Select(c => c.activeSelf).ToArray());
+
+        // A second press changes nothing, whatever the screen shows by then.
+        children[0].SetActive(true);
+        next.X5Click();
+        Assert.Equal(new[] { true, false, true }, children.Select(c => c.activeSelf).ToArray());
+        children[0].SetActive(false);
+
+        var loads = SceneManager.loadCount;
+        var stale = 0;
+        EventManager.OnFinishReached += () => stale++;
+        next.NoClick();
+        _host.RunFrames(2);
+        Assert.Equal(loads, SceneManager.loadCount);
+        Assert.Equal(2, EventManager.FinishReachedSubscribers);
+        Assert.Same(End, MainUI.Instance.currentPanel);
+
+        Click("ContinueButton");
+        _host.RunFrame();
+        Assert.Equal(loads + 1, SceneManager.loadCount);
+        Assert.Equal(1, Play.StoredInt("CurrentLevel"));
+        EventManager.FinishReached();
+        Assert.Equal(0, stale);
+        TestGame.AssertNoErrors(_host);
+    }
+
+    [Theory]
+    [InlineData(false, "ContinueButton", 1)]
+    [InlineData(true, "ContinueButton", 1)]
+    [InlineData(false, "ReplayButton", 0)]
+    [InlineData(true, "ReplayButton", 0)]
+    public void Continue_advances_and_replay_keeps_the_level_after_a_win_or_a_loss(bool win, string button, int level)
+    {
+        BootAndStart();
+        MainUI.EndGame(new EndGameStatus(0, win));
+        _host.RunFrame();
+        var loads = SceneManager.loadCount;
+        var stale = 0;
+        EventManager.OnEndGame += _ => stale++;
+
+        Click(button);
+        _host.RunFrame();
+        Assert.Equal(loads + 1, SceneManager.loadCount);
+        Assert.Equal(level, Play.StoredInt("CurrentLevel"));
+        Assert.Equal(2, Play.StoredInt("LevelCount"));
+        Assert.Equal(1, EventManager.EndGameSubscribers);
+        Assert.Same(MainUI.GetPanel<StartGameMenu>(), MainUI.Instance.currentPanel);
+        Assert.Equal("LEVEL " + (level + 1), MainUI.GetPanel<StartGameMenu>()!.levelText.text);
+        Assert.False(Play.EndScreen.gameObject.activeSelf);
+        EventManager.EndGame(new EndGameStatus(0, true));
+        Assert.Equal(0, stale);
+        TestGame.AssertNoErrors(_host);
+    }
+}
