@@ -37,11 +37,7 @@ if (trace)
     foreach (var (what, bytes) in AllocationProbe.Bytes.OrderByDescending(kv => kv.Value)) Console.WriteLine($"{bytes,10} B  {what}");
 }
 
-static GameAssets WithLevel(GameAssets a, LevelData level) => new()
-{
-    Root = a.Root, Data = a.Data, Art = a.Art, Overrides = a.Overrides, Analytics = a.Analytics, Game = a.Game,
-    Runner = a.Runner, Course = a.Course, Poses = a.Poses, Levels = [level],
-};
+static GameAssets WithLevel(GameAssets a, LevelData level) => a.With([level]);
 
 // Ground with blocks every 40 units, coin rows high above the path (never taken) and hazards far to the side.
 static LevelData LongLevel()

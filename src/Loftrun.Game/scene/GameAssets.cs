@@ -87,6 +87,22 @@ public sealed class GameAssets
 
     public AnimatorController? PosesOf(string model) => Poses.TryGetValue(model, out var c) ? c : null;
 
+    /// <summary>A copy with other levels and/or other overrides (for tools, tests and benchmarks).</summary>
+    public GameAssets With(IEnumerable<LevelData>? levels = null, OverridesInstaller? overrides = null) => new()
+    {
+        Root = Root,
+        Data = Data,
+        Art = Art,
+        Overrides = overrides ?? Overrides,
+        Analytics = Analytics,
+        Game = Game,
+        Runner = Runner,
+        Course = Course,
+        Levels = levels?.ToList() ?? Levels,
+        Poses = Poses,
+        Scenery = Scenery,
+    };
+
     /// <summary>The assets folder shipped beside the program.</summary>
     public static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "assets");
 

@@ -14,7 +14,7 @@ public class FinishTriggerTests : IDisposable
 
     private void Boot()
     {
-        TestGame.Boot(_host);
+        TestGame.Boot(_host, assets: Play.KeepStoredWallet);
         Prefs.SetInt("Coins", StartCoins);
         Prefs.SetInt("CoinsCount", Wallet);
         _host.RunFrame();

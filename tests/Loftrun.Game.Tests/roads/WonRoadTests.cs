@@ -15,7 +15,7 @@ public class WonRoadTests
     {
         var hand = new HandOverInput(new AutoPlayer());
         using var host = new HeadlessHost(new HeadlessOptions { Input = hand });
-        TestGame.Boot(host);
+        TestGame.Boot(host, assets: Play.KeepStoredWallet);
         Prefs.SetInt("CoinsCount", Wallet);
         host.RunFrame();
 

@@ -14,7 +14,7 @@ public class ImprovementTests : IDisposable
         Prefs.SetInt("CoinsCount", wallet);
         Prefs.SetInt("Improvement0Level", level0);
         Prefs.SetInt("Improvement1Level", level1);
-        TestGame.Boot(_host, assets: overrides == null ? null : Play.AssetsWith(overrides: overrides));
+        TestGame.Boot(_host, assets: Play.AssetsWith(overrides: overrides ?? Play.NoOverrides));
         _host.RunFrames(2);
     }
 

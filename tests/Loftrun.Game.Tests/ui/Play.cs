@@ -7,22 +7,13 @@ public static class Play
 {
     /// <summary>The shipped assets with other levels and/or other overrides.</summary>
     public static GameAssets AssetsWith(IEnumerable<LevelData>? levels = null, OverridesInstaller? overrides = null)
-    {
-        var a = TestGame.Assets;
-        return new GameAssets
-        {
-            Root = a.Root,
-            Data = a.Data,
-            Art = a.Art,
-            Overrides = overrides ?? a.Overrides,
-            Analytics = a.Analytics,
-            Game = a.Game,
-            Runner = a.Runner,
-            Course = a.Course,
-            Levels = levels?.ToList() ?? a.Levels,
-            Poses = a.Poses,
-        };
-    }
+        => TestGame.Assets.With(levels, overrides);
+
+    /// <summary>Overrides switched on but touching nothing, so a wallet stored by the test stays as stored.</summary>
+    public static OverridesInstaller NoOverrides => new() { Enable = true, Coins = -1, Improvement0Level = -1, Improvement1Level = -1 };
+
+    /// <summary>The shipped assets without the shipped wallet override.</summary>
+    public static GameAssets KeepStoredWallet => AssetsWith(overrides: NoOverrides);
 
     /// <summary>The first shipped level with a staircase of <paramref name="steps"/> steps.</summary>
     public static LevelData FirstLevelWithSteps(int steps)
