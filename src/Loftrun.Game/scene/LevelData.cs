@@ -100,8 +100,15 @@ public static class LevelReader
             var type = node.String("type");
             if (!Kinds.TryGetValue(type, out var kind))
                 throw node.Error("type", $"'{type}' is not a known piece (known: {string.Join(", ", Kinds.Keys)})");
-            if (type == "coins") pieces.AddRange(ReadCoinRow(node, pieces.Count));
-            else pieces.Add(ReadPiece(node, kind, pieces.Count, palette));
+            try
+            {
+                if (type == "coins") pieces.AddRange(ReadCoinRow(node, pieces.Count));
+                else pieces.Add(ReadPiece(node, kind, pieces.Count, palette));
+            }
+            catch (AssetException e)
+            {
+                throw new AssetException(e.File, e.Field, $"{e.Problem} (a {type} piece)");
+            }
         }
         var level = new LevelData { FileName = file.DisplayName, Name = name, Pieces = pieces };
         Check(level, root);
