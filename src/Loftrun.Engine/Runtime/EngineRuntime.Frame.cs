@@ -17,6 +17,9 @@ public sealed partial class EngineRuntime
         Time._deltaTime = MathF.Min(unscaledDeltaTime, Time.maximumDeltaTime) * Time.timeScale;
         Time._time += Time._deltaTime;
         Time._unscaledTime += unscaledDeltaTime;
+        // Timers started anywhere in this frame (a trigger contact too) count from this frame's time.
+        SceneScheduler.SetClock(ToTicks(Time._time));
+        UnscaledScheduler.SetClock(ToTicks(Time._unscaledTime));
 
         // 1. Input.
         var input = AllocationProbe.Begin();

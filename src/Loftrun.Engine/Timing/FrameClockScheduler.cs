@@ -50,6 +50,12 @@ public sealed class FrameClockScheduler : IScheduler
         return item;
     }
 
+    /// <summary>Moves the clock on without running anything (start of a frame), so work scheduled during the frame counts from its time.</summary>
+    internal void SetClock(long ticks)
+    {
+        if (ticks > _clockTicks) _clockTicks = ticks;
+    }
+
     /// <summary>Moves the clock to <paramref name="ticks"/> and runs everything that is due by then, in due order.</summary>
     internal void AdvanceTo(long ticks)
     {

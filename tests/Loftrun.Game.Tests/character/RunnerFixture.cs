@@ -60,20 +60,7 @@ public sealed class RunnerFixture : IDisposable
                 new LevelPiece { Kind = PieceKind.Staircase, Index = 0, BasePosition = new Vector3(0f, 0f, FinishZ + 10f), Z = FinishZ + 10f, FinishesCount = 0 },
             ],
         };
-        var shipped = TestGame.Assets;
-        var assets = new GameAssets
-        {
-            Root = shipped.Root,
-            Data = shipped.Data,
-            Art = shipped.Art,
-            Overrides = shipped.Overrides,
-            Analytics = shipped.Analytics,
-            Game = shipped.Game,
-            Runner = shipped.Runner,
-            Course = shipped.Course,
-            Levels = [level],
-            Poses = shipped.Poses,
-        };
+        var assets = TestGame.Assets.With([level]);
         TestGame.Boot(Host, currentLevel: 0, assets: assets);
         Host.RunFrame();
     }
