@@ -153,6 +153,28 @@ public class TimerTests : IDisposable
         Assert.Equal(new[] { 30, -60, 90 }, fired);
     }
 
+    private sealed class FixedStarter : Behaviour
+    {
+        public int StartedIn = -1;
+        public int FiredIn = -1;
+
+        protected override void FixedUpdate()
+        {
+            if (StartedIn >= 0 || Time.frameCount < 10) return;
+            StartedIn = Time.frameCount;
+            Observable.Timer(TimeSpan.FromSeconds(0.5), FrameScheduler.Scene).Subscribe(_ => FiredIn = Time.frameCount);
+        }
+    }
+
+    [Fact]
+    public void A_timer_started_in_a_fixed_step_counts_from_the_time_of_its_frame()
+    {
+        FixedStarter s = null!;
+        _host.Boot(() => s = new GameObject("s").AddComponent<FixedStarter>());
+        _host.RunFrames(60);
+        Assert.Equal(s.StartedIn + 30, s.FiredIn);
+    }
+
     [Fact]
     public void Per_frame_stream_starts_the_frame_after_subscription_and_stops_on_take_while_and_take_until()
     {
