@@ -120,8 +120,9 @@ public sealed class RunnerBuilder(GameAssets assets)
 
     private BalloonsBag BuildBag(Transform runner)
     {
-        var bagGo = Obj("Bag", runner, new Vector3(0f, 0.55f, 0.1f));
-        SphereCol(bagGo, _cfg.BagRadius, new Vector3(0f, 0.45f, 0f), trigger: true);
+        // The reserve sits on the upper back: the rows start 0.59 above the bag and 0.71 behind it.
+        var bagGo = Obj("Bag", runner, new Vector3(0f, 0.85f, 0.1f));
+        SphereCol(bagGo, _cfg.BagRadius, new Vector3(0f, 0.15f, 0f), trigger: true);
         Obj("ReserveAnchor", bagGo.transform);
         Obj("LiftAnchor", bagGo.transform);
         var bag = bagGo.AddComponent<BalloonsBag>();
