@@ -73,7 +73,7 @@ public sealed class LevelBuilder(GameAssets assets)
         }
         foreach (var gap in gaps)
         {
-            var top = GroundTopAt(level, gap.Z - 0.01f) ?? GroundTopAt(level, gap.End + 0.01f) ?? 0f;
+            var top = level.GroundTopAt(gap.Z - 0.01f) ?? level.GroundTopAt(gap.End + 0.01f) ?? 0f;
             var floor = Obj("Pit", parent);
             floor.layer = WalkableLayer;
             var depth = _look.GroundDepth;
@@ -89,13 +89,6 @@ public sealed class LevelBuilder(GameAssets assets)
         safety.transform.position = new Vector3(0f, lowest - 30f, end / 2f);
         safety.transform.localScale = new Vector3(200f, 2f, end + 400f);
         BoxCol(safety, Vector3.One);
-    }
-
-    private static float? GroundTopAt(LevelData level, float z)
-    {
-        foreach (var g in level.OfKind(PieceKind.Ground))
-            if (z >= g.Z && z <= g.End) return g.Y;
-        return null;
     }
 
     private void GroundBox(Transform parent, float z0, float z1, float top, float width)
@@ -141,7 +134,8 @@ public sealed class LevelBuilder(GameAssets assets)
         if (rise < 0f) wedge.transform.rotation = Rotation.AngleAxis(180f, Vector3.UnitY);
         Draw(wedge, Meshes.Wedge, _materials!.Hill);
 
-        const float thickness = 1f;
+        // Thick, so a runner dropping onto the slope fast is always pushed out above it.
+        const float thickness = 4f;
         var slope = Obj("Slope", hill.transform);
         slope.layer = WalkableLayer;
         slope.transform.rotation = tilt;

@@ -67,6 +67,14 @@ public sealed class LevelData
     public LevelPiece Staircase => Pieces.Find(p => p.Kind == PieceKind.Staircase)!;
 
     public IEnumerable<LevelPiece> OfKind(PieceKind kind) => Pieces.Where(p => p.Kind == kind);
+
+    /// <summary>The top of the ground stretch that covers <paramref name="z"/>, or null where there is none.</summary>
+    public float? GroundTopAt(float z)
+    {
+        foreach (var g in OfKind(PieceKind.Ground))
+            if (z >= g.Z && z <= g.End) return g.Y;
+        return null;
+    }
 }
 
 /// <summary>Reads level files, refusing unknown pieces, missing fields and values out of range.</summary>
@@ -222,6 +230,18 @@ public static class LevelReader
         throw n.Error("color", $"'{text}' is neither a colour (#RRGGBB) nor a balloon colour of the palette ({string.Join(", ", palette.Keys)})");
     }
 
+    /// <summary>A hill must start at the height of the ground before it and end at the height of the ground after it.</summary>
+    private static void CheckHillMeetsGround(LevelData level, LevelPiece hill, AssetNode root)
+    {
+        const float tolerance = 0.05f;
+        var before = level.GroundTopAt(hill.Z - 0.05f);
+        if (before is { } b && MathF.Abs(b - hill.Y) > tolerance)
+            throw root.Error($"pieces[{hill.Index}].base", $"the hill starts at height {hill.Y:0.###} but the ground before it is at {b:0.###}");
+        var after = level.GroundTopAt(hill.End + 0.05f);
+        if (after is { } a && MathF.Abs(a - hill.HillTop) > tolerance)
+            throw root.Error($"pieces[{hill.Index}]", $"the hill ends at height {hill.HillTop:0.###} but the ground after it is at {a:0.###}");
+    }
+
     private static void Check(LevelData level, AssetNode root)
     {
         var finishLines = level.OfKind(PieceKind.FinishLine).ToList();
@@ -229,6 +249,7 @@ public static class LevelReader
         if (finishLines.Count != 1) throw root.Error("pieces", $"a level needs exactly one finishLine piece, this one has {finishLines.Count}");
         if (stairs.Count != 1) throw root.Error("pieces", $"a level needs exactly one staircase piece, this one has {stairs.Count}");
         if (!level.OfKind(PieceKind.Ground).Any()) throw root.Error("pieces", "a level needs at least one ground piece");
+        foreach (var hill in level.OfKind(PieceKind.Hill)) CheckHillMeetsGround(level, hill, root);
         var finish = finishLines[0];
         if (stairs[0].BasePosition.Z < finish.Z)
             throw root.Error($"pieces[{stairs[0].Index}].basePosition", $"the staircase starts at z {stairs[0].BasePosition.Z}, before the finish line at z {finish.Z}");
