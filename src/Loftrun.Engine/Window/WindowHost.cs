@@ -144,14 +144,19 @@ public sealed class WindowHost : IEngineHost, IDisposable
         if (w > 0 && h > 0 && (w != Screen.width || h != Screen.height)) Screen.Set(w, h);
     }
 
+    /// <summary>Bytes allocated on this thread while drawing, over the host's life (should stay flat).</summary>
+    internal long DrawAllocatedBytes { get; private set; }
+
     private void Draw()
     {
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
         var start = Rl.Raylib.GetTime();
         Rl.Raylib.BeginDrawing();
         DrawScene();
         if (_options.ScreenshotPath != null && !_screenshotTaken && _options.ScreenshotFrame == Time.frameCount)
             TrySaveScreenshot(_options.ScreenshotPath);
         LastDrawSeconds = Rl.Raylib.GetTime() - start;
+        DrawAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
         Rl.Raylib.EndDrawing();
         FramePresented?.Invoke();
     }

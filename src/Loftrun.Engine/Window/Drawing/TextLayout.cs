@@ -5,7 +5,7 @@ namespace Loftrun.Engine.Drawing;
 /// <summary>The two faces of the bundled font, baked once at a large size and scaled down smoothly.</summary>
 internal sealed unsafe class FontSet : IDisposable
 {
-    public const int BakeSize = 96;
+    public const int BakeSize = 72;
     private readonly bool _ownsBold, _ownsRegular;
 
     public FontSet(string? boldPath, string? regularPath)
@@ -77,6 +77,8 @@ internal sealed class TextLayout
 {
     private PlacedGlyph[] _glyphs = new PlacedGlyph[32];
     private readonly List<(int start, int count, float width, float height)> _lines = new();
+    private readonly Stack<float> _sizes = new();
+    private readonly Stack<Color?> _colors = new();
 
     public int Count { get; private set; }
     public ReadOnlySpan<PlacedGlyph> Glyphs => _glyphs.AsSpan(0, Count);
@@ -115,8 +117,10 @@ internal sealed class TextLayout
 
         Count = 0;
         _lines.Clear();
-        var sizes = new Stack<float>();
-        var colors = new Stack<Color?>();
+        var sizes = _sizes;
+        var colors = _colors;
+        sizes.Clear();
+        colors.Clear();
         var current = size;
         Color? color = null;
         var lineStart = 0;
