@@ -72,7 +72,7 @@ public sealed class ScreenshotTests(WindowSession session)
         Assert.NotNull(legs);
         Assert.InRange(legs.Value.x, 250, 290);
         var near = p.Share(0, 725, 540, 726, Grass);
-        var far = p.Share(0, 330, 540, 331, Grass);
+        var far = p.Share(0, 350, 540, 351, Grass);
         Assert.True(near > far * 2 && far > 0, $"grass across the screen: near {near:0.00}, far {far:0.00}");
         // The sun stands to the right (+x) of the course: the balloon ahead is brightest on its right.
         var red = Hue.Near(354, 14, 0.35, 0.3);
