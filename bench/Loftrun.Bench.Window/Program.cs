@@ -106,7 +106,7 @@ internal sealed class FrameBench(int frames)
         var bareMedian = Median(bare);
         Console.WriteLine($"Level 1, {frames} frames at {Raylib_cs.Raylib.GetScreenWidth()} x {Raylib_cs.Raylib.GetScreenHeight()}, automatic player, no frame cap:");
         Console.WriteLine($"  ours (engine + game + drawing): median {oursMedian:0.00} ms ({1000 / oursMedian:0} frames/s), 95th percentile {Percentile(timed, 0.95):0.00} ms");
-        Console.WriteLine($"  of which drawing:               median {Median(draw.Skip(WarmUp).ToArray()):0.00} ms, {calls / (double)frames:0} draw calls a frame");
+        Console.WriteLine($"  of which draw submission:       median {Median(draw.Skip(WarmUp).ToArray()):0.00} ms, {calls / (double)frames:0} draw calls a frame");
         Console.WriteLine($"  bare Raylib, same meshes:       median {bareMedian:0.00} ms ({1000 / bareMedian:0} frames/s), {recording.Count / (double)Math.Max(1, recording.Frames.Count):0} meshes a frame");
         Console.WriteLine($"  ratio ours / bare:              {oursMedian / bareMedian:0.00} (goal <= 1.2; goal >= 60 frames/s)");
         Console.WriteLine($"Allocation, frames 300-1300: {steadyBytes / (double)Math.Max(1, steadyFrames):0.0} bytes a frame in all ({steadyDrawBytes / (double)Math.Max(1, steadyFrames):0.0} of them while drawing; goal 0)");
@@ -217,9 +217,7 @@ internal static class Startup
             Rl.Raylib.CloseWindow();
             return 0;
         }
-        var sw = Stopwatch.StartNew();
         var assets = GameAssets.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
-        Console.Error.WriteLine($"assets {sw.ElapsedMilliseconds}");
         var fonts = Path.Combine(assets.Root, "fonts");
         using var host = new WindowHost(new WindowOptions
         {
@@ -230,12 +228,9 @@ internal static class Startup
             BoldFontPath = Path.Combine(fonts, "Comfortaa-Bold.ttf"),
             RegularFontPath = Path.Combine(fonts, "Comfortaa-Regular.ttf"),
         });
-        Console.Error.WriteLine($"host {sw.ElapsedMilliseconds}");
         SceneBuilder.Register(assets);
         host.Boot(SceneBuilder.SceneIndex);
-        Console.Error.WriteLine($"boot {sw.ElapsedMilliseconds}");
         host.RunFrame();
-        Console.Error.WriteLine($"frame {sw.ElapsedMilliseconds}");
         Console.WriteLine("first-frame");
         Console.Out.Flush();
         return 0;
