@@ -46,7 +46,7 @@ public static class CommandLine
         new("--level", "N", "Start at level N (stores it as the current level first; 1 is the first level).", (o, v) => o.Level = Int(v, "--level", 1)),
         new("--assets", "DIR", "Folder of the game's data files (default: the one beside the program).", (o, v) => o.AssetsDir = NonEmpty(v, "--assets")),
         new("--report", "PATH|-", "Write a JSON summary at exit to PATH, or to standard output with '-'.", (o, v) => o.Report = NonEmpty(v, "--report")),
-        new("--dt", "SECONDS", "Length of a headless frame (default 1/60).", (o, v) => o.FrameTime = Float(v, "--dt", 0.001f, 1f / 3f)),
+        new("--dt", "SECONDS", "Fixed length of every frame (headless default 1/60; the window measures real time).", (o, v) => o.FrameTime = Float(v, "--dt", 0.001f, 1f / 3f)),
         new("--width", "PIXELS", "Window width (default 540).", (o, v) => o.Width = Int(v, "--width", 100, 8192)),
         new("--height", "PIXELS", "Window height (default 960).", (o, v) => o.Height = Int(v, "--height", 100, 8192)),
         new("--fullscreen", null, "Start in full screen (F11 toggles).", (o, _) => o.Fullscreen = true),

@@ -8,6 +8,9 @@ internal sealed class RenderWorld
     public readonly List<Light> Lights = new();
     private readonly List<ParticleSystem> _playing = new();
 
+    /// <summary>Bursts still flying (a burst outlives its renderer being switched off).</summary>
+    public List<ParticleSystem> Playing => _playing;
+
     public void Add(Renderer r) => Renderers.Add(r);
     public void Remove(Renderer r) => Renderers.Remove(r);
 

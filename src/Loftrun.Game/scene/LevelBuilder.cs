@@ -19,7 +19,7 @@ public sealed class LevelBuilder(GameAssets assets)
         public readonly Material Coin = new("Coin", c.Coin) { glossiness = 0.95f, rim = 0.5f, emission = c.Coin * 0.15f };
         public readonly Material Destroyer = new("Destroyer", c.Destroyer.WithAlpha(0.35f)) { glossiness = 0f, rim = 0.6f, emission = c.Destroyer * 0.3f };
         public readonly Material FinishLight = Mat("FinishLight", c.FinishLine, 0.3f, 0.3f);
-        public readonly Material FinishDark = Mat("FinishDark", new Color(0.12f, 0.12f, 0.15f), 0.3f, 0.3f);
+        public readonly Material FinishDark = Mat("FinishDark", Color.FromHex("#3B4170"), 0.3f, 0.3f);
         public readonly Material Chest = new("Chest", c.Chest) { glossiness = 0.9f, rim = 0.45f, emission = c.Chest * 0.1f };
         public readonly Material ChestWood = Mat("ChestWood", new Color(0.55f, 0.32f, 0.16f), 0.2f, 0.2f);
         public readonly Material String = Mat("String", new Color(0.95f, 0.95f, 0.95f));
@@ -101,7 +101,8 @@ public sealed class LevelBuilder(GameAssets assets)
         BoxCol(go, Vector3.One);
         Draw(go, Mesh.Cube, _materials!.GroundSide);
         // A thin grass top over the earth.
-        Shape("Top", go.transform, Mesh.Cube, _materials.GroundTop, new Vector3(0f, 0.5f - 0.15f / depth, 0f), new Vector3(1.01f, 0.3f / depth, 1.002f));
+        // Lifted a hair above the earth so the two top faces never fight for the same pixels.
+        Shape("Top", go.transform, Mesh.Cube, _materials.GroundTop, new Vector3(0f, 0.5f - 0.13f / depth, 0f), new Vector3(1.01f, 0.3f / depth, 1.002f));
     }
 
     private void BuildBlock(LevelPiece p, Transform parent)
@@ -112,7 +113,7 @@ public sealed class LevelBuilder(GameAssets assets)
         go.transform.localScale = new Vector3(p.Width, p.Height, p.Length);
         BoxCol(go, Vector3.One);
         Draw(go, Mesh.Cube, _materials!.Block, shadow: true);
-        Shape("Top", go.transform, Mesh.Cube, _materials.GroundTop, new Vector3(0f, 0.5f - 0.1f / p.Height, 0f), new Vector3(1.01f, 0.2f / p.Height, 1.01f));
+        Shape("Top", go.transform, Mesh.Cube, _materials.GroundTop, new Vector3(0f, 0.5f - 0.08f / p.Height, 0f), new Vector3(1.01f, 0.2f / p.Height, 1.01f));
     }
 
     /// <summary>A slope the runner runs along: a walkable ramp and, over it, the trigger that gives its angle.</summary>
@@ -141,7 +142,7 @@ public sealed class LevelBuilder(GameAssets assets)
         slope.transform.rotation = tilt;
         slope.transform.position = topMid - normal * (thickness / 2f);
         BoxCol(slope, new Vector3(p.Width, thickness, slopeLength));
-        Shape("Grass", slope.transform, Mesh.Cube, _materials.GroundTop, new Vector3(0f, thickness / 2f - 0.1f, 0f), new Vector3(p.Width * 1.01f, 0.2f, slopeLength));
+        Shape("Grass", slope.transform, Mesh.Cube, _materials.GroundTop, new Vector3(0f, thickness / 2f - 0.08f, 0f), new Vector3(p.Width * 1.01f, 0.2f, slopeLength));
 
         var angle = Obj("Angle", hill.transform);
         angle.tag = "Angle";

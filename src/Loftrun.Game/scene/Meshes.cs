@@ -87,8 +87,9 @@ public static class Meshes
             {
                 var a = centre + 1 + i;
                 var b = centre + 1 + (i + 1) % seg;
-                if (z > 0) tris.AddRange([centre, b, a]);
-                else tris.AddRange([centre, a, b]);
+                // Corners clockwise as seen from outside: the engine's front faces.
+                if (z > 0) tris.AddRange([centre, a, b]);
+                else tris.AddRange([centre, b, a]);
             }
         }
         var rim = verts.Count;
@@ -101,7 +102,7 @@ public static class Meshes
         for (var i = 0; i < seg; i++)
         {
             var a = rim + i * 2;
-            tris.AddRange([a, a + 2, a + 1, a + 1, a + 2, a + 3]);
+            tris.AddRange([a, a + 1, a + 2, a + 1, a + 3, a + 2]);
         }
         return Mesh.Create("Coin", verts.ToArray(), tris.ToArray());
     }

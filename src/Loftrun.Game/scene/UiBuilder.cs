@@ -90,6 +90,7 @@ public sealed class UiBuilder(GameAssets assets)
 
         var buy = Rect("BuyButton", card, Bottom, new Vector2(0f, 90f), new Vector2(340f, 120f), Center);
         var image = Panel(buy, color, corner: 40f, takesHits: true, sprite: UiSprites.Button);
+        image.type = ImageType.Sliced;
         var button = buy.gameObject.AddComponent<Button>();
         var widget = buy.gameObject.AddComponent<ImprovementBuyButton>();
         widget.isFirst = first;

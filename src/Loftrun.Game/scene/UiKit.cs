@@ -60,7 +60,9 @@ public static class UiKit
     public static Button Button(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color color, string text, int fontSize, Action onClick, Sprite? sprite = null)
     {
         var rt = Rect(name, parent, anchor, position, size, Center);
-        Panel(rt, color, corner: size.Y * 0.3f, takesHits: true, sprite: sprite);
+        var image = Panel(rt, color, corner: size.Y * 0.3f, takesHits: true, sprite: sprite);
+        // A stretched button keeps round corners.
+        if (sprite != null) image.type = ImageType.Sliced;
         var button = rt.gameObject.AddComponent<Button>();
         button.onClick.AddListener(onClick);
         var labelRect = Fill("Label", rt);

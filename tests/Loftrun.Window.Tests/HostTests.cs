@@ -1,0 +1,48 @@
+namespace Loftrun.Window.Tests;
+
+/// <summary>How the window program starts and stops.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class HostTests(WindowSession session)
+{
+    [Theory]
+    [InlineData(new[] { "--frames", "5" }, 1, "no display")]
+    [InlineData(new[] { "--headless", "--frames", "5", "--screenshot", "x.png" }, 2, "--screenshot needs the window")]
+    public async Task Refuses_what_it_cannot_do_with_a_clear_message(string[] args, int exitCode, string message)
+    {
+        var run = await GameProcess.RunAsync(args, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(exitCode, run.ExitCode);
+        Assert.Contains(message, run.Errors);
+        // Refused before the window library printed anything of its own.
+        Assert.DoesNotContain("GLFW", run.Errors + run.Output);
+    }
+
+    [SkippableFact]
+    public async Task Terminate_signal_closes_the_window_and_saves_the_store()
+    {
+        session.SkipWithoutDisplay();
+        var shot = Path.Combine(Path.GetTempPath(), $"loftrun-open-{Guid.NewGuid():N}.png");
+        using var process = GameProcess.Start(["--dt", WindowSession.FrameTime, "--screenshot", shot, "--screenshot-frame", "20"], session.Screen.ProgramEnvironment, out var data);
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEndAsync();
+        // The screenshot of frame 20 shows the window is up and running frames.
+        for (var i = 0; i < 600 && !File.Exists(shot) && !process.HasExited; i++) await Task.Delay(100);
+        Assert.True(File.Exists(shot), $"the window never drew frame 20: {(process.HasExited ? await errors : "")}");
+        GameProcess.Terminate(process);
+        using var cts = new CancellationTokenSource(GameProcess.Timeout);
+        await process.WaitForExitAsync(cts.Token);
+        await output;
+        Assert.Equal(0, process.ExitCode);
+        Assert.True(File.Exists(Path.Combine(data, "prefs.json")), $"no stored progress after the signal: {await errors}");
+        File.Delete(shot);
+    }
+
+    [SkippableFact]
+    public async Task Report_on_standard_output_stays_clean_json_in_the_window()
+    {
+        session.SkipWithoutDisplay();
+        var run = await GameProcess.RunAsync(["--dt", WindowSession.FrameTime, "--frames", "40", "--autoplay", "--report", "-"], session.Screen.ProgramEnvironment);
+        Assert.Equal(0, run.ExitCode);
+        using var report = System.Text.Json.JsonDocument.Parse(run.Output);
+        Assert.Equal(40, report.RootElement.GetProperty("frames").GetInt32());
+    }
+}
