@@ -23,14 +23,29 @@ public sealed class WindowSession : IDisposable
 {
     public const string FrameTime = "0.016666668";
 
-    /// <summary>The moments of level 1 pictured: name, frame, whether the automatic player plays.</summary>
-    public static readonly (string name, int frame, bool autoplay)[] Moments =
+    /// <summary>
+    /// The moments of level 1 pictured: name, frame, whether the automatic player plays. The late
+    /// moments are counted back from the frame at which the end-of-level screen opens, which a
+    /// headless run of the same play finds first, so the pictures follow the level as it is tuned.
+    /// </summary>
+    private static (string name, int frame, bool autoplay)[] Moments(int endScreenFrame) =>
     [
         ("start", 30, false),
         ("flight", 1305, true),
-        ("staircase", 1895, true),
-        ("end", 2030, true),
+        // The win comes two seconds (120 frames) before the end screen; three seconds before it the
+        // runner takes off at the foot of the staircase, with every step in view.
+        ("staircase", endScreenFrame - 300, true),
+        ("end", endScreenFrame + 40, true),
     ];
+
+    /// <summary>The frame at which the end-of-level screen of level 1 opens under the automatic player.</summary>
+    private static async Task<int> EndScreenFrameAsync(IReadOnlyDictionary<string, string?> environment)
+    {
+        var run = await GameProcess.RunAsync(["--headless", "--autoplay", "--plays", "1", "--dt", FrameTime, "--report", "-"], environment);
+        if (run.ExitCode != 0) throw new InvalidOperationException($"The headless run exited with {run.ExitCode}: {run.Errors}");
+        using var report = System.Text.Json.JsonDocument.Parse(run.Output);
+        return report.RootElement.GetProperty("frames").GetInt32();
+    }
 
     private readonly ConcurrentDictionary<string, Task<Shot>> _shots = new();
     private readonly object _gate = new();
@@ -44,9 +59,19 @@ public sealed class WindowSession : IDisposable
         lock (_gate)
         {
             if (_shots.IsEmpty)
-                foreach (var m in Moments) _shots[m.name] = TakeAsync(m.name, m.frame, m.autoplay);
+            {
+                var end = EndScreenFrameAsync(Screen.ProgramEnvironment);
+                foreach (var m in Moments(0))
+                    _shots[m.name] = TakeAtAsync(m.name, end, m.autoplay);
+            }
         }
         return _shots[name];
+    }
+
+    private async Task<Shot> TakeAtAsync(string name, Task<int> endScreenFrame, bool autoplay)
+    {
+        var frame = Array.Find(Moments(await endScreenFrame), m => m.name == name).frame;
+        return await TakeAsync(name, frame, autoplay);
     }
 
     private async Task<Shot> TakeAsync(string name, int frame, bool autoplay)

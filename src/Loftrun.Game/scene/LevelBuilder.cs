@@ -291,9 +291,10 @@ public sealed class LevelBuilder(GameAssets assets)
         animator.controller = "chest";
         animator.runtimeController = assets.PosesOf("chest");
         Shape("Box", t.transform, Mesh.Cube, m.ChestWood, new Vector3(0f, -0.25f, 0f), new Vector3(2f, 1f, 1.4f), shadow: true);
-        var lid = Obj("Lid", t.transform, new Vector3(0f, 0.25f, -0.7f));
-        Shape("LidBody", lid.transform, Mesh.Cube, m.ChestWood, new Vector3(0f, 0.2f, 0.7f), new Vector3(2.04f, 0.4f, 1.44f));
-        Shape("LidBand", lid.transform, Mesh.Cube, m.Chest, new Vector3(0f, 0.2f, 0.7f), new Vector3(0.3f, 0.44f, 1.48f));
+        // Hinged at the far side, so it opens away from a runner arriving along the course.
+        var lid = Obj("Lid", t.transform, new Vector3(0f, 0.25f, 0.7f));
+        Shape("LidBody", lid.transform, Mesh.Cube, m.ChestWood, new Vector3(0f, 0.2f, -0.7f), new Vector3(2.04f, 0.4f, 1.44f));
+        Shape("LidBand", lid.transform, Mesh.Cube, m.Chest, new Vector3(0f, 0.2f, -0.7f), new Vector3(0.3f, 0.44f, 1.48f));
         Shape("Band", t.transform, Mesh.Cube, m.Chest, new Vector3(0f, -0.25f, 0f), new Vector3(2.06f, 0.25f, 1.46f));
         Shape("Gold", t.transform, Mesh.Sphere, m.Coin, new Vector3(0f, 0.2f, 0f), new Vector3(1.6f, 0.4f, 1f));
         return t;

@@ -50,7 +50,7 @@ public sealed class RunnerBuilder(GameAssets assets)
         bodySensor.AddComponent<Body>();
 
         var bag = BuildBag(runnerGo.transform);
-        character.finishBalloon = BuildFinishBalloon(skeleton.Hand);
+        character.finishBalloon = BuildFinishBalloon(skeleton.Hips);
 
         var endCamera = BuildEndPanelCamera(runnerGo.transform);
         var death = runnerGo.AddComponent<DeathController>();
@@ -169,9 +169,13 @@ public sealed class RunnerBuilder(GameAssets assets)
         return p;
     }
 
-    private static GameObject BuildFinishBalloon(Transform hand)
+    /// <summary>
+    /// The bunch held up in the closing scene, placed at the raised right hand. It hangs from the hips
+    /// rather than the hand, so it turns with the body but stays upright whatever the arm does.
+    /// </summary>
+    private static GameObject BuildFinishBalloon(Transform hips)
     {
-        var go = Obj("FinishBalloon", hand, new Vector3(0f, 0.05f, 0f));
+        var go = Obj("FinishBalloon", hips, new Vector3(0.26f, 1.05f, 0f));
         var clip = go.AddComponent<ClipPlayer>();
         clip.clip = new AnimationClip("Inflate", 1.2f)
         {
@@ -181,7 +185,7 @@ public sealed class RunnerBuilder(GameAssets assets)
         for (var i = 0; i < colours.Length; i++)
         {
             var x = (i - 1) * 0.45f;
-            var piece = Obj($"Balloon{i}", go.transform, new Vector3(x, 2.1f + (i == 1 ? 0.25f : 0f), 0f));
+            var piece = Obj($"Balloon{i}", go.transform, new Vector3(x, 1.4f + (i == 1 ? 0.25f : 0f), 0f));
             piece.transform.localScale = Vector3.One * 0.8f;
             Draw(piece, Meshes.Balloon, Mat("FinishBalloon", colours[i], 0.85f, 0.3f), shadow: true);
             var burst = piece.AddComponent<BurstBehaviour>();
@@ -190,7 +194,7 @@ public sealed class RunnerBuilder(GameAssets assets)
             var line = knot.AddComponent<LineRenderer>();
             line.useWorldSpace = false;
             line.SetPosition(0, Vector3.Zero);
-            line.SetPosition(1, new Vector3(-x, -2.0f, 0f) / 0.8f);
+            line.SetPosition(1, new Vector3(-x, -0.95f - (i == 1 ? 0.25f : 0f), 0f) / 0.8f);
             line.startWidth = line.endWidth = 0.02f;
         }
         go.SetActive(false);
