@@ -86,9 +86,9 @@ internal static class ShaderSource
                 vec3 amb = ambient * mix(0.8, 1.1, sky);
                 vec3 h = normalize(l + v);
                 float power = mix(6.0, 90.0, gloss * gloss);
-                float spec = pow(max(dot(n, h), 0.0), power) * gloss * 0.55 * smoothstep(-0.1, 0.2, ndl);
+                float specular = pow(max(dot(n, h), 0.0), power) * gloss * 0.55 * smoothstep(-0.1, 0.2, ndl);
                 float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * rimStrength;
-                color = base.rgb * (amb * 0.55 + lightColor * diffuse * 0.62) + lightColor * spec + rim * mix(vec3(1.0), base.rgb, 0.35) * 0.8;
+                color = base.rgb * (amb * 0.55 + lightColor * diffuse * 0.62) + lightColor * specular + rim * mix(vec3(1.0), base.rgb, 0.35) * 0.8;
             }
             color += emission;
             if (mode != 1 && fogOn > 0.5)
