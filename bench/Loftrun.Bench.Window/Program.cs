@@ -217,6 +217,8 @@ internal static class Startup
             Rl.Raylib.CloseWindow();
             return 0;
         }
+        // As the program does: compile on spare cores while the data loads and the window opens.
+        JitWarmup.Start(typeof(SceneBuilder).Assembly, typeof(EngineRuntime).Assembly);
         var assets = GameAssets.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
         var fonts = Path.Combine(assets.Root, "fonts");
         using var host = new WindowHost(new WindowOptions

@@ -11,6 +11,8 @@ public static class Launcher
             return 2;
         }
 
+        if (!options.Headless) JitWarmup.Start(typeof(SceneBuilder).Assembly, typeof(EngineRuntime).Assembly, typeof(Launcher).Assembly);
+
         GameAssets assets;
         try
         {
