@@ -217,20 +217,21 @@ internal static class Startup
             Rl.Raylib.CloseWindow();
             return 0;
         }
-        // As the program does: compile on spare cores while the data loads and the window opens.
+        // As the program does: compile on spare cores and read the data files on a worker while the window opens.
         JitWarmup.Start(typeof(SceneBuilder).Assembly, typeof(EngineRuntime).Assembly);
-        var assets = GameAssets.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
-        var fonts = Path.Combine(assets.Root, "fonts");
+        var root = Path.Combine(AppContext.BaseDirectory, "assets");
+        var loading = Task.Run(() => GameAssets.Load(root));
+        var fonts = Path.Combine(root, "fonts");
         using var host = new WindowHost(new WindowOptions
         {
             FrameTime = 1f / 60f,
             DataDirectory = Path.Combine(Path.GetTempPath(), "loftrun-bench-start", Guid.NewGuid().ToString("N")),
             LogToStandardError = false,
-            AssetsDirectory = assets.Root,
+            AssetsDirectory = root,
             BoldFontPath = Path.Combine(fonts, "Comfortaa-Bold.ttf"),
             RegularFontPath = Path.Combine(fonts, "Comfortaa-Regular.ttf"),
         });
-        SceneBuilder.Register(assets);
+        SceneBuilder.Register(loading.GetAwaiter().GetResult());
         host.Boot(SceneBuilder.SceneIndex);
         host.RunFrame();
         Console.WriteLine("first-frame");

@@ -86,9 +86,9 @@ internal sealed class HeadlessGameHost(HeadlessHost host) : IGameHost
 /// <summary>The game in a window, played with the mouse (or by the automatic player).</summary>
 internal sealed class WindowGameHost(WindowHost host) : IGameHost
 {
-    public static WindowGameHost Start(LaunchOptions options, GameAssets assets, string dataDir)
+    public static WindowGameHost Start(LaunchOptions options, string assetsRoot, string dataDir)
     {
-        var fonts = Path.Combine(assets.Root, "fonts");
+        var fonts = Path.Combine(assetsRoot, "fonts");
         return new WindowGameHost(new WindowHost(new WindowOptions
         {
             Width = options.Width,
@@ -100,7 +100,7 @@ internal sealed class WindowGameHost(WindowHost host) : IGameHost
             Input = options.Autoplay ? new AutoPlayer() : null,
             LogToStandardError = true,
             Clock = WallClock.Now,
-            AssetsDirectory = assets.Root,
+            AssetsDirectory = assetsRoot,
             BoldFontPath = Path.Combine(fonts, "Comfortaa-Bold.ttf"),
             RegularFontPath = Path.Combine(fonts, "Comfortaa-Regular.ttf"),
             ScreenshotPath = options.Screenshot,

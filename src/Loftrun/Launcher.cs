@@ -13,16 +13,11 @@ public static class Launcher
 
         if (!options.Headless) JitWarmup.Start(typeof(SceneBuilder).Assembly, typeof(EngineRuntime).Assembly, typeof(Launcher).Assembly);
 
-        GameAssets assets;
-        try
-        {
-            assets = GameAssets.Load(Path.GetFullPath(options.AssetsDir ?? GameAssets.DefaultRoot));
-        }
-        catch (AssetException e)
-        {
-            Console.Error.WriteLine($"loftrun: {e.Message}");
-            return 1;
-        }
+        var root = Path.GetFullPath(options.AssetsDir ?? GameAssets.DefaultRoot);
+        // With a window, the data files are read on a worker while the window opens (it needs only
+        // the font files); headless, there is nothing to overlap with.
+        var loading = options.Headless ? Task.FromResult(LoadAssets(root)) : Task.Run(() => LoadAssets(root));
+        if (options.Headless && loading.GetAwaiter().GetResult().error is { } headlessError) return Fail(headlessError);
 
         string dataDir;
         try
@@ -39,7 +34,7 @@ public static class Launcher
         IGameHost host;
         try
         {
-            host = options.Headless ? HeadlessGameHost.Start(options, dataDir) : WindowGameHost.Start(options, assets, dataDir);
+            host = options.Headless ? HeadlessGameHost.Start(options, dataDir) : WindowGameHost.Start(options, root, dataDir);
         }
         catch (DataFolderInUseException e)
         {
@@ -53,7 +48,27 @@ public static class Launcher
         }
         using (host)
         {
+            var (assets, error) = loading.GetAwaiter().GetResult();
+            if (assets == null) return Fail(error!);
             return GameSession.Run(host, options, assets);
         }
+    }
+
+    private static (GameAssets? assets, string? error) LoadAssets(string root)
+    {
+        try
+        {
+            return (GameAssets.Load(root), null);
+        }
+        catch (AssetException e)
+        {
+            return (null, e.Message);
+        }
+    }
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine($"loftrun: {message}");
+        return 1;
     }
 }

@@ -30,6 +30,8 @@ public sealed class WindowHost : IEngineHost, IDisposable
         var flags = Rl.ConfigFlags.ResizableWindow;
         if (options.Antialiasing) flags |= Rl.ConfigFlags.Msaa4xHint;
         Rl.Raylib.SetConfigFlags(flags);
+        // The font's glyphs are rasterized on a worker while the window opens.
+        var baking = FontSet.StartBaking(options.BoldFontPath, options.RegularFontPath);
         Rl.Raylib.InitWindow(Math.Max(100, options.Width), Math.Max(100, options.Height), options.Title);
         if (!Rl.Raylib.IsWindowReady())
             throw new DisplayUnavailableException("the window could not be opened (no usable OpenGL 3.3 display); run with --headless");
@@ -41,7 +43,7 @@ public sealed class WindowHost : IEngineHost, IDisposable
 
         try
         {
-            _fonts = new FontSet(options.BoldFontPath, options.RegularFontPath);
+            _fonts = new FontSet(baking, options.BoldFontPath, options.RegularFontPath);
             _scene = new SceneRenderer(_fonts);
             _ui = new UiRenderer(_fonts, options.AssetsDirectory);
             IInputSource input = options.Input == null ? new WindowInput() : new OverrideInput(options.Input);

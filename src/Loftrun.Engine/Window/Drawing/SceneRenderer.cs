@@ -87,14 +87,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (var (label, picture) in _labels)
             {
                 if (!label.IsDestroyed) continue;
-                Rl.Raylib.UnloadRenderTexture(picture.Target);
+                Rl.Raylib.UnloadTexture(picture.Picture);
                 _labels.Remove(label);
             }
         }
+        // Label pictures are made as labels come within reach of the main camera, a couple a frame,
+        // so neither the first frame nor the arrival of the staircase waits for all of them at once.
+        var camera = Camera.main;
+        var reach = (RenderSettings.fog ? RenderSettings.fogEndDistance : camera?.farClipPlane ?? 400f) + LabelLookAhead;
+        var reach2 = reach * reach;
+        var budget = LabelsPerFrame;
         var renderers = engine.Render.Renderers;
         for (var i = 0; i < renderers.Count; i++)
-            if (renderers[i] is TextLabel label) PrepareLabel(label);
+        {
+            if (renderers[i] is not TextLabel label || IsCurrent(label)) continue;
+            if (camera != null && Vector3.DistanceSquared(label.transform.position, camera.transform.position) > reach2) continue;
+            if (budget-- <= 0) break;
+            PrepareLabel(label);
+        }
     }
+
+    private const int LabelsPerFrame = 2;
+    private const float LabelLookAhead = 60f;
+
+    private bool IsCurrent(TextLabel label)
+        => _labels.TryGetValue(label, out var picture)
+           && ReferenceEquals(picture.Text, label.text) && picture.FontSize == label.fontSize && picture.Color == label.color && picture.Outline == label.outlineColor;
 
     /// <summary>Draws the views of the cameras that film into pictures (only pictures someone shows).</summary>
     public void DrawTargets(EngineRuntime engine, HashSet<RenderTexture> shown)
@@ -593,7 +611,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private sealed class LabelPicture
     {
-        public Rl.RenderTexture2D Target;
+        /// <summary>The drawn label with its smaller levels (a plain texture; the drawing target is let go).</summary>
+        public Rl.Texture2D Picture;
         public string? Text;
         public float FontSize;
         public Color Color, Outline;
@@ -603,18 +622,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void PrepareLabel(TextLabel label)
     {
         var text = label.text;
-        if (_labels.TryGetValue(label, out var picture)
-            && ReferenceEquals(picture.Text, text) && picture.FontSize == label.fontSize && picture.Color == label.color && picture.Outline == label.outlineColor)
-            return;
+        if (IsCurrent(label)) return;
+        _labels.TryGetValue(label, out var picture);
         if (picture == null)
         {
             picture = new LabelPicture();
             _labels[label] = picture;
         }
-        else if (picture.Target.Id != 0)
+        else if (picture.Picture.Id != 0)
         {
-            Rl.Raylib.UnloadRenderTexture(picture.Target);
-            picture.Target = default;
+            Rl.Raylib.UnloadTexture(picture.Picture);
+            picture.Picture = default;
         }
         picture.Text = text;
         picture.FontSize = label.fontSize;
@@ -630,8 +648,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var pad = outline + 4f;
         var w = Math.Clamp((int)MathF.Ceiling(_labelLayout.Width + pad * 2f), 4, 4096);
         var h = Math.Clamp((int)MathF.Ceiling(_labelLayout.Height + pad * 2f), 4, 4096);
-        picture.Target = Rl.Raylib.LoadRenderTexture(w, h);
-        Rl.Raylib.BeginTextureMode(picture.Target);
+        var target = Rl.Raylib.LoadRenderTexture(w, h);
+        Rl.Raylib.BeginTextureMode(target);
         // Cleared to the outline's colour, fully clear, so filtered edges never darken into black.
         Rl.Raylib.ClearBackground(Colors.ToRaylib(label.outlineColor.WithAlpha(0f)));
         Rl.Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
@@ -639,15 +657,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         TextDrawer.Draw(font, _labelLayout, pad, pad, label.color, label.outlineColor.WithAlpha(MathF.Min(1f, label.outlineColor.a * 1.4f)), outline);
         Rl.Raylib.EndBlendMode();
         Rl.Raylib.EndTextureMode();
-        Rl.Raylib.GenTextureMipmaps(ref picture.Target.Texture);
-        Rl.Raylib.SetTextureFilter(picture.Target.Texture, Rl.TextureFilter.Trilinear);
+        // Read back and give it its smaller levels on the processor (see Textures.UploadWithMipmaps).
+        var image = Rl.Raylib.LoadImageFromTexture(target.Texture);
+        Rl.Raylib.UnloadRenderTexture(target);
+        picture.Picture = Textures.UploadWithMipmaps(image);
         var worldPerPixel = label.worldScale / pixelsPerUnit;
         picture.WorldSize = new Vector2(w * worldPerPixel, h * worldPerPixel);
     }
 
     private void CollectLabel(TextLabel label)
     {
-        if (!_labels.TryGetValue(label, out var picture) || picture.Target.Id == 0) return;
+        if (!_labels.TryGetValue(label, out var picture) || picture.Picture.Id == 0) return;
         var world = Matrix4x4.CreateScale(picture.WorldSize.X, picture.WorldSize.Y, 1f) * label.transform.localToWorldMatrix;
         var centre = world.Translation;
         var radius = picture.WorldSize.Length() * 0.5f * MathF.Max(1f, MaxScale(label.transform.localToWorldMatrix));
@@ -657,7 +677,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         item.Material = DefaultMaterial;
         item.World = world;
         item.Color = Color.white;
-        item.Texture = picture.Target.Texture;
+        item.Texture = picture.Picture;
         item.Mode = ShaderSource.ModeUnlitFogged;
         AddTransparent(new SortKey { Distance = distance, Index = index, Material = -1, Mesh = item.Mesh.Id });
     }
@@ -722,7 +742,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var target in _targets.Values) Rl.Raylib.UnloadRenderTexture(target);
         _targets.Clear();
         foreach (var picture in _labels.Values)
-            if (picture.Target.Id != 0) Rl.Raylib.UnloadRenderTexture(picture.Target);
+            if (picture.Picture.Id != 0) Rl.Raylib.UnloadTexture(picture.Picture);
         _labels.Clear();
         Rl.Raylib.UnloadTexture(_shadowTexture);
         _plain.Dispose();

@@ -6,38 +6,98 @@ namespace Loftrun.Engine.Drawing;
 internal sealed unsafe class FontSet : IDisposable
 {
     public const int BakeSize = 72;
+    private const int Padding = 4;
     private readonly bool _ownsBold, _ownsRegular;
 
-    public FontSet(string? boldPath, string? regularPath)
+    /// <summary>
+    /// Rasterizes the faces on a worker thread (no window is needed for it) while the main thread
+    /// opens the window; <see cref="Finish"/> then uploads the atlases on the main thread.
+    /// </summary>
+    public static Task<(Baked? bold, Baked? regular)> StartBaking(string? boldPath, string? regularPath)
+        => Task.Run(() =>
+        {
+            var bold = Bake(boldPath);
+            var regular = regularPath == boldPath ? null : Bake(regularPath);
+            return (bold, regular);
+        });
+
+    /// <summary>A face rasterized into an atlas in memory, not yet on the graphics card.</summary>
+    internal sealed class Baked
     {
-        (Bold, _ownsBold) = Load(boldPath);
-        (Regular, _ownsRegular) = regularPath == boldPath ? (Bold, false) : Load(regularPath);
-        if (!_ownsRegular && regularPath != boldPath) Regular = Bold;
+        public required string Path;
+        public required Rl.GlyphInfo* Glyphs;
+        public required Rl.Rectangle* Recs;
+        public required int Count;
+        public required Rl.Image Atlas;
+    }
+
+    public FontSet(Task<(Baked? bold, Baked? regular)> baking, string? boldPath, string? regularPath)
+    {
+        var (bold, regular) = baking.GetAwaiter().GetResult();
+        (Bold, _ownsBold) = Upload(bold, boldPath);
+        if (regularPath == boldPath)
+        {
+            Regular = Bold;
+            _ownsRegular = false;
+        }
+        else
+        {
+            (Regular, _ownsRegular) = Upload(regular, regularPath);
+            if (!_ownsRegular) Regular = Bold;
+        }
     }
 
     public Rl.Font Bold;
     public Rl.Font Regular;
 
-    private static (Rl.Font, bool) Load(string? path)
+    private static int[] Codepoints()
     {
-        if (path == null || !File.Exists(path))
-        {
-            if (path != null) Log.Warning($"Font '{path}' is missing; using the built-in font.");
-            return (Rl.Raylib.GetFontDefault(), false);
-        }
         var codepoints = new List<int>();
         for (var c = 32; c < 127; c++) codepoints.Add(c);
         for (var c = 160; c < 256; c++) codepoints.Add(c);
         codepoints.AddRange([0x2022, 0x2026, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x20AC, 0x2605, 0x2713]);
-        var points = codepoints.ToArray();
-        var font = Rl.Raylib.LoadFontEx(path, BakeSize, points, points.Length);
-        if (font.Texture.Id == 0 || font.GlyphCount == 0)
+        return codepoints.ToArray();
+    }
+
+    private static Baked? Bake(string? path)
+    {
+        if (path == null || !File.Exists(path)) return null;
+        var data = File.ReadAllBytes(path);
+        var points = Codepoints();
+        Rl.GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* p = points)
+            glyphs = Rl.Raylib.LoadFontData(d, data.Length, BakeSize, p, points.Length, Rl.FontType.Default);
+        if (glyphs == null) return null;
+        Rl.Rectangle* recs = null;
+        var atlas = Rl.Raylib.GenImageFontAtlas(glyphs, &recs, points.Length, BakeSize, Padding, 0);
+        // The smaller levels keep small text smooth when the big bake is scaled down.
+        Textures.MakeMipmaps(ref atlas);
+        return new Baked { Path = path, Glyphs = glyphs, Recs = recs, Count = points.Length, Atlas = atlas };
+    }
+
+    private static (Rl.Font, bool) Upload(Baked? baked, string? path)
+    {
+        if (baked == null)
+        {
+            if (path != null) Log.Warning(File.Exists(path) ? $"Font '{path}' could not be read; using the built-in font." : $"Font '{path}' is missing; using the built-in font.");
+            return (Rl.Raylib.GetFontDefault(), false);
+        }
+        var font = new Rl.Font
+        {
+            BaseSize = BakeSize,
+            GlyphCount = baked.Count,
+            GlyphPadding = Padding,
+            Texture = Rl.Raylib.LoadTextureFromImage(baked.Atlas),
+            Recs = baked.Recs,
+            Glyphs = baked.Glyphs,
+        };
+        Rl.Raylib.UnloadImage(baked.Atlas);
+        if (font.Texture.Id == 0)
         {
             Log.Warning($"Font '{path}' could not be read; using the built-in font.");
             return (Rl.Raylib.GetFontDefault(), false);
         }
-        // Mipmaps keep small text smooth when the big bake is scaled down.
-        Rl.Raylib.GenTextureMipmaps(ref font.Texture);
         Rl.Raylib.SetTextureFilter(font.Texture, Rl.TextureFilter.Trilinear);
         return (font, true);
     }

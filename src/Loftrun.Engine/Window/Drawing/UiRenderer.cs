@@ -218,22 +218,13 @@ internal sealed unsafe class UiRenderer : IDisposable
             var a = Math.Clamp(radius - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f);
             pixels[y * n + x] = new Rl.Color((byte)255, (byte)255, (byte)255, (byte)(a * 255f));
         }
-        var texture = Rl.Raylib.LoadTextureFromImage(image);
-        Rl.Raylib.UnloadImage(image);
-        Rl.Raylib.GenTextureMipmaps(ref texture);
-        Rl.Raylib.SetTextureFilter(texture, Rl.TextureFilter.Trilinear);
-        return texture;
+        return Textures.UploadWithMipmaps(image);
     }
 
     private Rl.Texture2D SpriteTexture(Sprite sprite)
     {
         if (_sprites.TryGetValue(sprite, out var texture)) return texture;
         texture = sprite.pixels != null ? FromPixels(sprite) : FromFile(sprite);
-        if (texture.Id != 0)
-        {
-            Rl.Raylib.GenTextureMipmaps(ref texture);
-            Rl.Raylib.SetTextureFilter(texture, Rl.TextureFilter.Trilinear);
-        }
         _sprites[sprite] = texture;
         return texture;
     }
@@ -246,9 +237,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         var pixels = (Rl.Color*)image.Data;
         for (var i = 0; i < w * h && i < src.Length; i++) pixels[i] = Colors.ToRaylib(src[i]);
         BleedEdges(pixels, w, h);
-        var texture = Rl.Raylib.LoadTextureFromImage(image);
-        Rl.Raylib.UnloadImage(image);
-        return texture;
+        return Textures.UploadWithMipmaps(image);
     }
 
     /// <summary>Gives clear pixels the colour of an opaque neighbour, so filtering does not darken edges.</summary>
@@ -283,13 +272,13 @@ internal sealed unsafe class UiRenderer : IDisposable
             Log.Warning($"Picture '{path}' of sprite '{sprite.name}' is missing.");
             return Blank();
         }
-        var texture = Rl.Raylib.LoadTexture(path);
-        if (texture.Id == 0)
+        var image = Rl.Raylib.LoadImage(path);
+        if (image.Width == 0 || image.Height == 0)
         {
             Log.Warning($"Picture '{path}' of sprite '{sprite.name}' could not be read.");
             return Blank();
         }
-        return texture;
+        return Textures.UploadWithMipmaps(image);
     }
 
     private static Rl.Texture2D Blank()
