@@ -11,8 +11,8 @@ var steps = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) :
 #if DEBUG
 Console.WriteLine("warning: Debug build; run with -c Release for meaningful times");
 #endif
-Console.WriteLine($"{"pieces",8} {"bodies",7} {"colliders",9} {"us/step",9} {"p99 us",9} {"bytes/step",11} {"contacts",9}");
-// One untimed round first, so every size is measured with fully compiled code.
+Console.WriteLine($"{"pieces",8} {"bodies",7} {"colliders",9} {"us/step",9} {"p99 us",9} {"bytes/step",11} {"enters",9}");
+// One untimed round first, so the first size measured pays no start-up costs.
 Run(4000, steps, print: false);
 foreach (var pieces in new[] { 500, 2000, 4000, 8000 }) Run(pieces, steps, print: true);
 
