@@ -84,6 +84,7 @@ public sealed class GameAssets
     public required List<LevelData> Levels { get; init; }
     public required Dictionary<string, AnimatorController> Poses { get; init; }
     public required SceneryConfig Scenery { get; init; }
+    public required UiLayout Ui { get; init; }
 
     public AnimatorController? PosesOf(string model) => Poses.TryGetValue(model, out var c) ? c : null;
 
@@ -101,6 +102,7 @@ public sealed class GameAssets
         Levels = levels?.ToList() ?? Levels,
         Poses = Poses,
         Scenery = Scenery,
+        Ui = Ui,
     };
 
     /// <summary>The assets folder shipped beside the program.</summary>
@@ -132,6 +134,7 @@ public sealed class GameAssets
             Levels = levels,
             Poses = PoseLibrary.Read(Read("config/poses.json")),
             Scenery = SceneryConfig.Read(Read("config/scenery.json")),
+            Ui = UiLayout.Read(Read("config/ui.json")),
         };
     }
 

@@ -57,9 +57,9 @@ public static class UiKit
     }
 
     /// <summary>A button: a rounded image that takes presses, with a label.</summary>
-    public static Button Button(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color color, string text, int fontSize, Action onClick, Sprite? sprite = null)
+    public static Button Button(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color color, string text, int fontSize, Action onClick, Sprite? sprite = null, Vector2? pivot = null)
     {
-        var rt = Rect(name, parent, anchor, position, size, Center);
+        var rt = Rect(name, parent, anchor, position, size, pivot ?? Center);
         var image = Panel(rt, color, corner: size.Y * 0.3f, takesHits: true, sprite: sprite);
         // A stretched button keeps round corners.
         if (sprite != null) image.type = ImageType.Sliced;
