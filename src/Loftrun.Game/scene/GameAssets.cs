@@ -134,7 +134,7 @@ public sealed class GameAssets
             Levels = levels,
             Poses = PoseLibrary.Read(Read("config/poses.json")),
             Scenery = SceneryConfig.Read(Read("config/scenery.json")),
-            Ui = UiLayout.Read(Read("config/ui.json")),
+            Ui = UiLayout.Read(Read("config/ui.json")).Require(UiBuilder.LayoutPaths),
         };
     }
 

@@ -10,6 +10,25 @@ public sealed class UiBuilder(GameAssets assets)
 {
     private readonly UiLayout _layout = assets.Ui;
 
+    /// <summary>Every widget the builder places, so a layout that lacks one is refused when the data is read.</summary>
+    public static readonly string[] LayoutPaths =
+    [
+        "Fps",
+        "StartPanel/TapToStartButton", "StartPanel/Title", "StartPanel/Hint", "StartPanel/HowTo",
+        "StartPanel/Money", "StartPanel/Money/CoinIcon", "StartPanel/Money/MoneyText",
+        "StartPanel/Improvement0", "StartPanel/Improvement1",
+        "Improvement/Title", "Improvement/Level", "Improvement/BuyButton", "Improvement/BuyButton/Coin", "Improvement/BuyButton/Price",
+        "GameplayPanel/Progress", "GameplayPanel/Progress/Fill", "GameplayPanel/Progress/Flag",
+        "GameplayPanel/Coins", "GameplayPanel/Coins/CoinIcon", "GameplayPanel/Coins/CoinsText",
+        "EndPanel", "EndPanel/RunnerView", "EndPanel/RunnerView/Picture",
+        "EndPanel/WinPanel/Level", "EndPanel/WinPanel/Result", "EndPanel/WinPanel/Reward",
+        "EndPanel/WinPanel/Reward/CoinIcon", "EndPanel/WinPanel/Reward/RewardText", "EndPanel/WinPanel/Twinkle",
+        "EndPanel/LosePanel/Level", "EndPanel/LosePanel/Result",
+        "EndPanel/NextLevelPanel", "EndPanel/NextLevelPanel/X5Button", "EndPanel/NextLevelPanel/ReplayButton",
+        "EndPanel/NextLevelPanel/BonusTaken", "EndPanel/NextLevelPanel/ContinueButton",
+        "Joystick", "Joystick/Handle", "PointSpawnMoney", "CoinsTarget", "CoinIcon",
+    ];
+
     public Canvas Canvas { get; private set; } = null!;
     public MainUI Main { get; private set; } = null!;
 

@@ -49,7 +49,24 @@ public sealed class UiLayout
 
     /// <summary>The style of the widget at <paramref name="path"/> (its names from the canvas down, joined by '/').</summary>
     public WidgetStyle this[string path]
-        => _widgets.TryGetValue(path, out var style) ? style : throw new AssetException(File, $"widgets.{path}", "is missing");
+    {
+        get
+        {
+            Used.Add(path);
+            return _widgets.TryGetValue(path, out var style) ? style : throw new AssetException(File, $"widgets.{path}", "is missing");
+        }
+    }
+
+    /// <summary>The paths looked up so far (tools check them against what the layout must hold).</summary>
+    public HashSet<string> Used { get; } = new();
+
+    /// <summary>Refuses a layout that lacks any of <paramref name="paths"/>.</summary>
+    public UiLayout Require(IEnumerable<string> paths)
+    {
+        foreach (var path in paths)
+            if (!_widgets.ContainsKey(path)) throw new AssetException(File, $"widgets.{path}", "is missing");
+        return this;
+    }
 
     public static UiLayout Read(AssetFile f)
     {

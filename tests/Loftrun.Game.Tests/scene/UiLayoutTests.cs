@@ -36,4 +36,14 @@ public class UiLayoutTests
         var e = Assert.Throws<AssetException>(() => layout["StartPanel/Title"]);
         Assert.Equal("config/ui.json: field 'widgets.StartPanel/Title': is missing", e.Message);
     }
+
+    [Fact]
+    public void The_shipped_layout_holds_every_widget_the_builder_places()
+    {
+        using var host = new HeadlessHost();
+        TestGame.Boot(host);
+        Assert.Subset(UiBuilder.LayoutPaths.ToHashSet(), TestGame.Assets.Ui.Used);
+        var e = Assert.Throws<AssetException>(() => Read("\"Fps\": {}").Require(UiBuilder.LayoutPaths));
+        Assert.Contains("widgets.StartPanel/TapToStartButton", e.Message);
+    }
 }
