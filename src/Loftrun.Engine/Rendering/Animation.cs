@@ -180,7 +180,6 @@ public sealed class Animator : Behaviour
             _stateTime = 0f;
             for (var i = 0; i < _bones.Length; i++) _blendFrom[i] = _bones[i].localRotation;
             _blend = blendTime > 0f ? 0f : 1f;
-            stateChangedAt = Time.time;
         }
         else
         {
@@ -217,9 +216,6 @@ public sealed class Animator : Behaviour
             }
         }
     }
-
-    /// <summary>Game time at which <see cref="ActiveState"/> last changed, for blending.</summary>
-    public float stateChangedAt { get; internal set; }
 }
 
 /// <summary>One clip: curves of a transform's local placement over time, relative to where it started.</summary>

@@ -15,7 +15,6 @@ public sealed class AutoPlayer : IInputSource
     private const float RunnerHeight = 1.85f;
     private const float BunchLow = 2.0f;
     private const float BunchHigh = 4.4f;
-    private const int MaxDelayFrames = 90;
     private const int WaitMarginFrames = 4;
     private const float LookAhead = 18f;
 
@@ -29,7 +28,6 @@ public sealed class AutoPlayer : IInputSource
 
     private bool _held;
     private int _releaseAtFrame = -1;
-    private int _pressFrame;
     private int _uiPressFrame = -1;
     private Vector2 _uiPressAt;
     private int _endScreenSince = -1;
@@ -157,7 +155,6 @@ public sealed class AutoPlayer : IInputSource
                 return;
             }
             _held = true;
-            _pressFrame = frame;
             _releaseAtFrame = frame + hold;
             state.SetButton(0, true);
             LastDecision = $"hop x{balloons}";
@@ -194,7 +191,6 @@ public sealed class AutoPlayer : IInputSource
                 foreach (var s in _steps)
                     if (!s.Chest && s.Top + 0.6f <= reach && (_targetStep == null || s.Top > _targetStep.Top)) _targetStep = s;
             _held = true;
-            _pressFrame = frame;
             _lastZ = p.Z;
             _stuckFrames = 0;
             state.SetButton(0, true);
@@ -272,7 +268,7 @@ public sealed class AutoPlayer : IInputSource
             var flying = f <= hold;
             if (flying)
             {
-                if (f > 0 && f % period == 0 && f <= hold)
+                if (f > 0 && f % period == 0)
                 {
                     balloons++;
                     target = y + 13f * balloons;

@@ -54,8 +54,6 @@ public static class EventManager
     public static int EndGameSubscribers => OnEndGame?.GetInvocationList().Length ?? 0;
     public static int StartGameSubscribers => OnStartGame?.GetInvocationList().Length ?? 0;
     public static int FinishReachedSubscribers => OnFinishReached?.GetInvocationList().Length ?? 0;
-    public static int InitPlayersBarSubscribers => OnInitPlayersBar?.GetInvocationList().Length ?? 0;
-    public static int UpdatePlayersBarSubscribers => OnUpdatePlayersBar?.GetInvocationList().Length ?? 0;
 }
 
 /// <summary>One player of the standings: shown name, colour, score, and whether it is the player of this device.</summary>
