@@ -14,6 +14,7 @@ public sealed class LaunchOptions
     public string? DataDir { get; set; }
     public int? Seed { get; set; }
     public int? Level { get; set; }
+    public int? Course { get; set; }
     public string? AssetsDir { get; set; }
     public string? Report { get; set; }
     public bool Autoplay { get; set; }
@@ -44,6 +45,7 @@ public static class CommandLine
         new("--data-dir", "DIR", "Folder for stored progress, analytics and the log (default: $XDG_DATA_HOME/loftrun or ~/.local/share/loftrun).", (o, v) => o.DataDir = NonEmpty(v, "--data-dir")),
         new("--seed", "N", "Seed of the random generator (runs with the same seed repeat).", (o, v) => o.Seed = Int(v, "--seed", int.MinValue)),
         new("--level", "N", "Start at level N (stores it as the current level first; 1 is the first level).", (o, v) => o.Level = Int(v, "--level", 1)),
+        new("--course", "balloons|gates", "Play this course (stores the choice first, as the start screen does).", (o, v) => o.Course = Course(v)),
         new("--assets", "DIR", "Folder of the game's data files (default: the one beside the program).", (o, v) => o.AssetsDir = NonEmpty(v, "--assets")),
         new("--report", "PATH|-", "Write a JSON summary at exit to PATH, or to standard output with '-'.", (o, v) => o.Report = NonEmpty(v, "--report")),
         new("--dt", "SECONDS", "Fixed length of every frame (headless default 1/60; the window measures real time).", (o, v) => o.FrameTime = Float(v, "--dt", 0.001f, 1f / 3f)),
@@ -115,6 +117,9 @@ public static class CommandLine
         if (n < min || n > max) throw new CommandLineException($"{name} must be between {min} and {max}, not {n}");
         return n;
     }
+
+    private static int Course(string v)
+        => CourseChoice.Parse(v) ?? throw new CommandLineException($"--course must be balloons or gates, not '{v}'");
 
     private static float Float(string v, string name, float min, float max)
     {

@@ -114,6 +114,7 @@ public sealed class UiBuilder(GameAssets assets)
 
         BuildImprovement(panel, true);
         BuildImprovement(panel, false);
+        CoursePickerBuilder.Build(_layout, panel);
         return menu;
     }
 
