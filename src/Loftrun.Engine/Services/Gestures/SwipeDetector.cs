@@ -1,18 +1,5 @@
 namespace Loftrun.Engine;
 
-public enum SwipeDirection
-{
-    None,
-    Up,
-    Down,
-    Left,
-    Right,
-    UpLeft,
-    UpRight,
-    DownLeft,
-    DownRight,
-}
-
 /// <summary>
 /// Raises <see cref="Swiped"/> from drags of the primary pointer (press to release) and from the arrow
 /// keys. Up is toward the top of the screen.

@@ -1,17 +1,5 @@
 namespace Loftrun.Engine;
 
-/// <summary>Thrown when another running instance holds the data folder.</summary>
-public sealed class DataFolderInUseException : IOException
-{
-    public DataFolderInUseException(string dataDirectory, Exception? inner = null)
-        : base($"Another Loftrun is already running with the data folder {dataDirectory}.", inner)
-    {
-        DataDirectory = dataDirectory;
-    }
-
-    public string DataDirectory { get; }
-}
-
 /// <summary>
 /// Holds <c>loftrun.lock</c> open with no sharing, so a second instance on the same folder is refused.
 /// On Linux .NET backs FileShare.None with flock, which the kernel drops when the process dies, so a

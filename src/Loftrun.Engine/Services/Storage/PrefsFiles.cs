@@ -1,13 +1,5 @@
 namespace Loftrun.Engine;
 
-/// <summary>Where the loaded values came from.</summary>
-internal enum PrefsSource
-{
-    Nothing,
-    Main,
-    Backup,
-}
-
 /// <summary>
 /// The files of the store in one folder: <c>prefs.json</c>, its <c>.bak</c>, the temporary file a save
 /// goes through, and the <c>.bad-N</c> files unreadable ones are moved to.
