@@ -1,6 +1,6 @@
 using DefaultNamespace;
 
-namespace Loftrun.Game.Tests.finish;
+namespace Loftrun.Game.Tests.character;
 
 /// <summary>The follow camera on a small scene: a runner, the run controller and the camera behind it.</summary>
 public class CameraControllerTests

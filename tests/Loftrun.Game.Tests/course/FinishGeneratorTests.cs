@@ -1,6 +1,6 @@
 using DefaultNamespace;
 
-namespace Loftrun.Game.Tests.finish;
+namespace Loftrun.Game.Tests.course;
 
 /// <summary>The staircase built on the real scene from the first level with a chosen number of steps.</summary>
 public class FinishGeneratorTests : IDisposable

@@ -1,7 +1,7 @@
 using DefaultNamespace;
 using DefaultNamespace.Triggers;
 
-namespace Loftrun.Game.Tests.finish;
+namespace Loftrun.Game.Tests.course;
 
 /// <summary>The finish line, the steps and the chest of the first shipped level (ten steps), met by the real runner.</summary>
 public class FinishTriggerTests : IDisposable

@@ -1,6 +1,6 @@
 using DefaultNamespace;
 
-namespace Loftrun.Game.Tests.roads;
+namespace Loftrun.Game.Tests.flow;
 
 /// <summary>
 /// A lost level on the real scene: after the start press nobody touches the screen, so the hazard

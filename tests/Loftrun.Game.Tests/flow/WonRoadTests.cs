@@ -1,6 +1,6 @@
 using DefaultNamespace;
 
-namespace Loftrun.Game.Tests.roads;
+namespace Loftrun.Game.Tests.flow;
 
 /// <summary>
 /// A won level from the start panel to the next level's start panel, on the real scene: the automatic
