@@ -3,6 +3,22 @@ namespace Loftrun.Engine;
 /// <summary>
 /// A component with an on/off switch and the engine's lifecycle callbacks. Only the callbacks that a
 /// class overrides are ever called; the engine finds them once per type.
+/// <para>
+/// <c>Awake</c> runs at once when its object is first active in the hierarchy, <c>OnEnable</c> each time
+/// it becomes enabled on an active object. Every frame then runs in this order:
+/// </para>
+/// <list type="number">
+/// <item>Input is sampled; swipes and presses on widgets are worked out from it.</item>
+/// <item><c>Start</c> of every live behaviour that has not started (one created during a frame starts
+/// at the beginning of the next).</item>
+/// <item>Fixed steps: while a fixed step of scaled time is banked, every <c>FixedUpdate</c>, then the
+/// physics step with its trigger callbacks.</item>
+/// <item>Due timers, delayed calls (<see cref="Invoke"/>) and per-frame streams, then every
+/// <c>Update</c>, then every <c>LateUpdate</c>; within a stage, in the order the behaviours started.</item>
+/// <item>End of frame: pending destructions (<c>OnDisable</c>, then <c>OnDestroy</c>, children with
+/// their parents), then a requested scene load.</item>
+/// <item>Drawing, in window hosts.</item>
+/// </list>
 /// </summary>
 public abstract class Behaviour : Component
 {

@@ -30,6 +30,7 @@ public class UpdateOnly : Behaviour
     protected override void Update() => updates++;
 }
 
+/// <summary>The lifecycle and frame order written in the summary of <see cref="Behaviour"/>, callback by callback.</summary>
 public class LifecycleTests : IDisposable
 {
     private readonly HeadlessHost _host;
