@@ -8,10 +8,10 @@ using static UiKit;
 /// </summary>
 public sealed class GateUiBuilder(GameAssets assets)
 {
-    /// <summary>Every widget of the gate course's canvas and of the course choice, so a layout lacking one is refused when read.</summary>
+    /// <summary>Every widget of the gate course's canvas, so a layout lacking one is refused when read.</summary>
     public static readonly string[] LayoutPaths =
     [
-        "CoursePicker", "CoursePicker/Balloons", "CoursePicker/Gates",
+        "Fps", "CoursePicker", "CoursePicker/Balloons", "CoursePicker/Gates",
         "GateStartPanel/TapToStart", "GateStartPanel/Title", "GateStartPanel/Hint", "GateStartPanel/HowTo", "GateStartPanel/Best",
         "GatePanel/Balloons", "GatePanel/Balloons/Icon", "GatePanel/Balloons/Count",
         "GatePanel/Distance", "GatePanel/Distance/Text",
