@@ -100,10 +100,12 @@ public sealed class GateFixture : IDisposable
         Player.transform.position = new Vector3(x, p.Y, z ?? p.Z);
     }
 
-    public void Swipe(Key key)
+    /// <summary>A key press (it swipes in its frame) and, unless <paramref name="release"/> is false, its release in the next frame.</summary>
+    public void Swipe(Key key, bool release = true)
     {
         Input.KeyTap(key);
         Host.RunFrame();
+        if (release) Host.RunFrame();
     }
 
     public void RunUntil(Func<bool> condition, float seconds, string what)
