@@ -1,4 +1,4 @@
-namespace Loftrun.Game.Tests.flow;
+namespace Loftrun.Game.Tests.character;
 
 public class InputControllerTests : IDisposable
 {
