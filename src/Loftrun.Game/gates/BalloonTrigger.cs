@@ -1,6 +1,10 @@
 /// <summary>A balloon pickup of the gate course: the player who touches it gains a balloon and rises a level.</summary>
 public class BalloonTrigger : Behaviour
 {
+    protected override void OnEnable() => GateCourseIndex.Pickups.Add(this);
+
+    protected override void OnDisable() => GateCourseIndex.Pickups.Remove(this);
+
     protected override void OnTriggerEnter(Collider other)
     {
         var player = PlayerController.Instance;

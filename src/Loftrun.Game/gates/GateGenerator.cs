@@ -28,6 +28,10 @@ public class GateGenerator : Behaviour
     public Color openColor = Color.white;
     public Color wallColor = Color.white;
 
+    protected override void OnEnable() => GateCourseIndex.Gates.Add(this);
+
+    protected override void OnDisable() => GateCourseIndex.Gates.Remove(this);
+
     /// <summary>Builds the gate for <paramref name="form"/>; call once the gate stands at its final position.</summary>
     public void GenerateGate(GateFormInstaller installer, BalloonsForm form)
     {
