@@ -1,6 +1,6 @@
 using Rl = Raylib_cs;
 
-namespace Loftrun.Engine.Drawing;
+namespace Loftrun.Desktop.Drawing;
 
 /// <summary>
 /// Draws the canvases over the 3D view, lowest sorting order first, each in hierarchy order: images
@@ -32,7 +32,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     public void CollectShownTargets(EngineRuntime engine)
     {
         ShownTargets.Clear();
-        var canvases = engine.Ui.Canvases;
+        var canvases = engine.Drawing.Canvases;
         for (var i = 0; i < canvases.Count; i++)
             if (canvases[i].isActiveAndEnabled) CollectTargets(canvases[i].gameObject);
     }
@@ -40,10 +40,10 @@ internal sealed unsafe class UiRenderer : IDisposable
     private void CollectTargets(GameObject go)
     {
         if (!go.activeInHierarchy) return;
-        var comps = go.ComponentList;
+        var comps = DrawingView.ComponentsOf(go);
         for (var i = 0; i < comps.Count; i++)
             if (comps[i] is RawImage { enabled: true, texture: { } t } raw && !raw.IsDestroyed) ShownTargets.Add(t);
-        var children = go.transform._children;
+        var children = DrawingView.ChildrenOf(go.transform);
         for (var i = 0; i < children.Count; i++) CollectTargets(children[i].gameObject);
     }
 
@@ -57,7 +57,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             foreach (var text in _layouts.Keys)
                 if (text.IsDestroyed) _layouts.Remove(text);
         }
-        var canvases = engine.Ui.Canvases;
+        var canvases = engine.Drawing.Canvases;
         for (var i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
@@ -70,7 +70,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private void DrawNode(GameObject go, float scale)
     {
         if (!go.activeInHierarchy) return;
-        var comps = go.ComponentList;
+        var comps = DrawingView.ComponentsOf(go);
         for (var i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
@@ -86,7 +86,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                     break;
             }
         }
-        var children = go.transform._children;
+        var children = DrawingView.ChildrenOf(go.transform);
         for (var i = 0; i < children.Count; i++) DrawNode(children[i].gameObject, scale);
     }
 
