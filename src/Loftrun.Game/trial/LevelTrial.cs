@@ -1,0 +1,52 @@
+using DefaultNamespace;
+
+/// <summary>How one headless play of one level ended.</summary>
+public sealed record TrialResult(bool Won, int Reward, int? Step, bool Chest, float GameTime, int Hits, float FinalZ)
+{
+    public string Outcome => Won ? Chest ? "chest" : $"step {Step}" : "lost";
+}
+
+/// <summary>
+/// Plays one level headless from the start screen to its end with a given player, frame length and
+/// offset of the first frame against the fixed physics step, so checks and tests can prove a level
+/// winnable at any frame rate.
+/// </summary>
+public static class LevelTrial
+{
+    /// <summary>Game seconds a play may last before it counts as lost (a stuck runner).</summary>
+    public const float TimeLimit = 240f;
+
+    /// <summary>
+    /// Plays <paramref name="level"/> once. <paramref name="phase"/> (0 to 1) is the part of a fixed
+    /// step the first frame lasts, so the frames fall at another point of the physics step.
+    /// </summary>
+    public static TrialResult Play(GameAssets assets, LevelData level, IInputSource player, float frameTime, float phase = 0f, int seed = 1)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { Input = player, FrameTime = frameTime, Seed = seed, LockDataDirectory = false });
+        ResetStatics();
+        SceneBuilder.Register(assets.With(levels: [level]));
+        host.Boot(SceneBuilder.SceneIndex);
+        if (phase > 0f) host.Engine.RunFrame(phase * Time.fixedDeltaTime);
+        var limit = (int)MathF.Ceiling(TimeLimit / frameTime);
+        for (var i = 0; i < limit; i++)
+        {
+            host.RunFrame();
+            var game = GameController.Instance;
+            if (game.GameEnded || RunRecord.FinishTouched) break;
+        }
+        var runner = Character.Instance;
+        var won = RunRecord.FinishTouched && !GameController.Instance.IsLose;
+        return new TrialResult(won, won ? RunRecord.Reward : 0, RunRecord.Step, won && RunRecord.Chest,
+            GameController.Instance.gameTime, RunRecord.Hits, runner.transform.position.Z);
+    }
+
+    /// <summary>Clears the static state that outlives a scene, as a fresh process has it.</summary>
+    public static void ResetStatics()
+    {
+        EventManager.Reset();
+        LevelManager.levelIndex = 0;
+        BalloonsBag.MaxHeight = 150f;
+        ScreenResolution.isSetted = false;
+        Time.timeScale = 1f;
+    }
+}
