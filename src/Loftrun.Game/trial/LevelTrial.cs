@@ -1,7 +1,7 @@
 using DefaultNamespace;
 
 /// <summary>How one headless play of one level ended.</summary>
-public sealed record TrialResult(bool Won, int Reward, int? Step, bool Chest, float GameTime, int Hits, float FinalZ)
+public sealed record TrialResult(bool Won, int Reward, int? Step, bool Chest, float GameTime, int Hits, float FinalZ, int Level)
 {
     public string Outcome => Won ? Chest ? "chest" : $"step {Step}" : "lost";
 }
@@ -20,24 +20,33 @@ public static class LevelTrial
     /// Plays <paramref name="level"/> once. <paramref name="phase"/> (0 to 1) is the part of a fixed
     /// step the first frame lasts, so the frames fall at another point of the physics step.
     /// </summary>
-    public static TrialResult Play(GameAssets assets, LevelData level, IInputSource player, float frameTime, float phase = 0f, int seed = 1)
+    public static TrialResult Play(GameAssets assets, LevelData level, IInputSource player, float frameTime, float phase = 0f, int seed = 1, Action? afterFrame = null)
+        => Play(assets.With(levels: [level]), 0, player, frameTime, phase, seed, afterFrame);
+
+    /// <summary>
+    /// Plays the level the game shows for a stored level index of <paramref name="storedLevel"/>
+    /// (0-based; past the last designed level the game draws one at random).
+    /// </summary>
+    public static TrialResult Play(GameAssets assets, int storedLevel, IInputSource player, float frameTime, float phase = 0f, int seed = 1, Action? afterFrame = null)
     {
         using var host = new HeadlessHost(new HeadlessOptions { Input = player, FrameTime = frameTime, Seed = seed, LockDataDirectory = false });
         ResetStatics();
-        SceneBuilder.Register(assets.With(levels: [level]));
+        Prefs.SetInt("CurrentLevel", storedLevel);
+        SceneBuilder.Register(assets);
         host.Boot(SceneBuilder.SceneIndex);
         if (phase > 0f) host.Engine.RunFrame(phase * Time.fixedDeltaTime);
         var limit = (int)MathF.Ceiling(TimeLimit / frameTime);
         for (var i = 0; i < limit; i++)
         {
             host.RunFrame();
+            afterFrame?.Invoke();
             var game = GameController.Instance;
             if (game.GameEnded || RunRecord.FinishTouched) break;
         }
         var runner = Character.Instance;
         var won = RunRecord.FinishTouched && !GameController.Instance.IsLose;
         return new TrialResult(won, won ? RunRecord.Reward : 0, RunRecord.Step, won && RunRecord.Chest,
-            GameController.Instance.gameTime, RunRecord.Hits, runner.transform.position.Z);
+            GameController.Instance.gameTime, RunRecord.Hits, runner.transform.position.Z, LevelManager.levelIndex + 1);
     }
 
     /// <summary>Clears the static state that outlives a scene, as a fresh process has it.</summary>

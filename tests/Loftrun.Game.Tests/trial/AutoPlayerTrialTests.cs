@@ -23,4 +23,20 @@ public class AutoPlayerTrialTests(ITestOutputHelper output)
         }
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
+
+    [Fact]
+    public void The_automatic_player_wins_the_level_drawn_at_random_for_seeds_1_to_50()
+    {
+        var assets = TestGame.Assets;
+        var failures = new List<string>();
+        var drawn = new HashSet<int>();
+        for (var seed = 1; seed <= 50; seed++)
+        {
+            var result = LevelTrial.Play(assets, assets.Levels.Count + 3, new AutoPlayer(), 1f / 60f, seed: seed);
+            drawn.Add(result.Level);
+            if (!result.Won) failures.Add($"seed {seed}, level {result.Level}: {result}");
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+        Assert.True(drawn.Count > assets.Levels.Count / 2, $"the draws cover the levels: {string.Join(", ", drawn.Order())}");
+    }
 }
