@@ -3,7 +3,7 @@ using DefaultNamespace;
 /// <summary>Builds the numbered finish steps and the chest on top, and sets the flight ceiling.</summary>
 public class FinishGenerator : Behaviour
 {
-    private const float StepSpacing = 3.5f;
+    public const float StepSpacing = 3.5f;
     private const float ChestLift = 1.78f;
 
     public Vector3 basePosition;

@@ -29,7 +29,33 @@ public static class LevelTrial
     /// </summary>
     public static TrialResult Play(GameAssets assets, int storedLevel, IInputSource player, float frameTime, float phase = 0f, int seed = 1, Action? afterFrame = null)
     {
-        using var host = new HeadlessHost(new HeadlessOptions { Input = player, FrameTime = frameTime, Seed = seed, LockDataDirectory = false });
+        var data = Path.Combine(ScratchRoot, "loftrun-trial-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            return PlayIn(data, assets, storedLevel, player, frameTime, phase, seed, afterFrame);
+        }
+        finally
+        {
+            try
+            {
+                if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A leftover scratch folder is harmless.
+            }
+        }
+    }
+
+    /// <summary>
+    /// Where the plays keep their throwaway progress: memory-backed when the system has such a
+    /// folder, since every coin saves the progress to disk and waits for it.
+    /// </summary>
+    private static string ScratchRoot => Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
+
+    private static TrialResult PlayIn(string data, GameAssets assets, int storedLevel, IInputSource player, float frameTime, float phase, int seed, Action? afterFrame)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { Input = player, FrameTime = frameTime, Seed = seed, LockDataDirectory = false, DataDirectory = data });
         ResetStatics();
         Prefs.SetInt("CurrentLevel", storedLevel);
         SceneBuilder.Register(assets);
