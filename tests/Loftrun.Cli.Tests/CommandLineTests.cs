@@ -117,9 +117,8 @@ public class CommandLineTests
         using var first = LoftrunProcess.Start("--headless", "--frames", "100000000", "--data-dir", dir.Path);
         try
         {
-            // Wait until the first one holds the folder.
-            var deadline = DateTime.UtcNow.AddSeconds(30);
-            while (!File.Exists(dir.File("prefs.json")) && DateTime.UtcNow < deadline) Thread.Sleep(50);
+            // Wait until the first one holds the folder's lock; an idle game writes nothing else to wait for.
+            Assert.True(LoftrunProcess.WaitForLock(first, dir.File("loftrun.lock"), TimeSpan.FromSeconds(60)), "the first instance never took the lock");
             var second = LoftrunProcess.Run("--headless", "--frames", "10", "--data-dir", dir.Path);
             Assert.Equal(1, second.ExitCode);
             Assert.Contains("already running", second.Stderr);

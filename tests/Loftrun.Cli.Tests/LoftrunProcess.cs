@@ -36,6 +36,39 @@ public static class LoftrunProcess
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>
+    /// Waits until <paramref name="process"/> holds an exclusive lock on <paramref name="path"/>, read from
+    /// /proc (its open files and their locks), so the waiting never takes the lock itself.
+    /// </summary>
+    public static bool WaitForLock(Process process, string path, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < deadline && !process.HasExited)
+        {
+            if (HoldsExclusiveLock(process.Id, path)) return true;
+            Thread.Sleep(20);
+        }
+        return false;
+    }
+
+    private static bool HoldsExclusiveLock(int pid, string path)
+    {
+        try
+        {
+            foreach (var fd in new DirectoryInfo($"/proc/{pid}/fd").EnumerateFileSystemInfos())
+            {
+                if (fd.LinkTarget != path) continue;
+                var info = File.ReadAllText($"/proc/{pid}/fdinfo/{fd.Name}");
+                if (info.Contains("FLOCK") && info.Contains("WRITE")) return true;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A descriptor closed while we looked: try again.
+        }
+        return false;
+    }
+
     public static Process Start(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
