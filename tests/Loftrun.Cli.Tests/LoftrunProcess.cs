@@ -102,3 +102,23 @@ public sealed class TempDir : IDisposable
         }
     }
 }
+
+/// <summary>The file system's immutable flag (chattr), which even root cannot write through.</summary>
+public static class Immutable
+{
+    /// <summary>Sets or clears the flag; false when chattr or the file system does not have it.</summary>
+    public static bool Set(string path, bool on)
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("chattr", [on ? "+i" : "-i", path]) { RedirectStandardError = true, UseShellExecute = false })!;
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+}

@@ -5,6 +5,12 @@ public static class DataFolder
 {
     public const string AppFolderName = "loftrun";
 
+    /// <summary>The file held locked while an instance uses the folder.</summary>
+    public const string LockFileName = DataFolderLock.FileName;
+
+    /// <summary>The log of the runs.</summary>
+    public const string LogFileName = LogSink.FileName;
+
     /// <summary>
     /// <paramref name="explicitDir"/> when given, else <c>$XDG_DATA_HOME/loftrun</c>, else
     /// <c>~/.local/share/loftrun</c>. The folder is created; the full path is returned.
