@@ -15,7 +15,7 @@ public static class Launcher
         if (options.Report is { } report && report != "-" && WritablePlace.FileProblem(report) is { } reportProblem)
             return Fail($"cannot write the report to {Path.GetFullPath(report)}: {reportProblem}");
 
-        if (!options.Headless) JitWarmup.Start(typeof(SceneBuilder).Assembly, typeof(EngineRuntime).Assembly, typeof(Launcher).Assembly);
+        if (!options.Headless) JitWarmup.Start(typeof(SceneBuilder).Assembly, typeof(EngineRuntime).Assembly, typeof(WindowHost).Assembly, typeof(Launcher).Assembly);
 
         var root = Path.GetFullPath(options.AssetsDir ?? GameAssets.DefaultRoot);
         // With a window, the data files are read on a worker while the window opens (it needs only
@@ -27,10 +27,10 @@ public static class Launcher
 
         ShutdownSignal.Install();
         var leftovers = new StartLeftovers(dataDir);
-        IGameHost host;
+        EngineHost host;
         try
         {
-            host = options.Headless ? HeadlessGameHost.Start(options, dataDir) : WindowGameHost.Start(options, root, dataDir);
+            host = GameHosts.Start(options, root, dataDir);
         }
         catch (Exception e) when (e is DataFolderInUseException or DisplayUnavailableException)
         {
@@ -61,7 +61,7 @@ public static class Launcher
         var named = requested == null ? "the data folder" : $"the data folder {Path.GetFullPath(requested)}";
         try
         {
-            dataDir = DataFolder.Resolve(requested);
+            dataDir = DataFolder.Resolve(GameHosts.DataFolderName, requested);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
