@@ -127,7 +127,11 @@ internal sealed unsafe class UiRenderer : IDisposable
             else
             {
                 if (image.preserveAspect) dst = Fit(dst, texture.Width / (float)Math.Max(1, texture.Height));
-                Rl.Raylib.DrawTexturePro(texture, new Rl.Rectangle(0, 0, texture.Width, texture.Height), dst, Vector2.Zero, 0f, tint);
+                // Turned about its centre by the turn about the screen's forward axis (counter-clockwise on screen).
+                var turn = ScreenTurnDegrees(image.transform);
+                var centre = new Vector2(dst.Width / 2f, dst.Height / 2f);
+                var at = new Rl.Rectangle(dst.X + centre.X, dst.Y + centre.Y, dst.Width, dst.Height);
+                Rl.Raylib.DrawTexturePro(texture, new Rl.Rectangle(0, 0, texture.Width, texture.Height), at, centre, -turn, tint);
             }
         }
         else
@@ -135,6 +139,15 @@ internal sealed unsafe class UiRenderer : IDisposable
             RoundedRect(dst, image.cornerRadius * scale, tint);
         }
         if (clipped) Rl.Raylib.EndScissorMode();
+    }
+
+    /// <summary>How far a widget's +x axis is turned towards the screen's up, in degrees.</summary>
+    private static float ScreenTurnDegrees(Transform t)
+    {
+        var rotation = t.rotation;
+        if (rotation == Quaternion.Identity) return 0f;
+        var x = Vector3.Transform(Vector3.UnitX, rotation);
+        return MathF.Atan2(x.Y, x.X) * (180f / MathF.PI);
     }
 
     private static Rl.Rectangle Fit(Rl.Rectangle r, float aspect)
