@@ -152,7 +152,7 @@ public static class AllocationProbe
         Enabled = true;
     }
 
-    /// <summary>Measures one stage of the frame under <paramref name="name"/>.</summary>
+    /// <summary>Starts measuring one stage of the frame; <see cref="End"/> books it under its name.</summary>
     internal static long Begin() => Enabled ? GC.GetAllocatedBytesForCurrentThread() : 0;
 
     internal static void End(string name, long start)
