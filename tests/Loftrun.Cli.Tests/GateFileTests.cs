@@ -25,7 +25,7 @@ public class GateFileTests
     [InlineData("gates/formations.json", "\"TopForm\": [[0, -0.7, 0], [0, 0, 0], [0, 0.7, 0]]", "\"TopForm\": [[0, -0.7, 0], [0, 0.7, 0]]", "field 'balloonsForms[2].TopForm': holds 2 points")]
     [InlineData("gates/formations.json", "\"balloonsForms\"", "\"balloonForms\"", "field 'balloonForms': is not a known field")]
     [InlineData("config/data.json", "\"MaxHeightsCount\": 5", "\"MaxHeightsCount\": 7", "field 'gateInstallers': has 5 gate kinds for 6 gate levels")]
-    [InlineData("gates/look.json", "\"wall\": \"#F4F1FFD0\"", "\"wall\": \"white\"", "field 'gates.wall': 'white' is not a colour")]
+    [InlineData("gates/look.json", "\"wall\": \"#F4F1FF99\"", "\"wall\": \"white\"", "field 'gates.wall': 'white' is not a colour")]
     public void A_broken_gate_course_file_stops_the_start_with_one_error_naming_the_file_and_field(string file, string find, string replace, string message)
     {
         using var assets = AssetsWith(file, text =>

@@ -47,6 +47,53 @@ public sealed class WindowSession : IDisposable
         return report.RootElement.GetProperty("frames").GetInt32();
     }
 
+    /// <summary>The gate course's seed: its course and the automatic player's run through it repeat.</summary>
+    public const string GateSeed = "7";
+
+    /// <summary>
+    /// The moments of a gate run pictured: the start panel, three balloons stacked to pass a tall gate
+    /// (a moment of the seed's run, as tuned), and the results of the run.
+    /// </summary>
+    private static (string name, int frame, bool autoplay)[] GateMoments(int resultsFrame) =>
+    [
+        ("gate-start", 30, false),
+        ("gate-pass", 1025, true),
+        ("gate-results", resultsFrame + 40, true),
+    ];
+
+    private static readonly string[] GateArguments = ["--course", "gates", "--seed", GateSeed];
+
+    /// <summary>The frame at which the results of the first gate run open under the automatic player.</summary>
+    private static async Task<int> GateResultsFrameAsync(IReadOnlyDictionary<string, string?> environment)
+    {
+        var run = await GameProcess.RunAsync(["--headless", "--autoplay", "--plays", "1", "--dt", FrameTime, "--report", "-", .. GateArguments], environment);
+        if (run.ExitCode != 0) throw new InvalidOperationException($"The headless gate run exited with {run.ExitCode}: {run.Errors}");
+        using var report = System.Text.Json.JsonDocument.Parse(run.Output);
+        return report.RootElement.GetProperty("frames").GetInt32();
+    }
+
+    private readonly ConcurrentDictionary<string, Task<Shot>> _gateShots = new();
+
+    public Task<Shot> GateShotAsync(string name)
+    {
+        lock (_gate)
+        {
+            if (_gateShots.IsEmpty)
+            {
+                var results = GateResultsFrameAsync(Screen.ProgramEnvironment);
+                foreach (var m in GateMoments(0))
+                    _gateShots[m.name] = TakeGateAtAsync(m.name, results, m.autoplay);
+            }
+        }
+        return _gateShots[name];
+    }
+
+    private async Task<Shot> TakeGateAtAsync(string name, Task<int> resultsFrame, bool autoplay)
+    {
+        var frame = Array.Find(GateMoments(await resultsFrame), m => m.name == name).frame;
+        return await TakeAsync(name, frame, autoplay, GateArguments);
+    }
+
     private readonly ConcurrentDictionary<string, Task<Shot>> _shots = new();
     private readonly object _gate = new();
 
@@ -74,12 +121,13 @@ public sealed class WindowSession : IDisposable
         return await TakeAsync(name, frame, autoplay);
     }
 
-    private async Task<Shot> TakeAsync(string name, int frame, bool autoplay)
+    private async Task<Shot> TakeAsync(string name, int frame, bool autoplay, IEnumerable<string>? extra = null)
     {
         var path = System.IO.Path.Combine(GameProcess.ScreenshotFolder, $"{name}.png");
         File.Delete(path);
         var args = new List<string> { "--dt", FrameTime, "--frames", frame.ToString(), "--screenshot", path };
         if (autoplay) args.Add("--autoplay");
+        if (extra != null) args.AddRange(extra);
         var run = await GameProcess.RunAsync(args, Screen.ProgramEnvironment);
         if (run.ExitCode != 0) throw new InvalidOperationException($"The run for '{name}' exited with {run.ExitCode}: {run.Errors}");
         if (!File.Exists(path)) throw new InvalidOperationException($"The run for '{name}' wrote no screenshot: {run.Errors}");

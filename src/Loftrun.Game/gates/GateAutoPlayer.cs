@@ -1,6 +1,6 @@
 /// <summary>
 /// Plays the gate course through the same input as a person: it clicks the start panel, then swipes
-/// with the arrow keys, to the lane and into the formation of the next gate its balloons will meet, and
+/// with quick drags of the pointer, to the lane and into the formation of the next gate its balloons will meet, and
 /// to the lane of a pickup just ahead; on the results it clicks the button. Decisions are made in game
 /// seconds, so they do not hang on the frame length.
 /// </summary>
@@ -12,7 +12,11 @@ public sealed class GateAutoPlayer
     /// <summary>Half the height of one level, for telling which level a gate or pickup stands on.</summary>
     private const float LevelTolerance = 0.5f;
 
-    private Key _heldKey = Key.None;
+    /// <summary>How far a swipe drags, as a share of the shorter screen side.</summary>
+    public const float DragFraction = 0.15f;
+
+    private Vector2 _dragTo;
+    private bool _dragging;
     private bool _pointerDown;
     private Vector2 _pointerAt;
     private float _screenSince = -1f;
@@ -32,13 +36,17 @@ public sealed class GateAutoPlayer
             _pointerDown = false;
             return;
         }
-        state.SetButton(0, false);
-        if (_heldKey != Key.None)
+        // A swipe: pressed in one frame, let go further along in the next.
+        if (_dragging)
         {
-            state.SetKey(_heldKey, false);
-            _heldKey = Key.None;
+            state.MousePosition = _dragTo;
+            state.SetButton(0, false);
+            _dragging = false;
+            _pointerDown = true;
+            _pointerAt = _dragTo;
             return;
         }
+        state.SetButton(0, false);
 
         var panel = MainUI.Instance.IsAlive() ? MainUI.Instance.currentPanel : null;
         if (panel is GateResultsMenu or GateStartMenu)
@@ -92,14 +100,14 @@ public sealed class GateAutoPlayer
 
         if (MathF.Abs(laneX - p.X) > data.RoadsXOffset / 2f && !player.isSwiped)
         {
-            Press(state, laneX < p.X ? Key.LeftArrow : Key.RightArrow);
+            Swipe(state, laneX < p.X ? SwipeDirection.Left : SwipeDirection.Right);
             return;
         }
         if (gate == null || player.balloonIndex == 0) return;
         var controller = BalloonsController.Instance;
         if (gate.IsFormCurrent(controller.CurrentForm) || controller.isSwiped) return;
         var want = gate.IsFormCurrent(BalloonsForm.TOP) ? BalloonsForm.TOP : gate.IsFormCurrent(BalloonsForm.BOTTOM) ? BalloonsForm.BOTTOM : BalloonsForm.MIDDLE;
-        Press(state, want > controller.CurrentForm ? Key.UpArrow : Key.DownArrow);
+        Swipe(state, want > controller.CurrentForm ? SwipeDirection.Up : SwipeDirection.Down);
         LastDecision += ", reshape";
     }
 
@@ -128,10 +136,12 @@ public sealed class GateAutoPlayer
         return best;
     }
 
-    private void Press(InputState state, Key key)
+    private void Swipe(InputState state, SwipeDirection direction)
     {
-        state.SetKey(key, true);
-        _heldKey = key;
+        var from = state.MousePosition;
+        _dragTo = from + SwipeDetector.UnitOf(direction) * (DragFraction * MathF.Min(Screen.width, Screen.height));
+        state.SetButton(0, true);
+        _dragging = true;
     }
 
     private void Click(InputState state, RectTransform target)

@@ -79,8 +79,8 @@ public class GateResultsMenu : UIMenu
     public string winTitle = "FINISH!";
     public string loseTitle = "YOU FELL!";
     public string newBestTitle = "NEW BEST!";
-    public string gatesFormat = "{0} PASSED  ·  {1} FAILED";
-    public string bestFormat = "BEST  {0} BALLOONS  ·  {1} GATES";
+    public string gatesFormat = "{0} PASSED  •  {1} FAILED";
+    public string bestFormat = "BEST  {0} BALLOONS  •  {1} GATES";
 
     public GateResult? Shown { get; private set; }
 
