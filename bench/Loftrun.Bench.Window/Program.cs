@@ -17,6 +17,7 @@ DisplayUnavailableException.ThrowIfNoDisplay();
 
 var frameBench = new FrameBench(frames);
 frameBench.Run();
+new GateFrameBench(frames).Run();
 Startup.Compare(runs: 5);
 return 0;
 
@@ -162,6 +163,60 @@ internal sealed class FrameBench(int frames)
         if (values.Length == 0) return double.NaN;
         var sorted = values.OrderBy(v => v).ToArray();
         return sorted[Math.Clamp((int)(p * (sorted.Length - 1)), 0, sorted.Length - 1)];
+    }
+}
+
+/// <summary>The gate course in the window, played by the automatic player: frame time and allocation, to set beside level 1's.</summary>
+internal sealed class GateFrameBench(int frames)
+{
+    private const int WarmUp = 120;
+
+    public void Run()
+    {
+        var assets = GameAssets.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
+        var data = Path.Combine(Path.GetTempPath(), "loftrun-bench-window", Guid.NewGuid().ToString("N"));
+        var fonts = Path.Combine(assets.Root, "fonts");
+        using var host = new WindowHost(new WindowOptions
+        {
+            FrameTime = 1f / 60f,
+            Seed = 7,
+            Input = new AutoPlayer(),
+            DataDirectory = data,
+            LogToStandardError = false,
+            AssetsDirectory = assets.Root,
+            BoldFontPath = Path.Combine(fonts, "Comfortaa-Bold.ttf"),
+            RegularFontPath = Path.Combine(fonts, "Comfortaa-Regular.ttf"),
+            ShadowLayerName = SceneKit.WalkableLayerName,
+            Unpaced = true,
+        });
+        Prefs.SetInt(CourseChoice.Key, CourseChoice.Gates);
+        SceneBuilder.Register(assets);
+        host.Boot(SceneBuilder.SceneIndex);
+
+        var times = new double[frames];
+        long steadyBytes = 0;
+        int steadyFrames = 0, allocating = 0;
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = clock.Elapsed.TotalMilliseconds;
+            host.RunFrame();
+            times[i] = clock.Elapsed.TotalMilliseconds - t0;
+            // Steady state: the run along the course, after the start panel.
+            if (i >= 300 && i < 1300)
+            {
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                steadyBytes += bytes;
+                if (bytes > 0) allocating++;
+                steadyFrames++;
+            }
+        }
+        var timed = times.Skip(WarmUp).ToArray();
+        var median = FrameBench.Median(timed);
+        Console.WriteLine($"Gate course, {frames} frames, automatic player (seed 7), no frame cap:");
+        Console.WriteLine($"  ours (engine + game + drawing): median {median:0.00} ms ({1000 / median:0} frames/s), 95th percentile {FrameBench.Percentile(timed, 0.95):0.00} ms");
+        Console.WriteLine($"Allocation, frames 300-1300: {steadyBytes / (double)Math.Max(1, steadyFrames):0.0} bytes a frame, {allocating} of {steadyFrames} frames allocate (rows spawned, swipes, pickups)");
     }
 }
 

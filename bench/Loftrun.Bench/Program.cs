@@ -22,8 +22,28 @@ Measure("level 1 steady running", assets, level: 0, autoplay: true, skipTo: _ =>
 Measure("long level, steady running", WithLevel(assets, LongLevel()), level: 0, autoplay: true, skipTo: _ => Character.Instance.transform.position.Z > 40f, frames, stop: () => Character.Instance.transform.position.Z > 1000f);
 // A long flight: the bag eases a bunch of balloons and the ropes follow the hand every frame.
 Measure("level 3 flight to the stairs", assets, level: 2, autoplay: true, skipTo: _ => Character.Instance.GetFlag(Character.State.FLYING) && Character.Instance.transform.position.Z > 290f, frames / 2, stop: () => GameController.Instance.GameEnded);
+// The gate course: a whole run with the automatic player (rows spawned, swipes, pickups, checks) ...
+Measure("gate course run, autoplay", assets, level: 0, autoplay: true, skipTo: _ => PlayerController.Instance.isCanMove, frames * 6, course: CourseChoice.Gates,
+    stop: () => !PlayerController.Instance.IsAlive() || GateRun.Current is not { ended: false });
+// ... and its frames between rows, where the player only runs and the lines are drawn.
+Measure("gate course, between rows", assets, level: 0, autoplay: true, skipTo: _ => PlayerController.Instance.isCanMove && PlayerController.Instance.balloonIndex >= 2, frames, course: CourseChoice.Gates,
+    stop: () => !PlayerController.Instance.IsAlive() || GateRun.Current is not { ended: false }, quiet: true);
 
-if (trace)
+if (trace && args.Contains("--gates"))
+{
+    using var host = new HeadlessHost(new HeadlessOptions { Input = new AutoPlayer(), LockDataDirectory = false, Seed = 7 });
+    Prefs.SetInt(CourseChoice.Key, CourseChoice.Gates);
+    SceneBuilder.Register(assets);
+    host.Boot(SceneBuilder.SceneIndex);
+    host.RunUntil(() => PlayerController.Instance.balloonIndex >= 2, 20000);
+    AllocationProbe.Enabled = true;
+    var traced = 0;
+    for (; traced < 600 && GateRun.Current is { ended: false }; traced++) host.RunFrame();
+    AllocationProbe.Enabled = false;
+    Console.WriteLine($"Allocation by stage and behaviour over {traced} frames of a gate run:");
+    foreach (var (what, bytes) in AllocationProbe.Bytes.OrderByDescending(kv => kv.Value)) Console.WriteLine($"{bytes,10} B  {what}");
+}
+else if (trace)
 {
     using var host = new HeadlessHost(new HeadlessOptions { Input = new AutoPlayer(), LockDataDirectory = false });
     SceneBuilder.Register(WithLevel(assets, LongLevel()));
@@ -56,10 +76,11 @@ static LevelData LongLevel()
     return LevelReader.Read(AssetFile.Parse(json, "long.json"), new Dictionary<string, Loftrun.Engine.Color> { ["red"] = Loftrun.Engine.Color.red });
 }
 
-static void Measure(string name, GameAssets assets, int level, bool autoplay, Func<int, bool>? skipTo, int frames, Func<bool>? stop = null)
+static void Measure(string name, GameAssets assets, int level, bool autoplay, Func<int, bool>? skipTo, int frames, Func<bool>? stop = null, int course = 0, bool quiet = false)
 {
-    using var host = new HeadlessHost(new HeadlessOptions { Input = autoplay ? new AutoPlayer() : null, LockDataDirectory = false });
+    using var host = new HeadlessHost(new HeadlessOptions { Input = autoplay ? new AutoPlayer() : null, LockDataDirectory = false, Seed = 7 });
     Prefs.SetInt("CurrentLevel", level);
+    Prefs.SetInt(CourseChoice.Key, course);
     SceneBuilder.Register(assets);
     host.Boot(SceneBuilder.SceneIndex);
     host.RunFrames(120);
@@ -70,14 +91,25 @@ static void Measure(string name, GameAssets assets, int level, bool autoplay, Fu
     var times = new List<double>(frames);
     var allocations = new List<long>(frames);
     var sw = new Stopwatch();
+    var lastRows = LevelSpawner.Instance.IsAlive() ? LevelSpawner.Instance.currentThingZIndex : 0;
     for (var i = 0; i < frames; i++)
     {
         if (stop != null && stop()) break;
         var before = GC.GetAllocatedBytesForCurrentThread();
+        var balloons = PlayerController.Instance.IsAlive() ? PlayerController.Instance.balloonIndex : 0;
         sw.Restart();
         host.RunFrame();
         sw.Stop();
-        allocations.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Only frames in which nothing happens: no row spawned, no balloon won or lost, no swipe.
+        if (quiet)
+        {
+            var rows = LevelSpawner.Instance.currentThingZIndex;
+            var happened = rows != lastRows || PlayerController.Instance.balloonIndex != balloons || Input.GetMouseButtonDown(0) || Input.GetMouseButtonUp(0);
+            lastRows = rows;
+            if (happened) continue;
+        }
+        allocations.Add(bytes);
         times.Add(sw.Elapsed.TotalMicroseconds);
     }
     times.Sort();

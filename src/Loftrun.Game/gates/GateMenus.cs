@@ -46,6 +46,20 @@ public class GateGameplayMenu : UIMenu
     private int _shownBalloons = -1;
     private int _shownDistance = -1;
 
+    // The texts are made once, so a run's frames make none.
+    private string[] _distances = [];
+    private string[] _counts = [];
+
+    protected override void Start()
+    {
+        var length = (int)MathF.Ceiling(GameManager.Instance.dataInstaller.LevelLength);
+        _distances = new string[length + 1];
+        for (var d = 0; d <= length; d++) _distances[d] = d.ToString(CultureInfo.InvariantCulture) + " m";
+        var most = PlayerController.Instance.IsAlive() ? PlayerController.Instance.balloons.Count : 0;
+        _counts = new string[most + 1];
+        for (var n = 0; n <= most; n++) _counts[n] = n.ToString(CultureInfo.InvariantCulture);
+    }
+
     protected override void Update()
     {
         var player = PlayerController.Instance;
@@ -54,16 +68,15 @@ public class GateGameplayMenu : UIMenu
         var z = player.transform.position.Z;
         var balloons = player.balloonIndex;
         var distance = (int)MathF.Ceiling(MathF.Max(0f, length - z));
-        // Only a changed figure makes a new text.
         if (balloons != _shownBalloons)
         {
             _shownBalloons = balloons;
-            balloonsText.text = balloons.ToString(CultureInfo.InvariantCulture);
+            balloonsText.text = balloons < _counts.Length ? _counts[balloons] : balloons.ToString(CultureInfo.InvariantCulture);
         }
         if (distance != _shownDistance)
         {
             _shownDistance = distance;
-            distanceText.text = distance.ToString(CultureInfo.InvariantCulture) + " m";
+            distanceText.text = distance < _distances.Length ? _distances[distance] : distance.ToString(CultureInfo.InvariantCulture) + " m";
         }
         progressBar.fillAmount = Mathf.Clamp01(z / length);
     }
