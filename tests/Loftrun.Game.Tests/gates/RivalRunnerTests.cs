@@ -57,8 +57,9 @@ public sealed class RivalRunnerTests : IDisposable
         EventManager.StartGame();
         _host.RunFrames(3);
         Assert.IsType<RivalRunning>(_sure.CurrentState);
-        _race.RowMet(playerPassed: false);
-        _race.RowMet(playerPassed: true);
+        _race.RivalsMeetRow();
+        _race.RivalsMeetRow();
+        _race.SetPlayerScore(1);
         _host.RunSeconds(1.5f);
 
         Assert.Equal(30f + 5f, _sure.transform.position.Z, 1);
@@ -72,7 +73,7 @@ public sealed class RivalRunnerTests : IDisposable
     {
         EventManager.StartGame();
         _host.RunFrames(3);
-        _race.RowMet(playerPassed: true);
+        _race.RivalsMeetRow();
         // Seen, left, entered: one frame each.
         _host.RunFrames(3);
         Assert.IsType<RivalStumbling>(_never.CurrentState);
