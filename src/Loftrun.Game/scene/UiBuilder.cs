@@ -27,6 +27,7 @@ public sealed class UiBuilder(GameAssets assets)
         "EndPanel/NextLevelPanel", "EndPanel/NextLevelPanel/X5Button", "EndPanel/NextLevelPanel/ReplayButton",
         "EndPanel/NextLevelPanel/BonusTaken", "EndPanel/NextLevelPanel/ContinueButton",
         "Joystick", "Joystick/Handle", "PointSpawnMoney", "CoinsTarget", "CoinIcon",
+        "CoursePicker", "CoursePicker/Balloons", "CoursePicker/Gates",
     ];
 
     public Canvas Canvas { get; private set; } = null!;
@@ -114,6 +115,7 @@ public sealed class UiBuilder(GameAssets assets)
 
         BuildImprovement(panel, true);
         BuildImprovement(panel, false);
+        CoursePickerBuilder.Build(_layout, panel);
         return menu;
     }
 
