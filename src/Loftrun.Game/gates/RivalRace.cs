@@ -74,7 +74,10 @@ public class RivalRace : Behaviour
 
     protected override void Update()
     {
-        if (!started || finished || player == null || rowSpacing <= 0f) return;
+        if (!started || finished) return;
+        var run = GateRun.Current;
+        if (run != null) SetPlayerScore(run.gatesPassed);
+        if (player == null || rowSpacing <= 0f) return;
         var z = player.position.Z;
         // Every row the player has gone past this frame, in order (a long frame can pass two).
         while (true)

@@ -24,6 +24,8 @@ public sealed class RivalsConfig
     public Color[] ColorBar { get; init; } = [];
     public Color ColorPlayer { get; init; }
     public int MaxCountVisible { get; init; }
+    public float LineSpacing { get; init; }
+    public float RowSpacing { get; init; }
 
     public static RivalsConfig Read(AssetFile f)
     {
@@ -44,7 +46,7 @@ public sealed class RivalsConfig
         var lanes = laneNodes.Select(n => n.AsFloat(-1000f, 1000f)).ToList();
 
         var s = root.Node("standings");
-        s.OnlyFields("countLine", "minWidthSize", "offsetScore", "colorBar", "colorPlayer", "maxCountVisible");
+        s.OnlyFields("countLine", "minWidthSize", "offsetScore", "colorBar", "colorPlayer", "maxCountVisible", "lineSpacing", "rowSpacing");
         var countLine = s.Int("countLine", 1, 50);
         var colorNodes = s.Items("colorBar");
         // Every rank line needs its colour.
@@ -63,6 +65,8 @@ public sealed class RivalsConfig
             ColorBar = colorNodes.Select(n => n.AsColor()).ToArray(),
             ColorPlayer = s.Color("colorPlayer"),
             MaxCountVisible = s.Int("maxCountVisible", 0, 1000),
+            LineSpacing = s.Float("lineSpacing", 0f, 0f, 500f),
+            RowSpacing = s.Float("rowSpacing", 0f, 0f, 500f),
         };
     }
 }

@@ -26,7 +26,7 @@ public sealed class StandingsUiBuilder(UiLayout layout, RivalsConfig rivals)
         bar.offsetScore = rivals.OffsetScore;
         bar.colorBar = rivals.ColorBar;
         bar.colorPlayer = rivals.ColorPlayer;
-        rt.gameObject.AddComponent<VerticalStack>().spacing = s.Radius.Y;
+        rt.gameObject.AddComponent<VerticalStack>().spacing = rivals.LineSpacing;
         return bar;
     }
 
@@ -58,7 +58,7 @@ public sealed class StandingsUiBuilder(UiLayout layout, RivalsConfig rivals)
         table.defoltPlayerSize = layout["GateResultsPanel/Table/Row"].Size;
         table.playerSize = layout["GateResultsPanel/Table/PlayerRow"].Size;
         table.maxCountVisible = rivals.MaxCountVisible;
-        rt.gameObject.AddComponent<VerticalStack>().spacing = s.Radius.Y;
+        rt.gameObject.AddComponent<VerticalStack>().spacing = rivals.RowSpacing;
         return table;
     }
 
