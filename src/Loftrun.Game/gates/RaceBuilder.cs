@@ -48,6 +48,7 @@ public sealed class RaceBuilder(GameAssets assets)
         runner.animator = animator;
         runner.body = body.transform;
         runner.lane = lane;
+        runner.ahead = _rivals.Ahead;
         runner.leadPerPoint = _rivals.LeadPerPoint;
         runner.runSpeed = assets.Data.MoveSpeed;
         return runner;

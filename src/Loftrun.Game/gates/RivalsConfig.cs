@@ -15,7 +15,10 @@ public sealed class RivalsConfig
     /// <summary>Sideways place of each rival's running line, one per rival, in file order.</summary>
     public List<float> RivalLanes { get; init; } = new();
 
-    /// <summary>How far ahead of the player a rival runs per point it leads by (behind when it trails).</summary>
+    /// <summary>How far ahead of the player a rival runs when level on points.</summary>
+    public float Ahead { get; init; }
+
+    /// <summary>How much further ahead a rival runs per point it leads by (further back per point it trails by).</summary>
     public float LeadPerPoint { get; init; }
 
     public int CountLine { get; init; }
@@ -30,7 +33,7 @@ public sealed class RivalsConfig
     public static RivalsConfig Read(AssetFile f)
     {
         var root = f.Root;
-        root.OnlyFields("player", "rivals", "lanes", "leadPerPoint", "standings");
+        root.OnlyFields("player", "rivals", "lanes", "ahead", "leadPerPoint", "standings");
         var player = root.Node("player");
         player.OnlyFields("name", "color");
 
@@ -58,6 +61,7 @@ public sealed class RivalsConfig
             PlayerColor = player.Color("color"),
             Rivals = rivals,
             RivalLanes = lanes,
+            Ahead = root.Float("ahead", -1000f, 1000f),
             LeadPerPoint = root.Float("leadPerPoint", 0f, 100f),
             CountLine = countLine,
             MinWidthSize = s.Int("minWidthSize", 0, 2000),

@@ -35,6 +35,7 @@ public sealed class RivalRunnerTests : IDisposable
         runner.player = _player;
         runner.body = body;
         runner.lane = lane;
+        runner.ahead = 2f;
         runner.leadPerPoint = 5f;
         runner.catchUp = 50f;
         return runner;
@@ -62,8 +63,8 @@ public sealed class RivalRunnerTests : IDisposable
         _race.SetPlayerScore(1);
         _host.RunSeconds(1.5f);
 
-        Assert.Equal(30f + 5f, _sure.transform.position.Z, 1);
-        Assert.Equal(30f - 5f, _never.transform.position.Z, 1);
+        Assert.Equal(30f + 2f + 5f, _sure.transform.position.Z, 1);
+        Assert.Equal(30f + 2f - 5f, _never.transform.position.Z, 1);
         Assert.Equal(-8f, _sure.transform.position.X);
         Assert.Equal(8f, _never.transform.position.X);
     }
