@@ -37,7 +37,7 @@ public static class CommandLine
         "one more balloon at a time, let go to pop them and drop. Land on the highest step you can.\n\n" +
         "Options can also come from a file: loftrun @FILE reads them, one or more a line; a later option wins.";
 
-    /// <summary>The root command: parsing <paramref name="args"/> and invoking the result runs <paramref name="run"/> with the options.</summary>
+    /// <summary>The root command: parsing the arguments and invoking the result runs <paramref name="run"/> with the options.</summary>
     public static RootCommand Build(string version, Func<LaunchOptions, int> run)
     {
         var root = new RootCommand(Description);

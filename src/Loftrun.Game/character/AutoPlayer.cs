@@ -1,6 +1,4 @@
-using System.Collections.Generic;
 using DefaultNamespace;
-using DefaultNamespace.Triggers;
 
 /// <summary>
 /// Plays the balloon course through the same pointer input as a person: it presses the start

@@ -1,4 +1,3 @@
-using System.Collections.Generic;
 using DefaultNamespace;
 
 /// <summary>Base of every panel: shown by activating its object, hidden by deactivating it.</summary>
