@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-
 /// <summary>
 /// The final standings of the last race, kept across the reload that follows a gate run so the next
 /// scene's results screen can show them, ranked as the score table ranks them.

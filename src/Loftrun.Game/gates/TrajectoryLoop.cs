@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-
 /// <summary>Hands the same object to a trajectory mover again a while after each glide, and hides it in between.</summary>
 public class TrajectoryLoop : Behaviour
 {
