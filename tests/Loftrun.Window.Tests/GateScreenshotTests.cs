@@ -52,8 +52,8 @@ public sealed class GateScreenshotTests(WindowSession session)
         var p = (await session.GateShotAsync("gate-results")).Picture;
         Assert.True(p.Share(100, 95, 440, 150, Gold) > 0.1, "no gold title");
         Assert.True(p.Share(130, 790, 410, 850, ButtonGreen) > 0.5, "no green button");
-        // The card in the middle, with the count in dark ink on it.
-        Assert.True(p.Share(80, 220, 460, 620, (r, g, b) => r > 215 && g > 215 && b > 215) > 0.6, "no results card");
-        Assert.True(p.Share(230, 300, 310, 380, (r, g, b) => r < 90 && g < 90 && b < 120) > 0.05, "no balloon count on the card");
+        // The card under the title, with the count of balloons in dark ink at its top.
+        Assert.True(p.Share(60, 180, 480, 380, (r, g, b) => r > 215 && g > 215 && b > 215) > 0.5, "no results card");
+        Assert.True(p.Share(230, 225, 310, 290, (r, g, b) => r < 90 && g < 90 && b < 120) > 0.05, "no balloon count on the card");
     }
 }
