@@ -78,13 +78,13 @@ public sealed class OtlpEventSender : IDisposable
 
     // Exports each record as it ends and keeps the collector's answer for the caller on the same thread.
     // Being the exporter's processor, it hands the exporter the provider's resource too.
-    private sealed class ResultKeeper(OtlpLogExporter exporter) : BaseExportProcessor<LogRecord>(exporter)
+    private sealed class ResultKeeper(OtlpLogExporter otlp) : BaseExportProcessor<LogRecord>(otlp)
     {
         public bool Accepted { get; private set; }
 
         public void Reset() => Accepted = false;
 
         protected override void OnExport(LogRecord data) =>
-            Accepted = exporter.Export(new Batch<LogRecord>([data], 1)) == ExportResult.Success;
+            Accepted = otlp.Export(new Batch<LogRecord>([data], 1)) == ExportResult.Success;
     }
 }
