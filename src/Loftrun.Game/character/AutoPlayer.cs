@@ -17,6 +17,7 @@ public sealed class AutoPlayer : IInputSource
     private const float BunchHigh = 4.4f;
     private const int WaitMarginFrames = 4;
     private const float LookAhead = 18f;
+    private const int MaxGroundSamples = (int)((LevelReader.MaxCourseLength + 500f) / Resolution);
 
     private readonly List<Box> _hazards = new();
     private readonly List<Box> _noFly = new();
@@ -354,7 +355,8 @@ public sealed class AutoPlayer : IInputSource
 
         var end = _steps.Count > 0 ? _steps[^1].ZMax + 20f : _finishZ + 80f;
         _groundStart = Character.Instance.transform.position.Z - 10f;
-        var count = Math.Max(1, (int)((end - _groundStart) / Resolution));
+        // A level is never longer than the reader allows: a scene without a finish must not ask for more.
+        var count = Math.Clamp((int)((end - _groundStart) / Resolution), 1, MaxGroundSamples);
         _ground = new float[count];
         var mask = LayerMask.GetMask(SceneKit.WalkableLayerName);
         for (var i = 0; i < count; i++)
