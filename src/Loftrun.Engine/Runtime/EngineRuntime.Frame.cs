@@ -6,8 +6,8 @@ public sealed partial class EngineRuntime
     public event Action? AfterFrame;
 
     /// <summary>
-    /// One frame, in the engine's fixed order: input, starts, fixed steps with physics, timers and
-    /// streams, updates, late updates, destruction and scene load.
+    /// One frame, in the engine's fixed order: input, starts, widget presses, fixed steps with physics,
+    /// timers and streams, updates, late updates, destruction and scene load.
     /// </summary>
     public void RunFrame(float unscaledDeltaTime)
     {
