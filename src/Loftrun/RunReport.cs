@@ -37,13 +37,15 @@ public sealed class PlayTracker
 /// <summary>The JSON summary written at exit: frames, game time, stored entries, analytics events, the run, the plays.</summary>
 public static class RunReport
 {
-    public static void Write(Stream output, int frames, PrefsStore store, IReadOnlyList<AnalyticsEvent> events, IReadOnlyList<PlayEntry> plays)
+    public static void Write(Stream output, int frames, bool saved, PrefsStore store, RecentEvents events, IReadOnlyList<PlayEntry> plays)
     {
         using var w = new Utf8JsonWriter(output, new JsonWriterOptions { Indented = true });
         w.WriteStartObject();
         w.WriteNumber("frames", frames);
         w.WriteNumber("game_time", Math.Round(Time.timeAsDouble, 4));
 
+        // False when the stored progress could not be written to disk (the exit status is 1 then).
+        w.WriteBoolean("saved", saved);
         w.WriteStartObject("prefs");
         w.WriteStartObject("ints");
         foreach (var (k, v) in store.Ints) w.WriteNumber(k, v);
@@ -56,6 +58,10 @@ public static class RunReport
         w.WriteEndObject();
         w.WriteEndObject();
 
+        // Every event is counted; the most recent ones are listed (all of them are in the analytics file).
+        w.WriteStartObject("event_counts");
+        foreach (var (name, count) in events.CountsByName) w.WriteNumber(name, count);
+        w.WriteEndObject();
         w.WriteStartArray("events");
         foreach (var e in events)
         {

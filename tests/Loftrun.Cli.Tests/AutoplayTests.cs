@@ -29,6 +29,8 @@ public class AutoplayTests
 
         var events = report.GetProperty("events").EnumerateArray().ToList();
         Assert.Equal(3, events.Count(e => e.GetProperty("name").GetString() == "level_start"));
+        Assert.Equal(3, report.GetProperty("event_counts").GetProperty("level_start").GetInt32());
+        Assert.Equal(3, report.GetProperty("event_counts").GetProperty("level_finish").GetInt32());
         var finishes = events.Where(e => e.GetProperty("name").GetString() == "level_finish").ToList();
         Assert.Equal(3, finishes.Count);
         Assert.All(finishes, e => Assert.Equal("win", e.GetProperty("parameters").GetProperty("result").GetString()));

@@ -40,8 +40,14 @@ public sealed class AnalyticsClient
     /// <summary>Events reported but not yet sent.</summary>
     public int BufferedCount => _buffer.Count;
 
-    /// <summary>Every event reported since the engine started, in order.</summary>
-    public List<AnalyticsEvent> Reported { get; } = new();
+    /// <summary>Events kept in memory for reports and tests: the most recent ones.</summary>
+    public const int RecentCapacity = 1000;
+
+    /// <summary>
+    /// The events reported since the engine started, in order: the last <see cref="RecentCapacity"/>
+    /// of them, with counts of all (the file has every one).
+    /// </summary>
+    public RecentEvents Reported { get; } = new(RecentCapacity);
 
     /// <summary>
     /// Buffers an event. Parameter values are ints, longs, floats, doubles, strings, bools or null;

@@ -135,4 +135,24 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Equal(0, Analytics.Client.BufferedCount);
         Assert.Empty(Analytics.Client.Reported);
     }
+
+    [Fact]
+    public void Memory_holds_the_latest_thousand_events_and_counts_of_all_while_the_file_gets_every_one()
+    {
+        using (Host())
+        {
+            for (var i = 1; i <= 5000; i++)
+            {
+                Analytics.ReportEvent(i % 2 == 1 ? "level_start" : "level_finish", P(("n", i)));
+                if (i % 100 == 0) Analytics.SendEventsBuffer();
+            }
+            var kept = Analytics.Client.Reported;
+            Assert.Equal(1000, kept.Count);
+            Assert.Equal(Enumerable.Range(4001, 1000), kept.Select(e => (int)e["n"]!));
+            Assert.Equal(new long[] { 4001, 5000 }, new[] { kept[0].Seq, kept[^1].Seq });
+            Assert.Equal(5000, Analytics.Client.Reported.Total);
+            Assert.Equal(new Dictionary<string, long> { ["level_start"] = 2500, ["level_finish"] = 2500 }, Analytics.Client.Reported.CountsByName);
+        }
+        Assert.Equal(5000, AnalyticsLog.Read(FilePath).Count);
+    }
 }
