@@ -24,7 +24,11 @@ public sealed class AnalyticsClient
         FilePath = dataDirectory == null ? null : Path.Combine(dataDirectory, FileName);
         _clock = clock;
         Session = session;
+        if (FilePath != null) TornLine.Repair(FilePath);
     }
+
+    /// <summary>Runs before buffered events are written (the engine saves the stored progress there).</summary>
+    public Action? BeforeWrite { get; init; }
 
     public string? DataDirectory { get; }
 
@@ -88,6 +92,7 @@ public sealed class AnalyticsClient
             _buffer.Clear();
             return;
         }
+        BeforeWrite?.Invoke();
         try
         {
             AnalyticsJson.Append(FilePath, _buffer);
