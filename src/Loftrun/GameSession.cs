@@ -33,7 +33,7 @@ public static class GameSession
             if (options.Frames is { } max && frames >= max) break;
             if (!host.RunFrame()) break;
             frames++;
-            if (tracker.Observe() && options.Plays is { } plays && tracker.Plays.Count >= plays) break;
+            if (tracker.Observe() && options.Plays is { } plays && tracker.Finished >= plays) break;
         }
 
         var finished = host.Finish();
@@ -51,12 +51,12 @@ public static class GameSession
         if (target == "-")
         {
             using var stdout = Console.OpenStandardOutput();
-            RunReport.Write(stdout, frames, saved, store, events, tracker.Plays);
+            RunReport.Write(stdout, frames, saved, store, events, tracker);
             stdout.WriteByte((byte)'\n');
             return;
         }
         using var file = File.Create(target);
-        RunReport.Write(file, frames, saved, store, events, tracker.Plays);
+        RunReport.Write(file, frames, saved, store, events, tracker);
     }
 }
 

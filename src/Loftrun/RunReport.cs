@@ -9,9 +9,17 @@ public sealed record PlayEntry(int Level, string Outcome, int Reward, int? Step,
 /// <summary>Watches for the end-of-level screen and notes each finished run once.</summary>
 public sealed class PlayTracker
 {
+    /// <summary>Plays listed in a report: the latest ones, so memory does not grow with the plays.</summary>
+    public const int RecentCapacity = 1000;
+
+    private readonly List<PlayEntry> _plays = new();
     private int _recordedLoad = -1;
 
-    public List<PlayEntry> Plays { get; } = new();
+    /// <summary>The latest finished runs, oldest first.</summary>
+    public IReadOnlyList<PlayEntry> Plays => _plays;
+
+    /// <summary>Runs finished in all.</summary>
+    public int Finished { get; private set; }
 
     /// <summary>Call after every frame; returns true when a run was noted in this frame.</summary>
     public bool Observe()
@@ -22,7 +30,9 @@ public sealed class PlayTracker
         if (load == _recordedLoad) return false;
         _recordedLoad = load;
         var win = end.Status.win;
-        Plays.Add(new PlayEntry(
+        Finished++;
+        if (_plays.Count == RecentCapacity) _plays.RemoveAt(0);
+        _plays.Add(new PlayEntry(
             LevelManager.levelIndex + 1,
             win ? "win" : "lose",
             win ? RunRecord.Reward : 0,
@@ -37,7 +47,7 @@ public sealed class PlayTracker
 /// <summary>The JSON summary written at exit: frames, game time, stored entries, analytics events, the run, the plays.</summary>
 public static class RunReport
 {
-    public static void Write(Stream output, int frames, bool saved, PrefsStore store, RecentEvents events, IReadOnlyList<PlayEntry> plays)
+    public static void Write(Stream output, int frames, bool saved, PrefsStore store, RecentEvents events, PlayTracker tracker)
     {
         using var w = new Utf8JsonWriter(output, new JsonWriterOptions { Indented = true });
         w.WriteStartObject();
@@ -76,8 +86,9 @@ public static class RunReport
 
         WriteRun(w);
 
+        w.WriteNumber("plays_finished", tracker.Finished);
         w.WriteStartArray("plays");
-        foreach (var p in plays)
+        foreach (var p in tracker.Plays)
         {
             w.WriteStartObject();
             w.WriteNumber("level", p.Level);

@@ -25,6 +25,7 @@ public class AutoplayTests
         var report = r.Report;
         var plays = report.GetProperty("plays").EnumerateArray().ToList();
         Assert.Equal(new[] { 1, 2, 3 }, plays.Select(p => p.GetProperty("level").GetInt32()));
+        Assert.Equal(3, report.GetProperty("plays_finished").GetInt32());
         Assert.All(plays, p => Assert.Equal("win", p.GetProperty("outcome").GetString()));
 
         var events = report.GetProperty("events").EnumerateArray().ToList();
