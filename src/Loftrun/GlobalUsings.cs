@@ -1,3 +1,2 @@
-global using System.Numerics;
 global using Loftrun.Engine;
-global using Object = Loftrun.Engine.Object;
+global using Loftrun.Desktop;

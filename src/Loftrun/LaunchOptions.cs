@@ -9,6 +9,7 @@ public sealed class LaunchOptions
     public string? DataDir { get; set; }
     public int? Seed { get; set; }
     public int? Level { get; set; }
+    public int? Course { get; set; }
     public string? AssetsDir { get; set; }
     public string? Report { get; set; }
     public bool Autoplay { get; set; }
@@ -18,4 +19,5 @@ public sealed class LaunchOptions
     public bool Fullscreen { get; set; }
     public string? Screenshot { get; set; }
     public int? ScreenshotFrame { get; set; }
+    public bool Check { get; set; }
 }

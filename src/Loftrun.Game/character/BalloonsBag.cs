@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-
 namespace DefaultNamespace
 {
     /// <summary>
@@ -10,6 +8,9 @@ namespace DefaultNamespace
     public class BalloonsBag : Behaviour
     {
         public static float MaxHeight = 150f;
+
+        /// <summary>How much higher the runner aims for each lifting balloon.</summary>
+        public const float LiftPerBalloon = 13f;
 
         public float TargetHeight { get; private set; }
 
@@ -97,7 +98,7 @@ namespace DefaultNamespace
             character.OffGravity();
             var index = Random.Range(0, activatedBalloons.Count);
             activatedBalloons.Insert(index, balloon);
-            TargetHeight = character.transform.position.Y + 13f * activatedBalloons.Count;
+            TargetHeight = character.transform.position.Y + LiftPerBalloon * activatedBalloons.Count;
             character.SetFlag(Character.State.FLYING, true);
             RunRecord.BalloonActivated();
         }

@@ -10,6 +10,8 @@ public class PrefsValue<T>
     private readonly ValueObservable<T> _value;
     private readonly Func<string, T, T>? repair;
 
+    /// <param name="key">The store's key.</param>
+    /// <param name="defaultValue">The value before a load, and when the key is absent.</param>
     /// <param name="repair">Turns a stored value the game cannot use into one it can; the repair is stored back.</param>
     public PrefsValue(string key, T defaultValue, Func<string, T, T>? repair = null)
     {

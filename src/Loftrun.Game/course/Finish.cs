@@ -3,7 +3,7 @@ using DefaultNamespace;
 /// <summary>Builds the numbered finish steps and the chest on top, and sets the flight ceiling.</summary>
 public class FinishGenerator : Behaviour
 {
-    private const float StepSpacing = 3.5f;
+    public const float StepSpacing = 3.5f;
     private const float ChestLift = 1.78f;
 
     public Vector3 basePosition;
@@ -67,6 +67,9 @@ public class FinishTrigger : Behaviour
 /// <summary>The finish line: the first time the runner crosses it, the runner speeds up and the camera turns.</summary>
 public class FinishPoint : Behaviour
 {
+    /// <summary>How much faster the runner goes past the finish line.</summary>
+    public const float Boost = 1.2f;
+
     public bool finished;
 
     protected override void OnTriggerEnter(Collider other)
@@ -75,7 +78,7 @@ public class FinishPoint : Behaviour
         finished = true;
         EventManager.FinishReached();
         var runner = other.GetComponent<Character>();
-        if (runner != null) runner.boost = 1.2f;
+        if (runner != null) runner.boost = Boost;
     }
 }
 

@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-
 /// <summary>
 /// Makes every gate run a race: the player and the designers' rivals in one standings list. Each row the
 /// player meets is met by every rival too, passed with the rival's skill as its chance (from the game's
@@ -23,6 +21,9 @@ public class RivalRace : Behaviour
     public bool[] lastRowPassed = [];
 
     public bool started;
+
+    /// <summary>The player's run has ended: the standings are final.</summary>
+    public bool finished;
 
     /// <summary>Rows met since the start.</summary>
     public int rowsMet;

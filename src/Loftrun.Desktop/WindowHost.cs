@@ -1,0 +1,224 @@
+using Loftrun.Desktop.Drawing;
+using Rl = Raylib_cs;
+
+namespace Loftrun.Desktop;
+
+/// <summary>
+/// Runs the engine in a Raylib window: real frame time (or a fixed one), the mouse as the primary
+/// pointer, pacing from <see cref="Application.targetFrameRate"/> and <see cref="QualitySettings.vSyncCount"/>,
+/// the canvas scaled to the window, F11 for full screen, screenshots of drawn frames. Without a
+/// display it refuses to start before the window library is touched.
+/// </summary>
+public sealed class WindowHost : EngineHost
+{
+    private readonly WindowOptions _options;
+    private readonly FontSet _fonts;
+    private readonly SceneRenderer _scene;
+    private readonly UiRenderer _ui;
+    private double _lastFrameTime = -1;
+    private int _pacedFps = int.MinValue;
+    private int _pacedVsync = int.MinValue;
+    private bool _screenshotTaken;
+    private bool _windowOpen;
+
+    public WindowHost(WindowOptions options) : base(options)
+    {
+        DisplayUnavailableException.ThrowIfNoDisplay();
+        _options = options;
+        Rl.Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("LOFTRUN_GL_LOG") == "1" ? Rl.TraceLogLevel.Info : Rl.TraceLogLevel.Error);
+        var flags = Rl.ConfigFlags.ResizableWindow;
+        if (options.Antialiasing) flags |= Rl.ConfigFlags.Msaa4xHint;
+        Rl.Raylib.SetConfigFlags(flags);
+        // The font's glyphs are rasterized on a worker while the window opens.
+        var baking = FontSet.StartBaking(options.BoldFontPath, options.RegularFontPath);
+        Rl.Raylib.InitWindow(Math.Max(100, options.Width), Math.Max(100, options.Height), options.Title);
+        if (!Rl.Raylib.IsWindowReady())
+            throw new DisplayUnavailableException("the window could not be opened (no usable OpenGL 3.3 display); run with --headless");
+        _windowOpen = true;
+        Rl.Raylib.SetWindowMinSize(160, 240);
+        // Escape belongs to the game; the window closes from its close button.
+        Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
+        if (options.Fullscreen) Rl.Raylib.ToggleBorderlessWindowed();
+
+        try
+        {
+            _fonts = new FontSet(baking, options.BoldFontPath, options.RegularFontPath);
+            _scene = new SceneRenderer(_fonts, options.ShadowLayerName);
+            _ui = new UiRenderer(_fonts, options.AssetsDirectory);
+            IInputSource input = options.Input == null ? new WindowInput() : new OverrideInput(options.Input);
+            StartEngine("window", Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight(), input);
+        }
+        catch
+        {
+            Rl.Raylib.CloseWindow();
+            _windowOpen = false;
+            throw;
+        }
+        SetFullScreen(options.Fullscreen);
+        Engine.AfterFrame += Draw;
+    }
+
+    /// <summary>The window's close button was used.</summary>
+    public override bool CloseRequested => Rl.Raylib.WindowShouldClose();
+
+    /// <summary>Draw calls of the last frame.</summary>
+    public int DrawCalls => _scene.DrawCalls;
+
+    /// <summary>Seconds the last frame's drawing took (3D views and interface, without waiting).</summary>
+    public double LastDrawSeconds { get; private set; }
+
+    internal IRenderProbe? Probe
+    {
+        get => _scene.Probe;
+        set => _scene.Probe = value;
+    }
+
+    /// <summary>Called after each drawn frame (benchmarks measure with it).</summary>
+    public event Action? FramePresented;
+
+    /// <summary>Window events before a frame: pacing, F11, the window's size. The frame draws as it ends.</summary>
+    protected override void BeforeFrame()
+    {
+        ApplyPacing();
+        if (Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.F11)) ToggleFullscreen();
+        SyncScreenSize();
+    }
+
+    protected override float NextFrameTime()
+    {
+        // The window library's clock is the host's real time.
+        var now = Rl.Raylib.GetTime();
+        var dt = _options.FrameTime ?? (_lastFrameTime < 0 ? 1f / 60f : (float)(now - _lastFrameTime));
+        _lastFrameTime = now;
+        return dt;
+    }
+
+    private void ApplyPacing()
+    {
+        var fps = _options.Unpaced ? 0 : Math.Max(0, Application.targetFrameRate);
+        var vsync = _options.Unpaced ? 0 : QualitySettings.vSyncCount;
+        if (fps != _pacedFps)
+        {
+            _pacedFps = fps;
+            Rl.Raylib.SetTargetFPS(fps);
+        }
+        if (vsync != _pacedVsync)
+        {
+            _pacedVsync = vsync;
+            if (vsync > 0) Rl.Raylib.SetWindowState(Rl.ConfigFlags.VSyncHint);
+            else Rl.Raylib.ClearWindowState(Rl.ConfigFlags.VSyncHint);
+        }
+    }
+
+    private void ToggleFullscreen()
+    {
+        Rl.Raylib.ToggleBorderlessWindowed();
+        SetFullScreen(!Screen.fullScreen);
+    }
+
+    private static void SyncScreenSize()
+    {
+        var w = Rl.Raylib.GetScreenWidth();
+        var h = Rl.Raylib.GetScreenHeight();
+        if (w > 0 && h > 0 && (w != Screen.width || h != Screen.height)) SetScreenSize(w, h);
+    }
+
+    /// <summary>Bytes allocated on this thread while drawing, over the host's life (should stay flat).</summary>
+    internal long DrawAllocatedBytes { get; private set; }
+
+    private void Draw()
+    {
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var start = Rl.Raylib.GetTime();
+        Rl.Raylib.BeginDrawing();
+        DrawScene();
+        if (_options.ScreenshotPath != null && !_screenshotTaken && _options.ScreenshotFrame == Time.frameCount)
+            TrySaveScreenshot(_options.ScreenshotPath);
+        LastDrawSeconds = Rl.Raylib.GetTime() - start;
+        DrawAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+        Rl.Raylib.EndDrawing();
+        FramePresented?.Invoke();
+    }
+
+    private void DrawScene()
+    {
+        var width = Rl.Raylib.GetScreenWidth();
+        var height = Rl.Raylib.GetScreenHeight();
+        _scene.BeginFrame(Engine);
+        _ui.CollectShownTargets(Engine);
+        _scene.DrawTargets(Engine, _ui.ShownTargets);
+        if (!_scene.DrawScreen(Engine, width, height)) Rl.Raylib.ClearBackground(new Rl.Color(24, 28, 40, 255));
+        _ui.Draw(Engine, _scene, height);
+    }
+
+    /// <summary>Writes the screenshot asked for at the last frame, if it has not been taken at its frame; returns why a screenshot failed, or null.</summary>
+    public override string? Finish()
+    {
+        if (_options.ScreenshotPath != null && !_screenshotTaken) SaveLastFrame(_options.ScreenshotPath);
+        return ScreenshotError == null ? null : $"the screenshot could not be written: {ScreenshotError}";
+    }
+
+    private void SaveLastFrame(string path)
+    {
+        if (_options.ScreenshotFrame is { } frame && frame > Time.frameCount)
+            Log.Warning($"Frame {frame} was never reached; the screenshot shows frame {Time.frameCount}.");
+        // The last frame was already shown; draw it again into the back buffer and read that.
+        Rl.Raylib.BeginDrawing();
+        DrawScene();
+        TrySaveScreenshot(path);
+        Rl.Raylib.EndDrawing();
+    }
+
+    /// <summary>Why the screenshot could not be written, or null.</summary>
+    public string? ScreenshotError { get; private set; }
+
+    private void TrySaveScreenshot(string path)
+    {
+        try
+        {
+            SaveScreenshotNow(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ScreenshotError = e.Message;
+            Log.Error($"Screenshot failed: {e.Message}");
+        }
+    }
+
+    private void SaveScreenshotNow(string path)
+    {
+        _screenshotTaken = true;
+        Rl.Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        var image = Rl.Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Rl.Raylib.ExportImage(image, full)) throw new IOException($"The screenshot could not be written to '{full}'.");
+        }
+        finally
+        {
+            Rl.Raylib.UnloadImage(image);
+        }
+        Log.Info($"Screenshot of frame {Time.frameCount} written to {full}");
+    }
+
+    public override void RequestResolution(int width, int height, bool fullscreen)
+    {
+        if (fullscreen != Screen.fullScreen) ToggleFullscreen();
+        if (!Screen.fullScreen && width > 0 && height > 0) Rl.Raylib.SetWindowSize(width, height);
+        SyncScreenSize();
+    }
+
+    protected override void ReleaseHost()
+    {
+        if (!_windowOpen) return;
+        Engine.AfterFrame -= Draw;
+        _ui.Dispose();
+        _scene.Dispose();
+        _fonts.Dispose();
+        Rl.Raylib.CloseWindow();
+        _windowOpen = false;
+    }
+}

@@ -1,0 +1,55 @@
+namespace Loftrun.Desktop;
+
+/// <summary>How a window host runs; <see cref="HostOptions.FrameTime"/> null measures the real frame time.</summary>
+public sealed record WindowOptions : HostOptions
+{
+    public WindowOptions()
+    {
+    }
+
+    /// <summary>The shared options, with the window's own at their defaults.</summary>
+    public WindowOptions(HostOptions common) : base(common)
+    {
+    }
+
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public bool Fullscreen { get; init; }
+    public string Title { get; init; } = "";
+
+    /// <summary>Folder that relative sprite paths are resolved against.</summary>
+    public string? AssetsDirectory { get; init; }
+
+    /// <summary>Fonts of the user interface and world labels; missing files fall back to the built-in font.</summary>
+    public string? BoldFontPath { get; init; }
+    public string? RegularFontPath { get; init; }
+
+    /// <summary>Layer of the surfaces that catch shadows; null lets every collider catch them.</summary>
+    public string? ShadowLayerName { get; init; }
+
+    /// <summary>Where to write a PNG of a drawn frame.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Frame (counted from 1) to take the screenshot at; null takes the last frame when the host finishes.</summary>
+    public int? ScreenshotFrame { get; init; }
+
+    /// <summary>Multisampled edges (costly on software rendering).</summary>
+    public bool Antialiasing { get; init; } = true;
+
+    /// <summary>Ignores the game's frame rate cap and vertical sync (measurements only).</summary>
+    public bool Unpaced { get; init; }
+}
+
+/// <summary>There is no display to open a window on.</summary>
+public sealed class DisplayUnavailableException(string message) : Exception(message)
+{
+    /// <summary>Throws when neither an X11 nor a Wayland display is named in the environment (Linux and BSDs only).</summary>
+    public static void ThrowIfNoDisplay()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return;
+        throw new DisplayUnavailableException(
+            "no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set); run with --headless, or under a virtual screen such as xvfb-run");
+    }
+}
