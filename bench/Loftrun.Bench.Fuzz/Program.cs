@@ -27,6 +27,7 @@ var report = FuzzRun.Run(new FuzzOptions
 });
 Console.WriteLine($"{report.Sequences} sequences, {report.Frames} frames in {clock.Elapsed.TotalSeconds:0.0} s; by screen: "
     + string.Join(", ", report.ByScreen.Select(kv => $"{kv.Key} {kv.Value}")));
+Console.WriteLine("Panels on screen: " + string.Join(", ", report.Panels.Order(StringComparer.Ordinal)));
 foreach (var fault in report.Faults) Console.WriteLine(fault);
 Console.WriteLine(report.Faults.Count == 0 ? "No fault found." : $"{report.Faults.Count} sequences failed.");
 return report.Faults.Count == 0 ? 0 : 1;

@@ -34,7 +34,7 @@ public sealed class PlayTracker
         {
             if (SceneManager.loadCount == _recordedLoad) return false;
             _recordedLoad = SceneManager.loadCount;
-            Plays.Add(new PlayEntry(0, result.Win ? "win" : "lose", 0, null, false, 0, result.GameTime, result));
+            Note(new PlayEntry(0, result.Win ? "win" : "lose", 0, null, false, 0, result.GameTime, result));
             return true;
         }
         if (ui.currentPanel is not EndGameMenu end || !end.gameObject.activeInHierarchy) return false;
@@ -42,9 +42,7 @@ public sealed class PlayTracker
         if (load == _recordedLoad) return false;
         _recordedLoad = load;
         var win = end.Status.win;
-        Finished++;
-        if (_plays.Count == RecentCapacity) _plays.RemoveAt(0);
-        _plays.Add(new PlayEntry(
+        Note(new PlayEntry(
             LevelManager.levelIndex + 1,
             win ? "win" : "lose",
             win ? RunRecord.Reward : 0,
@@ -53,6 +51,13 @@ public sealed class PlayTracker
             RunRecord.CoinsCollected,
             GameController.Instance.gameTime));
         return true;
+    }
+
+    private void Note(PlayEntry play)
+    {
+        Finished++;
+        if (_plays.Count == RecentCapacity) _plays.RemoveAt(0);
+        _plays.Add(play);
     }
 }
 

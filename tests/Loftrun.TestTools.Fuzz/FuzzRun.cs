@@ -15,6 +15,12 @@ public enum FuzzScreen
     Won,
     /// <summary>The last balloon lost: the ragdoll, then the end-of-level screen.</summary>
     Lost,
+    /// <summary>The gate course's start panel.</summary>
+    GateStart,
+    /// <summary>A gate run, just started.</summary>
+    GateRunning,
+    /// <summary>A gate run close to its finish: the end, the reload and the results panel.</summary>
+    GateNearTheEnd,
 }
 
 /// <summary>What a fuzz run plays.</summary>
@@ -44,7 +50,8 @@ public sealed record FuzzFault(int Sequence, FuzzScreen Screen, float FrameTime,
         $"sequence {Sequence} ({Screen}, frames of {FrameTime:0.#####} s, frame {Frame}): {What}\n    last input:\n      " + string.Join("\n      ", Trail);
 }
 
-public sealed record FuzzReport(int Sequences, long Frames, IReadOnlyDictionary<FuzzScreen, int> ByScreen, IReadOnlyList<FuzzFault> Faults);
+/// <summary>What a fuzz run played (sequences, frames, starting screens, the panels that were on screen by type name) and what failed.</summary>
+public sealed record FuzzReport(int Sequences, long Frames, IReadOnlyDictionary<FuzzScreen, int> ByScreen, IReadOnlySet<string> Panels, IReadOnlyList<FuzzFault> Faults);
 
 /// <summary>
 /// Plays seeded sequences of random input on the real game scene, headless, each from a fresh data
@@ -58,13 +65,14 @@ public static class FuzzRun
     public static FuzzReport Run(FuzzOptions options)
     {
         var faults = new List<FuzzFault>();
+        var panels = new HashSet<string>();
         var byScreen = Enum.GetValues<FuzzScreen>().ToDictionary(s => s, _ => 0);
         long frames = 0;
         var played = 0;
         for (var i = 0; i < options.Sequences; i++)
         {
             if (options.Only is { } only && only != i) continue;
-            var sequence = new Sequence(options, i);
+            var sequence = new Sequence(options, i, panels);
             var fault = sequence.Play();
             frames += sequence.Frames;
             byScreen[sequence.Screen]++;
@@ -72,7 +80,7 @@ public static class FuzzRun
             if (fault != null) faults.Add(fault);
             options.Progress?.Invoke(i);
         }
-        return new FuzzReport(played, frames, byScreen, faults);
+        return new FuzzReport(played, frames, byScreen, panels, faults);
     }
 
     private sealed class Sequence
@@ -82,12 +90,14 @@ public static class FuzzRun
         private readonly System.Random _rng;
         private readonly float _frameTime;
         private readonly RandomInput _input;
+        private readonly HashSet<string> _panels;
         private HeadlessHost _host = null!;
         private int _logChecked;
 
-        public Sequence(FuzzOptions options, int index)
+        public Sequence(FuzzOptions options, int index, HashSet<string> panels)
         {
             _options = options;
+            _panels = panels;
             _index = index;
             // Each sequence has its own seed, so one can be played alone.
             var seed = HashCode.Combine(options.Seed, index);
@@ -133,12 +143,15 @@ public static class FuzzRun
             var levels = _options.Assets.Levels.Count;
             // Any stored level, also one past the designed ones (a drawn level).
             Prefs.SetInt("CurrentLevel", _rng.Next(levels + 2));
+            var gates = Screen >= FuzzScreen.GateStart;
+            CourseChoice.Store(gates ? CourseChoice.Gates : CourseChoice.Balloons);
             SceneBuilder.Register(_options.Assets);
             _host.Boot(SceneBuilder.SceneIndex);
-            // On the start panel the input is wild from the scene's first frame on.
-            _input.Active = Screen == FuzzScreen.StartPanel;
+            // On a start panel the input is wild from the scene's first frame on.
+            _input.Active = Screen is FuzzScreen.StartPanel or FuzzScreen.GateStart;
             if (Step() is { } early) return early;
 
+            if (gates) return PlayGates();
             if (Screen != FuzzScreen.StartPanel)
             {
                 var widget = GameObject.Find("TapToStartButton");
@@ -165,8 +178,35 @@ public static class FuzzRun
                     break;
             }
 
+            return PlayWild(Screen is FuzzScreen.Won or FuzzScreen.Lost ? 2.2f : 0f);
+        }
+
+        private FuzzFault? PlayGates()
+        {
+            if (Screen != FuzzScreen.GateStart)
+            {
+                if (!PlayerController.Instance.IsAlive()) return Fault("the gate course has no player");
+                // The start panel takes a press anywhere.
+                _input.TapOnce(new Vector2(global::Loftrun.Engine.Screen.width / 2f, global::Loftrun.Engine.Screen.height / 2f));
+                for (var i = 0; i < 5 && !PlayerController.Instance.isCanMove; i++)
+                    if (Step() is { } f) return f;
+                if (!PlayerController.Instance.isCanMove) return Fault("a press did not start the gate run");
+            }
+            if (Screen == FuzzScreen.GateNearTheEnd)
+            {
+                var length = GameManager.Instance.dataInstaller.LevelLength;
+                var player = PlayerController.Instance.transform;
+                var p = player.position;
+                player.position = new Vector3(p.X, p.Y, length - Range(0f, 25f));
+            }
+            return PlayWild(Screen == FuzzScreen.GateNearTheEnd ? 2f : 0f);
+        }
+
+        /// <summary>Random input for a while, <paramref name="extraSeconds"/> more for screens that take time to come.</summary>
+        private FuzzFault? PlayWild(float extraSeconds)
+        {
             _input.Active = true;
-            var seconds = Range(0.2f, _options.MaxSeconds) + (Screen is FuzzScreen.Won or FuzzScreen.Lost ? 2.2f : 0f);
+            var seconds = Range(0.2f, _options.MaxSeconds) + extraSeconds;
             var count = (int)MathF.Ceiling(seconds / _frameTime);
             for (var i = 0; i < count && !_host.Engine.QuitRequested; i++)
                 if (Step() is { } f) return f;
@@ -181,6 +221,8 @@ public static class FuzzRun
             var errorsBefore = _host.Engine.CallbackErrors;
             _host.RunFrame();
             Frames++;
+            if (MainUI.Instance.IsAlive() && MainUI.Instance.currentPanel is { } panel && panel.isActiveAndEnabled)
+                _panels.Add(panel.GetType().Name);
             if (_host.Engine.CallbackErrors != errorsBefore)
                 return Fault("callback error: " + _host.Engine.LastCallbackError);
             var log = Log.Entries;
