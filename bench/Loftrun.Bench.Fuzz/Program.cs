@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Loftrun.Engine;
 using Loftrun.TestTools.Fuzz;
 
 // The long run of the test suite's random-input fuzz: seeded sequences of taps, clicks, presses, holds,

@@ -1,5 +1,3 @@
-using DefaultNamespace;
-
 namespace Loftrun.Game.Tests;
 
 /// <summary>The shipped assets and a headless game built from them, for tests that play the real scene.</summary>
