@@ -12,5 +12,6 @@ public static class GameStatics
         BalloonsBag.MaxHeight = 150f;
         ScreenResolution.isSetted = false;
         Time.timeScale = 1f;
+        RaceResults.Clear();
     }
 }
