@@ -83,6 +83,7 @@ public sealed class GameAssets
     public required Dictionary<string, AnimatorController> Poses { get; init; }
     public required SceneryConfig Scenery { get; init; }
     public required UiLayout Ui { get; init; }
+    public required SoundConfig Sound { get; init; }
 
     public AnimatorController? PosesOf(string model) => Poses.TryGetValue(model, out var c) ? c : null;
 
@@ -101,6 +102,7 @@ public sealed class GameAssets
         Poses = Poses,
         Scenery = Scenery,
         Ui = Ui,
+        Sound = Sound,
     };
 
     /// <summary>The assets folder shipped beside the program.</summary>
@@ -133,6 +135,7 @@ public sealed class GameAssets
             Poses = PoseLibrary.Read(Read("config/poses.json")),
             Scenery = SceneryConfig.Read(Read("config/scenery.json")),
             Ui = UiLayout.Read(Read("config/ui.json")).Require(UiBuilder.LayoutPaths),
+            Sound = SoundConfig.Read(Read(SoundConfig.FileName)),
         };
     }
 

@@ -15,7 +15,7 @@ public sealed class UiBuilder(GameAssets assets)
         "Fps",
         "StartPanel/TapToStartButton", "StartPanel/Title", "StartPanel/Hint", "StartPanel/HowTo",
         "StartPanel/Money", "StartPanel/Money/CoinIcon", "StartPanel/Money/MoneyText",
-        "StartPanel/Improvement0", "StartPanel/Improvement1",
+        "StartPanel/Improvement0", "StartPanel/Improvement1", "StartPanel/SettingsButton",
         "Improvement/Title", "Improvement/Level", "Improvement/BuyButton", "Improvement/BuyButton/Coin", "Improvement/BuyButton/Price",
         "GameplayPanel/Progress", "GameplayPanel/Progress/Fill", "GameplayPanel/Progress/Flag",
         "GameplayPanel/Coins", "GameplayPanel/Coins/CoinIcon", "GameplayPanel/Coins/CoinsText",
@@ -26,6 +26,10 @@ public sealed class UiBuilder(GameAssets assets)
         "EndPanel/NextLevelPanel", "EndPanel/NextLevelPanel/X5Button", "EndPanel/NextLevelPanel/ReplayButton",
         "EndPanel/NextLevelPanel/BonusTaken", "EndPanel/NextLevelPanel/ContinueButton",
         "Joystick", "Joystick/Handle", "PointSpawnMoney", "CoinsTarget", "CoinIcon",
+        "SettingsPanel", "SettingsPanel/Card", "SettingsPanel/Card/Title",
+        "SettingsPanel/Card/SoundEffects", "SettingsPanel/Card/Music", "SettingsPanel/Card/Volume",
+        "SettingsPanel/Card/ShowFps", "SettingsPanel/Card/FullScreen", "SettingsPanel/Card/BackButton",
+        "SettingsRow/Label", "SettingsRow/Toggle", "SettingsRow/Less", "SettingsRow/Value", "SettingsRow/More",
     ];
 
     public Canvas Canvas { get; private set; } = null!;
@@ -41,18 +45,22 @@ public sealed class UiBuilder(GameAssets assets)
         var root = canvasGo.transform;
 
         Main = canvasGo.AddComponent<MainUI>();
-        Main.showFps = assets.Game.ShowFps;
+        var settings = new GameSettings(assets.Sound.DefaultVolume, assets.Game.ShowFps);
+        settings.ApplySound();
+        Main.showFps = settings.ShowFps;
 
         var start = BuildStartPanel(root);
         var gameplay = BuildGameplayPanel(root);
         var end = BuildEndPanel(root, endView, out var rewardLabel, out var rewardPill);
-        Main.menus = new List<UIMenu> { start, gameplay, end };
-        Main.currentPanel = start;
 
         BuildJoystick(root);
         BuildCoinFlight(root, scaler, rewardLabel, rewardPill);
 
         Main.fpsText = Write(Place("Fps", root), "Fps");
+        // Over everything else, so it covers whichever panel opened it.
+        var settingsMenu = BuildSettingsPanel(root, settings);
+        Main.menus = new List<UIMenu> { start, gameplay, end, settingsMenu };
+        Main.currentPanel = start;
 
         canvasGo.AddComponent<ScreenResolution>();
         var holder = canvasGo.AddComponent<UIController>();
@@ -113,8 +121,47 @@ public sealed class UiBuilder(GameAssets assets)
 
         BuildImprovement(panel, true);
         BuildImprovement(panel, false);
+        MakeButton("StartPanel/SettingsButton", panel, () => SettingsMenu.OpenSettings());
         return menu;
     }
+
+    private SettingsMenu BuildSettingsPanel(Transform root, GameSettings settings)
+    {
+        var panel = Fill("SettingsPanel", root);
+        // The shade takes the presses meant for the panels beneath.
+        Paint(panel, "SettingsPanel", takesHits: true);
+        var menu = panel.gameObject.AddComponent<SettingsMenu>();
+        menu.settings = settings;
+        var toggleLook = _layout["SettingsRow/Toggle"];
+        menu.onColor = toggleLook.Color;
+        menu.offColor = toggleLook.Accent;
+
+        var card = Place("SettingsPanel/Card", panel);
+        Paint(card, "SettingsPanel/Card");
+        Write(Place("SettingsPanel/Card/Title", card), "SettingsPanel/Card/Title");
+        menu.soundEffectsToggle = ToggleRow("SettingsPanel/Card/SoundEffects", card, menu.ToggleSoundEffects);
+        menu.musicToggle = ToggleRow("SettingsPanel/Card/Music", card, menu.ToggleMusic);
+        var volume = Row("SettingsPanel/Card/Volume", card);
+        MakeButton("SettingsRow/Less", volume, menu.VolumeDown);
+        menu.volumeText = Write(Place("SettingsRow/Value", volume), "SettingsRow/Value");
+        MakeButton("SettingsRow/More", volume, menu.VolumeUp);
+        menu.showFpsToggle = ToggleRow("SettingsPanel/Card/ShowFps", card, menu.ToggleShowFps);
+        menu.fullScreenToggle = ToggleRow("SettingsPanel/Card/FullScreen", card, menu.ToggleFullScreen);
+        MakeButton("SettingsPanel/Card/BackButton", card, menu.Back);
+
+        panel.gameObject.SetActive(false);
+        return menu;
+    }
+
+    /// <summary>A settings row: its name on the left (the row's text in the layout).</summary>
+    private RectTransform Row(string path, Transform card)
+    {
+        var row = Place(path, card);
+        Write(Place("SettingsRow/Label", row), "SettingsRow/Label", _layout[path].Text);
+        return row;
+    }
+
+    private Button ToggleRow(string path, Transform card, Action toggle) => MakeButton("SettingsRow/Toggle", Row(path, card), toggle);
 
     private void BuildImprovement(Transform panel, bool first)
     {
@@ -135,6 +182,7 @@ public sealed class UiBuilder(GameAssets assets)
         widget.isFirst = first;
         widget.notActiveSprite = UiSprites.ButtonDisabled;
         button.onClick.AddListener(widget.BuyClick);
+        button.onClick.AddListener(() => GameSounds.Play(SoundCue.Click));
         Paint(Place("Improvement/BuyButton/Coin", buy), "Improvement/BuyButton/Coin", sprite: UiSprites.Coin);
         var price = Place("Improvement/BuyButton/Price", buy);
         Write(price, "Improvement/BuyButton/Price");
