@@ -15,7 +15,7 @@ public sealed class UiBuilder(GameAssets assets)
         "Fps",
         "StartPanel/TapToStartButton", "StartPanel/Title", "StartPanel/Hint", "StartPanel/HowTo",
         "StartPanel/Money", "StartPanel/Money/CoinIcon", "StartPanel/Money/MoneyText",
-        "StartPanel/Improvement0", "StartPanel/Improvement1", "StartPanel/SettingsButton",
+        "StartPanel/Improvement0", "StartPanel/Improvement1",
         "Improvement/Title", "Improvement/Level", "Improvement/BuyButton", "Improvement/BuyButton/Coin", "Improvement/BuyButton/Price",
         "GameplayPanel/Progress", "GameplayPanel/Progress/Fill", "GameplayPanel/Progress/Flag",
         "GameplayPanel/Coins", "GameplayPanel/Coins/CoinIcon", "GameplayPanel/Coins/CoinsText",
@@ -26,10 +26,7 @@ public sealed class UiBuilder(GameAssets assets)
         "EndPanel/NextLevelPanel", "EndPanel/NextLevelPanel/X5Button", "EndPanel/NextLevelPanel/ReplayButton",
         "EndPanel/NextLevelPanel/BonusTaken", "EndPanel/NextLevelPanel/ContinueButton",
         "Joystick", "Joystick/Handle", "PointSpawnMoney", "CoinsTarget", "CoinIcon",
-        "SettingsPanel", "SettingsPanel/Card", "SettingsPanel/Card/Title",
-        "SettingsPanel/Card/SoundEffects", "SettingsPanel/Card/Music", "SettingsPanel/Card/Volume",
-        "SettingsPanel/Card/ShowFps", "SettingsPanel/Card/FullScreen", "SettingsPanel/Card/BackButton",
-        "SettingsRow/Label", "SettingsRow/Toggle", "SettingsRow/Less", "SettingsRow/Value", "SettingsRow/More",
+        "CoursePicker", "CoursePicker/Balloons", "CoursePicker/Gates",
     ];
 
     public Canvas Canvas { get; private set; } = null!;
@@ -45,8 +42,7 @@ public sealed class UiBuilder(GameAssets assets)
         var root = canvasGo.transform;
 
         Main = canvasGo.AddComponent<MainUI>();
-        var settings = new GameSettings(assets.Sound.DefaultVolume, assets.Game.ShowFps);
-        settings.ApplySound();
+        var settings = SettingsPanelBuilder.LoadSettings(assets);
         Main.showFps = settings.ShowFps;
 
         var start = BuildStartPanel(root);
@@ -58,7 +54,7 @@ public sealed class UiBuilder(GameAssets assets)
 
         Main.fpsText = Write(Place("Fps", root), "Fps");
         // Over everything else, so it covers whichever panel opened it.
-        var settingsMenu = BuildSettingsPanel(root, settings);
+        var settingsMenu = new SettingsPanelBuilder(_layout).Build(root, settings);
         Main.menus = new List<UIMenu> { start, gameplay, end, settingsMenu };
         Main.currentPanel = start;
 
@@ -121,47 +117,11 @@ public sealed class UiBuilder(GameAssets assets)
 
         BuildImprovement(panel, true);
         BuildImprovement(panel, false);
-        MakeButton("StartPanel/SettingsButton", panel, () => SettingsMenu.OpenSettings());
+        CoursePickerBuilder.Build(_layout, panel);
+        new SettingsPanelBuilder(_layout).BuildOpenButton(panel);
         return menu;
     }
 
-    private SettingsMenu BuildSettingsPanel(Transform root, GameSettings settings)
-    {
-        var panel = Fill("SettingsPanel", root);
-        // The shade takes the presses meant for the panels beneath.
-        Paint(panel, "SettingsPanel", takesHits: true);
-        var menu = panel.gameObject.AddComponent<SettingsMenu>();
-        menu.settings = settings;
-        var toggleLook = _layout["SettingsRow/Toggle"];
-        menu.onColor = toggleLook.Color;
-        menu.offColor = toggleLook.Accent;
-
-        var card = Place("SettingsPanel/Card", panel);
-        Paint(card, "SettingsPanel/Card");
-        Write(Place("SettingsPanel/Card/Title", card), "SettingsPanel/Card/Title");
-        menu.soundEffectsToggle = ToggleRow("SettingsPanel/Card/SoundEffects", card, menu.ToggleSoundEffects);
-        menu.musicToggle = ToggleRow("SettingsPanel/Card/Music", card, menu.ToggleMusic);
-        var volume = Row("SettingsPanel/Card/Volume", card);
-        MakeButton("SettingsRow/Less", volume, menu.VolumeDown);
-        menu.volumeText = Write(Place("SettingsRow/Value", volume), "SettingsRow/Value");
-        MakeButton("SettingsRow/More", volume, menu.VolumeUp);
-        menu.showFpsToggle = ToggleRow("SettingsPanel/Card/ShowFps", card, menu.ToggleShowFps);
-        menu.fullScreenToggle = ToggleRow("SettingsPanel/Card/FullScreen", card, menu.ToggleFullScreen);
-        MakeButton("SettingsPanel/Card/BackButton", card, menu.Back);
-
-        panel.gameObject.SetActive(false);
-        return menu;
-    }
-
-    /// <summary>A settings row: its name on the left (the row's text in the layout).</summary>
-    private RectTransform Row(string path, Transform card)
-    {
-        var row = Place(path, card);
-        Write(Place("SettingsRow/Label", row), "SettingsRow/Label", _layout[path].Text);
-        return row;
-    }
-
-    private Button ToggleRow(string path, Transform card, Action toggle) => MakeButton("SettingsRow/Toggle", Row(path, card), toggle);
 
     private void BuildImprovement(Transform panel, bool first)
     {

@@ -35,10 +35,16 @@ public class GameSounds : Behaviour
 
     protected override void Update()
     {
-        var controller = GameController.Instance;
-        if (_runMusic || controller == null || !controller.GameStarted || controller.GameEnded) return;
+        if (_runMusic || !RunGoingOn()) return;
         _runMusic = true;
         PlayLoop(config.RunMusic);
+    }
+
+    private static bool RunGoingOn()
+    {
+        if (GateRun.Current is { } gates) return gates.started && !gates.ended;
+        var balloons = GameController.Instance;
+        return balloons.IsAlive() && balloons.GameStarted && !balloons.GameEnded;
     }
 
     private void PlayLoop(MusicLoop loop) => Audio.PlayMusic(loop.Clip, loop.Volume * config.MusicVolume);
