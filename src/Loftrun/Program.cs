@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Reflection;
 
 namespace Loftrun;
@@ -6,29 +7,15 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        LaunchOptions options;
-        try
+        var result = CommandLine.Build(Version, Launcher.Run).Parse(args);
+        if (CommandLineError.Describe(result, args) is { } error)
         {
-            options = CommandLine.Parse(args);
-        }
-        catch (CommandLineException e)
-        {
-            Console.Error.WriteLine($"loftrun: {e.Message}");
+            Console.Error.WriteLine($"loftrun: {error}");
             Console.Error.WriteLine("Try 'loftrun --help' for the options.");
             return 2;
         }
-        var version = Version;
-        if (options.Help)
-        {
-            Console.Out.Write(CommandLine.HelpText(version));
-            return 0;
-        }
-        if (options.Version)
-        {
-            Console.Out.WriteLine($"Loftrun {version}");
-            return 0;
-        }
-        return Launcher.Run(options);
+        // The game handles its own signals and failures; the parser only dispatches (run, help, version, completions).
+        return result.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false, ProcessTerminationTimeout = null });
     }
 
     public static string Version =>

@@ -21,11 +21,57 @@ public class CommandLineTests
     [InlineData("--frames", "--frames needs a value")]
     [InlineData("--frames=ten", "--frames needs a whole number")]
     [InlineData("--level=0", "--level must be between 1")]
+    [InlineData("--frames=99999999999", "--frames is too large: it must be at most 2147483647")]
+    [InlineData("--seed=-99999999999", "--seed is too small")]
+    [InlineData("--width=9000", "--width must be between 100 and 8192, not 9000")]
+    [InlineData("--frmes", "unknown option '--frmes' (did you mean '--frames'?)")]
+    [InlineData("--headless=yes", "--headless takes no value")]
+    [InlineData("stray", "unexpected argument 'stray'")]
+    [InlineData("--screenshot-frame=3", "--screenshot-frame needs --screenshot")]
+    [InlineData("@no-such-file.rsp", "response file not found")]
     public void A_bad_command_line_is_refused_with_a_clear_message(string arg, string message)
     {
         var r = LoftrunProcess.Run(arg);
         Assert.Equal(2, r.ExitCode);
         Assert.Contains(message, r.Stderr);
+    }
+
+    [Fact]
+    public void The_help_lists_every_option_with_its_value()
+    {
+        var help = LoftrunProcess.Run("--help").Stdout;
+        foreach (var option in CommandLine.Options)
+        {
+            var usage = option.Option.HelpName is { } value ? $"{option.Option.Name} <{value}>" : option.Option.Name;
+            Assert.Contains(usage, help);
+            Assert.Contains(option.Option.Description!, help);
+        }
+    }
+
+    [Fact]
+    public void A_bad_value_gives_one_line_and_the_hint()
+    {
+        var r = LoftrunProcess.Run("--frames=ten");
+        Assert.Equal(["loftrun: --frames needs a whole number, not 'ten'", "Try 'loftrun --help' for the options."],
+            r.Stderr.TrimEnd().Split('\n'));
+    }
+
+    [Fact]
+    public void Options_come_from_a_response_file_and_a_later_option_wins()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("run.rsp"), $"--headless\n--frames 50 --report -\n--data-dir \"{dir.Path}\"\n");
+        var r = LoftrunProcess.Run("@" + dir.File("run.rsp"), "--frames", "20");
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal(20, r.Report.GetProperty("frames").GetInt32());
+    }
+
+    [Fact]
+    public void Completions_are_offered_for_a_partial_option()
+    {
+        var r = LoftrunProcess.Run("[suggest]", "--scr");
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal(["--screenshot", "--screenshot-frame"], r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
     }
 
     [Fact]

@@ -3,6 +3,22 @@ namespace Loftrun.Engine;
 /// <summary>
 /// A component with an on/off switch and the engine's lifecycle callbacks. Only the callbacks that a
 /// class overrides are ever called; the engine finds them once per type.
+/// <para>
+/// <c>Awake</c> runs at once when its object is first active in the hierarchy, <c>OnEnable</c> each time
+/// it becomes enabled on an active object. Every frame then runs in this order:
+/// </para>
+/// <list type="number">
+/// <item>Input is sampled; swipes and presses on widgets are worked out from it.</item>
+/// <item><c>Start</c> of every live behaviour that has not started (one created during a frame starts
+/// at the beginning of the next).</item>
+/// <item>Fixed steps: while a fixed step of scaled time is banked, every <c>FixedUpdate</c>, then the
+/// physics step with its trigger callbacks.</item>
+/// <item>Due timers, delayed calls (<see cref="Invoke"/>) and per-frame streams, then every
+/// <c>Update</c>, then every <c>LateUpdate</c>; within a stage, in the order the behaviours started.</item>
+/// <item>End of frame: pending destructions (<c>OnDisable</c>, then <c>OnDestroy</c>, children with
+/// their parents), then a requested scene load.</item>
+/// <item>Drawing, in window hosts.</item>
+/// </list>
 /// </summary>
 public abstract class Behaviour : Component
 {
@@ -67,86 +83,3 @@ public abstract class Behaviour : Component
 
     public bool IsInvoking() => EngineRuntime.Current?.HasInvokes(this) ?? false;
 }
-
-[Flags]
-internal enum BehaviourCallbacks
-{
-    None = 0,
-    Awake = 1,
-    OnEnable = 2,
-    Start = 4,
-    FixedUpdate = 8,
-    Update = 16,
-    LateUpdate = 32,
-    OnDisable = 64,
-    OnDestroy = 128,
-    OnTriggerEnter = 256,
-    OnTriggerExit = 512,
-}
-
-/// <summary>Finds, once per type, which lifecycle methods a behaviour class overrides.</summary>
-internal static class CallbackScanner
-{
-    private static readonly Dictionary<Type, BehaviourCallbacks> Cache = new();
-
-    public static BehaviourCallbacks For(Type type)
-    {
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(type, out var found)) return found;
-            var result = BehaviourCallbacks.None;
-            foreach (BehaviourCallbacks flag in Enum.GetValues<BehaviourCallbacks>())
-            {
-                if (flag == BehaviourCallbacks.None) continue;
-                var method = FindMethod(type, flag.ToString());
-                if (method != null && method.DeclaringType != typeof(Behaviour)) result |= flag;
-            }
-            Cache[type] = result;
-            return result;
-        }
-    }
-
-    private static System.Reflection.MethodInfo? FindMethod(Type type, string name)
-    {
-        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
-        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
-        {
-            foreach (var m in t.GetMethods(flags | System.Reflection.BindingFlags.DeclaredOnly))
-            {
-                if (m.Name != name) continue;
-                // The override of our virtual, not an unrelated method of the same name.
-                if (m.GetBaseDefinition().DeclaringType == typeof(Behaviour)) return m;
-            }
-        }
-        return null;
-    }
-}
-
-/// <summary>Resolves delayed calls by method name.</summary>
-internal static class InvokeTargets
-{
-    private static readonly Dictionary<(Type, string), System.Reflection.MethodInfo> Cache = new();
-
-    public static Action Bind(Behaviour target, string methodName)
-    {
-        var type = target.GetType();
-        System.Reflection.MethodInfo? method;
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue((type, methodName), out method))
-            {
-                const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
-                for (var t = type; t != null && method == null; t = t.BaseType)
-                    method = t.GetMethod(methodName, flags | System.Reflection.BindingFlags.DeclaredOnly, Type.EmptyTypes);
-                if (method == null)
-                    throw new MissingMethodException($"{type.Name} has no parameterless method '{methodName}' to invoke.");
-                Cache[(type, methodName)] = method;
-            }
-        }
-        return (Action)Delegate.CreateDelegate(typeof(Action), target, method);
-    }
-}
-
-/// <summary>Marks a non-public field as part of the object's data, copied when the object is instantiated.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class SerializeFieldAttribute : Attribute;

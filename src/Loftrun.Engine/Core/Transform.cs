@@ -1,17 +1,5 @@
 namespace Loftrun.Engine;
 
-public enum Space
-{
-    World,
-    Self,
-}
-
-/// <summary>Something that wants to know when a transform's world placement changed.</summary>
-internal interface ITransformListener
-{
-    void OnTransformChanged();
-}
-
 /// <summary>
 /// Placement of an object: local translation, rotation and scale, composed with the parent chain.
 /// World values are cached and recomputed after a change anywhere up the chain.

@@ -242,12 +242,3 @@ internal sealed class StaticGrid
     private static long Key(int x, int y, int z)
         => ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
 }
-
-/// <summary>Receives the pieces a ray passes, nearest cells first.</summary>
-internal interface IRayVisitor
-{
-    /// <summary>Distance of the nearest hit so far (infinity when none).</summary>
-    float Best { get; }
-
-    void Visit(Collider c);
-}

@@ -1,12 +1,5 @@
 namespace Loftrun.Engine;
 
-/// <summary>A picture drawn by a second camera, shown on the user interface.</summary>
-public sealed class RenderTexture(int width, int height) : IEngineAsset
-{
-    public int width { get; } = width;
-    public int height { get; } = height;
-}
-
 /// <summary>A perspective view of the scene.</summary>
 public sealed class Camera : Behaviour
 {
@@ -73,39 +66,4 @@ public sealed class Camera : Behaviour
 
     internal override void EngineActivate() => EngineRuntime.Current?.Render.Cameras.Add(this);
     internal override void EngineDeactivate() => EngineRuntime.Current?.Render.Cameras.Remove(this);
-}
-
-/// <summary>A gradient painted behind the scene, bottom (0) to top (1) of the view.</summary>
-public sealed class GradientSky : Behaviour
-{
-    public Gradient gradient { get; set; } = new();
-}
-
-/// <summary>A directional light; the first enabled one lights the scene.</summary>
-public sealed class Light : Behaviour
-{
-    public Color color { get; set; } = Color.white;
-    public float intensity { get; set; } = 1f;
-
-    internal override void EngineActivate() => EngineRuntime.Current?.Render.Lights.Add(this);
-    internal override void EngineDeactivate() => EngineRuntime.Current?.Render.Lights.Remove(this);
-}
-
-/// <summary>Scene-wide drawing settings.</summary>
-public static class RenderSettings
-{
-    public static bool fog { get; set; }
-    public static Color fogColor { get; set; } = new(0.75f, 0.88f, 1f);
-    public static float fogStartDistance { get; set; } = 40f;
-    public static float fogEndDistance { get; set; } = 140f;
-    public static Color ambientLight { get; set; } = new(0.55f, 0.6f, 0.7f);
-
-    internal static void Reset()
-    {
-        fog = false;
-        fogColor = new(0.75f, 0.88f, 1f);
-        fogStartDistance = 40f;
-        fogEndDistance = 140f;
-        ambientLight = new(0.55f, 0.6f, 0.7f);
-    }
 }

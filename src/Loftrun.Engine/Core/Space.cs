@@ -1,0 +1,7 @@
+namespace Loftrun.Engine;
+
+public enum Space
+{
+    World,
+    Self,
+}

@@ -1,0 +1,9 @@
+namespace Loftrun.Engine;
+
+internal enum ShapeKind : byte
+{
+    Box,
+    Sphere,
+    Capsule,
+}
+

@@ -1,0 +1,40 @@
+namespace Loftrun.Engine;
+
+/// <summary>A burst of short-lived particles when played (the pop of a balloon).</summary>
+public sealed class ParticleSystem : Renderer
+{
+    public int burstCount { get; set; } = 16;
+    public float startLifetime { get; set; } = 0.5f;
+    public float startSpeed { get; set; } = 4f;
+    public float startSize { get; set; } = 0.15f;
+    public Color startColor { get; set; } = Color.white;
+    public float gravity { get; set; } = 4f;
+
+    /// <summary>Takes the colour of the nearest mesh renderer up the hierarchy (a balloon's burst matches the balloon).</summary>
+    public bool useParentColor { get; set; }
+
+    /// <summary>How often <see cref="Play"/> was called.</summary>
+    public int playCount { get; private set; }
+
+    /// <summary>Seconds since the last <see cref="Play"/>.</summary>
+    public float time { get; internal set; }
+
+    public bool isPlaying => playCount > 0 && time < startLifetime;
+
+    /// <summary>Particle origin and seed of the running burst, for drawing.</summary>
+    internal Vector3 burstOrigin;
+    internal int burstSeed;
+
+    public void Play()
+    {
+        playCount++;
+        time = 0f;
+        burstOrigin = transform.position;
+        burstSeed = playCount * 7919 + GetHashCode();
+        EngineRuntime.Current?.Render.TrackParticles(this);
+    }
+
+    public void Stop() => time = startLifetime;
+
+    public override Bounds bounds => new(burstOrigin, Vector3.One * (startSpeed * startLifetime * 2f));
+}

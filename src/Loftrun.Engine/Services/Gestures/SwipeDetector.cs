@@ -1,0 +1,106 @@
+namespace Loftrun.Engine;
+
+/// <summary>
+/// Raises <see cref="Swiped"/> from drags of the primary pointer (press to release) and from the arrow
+/// keys. Up is toward the top of the screen.
+/// </summary>
+public sealed class SwipeDetector
+{
+    /// <summary>A drag counts as a swipe from this share of the shorter screen side.</summary>
+    public const float MinimumDistanceFraction = 0.06f;
+
+    /// <summary>Speed reported for an arrow key, in pixels per second: a brisk flick.</summary>
+    public const float KeyVelocity = 2000f;
+
+    // Counter-clockwise from +x, one per 45° sector centred on its direction.
+    private static readonly SwipeDirection[] Sectors =
+    {
+        SwipeDirection.Right, SwipeDirection.UpRight, SwipeDirection.Up, SwipeDirection.UpLeft,
+        SwipeDirection.Left, SwipeDirection.DownLeft, SwipeDirection.Down, SwipeDirection.DownRight,
+    };
+
+    private bool _tracking;
+    private Vector2 _pressPosition;
+    private double _pressTime;
+
+    /// <summary>Process-wide: a swipe with its direction and its speed in pixels per second.</summary>
+    public static event Action<SwipeDirection, float>? Swiped;
+
+    internal void Update(InputState input)
+    {
+        UpdatePointer(input, Time._unscaledTime);
+        UpdateKeys(input);
+    }
+
+    private void UpdatePointer(InputState input, double now)
+    {
+        var down = input.ButtonDown(0);
+        var up = input.ButtonUp(0);
+        if (down && up && input.ButtonHeld(0))
+        {
+            // Released and pressed again within the frame: end the old drag, start a new one.
+            Release(input.MousePosition, now);
+            Press(input.MousePosition, now);
+        }
+        else
+        {
+            if (down) Press(input.MousePosition, now);
+            if (up) Release(input.MousePosition, now);
+        }
+    }
+
+    private void Press(Vector2 position, double now)
+    {
+        _tracking = true;
+        _pressPosition = position;
+        _pressTime = now;
+    }
+
+    private void Release(Vector2 position, double now)
+    {
+        if (!_tracking) return;
+        _tracking = false;
+        var delta = position - _pressPosition;
+        var distance = delta.Length();
+        if (distance < MinimumDistanceFraction * Math.Min(Screen.width, Screen.height)) return;
+        // A drag within one frame still took that frame.
+        var seconds = Math.Max(now - _pressTime, Math.Max(Time._unscaledDeltaTime, 1e-3));
+        Raise(DirectionOf(delta), (float)(distance / seconds));
+    }
+
+    private static void UpdateKeys(InputState input)
+    {
+        if (input.KeyDown(Key.LeftArrow)) Raise(SwipeDirection.Left, KeyVelocity);
+        if (input.KeyDown(Key.RightArrow)) Raise(SwipeDirection.Right, KeyVelocity);
+        if (input.KeyDown(Key.UpArrow)) Raise(SwipeDirection.Up, KeyVelocity);
+        if (input.KeyDown(Key.DownArrow)) Raise(SwipeDirection.Down, KeyVelocity);
+    }
+
+    /// <summary>The 45° sector of <paramref name="delta"/> (y up); None for no movement.</summary>
+    public static SwipeDirection DirectionOf(Vector2 delta)
+    {
+        if (delta == Vector2.Zero) return SwipeDirection.None;
+        var degrees = MathF.Atan2(delta.Y, delta.X) * (180f / MathF.PI);
+        var sector = (int)MathF.Floor((degrees + 22.5f) / 45f);
+        return Sectors[((sector % 8) + 8) % 8];
+    }
+
+    internal static void Raise(SwipeDirection direction, float velocity)
+    {
+        var handlers = Swiped;
+        if (handlers == null) return;
+        // One failing listener must neither stop the others nor the frame.
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<SwipeDirection, float>)d)(direction, velocity);
+            }
+            catch (Exception e)
+            {
+                if (EngineRuntime.Current is { } engine) engine.ReportCallbackError(e, d.Target as Behaviour);
+                else Log.Exception(e, "A swipe listener failed");
+            }
+        }
+    }
+}

@@ -1,0 +1,14 @@
+namespace Loftrun.Engine;
+
+public enum SwipeDirection
+{
+    None,
+    Up,
+    Down,
+    Left,
+    Right,
+    UpLeft,
+    UpRight,
+    DownLeft,
+    DownRight,
+}

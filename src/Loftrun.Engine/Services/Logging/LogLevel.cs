@@ -1,0 +1,8 @@
+namespace Loftrun.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

@@ -1,0 +1,92 @@
+using System.Globalization;
+using System.Text;
+
+namespace Loftrun.Engine;
+
+/// <summary>Where log lines go for one running engine.</summary>
+internal sealed class LogSink : IDisposable
+{
+    public const string FileName = "loftrun.log";
+
+    // Enough for any test or report; a runaway logger must not eat the memory.
+    internal const int MaxEntries = 10_000;
+
+    private readonly object _gate = new();
+    private readonly bool _toStandardError;
+    private readonly Func<DateTimeOffset>? _clock;
+    private StreamWriter? _file;
+
+    /// <param name="clock">When given, file lines start with the UTC time.</param>
+    public LogSink(string? dataDirectory, bool toStandardError, Func<DateTimeOffset>? clock = null)
+    {
+        _toStandardError = toStandardError;
+        _clock = clock;
+        if (dataDirectory == null) return;
+        FilePath = Path.Combine(dataDirectory, FileName);
+        try
+        {
+            Directory.CreateDirectory(dataDirectory);
+            var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A missing log file must not stop the game; say so where it can still be seen.
+            Console.Error.WriteLine(Format(LogLevel.Warning, $"Cannot open the log file {FilePath}: {e.Message}", null));
+        }
+    }
+
+    public string? FilePath { get; }
+
+    public List<LogEntry> Entries { get; } = new();
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (_gate)
+        {
+            if (Entries.Count >= MaxEntries) Entries.RemoveRange(0, MaxEntries / 10);
+            Entries.Add(new LogEntry(level, message));
+            if (_toStandardError) Console.Error.WriteLine(Format(level, message, null));
+            if (_file == null) return;
+            try
+            {
+                _file.WriteLine(Format(level, message, _clock?.Invoke()));
+            }
+            catch (IOException)
+            {
+                // Disk full or gone: keep running, the entry is still in memory and on stderr.
+            }
+        }
+    }
+
+    /// <summary>
+    /// One line per entry: <c>[time ]level: message</c>; further lines of the message (an exception's
+    /// stack) follow indented so they cannot be mistaken for entries.
+    /// </summary>
+    internal static string Format(LogLevel level, string message, DateTimeOffset? time)
+    {
+        var sb = new StringBuilder(message.Length + 40);
+        if (time is { } t) sb.Append(t.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z' ", CultureInfo.InvariantCulture));
+        sb.Append('[').Append(Name(level)).Append("] ");
+        var lines = message.ReplaceLineEndings("\n").TrimEnd('\n').Split('\n');
+        sb.Append(lines[0]);
+        for (var i = 1; i < lines.Length; i++) sb.Append('\n').Append("    ").Append(lines[i]);
+        return sb.ToString();
+    }
+
+    private static string Name(LogLevel level) => level switch
+    {
+        LogLevel.Info => "info",
+        LogLevel.Warning => "warning",
+        _ => "error",
+    };
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
+    }
+}

@@ -1,0 +1,45 @@
+namespace Loftrun.Engine;
+
+/// <summary>
+/// Holds <c>loftrun.lock</c> open with no sharing, so a second instance on the same folder is refused.
+/// On Linux .NET backs FileShare.None with flock, which the kernel drops when the process dies, so a
+/// crashed run never leaves a stale lock behind.
+/// </summary>
+internal sealed class DataFolderLock : IDisposable
+{
+    public const string FileName = "loftrun.lock";
+
+    private FileStream? _stream;
+
+    private DataFolderLock(FileStream stream) => _stream = stream;
+
+    public static DataFolderLock Acquire(string dataDirectory)
+    {
+        var path = Path.Combine(dataDirectory, FileName);
+        try
+        {
+            return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+        }
+        catch (IOException e) when (IsSharingViolation(e))
+        {
+            throw new DataFolderInUseException(dataDirectory, e);
+        }
+    }
+
+    // Only a held lock means "in use"; a read-only or missing folder must surface as what it is.
+    private static bool IsSharingViolation(IOException e)
+    {
+        if (e.GetType() != typeof(IOException)) return false;
+        var code = e.HResult;
+        if (OperatingSystem.IsWindows())
+            return code == unchecked((int)0x80070020) || code == unchecked((int)0x80070021);
+        // Unix: the errno of a refused flock (EWOULDBLOCK: 11 on Linux, 35 on the BSDs and macOS).
+        return code == 11 || code == 35;
+    }
+
+    public void Dispose()
+    {
+        _stream?.Dispose();
+        _stream = null;
+    }
+}

@@ -1,0 +1,6 @@
+namespace Loftrun.Engine;
+
+public interface IPointerUpHandler
+{
+    void OnPointerUp(PointerEventData eventData);
+}

@@ -1,0 +1,8 @@
+namespace Loftrun.Engine;
+
+public enum ImageType
+{
+    Simple,
+    Sliced,
+    Filled,
+}

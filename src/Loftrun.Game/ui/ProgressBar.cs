@@ -1,0 +1,110 @@
+using System.Collections.Generic;
+
+/// <summary>
+/// The standings bar: one bar per rank line in rank order, each wider the more its player scored, plus a
+/// line for the main player when that player ranks below the shown lines.
+/// </summary>
+public class ProgressBar : Behaviour
+{
+    public ProgressBarPlayer barPrefab = null!;
+    public int minWidthSize;
+    public int offsetScore;
+    public int countLine;
+    public Color[] colorBar = [];
+    public Color colorPlayer;
+    public List<ProgressBarPlayer> progressBarPlayers = new();
+    public List<PlayerUI> players = new();
+
+    private bool _initialised;
+
+    protected override void OnEnable()
+    {
+        // Removed first: a bar shown again must not be fed twice.
+        EventManager.OnInitPlayersBar -= InitProgressBar;
+        EventManager.OnUpdatePlayersBar -= UpdateProgressBar;
+        EventManager.OnInitPlayersBar += InitProgressBar;
+        EventManager.OnUpdatePlayersBar += UpdateProgressBar;
+    }
+
+    protected override void OnDestroy()
+    {
+        EventManager.OnInitPlayersBar -= InitProgressBar;
+        EventManager.OnUpdatePlayersBar -= UpdateProgressBar;
+    }
+
+    public void InitProgressBar(List<PlayerUI> _bugs)
+    {
+        players = new List<PlayerUI>(_bugs);
+        StandingsOrder.SortByScore(players);
+        countLine = Math.Min(countLine, players.Count);
+        _initialised = true;
+        for (var i = 0; i < countLine; i++)
+            CreateBar().SetText(i, players[i], colorBar[i], GetSize(i, players[i].score));
+        var m = GetNumberPlayer();
+        if (m > countLine - 1) CreateBar().SetText(m, players[m], colorPlayer, GetSize(m, players[m].score));
+    }
+
+    public void UpdateProgressBar()
+    {
+        // Scores can change before anyone hands over the list; there is nothing to show yet.
+        if (!_initialised) return;
+        StandingsOrder.SortByScore(players);
+        for (var i = 0; i < countLine; i++)
+            progressBarPlayers[i].SetText(i, players[i], colorBar[i], GetSize(i, players[i].score));
+        var m = GetNumberPlayer();
+        if (m > countLine - 1)
+        {
+            if (progressBarPlayers.Count == countLine) CreateBar();
+            var extra = progressBarPlayers[countLine];
+            extra.SetActive(true);
+            extra.SetText(m, players[m], colorPlayer, GetSize(m, players[m].score));
+        }
+        else if (progressBarPlayers.Count > countLine)
+        {
+            progressBarPlayers[countLine].SetActive(false);
+        }
+    }
+
+    private Vector2 GetSize(int number, int score)
+    {
+        var w = minWidthSize + (score - number) * offsetScore;
+        return new Vector2(Math.Max(w, minWidthSize), 0f);
+    }
+
+    private int GetNumberPlayer()
+    {
+        for (var i = 0; i < players.Count; i++)
+            if (players[i].mainPlayer) return i;
+        throw new InvalidOperationException("The standings have no main player.");
+    }
+
+    private ProgressBarPlayer CreateBar()
+    {
+        var bar = Instantiate(barPrefab, transform);
+        bar.SetActive(true);
+        progressBarPlayers.Add(bar);
+        return bar;
+    }
+}
+
+/// <summary>One line of the standings bar: rank, score and name on a bar as wide as the score earns.</summary>
+public class ProgressBarPlayer : Behaviour
+{
+    public Text text = null!;
+    public RectTransform rectTransform = null!;
+
+    protected override void Awake() => rectTransform = (RectTransform)transform;
+
+    public void SetText(int number, PlayerUI player, Color color, Vector2 size)
+    {
+        rectTransform ??= (RectTransform)transform;
+        text.text = $"{number + 1} - {player.score + 1} {player.name}";
+        text.color = color;
+        rectTransform.sizeDelta = size;
+    }
+
+    public void SetActive(bool value)
+    {
+        if (gameObject.activeSelf != value) gameObject.SetActive(value);
+    }
+}

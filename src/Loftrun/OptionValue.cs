@@ -1,0 +1,43 @@
+using System.Globalization;
+
+namespace Loftrun;
+
+/// <summary>A value given on the command line that the option cannot take.</summary>
+public sealed class CommandLineException(string message) : Exception(message);
+
+/// <summary>Reads an option's value from its text, with the range checks and the one-line errors the program gives.</summary>
+public static class OptionValue
+{
+    public static Func<string, string, int> Int(int min, int max = int.MaxValue) => (name, text) =>
+    {
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+        {
+            // A whole number that does not fit is too large (or too small), not malformed.
+            if (IsWholeNumber(text))
+                throw new CommandLineException(text.TrimStart().StartsWith('-')
+                    ? $"{name} is too small: it must be at least {min}, not {text}"
+                    : $"{name} is too large: it must be at most {max}, not {text}");
+            throw new CommandLineException($"{name} needs a whole number, not '{text}'");
+        }
+        if (n < min || n > max) throw new CommandLineException($"{name} must be between {min} and {max}, not {n}");
+        return n;
+    };
+
+    public static Func<string, string, float> Float(float min, float max) => (name, text) =>
+    {
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f))
+            throw new CommandLineException($"{name} needs a number, not '{text}'");
+        if (f < min || f > max) throw new CommandLineException($"{name} must be between {min} and {max}, not {f}");
+        return f;
+    };
+
+    public static readonly Func<string, string, string> NonEmpty = (name, text)
+        => string.IsNullOrWhiteSpace(text) ? throw new CommandLineException($"{name} needs a value") : text;
+
+    private static bool IsWholeNumber(string text)
+    {
+        var digits = text.Trim().AsSpan();
+        if (digits.Length > 0 && digits[0] is '-' or '+') digits = digits[1..];
+        return digits.Length > 0 && !digits.ContainsAnyExceptInRange('0', '9');
+    }
+}
