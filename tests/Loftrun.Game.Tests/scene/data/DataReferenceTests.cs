@@ -1,4 +1,4 @@
-namespace Loftrun.Game.Tests.scene;
+namespace Loftrun.Game.Tests.scene.data;
 
 /// <summary>The reference pages are generated from the readers' field declarations and must be committed as generated.</summary>
 public class DataReferenceTests
