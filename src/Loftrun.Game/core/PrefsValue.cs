@@ -1,6 +1,6 @@
 /// <summary>
 /// An observable cell bound to one key of the preference store: read from the store on the first read,
-/// written through on every write. Only int, float and string values reach the store.
+/// written through on every write before the observers are told. Only int, float and string values reach the store.
 /// </summary>
 public class PrefsValue<T>
 {
@@ -31,8 +31,9 @@ public class PrefsValue<T>
         }
         set
         {
-            _value.Value = value;
+            // Store first: an observer that reads before the first load loads from the store.
             ValueSet(value);
+            _value.Value = value;
         }
     }
 

@@ -106,6 +106,25 @@ public class PrefsValueTests
     }
 
     [Fact]
+    public void An_observer_reading_during_a_write_before_the_first_read_sees_the_written_value()
+    {
+        using var host = new HeadlessHost();
+        host.Boot(() => { });
+        Prefs.SetInt(Key, 7);
+        var cell = new PrefsValue<int>(Key, 0);
+        var seen = new List<int>();
+        // The read loads from the store, so the store must already hold the write.
+        cell.Subscribe(() => seen.Add(cell.Value));
+
+        cell.Value = 4;
+
+        Assert.NotEmpty(seen);
+        Assert.All(seen, v => Assert.Equal(4, v));
+        Assert.Equal(4, cell.Value);
+        Assert.Equal(4, Prefs.GetInt(Key, -1));
+    }
+
+    [Fact]
     public void Two_cells_on_one_key_are_independent_caches_of_the_entry()
     {
         using var host = new HeadlessHost();

@@ -1,6 +1,6 @@
 using DefaultNamespace;
 
-namespace Loftrun.Game.Tests.scene;
+namespace Loftrun.Game.Tests.character;
 
 public class AutoPlayTests
 {

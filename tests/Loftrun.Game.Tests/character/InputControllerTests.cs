@@ -1,4 +1,4 @@
-namespace Loftrun.Game.Tests.flow;
+namespace Loftrun.Game.Tests.character;
 
 public class InputControllerTests : IDisposable
 {
@@ -51,9 +51,7 @@ public class InputControllerTests : IDisposable
         _host.Input!.HoldAt(1, 30);
         _host.RunFrames(40);
         var longs = _calls.Where(c => c.EndsWith("long")).Select(c => int.Parse(c.Split(':')[0])).ToArray();
-        Assert.Equal(2, longs.Length);
-        Assert.InRange(longs[0], 13, 14);
-        Assert.InRange(longs[1] - longs[0], 12, 13);
+        Assert.Equal(new[] { 13, 25 }, longs);
         Assert.Equal(new[] { "1:started", "1:down" }, _calls.Take(2));
         Assert.Equal(new[] { "31:ended", "31:up" }, _calls.TakeLast(2));
     }
