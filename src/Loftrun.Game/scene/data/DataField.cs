@@ -85,6 +85,7 @@ public sealed class DataField<T> : DataField
         Vector2 v => $"[{Kinds.Format(v.X)}, {Kinds.Format(v.Y)}]",
         Vector3 v => $"[{Kinds.Format(v.X)}, {Kinds.Format(v.Y)}, {Kinds.Format(v.Z)}]",
         Color c => c.ToHex(),
-        _ => value.ToString() ?? "",
+        System.Collections.ICollection { Count: 0 } => "none",
+        _ => throw new InvalidOperationException($"the default of '{typeof(T).Name}' needs a text saying what it stands for"),
     };
 }
