@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
+using Loftrun.Desktop;
+using Loftrun.Desktop.Drawing;
 using Loftrun.Engine;
-using Loftrun.Engine.Drawing;
 using Rl = Raylib_cs;
 
 // Window benchmarks, run in Release under a display (software GL under Xvfb is the reference):
@@ -66,6 +67,7 @@ internal sealed class FrameBench(int frames)
             AssetsDirectory = assets.Root,
             BoldFontPath = Path.Combine(fonts, "Comfortaa-Bold.ttf"),
             RegularFontPath = Path.Combine(fonts, "Comfortaa-Regular.ttf"),
+            ShadowLayerName = SceneKit.WalkableLayerName,
             Unpaced = true,
         });
         var recording = new Recording();
@@ -218,7 +220,7 @@ internal static class Startup
             return 0;
         }
         // As the program does: compile on spare cores and read the data files on a worker while the window opens.
-        JitWarmup.Start(typeof(SceneBuilder).Assembly, typeof(EngineRuntime).Assembly);
+        JitWarmup.Start(typeof(SceneBuilder).Assembly, typeof(EngineRuntime).Assembly, typeof(WindowHost).Assembly);
         var root = Path.Combine(AppContext.BaseDirectory, "assets");
         var loading = Task.Run(() => GameAssets.Load(root));
         var fonts = Path.Combine(root, "fonts");
@@ -230,6 +232,7 @@ internal static class Startup
             AssetsDirectory = root,
             BoldFontPath = Path.Combine(fonts, "Comfortaa-Bold.ttf"),
             RegularFontPath = Path.Combine(fonts, "Comfortaa-Regular.ttf"),
+            ShadowLayerName = SceneKit.WalkableLayerName,
         });
         SceneBuilder.Register(loading.GetAwaiter().GetResult());
         host.Boot(SceneBuilder.SceneIndex);

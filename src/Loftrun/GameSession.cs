@@ -1,23 +1,9 @@
 namespace Loftrun;
 
-/// <summary>What the session loop needs from a host, windowed or not.</summary>
-public interface IGameHost : IDisposable
-{
-    EngineRuntime Engine { get; }
-
-    void Boot(int buildIndex);
-
-    /// <summary>Runs one frame; false when the host wants to stop (its window was closed).</summary>
-    bool RunFrame();
-
-    /// <summary>Work after the last frame (a screenshot of it); false when that failed.</summary>
-    bool Finish();
-}
-
 /// <summary>The run shared by both hosts: boot the scene, run frames until a limit, a signal or a quit, then report.</summary>
 public static class GameSession
 {
-    public static int Run(IGameHost host, LaunchOptions options, GameAssets assets)
+    public static int Run(EngineHost host, LaunchOptions options, GameAssets assets)
     {
         if (options.Frames == null && options.Plays == null && options.Headless)
             Console.Error.WriteLine("loftrun: running headless until interrupted (Ctrl+C); --frames N or --plays N stop it.");
@@ -31,14 +17,16 @@ public static class GameSession
         while (!ShutdownSignal.IsRequested && !host.Engine.QuitRequested)
         {
             if (options.Frames is { } max && frames >= max) break;
-            if (!host.RunFrame()) break;
+            if (host.CloseRequested) break;
+            host.RunFrame();
             frames++;
             if (tracker.Observe() && options.Plays is { } plays && tracker.Plays.Count >= plays) break;
         }
 
-        var finished = host.Finish();
+        var failure = host.Finish();
+        if (failure != null) Console.Error.WriteLine($"loftrun: {failure}");
         if (options.Report != null) WriteReport(options.Report, frames, host.Engine, tracker);
-        return finished ? 0 : 1;
+        return failure == null ? 0 : 1;
     }
 
     private static void WriteReport(string target, int frames, EngineRuntime engine, PlayTracker tracker)
@@ -55,84 +43,4 @@ public static class GameSession
         using var file = File.Create(target);
         RunReport.Write(file, frames, store, events, tracker.Plays);
     }
-}
-
-/// <summary>No window: fixed-length frames.</summary>
-internal sealed class HeadlessGameHost(HeadlessHost host) : IGameHost
-{
-    public static HeadlessGameHost Start(LaunchOptions options, string dataDir) => new(new HeadlessHost(new HeadlessOptions
-    {
-        DataDirectory = dataDir,
-        Seed = options.Seed ?? 1,
-        FrameTime = options.FrameTime ?? 1f / 60f,
-        Input = options.Autoplay ? new AutoPlayer() : null,
-        LogToStandardError = true,
-        Clock = WallClock.Now,
-    }));
-
-    public EngineRuntime Engine => host.Engine;
-    public void Boot(int buildIndex) => host.Boot(buildIndex);
-
-    public bool RunFrame()
-    {
-        host.RunFrame();
-        return true;
-    }
-
-    public bool Finish() => true;
-    public void Dispose() => host.Dispose();
-}
-
-/// <summary>The game in a window, played with the mouse (or by the automatic player).</summary>
-internal sealed class WindowGameHost(WindowHost host) : IGameHost
-{
-    public static WindowGameHost Start(LaunchOptions options, string assetsRoot, string dataDir)
-    {
-        var fonts = Path.Combine(assetsRoot, "fonts");
-        return new WindowGameHost(new WindowHost(new WindowOptions
-        {
-            Width = options.Width,
-            Height = options.Height,
-            Fullscreen = options.Fullscreen,
-            FrameTime = options.FrameTime,
-            Seed = options.Seed ?? 1,
-            DataDirectory = dataDir,
-            Input = options.Autoplay ? new AutoPlayer() : null,
-            LogToStandardError = true,
-            Clock = WallClock.Now,
-            AssetsDirectory = assetsRoot,
-            BoldFontPath = Path.Combine(fonts, "Comfortaa-Bold.ttf"),
-            RegularFontPath = Path.Combine(fonts, "Comfortaa-Regular.ttf"),
-            ScreenshotPath = options.Screenshot,
-            ScreenshotFrame = options.ScreenshotFrame ?? options.Frames,
-        }));
-    }
-
-    public EngineRuntime Engine => host.Engine;
-    public void Boot(int buildIndex) => host.Boot(buildIndex);
-
-    public bool RunFrame()
-    {
-        if (host.CloseRequested) return false;
-        host.RunFrame();
-        return true;
-    }
-
-    public bool Finish()
-    {
-        host.Finish();
-        if (host.ScreenshotError == null) return true;
-        Console.Error.WriteLine($"loftrun: the screenshot could not be written: {host.ScreenshotError}");
-        return false;
-    }
-
-    public void Dispose() => host.Dispose();
-}
-
-/// <summary>The real clock, for timestamps in the analytics file (game time never uses it).</summary>
-internal static class WallClock
-{
-#pragma warning disable RS0030 // Analytics timestamps are wall-clock time by definition.
-    public static DateTimeOffset Now() => DateTimeOffset.UtcNow;
-#pragma warning restore RS0030
 }

@@ -11,7 +11,7 @@ public static class Launcher
             return 2;
         }
 
-        if (!options.Headless) JitWarmup.Start(typeof(SceneBuilder).Assembly, typeof(EngineRuntime).Assembly, typeof(Launcher).Assembly);
+        if (!options.Headless) JitWarmup.Start(typeof(SceneBuilder).Assembly, typeof(EngineRuntime).Assembly, typeof(WindowHost).Assembly, typeof(Launcher).Assembly);
 
         var root = Path.GetFullPath(options.AssetsDir ?? GameAssets.DefaultRoot);
         // With a window, the data files are read on a worker while the window opens (it needs only
@@ -22,7 +22,7 @@ public static class Launcher
         string dataDir;
         try
         {
-            dataDir = DataFolder.Resolve(options.DataDir);
+            dataDir = DataFolder.Resolve(GameHosts.DataFolderName, options.DataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -31,10 +31,10 @@ public static class Launcher
         }
 
         ShutdownSignal.Install();
-        IGameHost host;
+        EngineHost host;
         try
         {
-            host = options.Headless ? HeadlessGameHost.Start(options, dataDir) : WindowGameHost.Start(options, root, dataDir);
+            host = GameHosts.Start(options, root, dataDir);
         }
         catch (DataFolderInUseException e)
         {

@@ -1,105 +1,56 @@
 namespace Loftrun.Engine;
 
 /// <summary>How a headless host runs.</summary>
-public sealed class HeadlessOptions
+public sealed record HeadlessOptions : HostOptions
 {
-    /// <summary>Length of every frame in seconds.</summary>
-    public float FrameTime { get; init; } = 1f / 60f;
+    public HeadlessOptions()
+    {
+    }
 
-    public int Seed { get; init; } = 1;
-
-    /// <summary>Data folder; null makes a temporary one that is removed with the host.</summary>
-    public string? DataDirectory { get; init; }
+    /// <summary>The shared options, with the headless screen size at its default.</summary>
+    public HeadlessOptions(HostOptions common) : base(common)
+    {
+    }
 
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
-
-    /// <summary>Input source; null gives the host a <see cref="ScriptedInput"/>.</summary>
-    public IInputSource? Input { get; init; }
-
-    public bool LogToStandardError { get; init; }
-
-    public Func<DateTimeOffset>? Clock { get; init; }
-
-    public bool LockDataDirectory { get; init; } = true;
 }
 
 /// <summary>
 /// Runs the engine without a window or GPU, one fixed-length frame at a time, so a run repeats
 /// frame by frame with the same seed and input.
 /// </summary>
-public sealed class HeadlessHost : IEngineHost, IDisposable
+public sealed class HeadlessHost : EngineHost
 {
-    private readonly bool _ownsDataDirectory;
-    private bool _disposed;
+    /// <summary>Length of a frame when the options give none.</summary>
+    public const float DefaultFrameTime = 1f / 60f;
 
-    public HeadlessHost(HeadlessOptions? options = null)
+    public HeadlessHost(HeadlessOptions? options = null) : base(options ??= new HeadlessOptions())
     {
-        options ??= new HeadlessOptions();
-        FrameTime = options.FrameTime;
-        if (options.DataDirectory == null)
-        {
-            DataDirectory = Path.Combine(Path.GetTempPath(), "loftrun-tests", Guid.NewGuid().ToString("N"));
-            _ownsDataDirectory = true;
-        }
-        else
-        {
-            DataDirectory = Path.GetFullPath(options.DataDirectory);
-        }
-        Directory.CreateDirectory(DataDirectory);
-        var scripted = options.Input as ScriptedInput;
-        if (options.Input == null) scripted = new ScriptedInput();
-        Input = scripted;
-        Engine = new EngineRuntime(new EngineOptions
-        {
-            FixedDeltaTime = 0.02f,
-            ScreenWidth = options.ScreenWidth,
-            ScreenHeight = options.ScreenHeight,
-            Seed = options.Seed,
-            InputSource = options.Input ?? scripted,
-            DataDirectory = DataDirectory,
-            LogToStandardError = options.LogToStandardError,
-            Clock = options.Clock,
-            LockDataDirectory = options.LockDataDirectory,
-        })
-        {
-            Host = this,
-        };
-        Application.platform = "headless";
+        FrameTime = options.FrameTime ?? DefaultFrameTime;
+        var input = options.Input ?? new ScriptedInput();
+        Input = input as ScriptedInput;
+        StartEngine("headless", options.ScreenWidth, options.ScreenHeight, input);
     }
-
-    public EngineRuntime Engine { get; }
 
     /// <summary>The scripted input, when the host was not given another source.</summary>
     public ScriptedInput? Input { get; }
 
-    public string DataDirectory { get; }
-
     public float FrameTime { get; }
-
-    /// <summary>Frames run so far.</summary>
-    public int Frame => Time.frameCount;
 
     /// <summary>Registers <paramref name="build"/> at build index 0 and loads it.</summary>
     public HeadlessHost Boot(Action build)
     {
         SceneManager.Register(0, build);
-        Engine.LoadSceneNow(0);
+        Boot(0);
         return this;
     }
 
-    /// <summary>Loads the scene registered at <paramref name="buildIndex"/>.</summary>
-    public HeadlessHost Boot(int buildIndex = 0)
-    {
-        Engine.LoadSceneNow(buildIndex);
-        return this;
-    }
-
-    public void RunFrame() => Engine.RunFrame(FrameTime);
+    protected override float NextFrameTime() => FrameTime;
 
     public void RunFrames(int count)
     {
-        for (var i = 0; i < count && !Engine.QuitRequested; i++) Engine.RunFrame(FrameTime);
+        for (var i = 0; i < count && !Engine.QuitRequested; i++) RunFrame();
     }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds after a frame; false if it never did within <paramref name="maxFrames"/>.</summary>
@@ -107,7 +58,7 @@ public sealed class HeadlessHost : IEngineHost, IDisposable
     {
         for (var i = 0; i < maxFrames && !Engine.QuitRequested; i++)
         {
-            Engine.RunFrame(FrameTime);
+            RunFrame();
             if (condition()) return true;
         }
         return false;
@@ -116,23 +67,5 @@ public sealed class HeadlessHost : IEngineHost, IDisposable
     /// <summary>Runs frames for about <paramref name="seconds"/> of game time.</summary>
     public void RunSeconds(float seconds) => RunFrames((int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
 
-    public void RequestResolution(int width, int height, bool fullscreen) => Screen.Set(width, height);
-
-    public void Dispose()
-    {
-        if (_disposed) return;
-        _disposed = true;
-        Engine.Dispose();
-        if (_ownsDataDirectory)
-        {
-            try
-            {
-                Directory.Delete(DataDirectory, recursive: true);
-            }
-            catch (IOException)
-            {
-                // A leftover temporary folder is harmless.
-            }
-        }
-    }
+    public override void RequestResolution(int width, int height, bool fullscreen) => SetScreenSize(width, height);
 }

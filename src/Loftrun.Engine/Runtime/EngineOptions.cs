@@ -14,8 +14,8 @@ public sealed class EngineOptions
 
     public IInputSource? InputSource { get; init; }
 
-    /// <summary>Folder of the stored progress, the analytics file and the log. Null: nothing is written.</summary>
-    public string? DataDirectory { get; init; }
+    /// <summary>Folder of the stored progress, the analytics file and the log (the host decides which).</summary>
+    public required string DataDirectory { get; init; }
 
     /// <summary>Wall clock for analytics timestamps (hosts pass the real one; tests a fixed one).</summary>
     public Func<DateTimeOffset>? Clock { get; init; }

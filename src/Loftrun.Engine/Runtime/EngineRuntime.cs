@@ -57,6 +57,7 @@ public sealed partial class EngineRuntime : IDisposable
         Physics = new PhysicsWorld();
         Ui = new UiSystem();
         Render = new RenderWorld();
+        Drawing = new DrawingView(Render, Ui);
         RenderSettings.Reset();
         QualitySettings.vSyncCount = 1;
         try
@@ -84,6 +85,9 @@ public sealed partial class EngineRuntime : IDisposable
     internal PhysicsWorld Physics { get; }
     internal UiSystem Ui { get; }
     internal RenderWorld Render { get; }
+
+    /// <summary>What a window's renderer reads.</summary>
+    public DrawingView Drawing { get; }
     internal EngineServices Services { get; }
 
     /// <summary>The stored entries of this run.</summary>

@@ -24,6 +24,9 @@ public class RivalRace : Behaviour
 
     public bool started;
 
+    /// <summary>The player's run has ended: the standings are final.</summary>
+    public bool finished;
+
     /// <summary>Rows met since the start.</summary>
     public int rowsMet;
 

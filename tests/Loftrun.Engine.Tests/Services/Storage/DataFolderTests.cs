@@ -17,7 +17,7 @@ public sealed class DataFolderTests : IDisposable
     {
         string? Under(string? p) => string.IsNullOrEmpty(p) ? p : Path.Combine(_folder.Path, p);
 
-        var dir = DataFolder.Resolve(Under(explicitDir), Under(xdg), Under(home));
+        var dir = DataFolder.Resolve("loftrun", Under(explicitDir), Under(xdg), Under(home));
 
         Assert.Equal(Path.Combine(_folder.Path, expected), dir);
         Assert.True(Directory.Exists(dir));
@@ -26,7 +26,7 @@ public sealed class DataFolderTests : IDisposable
     [Fact]
     public void A_relative_xdg_data_home_is_ignored()
     {
-        var dir = DataFolder.Resolve(null, "relative/path", _folder.Path);
+        var dir = DataFolder.Resolve("loftrun", null, "relative/path", _folder.Path);
         Assert.Equal(Path.Combine(_folder.Path, ".local", "share", "loftrun"), dir);
     }
 }

@@ -1,6 +1,6 @@
 using Rl = Raylib_cs;
 
-namespace Loftrun.Engine.Drawing;
+namespace Loftrun.Desktop.Drawing;
 
 /// <summary>A mesh on the graphics card and the version of the engine mesh it was made from.</summary>
 internal sealed class GpuMesh(int id)

@@ -1,6 +1,6 @@
 using Rl = Raylib_cs;
 
-namespace Loftrun.Engine.Drawing;
+namespace Loftrun.Desktop.Drawing;
 
 /// <summary>Draws laid-out text with an optional outline (copies of the glyphs around each letter, drawn first).</summary>
 internal static class TextDrawer

@@ -1,6 +1,6 @@
 using Rl = Raylib_cs;
 
-namespace Loftrun.Engine.Drawing;
+namespace Loftrun.Desktop.Drawing;
 
 /// <summary>The two faces of the bundled font, baked once at a large size and scaled down smoothly.</summary>
 internal sealed unsafe class FontSet : IDisposable

@@ -1,6 +1,6 @@
 using Rl = Raylib_cs;
 
-namespace Loftrun.Engine.Drawing;
+namespace Loftrun.Desktop.Drawing;
 
 /// <summary>Sees every mesh the renderer draws (the benchmark replays them).</summary>
 internal interface IRenderProbe
@@ -31,6 +31,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly SurfaceShader _plain = new(false);
     private readonly SurfaceShader _instanced = new(true);
     private readonly FontSet _fonts;
+    private readonly string? _shadowLayerName;
     private Rl.Material _material;
     private readonly Rl.Texture2D _white;
     private readonly Rl.Texture2D _shadowTexture;
@@ -60,8 +61,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool _fog;
     private float _fogEnd;
 
-    public SceneRenderer(FontSet fonts)
+    public SceneRenderer(FontSet fonts, string? shadowLayerName = null)
     {
+        _shadowLayerName = shadowLayerName;
         _fonts = fonts;
         _material = Rl.Raylib.LoadMaterialDefault();
         _white = _material.Maps[0].Texture;
@@ -97,7 +99,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var reach = (RenderSettings.fog ? RenderSettings.fogEndDistance : camera?.farClipPlane ?? 400f) + LabelLookAhead;
         var reach2 = reach * reach;
         var budget = LabelsPerFrame;
-        var renderers = engine.Render.Renderers;
+        var renderers = engine.Drawing.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is not TextLabel label || IsCurrent(label)) continue;
@@ -151,7 +153,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void SortCameras(EngineRuntime engine, bool wantTargets)
     {
         _cameraOrder.Clear();
-        var cameras = engine.Render.Cameras;
+        var cameras = engine.Drawing.Cameras;
         for (var i = 0; i < cameras.Count; i++)
         {
             var c = cameras[i];
@@ -231,7 +233,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var lightDir = Vector3.Normalize(new Vector3(-0.4f, 1f, -0.5f));
         var lightColor = Vector3.One;
-        var lights = engine.Render.Lights;
+        var lights = engine.Drawing.Lights;
         for (var i = 0; i < lights.Count; i++)
         {
             var light = lights[i];
@@ -298,8 +300,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void Collect(EngineRuntime engine)
     {
         _itemCount = _opaqueCount = _transparentCount = _shadowCount = _lineCount = 0;
-        var shadowMask = LayerMask.NameToLayer("Walkable") is var walkable and >= 0 ? 1 << walkable : Physics.AllLayers;
-        var renderers = engine.Render.Renderers;
+        var shadowMask = _shadowLayerName != null && LayerMask.NameToLayer(_shadowLayerName) is var layer and >= 0 ? 1 << layer : Physics.AllLayers;
+        var renderers = engine.Drawing.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -447,7 +449,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawParticles(EngineRuntime engine)
     {
-        var playing = engine.Render.Playing;
+        var playing = engine.Drawing.PlayingEffects;
         for (var p = 0; p < playing.Count; p++)
         {
             var ps = playing[p];
@@ -457,25 +459,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var u = t / life;
             if (u >= 1f) continue;
             var reach = ps.startSpeed * t + 0.5f * ps.gravity * t * t + ps.startSize;
-            if (!Visible(ps.burstOrigin, reach, out _)) continue;
+            var origin = DrawingView.BurstOrigin(ps);
+            if (!Visible(origin, reach, out _)) continue;
             var count = Math.Max(0, ps.burstCount);
             if (count == 0) continue;
             if (_instances.Length < count) _instances = new Matrix4x4[Math.Max(count, _instances.Length * 2)];
             var color = ps.useParentColor ? ParentColor(ps) : ps.startColor;
             var size = ps.startSize * (1f - u * u);
             var gravity = new Vector3(0f, -0.5f * ps.gravity * t * t, 0f);
+            var seed = DrawingView.BurstSeed(ps);
             for (var k = 0; k < count; k++)
             {
                 // Each particle's direction and speed come from the burst's seed, so a burst looks the same every time.
-                var h0 = Hash(ps.burstSeed, k * 3);
-                var h1 = Hash(ps.burstSeed, k * 3 + 1);
-                var h2 = Hash(ps.burstSeed, k * 3 + 2);
+                var h0 = Hash(seed, k * 3);
+                var h1 = Hash(seed, k * 3 + 1);
+                var h2 = Hash(seed, k * 3 + 2);
                 var z = h0 * 2f - 1f;
                 var a = h1 * MathF.Tau;
                 var rxy = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
                 var dir = new Vector3(rxy * MathF.Cos(a), z * 0.8f + 0.25f, rxy * MathF.Sin(a));
                 var speed = ps.startSpeed * (0.55f + 0.45f * h2);
-                var pos = ps.burstOrigin + dir * (speed * t) + gravity;
+                var pos = origin + dir * (speed * t) + gravity;
                 var s = size * (0.7f + 0.6f * h2);
                 var world = Matrix4x4.CreateScale(s) * Matrix4x4.CreateTranslation(pos);
                 _instances[k] = Matrix4x4.Transpose(world);
@@ -505,7 +509,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         for (var t = ps.transform; t != null; t = t.parent)
         {
-            var comps = t.gameObject.ComponentList;
+            var comps = DrawingView.ComponentsOf(t.gameObject);
             for (var i = 0; i < comps.Count; i++)
                 if (comps[i] is MeshRenderer { sharedMaterial: { } m }) return m.color;
         }

@@ -1,7 +1,7 @@
-using Loftrun.Engine.Drawing;
+using Loftrun.Desktop.Drawing;
 using Rl = Raylib_cs;
 
-namespace Loftrun.Engine;
+namespace Loftrun.Desktop;
 
 /// <summary>
 /// Runs the engine in a Raylib window: real frame time (or a fixed one), the mouse as the primary
@@ -9,7 +9,7 @@ namespace Loftrun.Engine;
 /// the canvas scaled to the window, F11 for full screen, screenshots of drawn frames. Without a
 /// display it refuses to start before the window library is touched.
 /// </summary>
-public sealed class WindowHost : IEngineHost, IDisposable
+public sealed class WindowHost : EngineHost
 {
     private readonly WindowOptions _options;
     private readonly FontSet _fonts;
@@ -19,10 +19,9 @@ public sealed class WindowHost : IEngineHost, IDisposable
     private int _pacedFps = int.MinValue;
     private int _pacedVsync = int.MinValue;
     private bool _screenshotTaken;
-    private bool _disposed;
     private bool _windowOpen;
 
-    public WindowHost(WindowOptions options)
+    public WindowHost(WindowOptions options) : base(options)
     {
         DisplayUnavailableException.ThrowIfNoDisplay();
         _options = options;
@@ -44,24 +43,10 @@ public sealed class WindowHost : IEngineHost, IDisposable
         try
         {
             _fonts = new FontSet(baking, options.BoldFontPath, options.RegularFontPath);
-            _scene = new SceneRenderer(_fonts);
+            _scene = new SceneRenderer(_fonts, options.ShadowLayerName);
             _ui = new UiRenderer(_fonts, options.AssetsDirectory);
             IInputSource input = options.Input == null ? new WindowInput() : new OverrideInput(options.Input);
-            Engine = new EngineRuntime(new EngineOptions
-            {
-                FixedDeltaTime = 0.02f,
-                ScreenWidth = Rl.Raylib.GetScreenWidth(),
-                ScreenHeight = Rl.Raylib.GetScreenHeight(),
-                Seed = options.Seed,
-                InputSource = input,
-                DataDirectory = options.DataDirectory,
-                LogToStandardError = options.LogToStandardError,
-                Clock = options.Clock,
-                LockDataDirectory = options.LockDataDirectory,
-            })
-            {
-                Host = this,
-            };
+            StartEngine("window", Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight(), input);
         }
         catch
         {
@@ -69,18 +54,12 @@ public sealed class WindowHost : IEngineHost, IDisposable
             _windowOpen = false;
             throw;
         }
-        Application.platform = "window";
-        Screen.fullScreen = options.Fullscreen;
+        SetFullScreen(options.Fullscreen);
         Engine.AfterFrame += Draw;
     }
 
-    public EngineRuntime Engine { get; }
-
     /// <summary>The window's close button was used.</summary>
-    public bool CloseRequested => Rl.Raylib.WindowShouldClose();
-
-    /// <summary>Frames run so far.</summary>
-    public int Frame => Time.frameCount;
+    public override bool CloseRequested => Rl.Raylib.WindowShouldClose();
 
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls => _scene.DrawCalls;
@@ -97,23 +76,21 @@ public sealed class WindowHost : IEngineHost, IDisposable
     /// <summary>Called after each drawn frame (benchmarks measure with it).</summary>
     public event Action? FramePresented;
 
-    public WindowHost Boot(int buildIndex = 0)
-    {
-        Engine.LoadSceneNow(buildIndex);
-        return this;
-    }
-
-    /// <summary>One frame: window events, the engine's frame with its frame time, drawing, pacing.</summary>
-    public void RunFrame()
+    /// <summary>Window events before a frame: pacing, F11, the window's size. The frame draws as it ends.</summary>
+    protected override void BeforeFrame()
     {
         ApplyPacing();
         if (Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.F11)) ToggleFullscreen();
         SyncScreenSize();
+    }
+
+    protected override float NextFrameTime()
+    {
         // The window library's clock is the host's real time.
         var now = Rl.Raylib.GetTime();
         var dt = _options.FrameTime ?? (_lastFrameTime < 0 ? 1f / 60f : (float)(now - _lastFrameTime));
         _lastFrameTime = now;
-        Engine.RunFrame(dt);
+        return dt;
     }
 
     private void ApplyPacing()
@@ -136,14 +113,14 @@ public sealed class WindowHost : IEngineHost, IDisposable
     private void ToggleFullscreen()
     {
         Rl.Raylib.ToggleBorderlessWindowed();
-        Screen.fullScreen = !Screen.fullScreen;
+        SetFullScreen(!Screen.fullScreen);
     }
 
     private static void SyncScreenSize()
     {
         var w = Rl.Raylib.GetScreenWidth();
         var h = Rl.Raylib.GetScreenHeight();
-        if (w > 0 && h > 0 && (w != Screen.width || h != Screen.height)) Screen.Set(w, h);
+        if (w > 0 && h > 0 && (w != Screen.width || h != Screen.height)) SetScreenSize(w, h);
     }
 
     /// <summary>Bytes allocated on this thread while drawing, over the host's life (should stay flat).</summary>
@@ -174,16 +151,21 @@ public sealed class WindowHost : IEngineHost, IDisposable
         _ui.Draw(Engine, _scene, height);
     }
 
-    /// <summary>Writes the screenshot asked for at the last frame, if it has not been taken at its frame.</summary>
-    public void Finish()
+    /// <summary>Writes the screenshot asked for at the last frame, if it has not been taken at its frame; returns why a screenshot failed, or null.</summary>
+    public override string? Finish()
     {
-        if (_options.ScreenshotPath == null || _screenshotTaken) return;
+        if (_options.ScreenshotPath != null && !_screenshotTaken) SaveLastFrame(_options.ScreenshotPath);
+        return ScreenshotError == null ? null : $"the screenshot could not be written: {ScreenshotError}";
+    }
+
+    private void SaveLastFrame(string path)
+    {
         if (_options.ScreenshotFrame is { } frame && frame > Time.frameCount)
             Log.Warning($"Frame {frame} was never reached; the screenshot shows frame {Time.frameCount}.");
         // The last frame was already shown; draw it again into the back buffer and read that.
         Rl.Raylib.BeginDrawing();
         DrawScene();
-        TrySaveScreenshot(_options.ScreenshotPath);
+        TrySaveScreenshot(path);
         Rl.Raylib.EndDrawing();
     }
 
@@ -222,33 +204,21 @@ public sealed class WindowHost : IEngineHost, IDisposable
         Log.Info($"Screenshot of frame {Time.frameCount} written to {full}");
     }
 
-    public void RequestResolution(int width, int height, bool fullscreen)
+    public override void RequestResolution(int width, int height, bool fullscreen)
     {
         if (fullscreen != Screen.fullScreen) ToggleFullscreen();
         if (!Screen.fullScreen && width > 0 && height > 0) Rl.Raylib.SetWindowSize(width, height);
         SyncScreenSize();
     }
 
-    public void Dispose()
+    protected override void ReleaseHost()
     {
-        if (_disposed) return;
-        _disposed = true;
+        if (!_windowOpen) return;
         Engine.AfterFrame -= Draw;
-        try
-        {
-            // The engine saves the stored progress and sends the analytics buffer as it stops.
-            Engine.Dispose();
-        }
-        finally
-        {
-            if (_windowOpen)
-            {
-                _ui.Dispose();
-                _scene.Dispose();
-                _fonts.Dispose();
-                Rl.Raylib.CloseWindow();
-                _windowOpen = false;
-            }
-        }
+        _ui.Dispose();
+        _scene.Dispose();
+        _fonts.Dispose();
+        Rl.Raylib.CloseWindow();
+        _windowOpen = false;
     }
 }

@@ -1,6 +1,6 @@
 using Rl = Raylib_cs;
 
-namespace Loftrun.Engine.Drawing;
+namespace Loftrun.Desktop.Drawing;
 
 /// <summary>One compiled variant of the surface shader with its uniform locations and the material last applied.</summary>
 internal sealed unsafe class SurfaceShader : IDisposable

@@ -1,4 +1,4 @@
-namespace Loftrun.Engine.Drawing;
+namespace Loftrun.Desktop.Drawing;
 
 /// <summary>
 /// Triangle lists in the engine's own frame (left-handed; a face is front when its corners run

@@ -1,6 +1,6 @@
 using Rl = Raylib_cs;
 
-namespace Loftrun.Engine.Drawing;
+namespace Loftrun.Desktop.Drawing;
 
 internal static unsafe class Textures
 {

@@ -1,4 +1,4 @@
-namespace Loftrun.Engine.Drawing;
+namespace Loftrun.Desktop.Drawing;
 
 /// <summary>The engine's one surface shader: soft sun and sky light, gloss, rim, stripes, emission and linear fog.</summary>
 internal static class ShaderSource

@@ -1,6 +1,6 @@
 using Rl = Raylib_cs;
 
-namespace Loftrun.Engine;
+namespace Loftrun.Desktop;
 
 /// <summary>
 /// The window's mouse (or first finger) and keyboard as the engine's input: button 0 is the primary

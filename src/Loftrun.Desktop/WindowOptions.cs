@@ -1,27 +1,21 @@
-namespace Loftrun.Engine;
+namespace Loftrun.Desktop;
 
-/// <summary>How a window host runs.</summary>
-public sealed class WindowOptions
+/// <summary>How a window host runs; <see cref="HostOptions.FrameTime"/> null measures the real frame time.</summary>
+public sealed record WindowOptions : HostOptions
 {
+    public WindowOptions()
+    {
+    }
+
+    /// <summary>The shared options, with the window's own at their defaults.</summary>
+    public WindowOptions(HostOptions common) : base(common)
+    {
+    }
+
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public bool Fullscreen { get; init; }
-    public string Title { get; init; } = "Loftrun";
-
-    /// <summary>Fixed length of every frame in seconds; null measures the real frame time.</summary>
-    public float? FrameTime { get; init; }
-
-    public int Seed { get; init; } = 1;
-
-    /// <summary>Data folder of the stored progress, analytics and log; null writes nothing.</summary>
-    public string? DataDirectory { get; init; }
-
-    /// <summary>Replaces the mouse and keyboard as the source of the pointer (the automatic player).</summary>
-    public IInputSource? Input { get; init; }
-
-    public bool LogToStandardError { get; init; } = true;
-    public Func<DateTimeOffset>? Clock { get; init; }
-    public bool LockDataDirectory { get; init; } = true;
+    public string Title { get; init; } = "";
 
     /// <summary>Folder that relative sprite paths are resolved against.</summary>
     public string? AssetsDirectory { get; init; }
@@ -29,6 +23,9 @@ public sealed class WindowOptions
     /// <summary>Fonts of the user interface and world labels; missing files fall back to the built-in font.</summary>
     public string? BoldFontPath { get; init; }
     public string? RegularFontPath { get; init; }
+
+    /// <summary>Layer of the surfaces that catch shadows; null lets every collider catch them.</summary>
+    public string? ShadowLayerName { get; init; }
 
     /// <summary>Where to write a PNG of a drawn frame.</summary>
     public string? ScreenshotPath { get; init; }

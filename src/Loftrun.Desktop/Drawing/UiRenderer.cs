@@ -1,6 +1,6 @@
 using Rl = Raylib_cs;
 
-namespace Loftrun.Engine.Drawing;
+namespace Loftrun.Desktop.Drawing;
 
 /// <summary>
 /// Draws the canvases over the 3D view, lowest sorting order first, each in hierarchy order: images
@@ -32,7 +32,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     public void CollectShownTargets(EngineRuntime engine)
     {
         ShownTargets.Clear();
-        var canvases = engine.Ui.Canvases;
+        var canvases = engine.Drawing.Canvases;
         for (var i = 0; i < canvases.Count; i++)
             if (canvases[i].isActiveAndEnabled) CollectTargets(canvases[i].gameObject);
     }
@@ -40,10 +40,10 @@ internal sealed unsafe class UiRenderer : IDisposable
     private void CollectTargets(GameObject go)
     {
         if (!go.activeInHierarchy) return;
-        var comps = go.ComponentList;
+        var comps = DrawingView.ComponentsOf(go);
         for (var i = 0; i < comps.Count; i++)
             if (comps[i] is RawImage { enabled: true, texture: { } t } raw && !raw.IsDestroyed) ShownTargets.Add(t);
-        var children = go.transform._children;
+        var children = DrawingView.ChildrenOf(go.transform);
         for (var i = 0; i < children.Count; i++) CollectTargets(children[i].gameObject);
     }
 
@@ -57,7 +57,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             foreach (var text in _layouts.Keys)
                 if (text.IsDestroyed) _layouts.Remove(text);
         }
-        var canvases = engine.Ui.Canvases;
+        var canvases = engine.Drawing.Canvases;
         for (var i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
@@ -70,7 +70,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private void DrawNode(GameObject go, float scale)
     {
         if (!go.activeInHierarchy) return;
-        var comps = go.ComponentList;
+        var comps = DrawingView.ComponentsOf(go);
         for (var i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
@@ -86,7 +86,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                     break;
             }
         }
-        var children = go.transform._children;
+        var children = DrawingView.ChildrenOf(go.transform);
         for (var i = 0; i < children.Count; i++) DrawNode(children[i].gameObject, scale);
     }
 
@@ -127,7 +127,11 @@ internal sealed unsafe class UiRenderer : IDisposable
             else
             {
                 if (image.preserveAspect) dst = Fit(dst, texture.Width / (float)Math.Max(1, texture.Height));
-                Rl.Raylib.DrawTexturePro(texture, new Rl.Rectangle(0, 0, texture.Width, texture.Height), dst, Vector2.Zero, 0f, tint);
+                // Turned about its centre by the turn about the screen's forward axis (counter-clockwise on screen).
+                var turn = ScreenTurnDegrees(image.transform);
+                var centre = new Vector2(dst.Width / 2f, dst.Height / 2f);
+                var at = new Rl.Rectangle(dst.X + centre.X, dst.Y + centre.Y, dst.Width, dst.Height);
+                Rl.Raylib.DrawTexturePro(texture, new Rl.Rectangle(0, 0, texture.Width, texture.Height), at, centre, -turn, tint);
             }
         }
         else
@@ -135,6 +139,15 @@ internal sealed unsafe class UiRenderer : IDisposable
             RoundedRect(dst, image.cornerRadius * scale, tint);
         }
         if (clipped) Rl.Raylib.EndScissorMode();
+    }
+
+    /// <summary>How far a widget's +x axis is turned towards the screen's up, in degrees.</summary>
+    private static float ScreenTurnDegrees(Transform t)
+    {
+        var rotation = t.rotation;
+        if (rotation == Quaternion.Identity) return 0f;
+        var x = Vector3.Transform(Vector3.UnitX, rotation);
+        return MathF.Atan2(x.Y, x.X) * (180f / MathF.PI);
     }
 
     private static Rl.Rectangle Fit(Rl.Rectangle r, float aspect)

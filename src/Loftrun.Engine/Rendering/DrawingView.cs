@@ -1,0 +1,35 @@
+namespace Loftrun.Engine;
+
+/// <summary>What a drawing backend reads of the running engine: the lists it draws from, never to change.</summary>
+public sealed class DrawingView
+{
+    private readonly RenderWorld _render;
+    private readonly UiSystem _ui;
+
+    internal DrawingView(RenderWorld render, UiSystem ui)
+    {
+        _render = render;
+        _ui = ui;
+    }
+
+    public IReadOnlyList<Renderer> Renderers => _render.Renderers;
+    public IReadOnlyList<Camera> Cameras => _render.Cameras;
+    public IReadOnlyList<Light> Lights => _render.Lights;
+
+    /// <summary>Particle bursts still flying.</summary>
+    public IReadOnlyList<ParticleSystem> PlayingEffects => _render.Playing;
+
+    public IReadOnlyList<Canvas> Canvases => _ui.Canvases;
+
+    /// <summary>An object's components in the order they were added (no copy, unlike GetComponents).</summary>
+    public static IReadOnlyList<Component> ComponentsOf(GameObject go) => go.ComponentList;
+
+    /// <summary>Where the last burst of an effect started.</summary>
+    public static Vector3 BurstOrigin(ParticleSystem effect) => effect.burstOrigin;
+
+    /// <summary>Seed of the last burst's particle directions and speeds.</summary>
+    public static int BurstSeed(ParticleSystem effect) => effect.burstSeed;
+
+    /// <summary>A transform's children in order (no copy).</summary>
+    public static IReadOnlyList<Transform> ChildrenOf(Transform t) => t._children;
+}

@@ -1,0 +1,45 @@
+namespace Loftrun;
+
+/// <summary>Starts the host the command line asks for: a window, or none with --headless.</summary>
+internal static class GameHosts
+{
+    /// <summary>Name of the game's folder under the user's data folder.</summary>
+    public const string DataFolderName = "loftrun";
+
+    public static EngineHost Start(LaunchOptions options, string assetsRoot, string dataDir)
+    {
+        var common = new HostOptions
+        {
+            DataDirectory = dataDir,
+            FrameTime = options.FrameTime,
+            Input = options.Autoplay ? new AutoPlayer() : null,
+            LogToStandardError = true,
+            Clock = WallClock.Now,
+        };
+        if (options.Seed is { } seed) common = common with { Seed = seed };
+        if (options.Headless) return new HeadlessHost(new HeadlessOptions(common));
+
+        var fonts = Path.Combine(assetsRoot, "fonts");
+        return new WindowHost(new WindowOptions(common)
+        {
+            Title = "Loftrun",
+            Width = options.Width,
+            Height = options.Height,
+            Fullscreen = options.Fullscreen,
+            AssetsDirectory = assetsRoot,
+            BoldFontPath = Path.Combine(fonts, "Comfortaa-Bold.ttf"),
+            RegularFontPath = Path.Combine(fonts, "Comfortaa-Regular.ttf"),
+            ShadowLayerName = SceneKit.WalkableLayerName,
+            ScreenshotPath = options.Screenshot,
+            ScreenshotFrame = options.ScreenshotFrame ?? options.Frames,
+        });
+    }
+}
+
+/// <summary>The real clock, for timestamps in the analytics file (game time never uses it).</summary>
+internal static class WallClock
+{
+#pragma warning disable RS0030 // Analytics timestamps are wall-clock time by definition.
+    public static DateTimeOffset Now() => DateTimeOffset.UtcNow;
+#pragma warning restore RS0030
+}
