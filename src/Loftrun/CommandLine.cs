@@ -28,6 +28,7 @@ public static class CommandLine
         LaunchOption.Flag("--fullscreen", "Start in full screen (F11 toggles).", o => o.Fullscreen = true),
         LaunchOption.Value("--screenshot", "PATH", "Save a PNG of the window (at --screenshot-frame, default the last frame).", OptionValue.NonEmpty, (o, v) => o.Screenshot = v),
         LaunchOption.Value("--screenshot-frame", "N", "Frame at which --screenshot is taken.", OptionValue.Int(1), (o, v) => o.ScreenshotFrame = v),
+        LaunchOption.Flag("--check", "Check every data file and level, print the level table and exit (1 on any problem); --plays N sets the random player's plays per level (default 200).", o => o.Check = true),
     ];
 
     private const string Description =

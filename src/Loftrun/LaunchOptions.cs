@@ -18,4 +18,5 @@ public sealed class LaunchOptions
     public bool Fullscreen { get; set; }
     public string? Screenshot { get; set; }
     public int? ScreenshotFrame { get; set; }
+    public bool Check { get; set; }
 }

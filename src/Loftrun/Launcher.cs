@@ -5,6 +5,7 @@ public static class Launcher
 {
     public static int Run(LaunchOptions options)
     {
+        if (options.Check) return LevelCheck.Run(options, Console.Out, Console.Error);
         if (options.Headless && options.Screenshot != null)
         {
             Console.Error.WriteLine("loftrun: --screenshot needs the window; leave out --headless");

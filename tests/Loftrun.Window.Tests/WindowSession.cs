@@ -32,9 +32,9 @@ public sealed class WindowSession : IDisposable
     [
         ("start", 30, false),
         ("flight", 1305, true),
-        // The win comes two seconds (120 frames) before the end screen; three seconds before it the
-        // runner takes off at the foot of the staircase, with every step in view.
-        ("staircase", endScreenFrame - 300, true),
+        // The win comes two seconds (120 frames) before the end screen; a little over six seconds
+        // before it the runner, flying for the chest, passes the finish line with every step in view.
+        ("staircase", endScreenFrame - 500, true),
         ("end", endScreenFrame + 40, true),
     ];
 

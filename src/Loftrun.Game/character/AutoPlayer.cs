@@ -6,7 +6,8 @@ using DefaultNamespace.Triggers;
 /// Plays the balloon course through the same pointer input as a person: it presses the start
 /// widget, reads what lies ahead (ground, blocks, hazards, no-fly zones, the staircase), hops over
 /// hazards with as few balloons as will do, flies as high as its balloons allow at the staircase and
-/// lets go over the best step it can reach, then presses the continue button.
+/// lets go over the best step it can reach, then presses the continue button. Every decision is
+/// made in game seconds, so it plays the same at any frame rate.
 /// </summary>
 public sealed class AutoPlayer : IInputSource
 {
@@ -15,35 +16,56 @@ public sealed class AutoPlayer : IInputSource
     private const float RunnerHeight = 1.85f;
     private const float BunchLow = 2.0f;
     private const float BunchHigh = 4.4f;
-    private const int WaitMarginFrames = 4;
     private const float LookAhead = 18f;
+
+    /// <summary>Room kept around hazards: the physics notices contacts only at its own steps.</summary>
+    private const float HazardMargin = 0.15f;
+
+    /// <summary>Ground to run on between a landing and the next hazard, enough to hop again.</summary>
+    private const float RunUp = 1.6f;
+
+    /// <summary>Seconds a hop may wait and still be safe before the player keeps waiting for it.</summary>
+    private const float WaitMargin = 0.07f;
+
+    /// <summary>Seconds ahead the simulated hop follows the runner before giving up on it.</summary>
+    private const float Horizon = 8f;
+
+    /// <summary>The latest take-off for the staircase, before its first step.</summary>
+    private const float StairsTakeOff = 9f;
+
+    /// <summary>From how far before the first step the player looks for a take-off that clears the lower steps.</summary>
+    private const float StairsApproach = 45f;
 
     private readonly List<Box> _hazards = new();
     private readonly List<Box> _noFly = new();
     private readonly List<Step> _steps = new();
+
+    /// <summary>Balloon pickups as (z, y).</summary>
+    private readonly List<Vector2> _pickups = new();
     private float[] _ground = [];
     private float _groundStart;
     private float _finishZ;
     private int _courseLoad = -1;
 
     private bool _held;
-    private int _releaseAtFrame = -1;
-    private int _uiPressFrame = -1;
+    private double _releaseAt;
+    private bool _uiClickDown;
     private Vector2 _uiPressAt;
-    private int _endScreenSince = -1;
-    private int _startSince = -1;
+    private double _endScreenSince = -1;
+    private double _startSince = -1;
     private bool _staircase;
     private bool _letGoOnStairs;
+    private bool _flyingForStairs;
     private Step? _targetStep;
-    private float _lastZ;
-    private int _stuckFrames;
+    private float _stuckZ;
+    private double _stuckSince;
 
     private readonly record struct Box(float ZMin, float ZMax, float YMin, float YMax);
 
     private sealed record Step(float ZMin, float ZMax, float Top, int Number, bool Chest);
 
-    /// <summary>Frames the player waits on a screen before pressing its button, as a person would.</summary>
-    public int ScreenDelayFrames { get; set; } = 45;
+    /// <summary>Seconds the player waits on a screen before pressing its button, as a person would.</summary>
+    public float ScreenDelay { get; set; } = 0.75f;
 
     /// <summary>What the player decided in the last frame, for reports and tests.</summary>
     public string LastDecision { get; private set; } = "";
@@ -51,13 +73,14 @@ public sealed class AutoPlayer : IInputSource
     public void Sample(InputState state, int frame)
     {
         state.MousePosition = new Vector2(Screen.width / 2f, Screen.height * 0.4f);
+        var now = Time.timeAsDouble;
 
-        // A click on a screen button: down in one frame, up at the same place in the next.
-        if (_uiPressFrame >= 0)
+        // A click on a screen button: down in one sample, up at the same place in the next.
+        if (_uiClickDown)
         {
             state.MousePosition = _uiPressAt;
             state.SetButton(0, false);
-            _uiPressFrame = -1;
+            _uiClickDown = false;
             return;
         }
 
@@ -72,11 +95,11 @@ public sealed class AutoPlayer : IInputSource
         if (panel is EndGameMenu end && end.gameObject.activeInHierarchy)
         {
             Release(state);
-            if (_endScreenSince < 0) _endScreenSince = frame;
-            if (frame - _endScreenSince >= ScreenDelayFrames && _uiPressFrame < 0)
+            if (_endScreenSince < 0) _endScreenSince = now;
+            if (now - _endScreenSince >= ScreenDelay)
             {
                 var button = end.NextLevelPanel.transform.Find("ContinueButton");
-                if (button != null) ClickAt(state, (RectTransform)button, frame);
+                if (button != null) ClickAt(state, (RectTransform)button);
             }
             return;
         }
@@ -87,9 +110,9 @@ public sealed class AutoPlayer : IInputSource
             Release(state);
             var widget = GameObject.Find("TapToStartButton");
             if (widget == null) return;
-            if (_startSince < 0) _startSince = frame;
-            if (frame - _startSince >= ScreenDelayFrames / 2 && _uiPressFrame < 0)
-                ClickAt(state, (RectTransform)widget.transform, frame, CentreOf((RectTransform)widget.transform) + new Vector2(0f, -Screen.height * 0.2f));
+            if (_startSince < 0) _startSince = now;
+            if (now - _startSince >= ScreenDelay / 2f)
+                ClickAt(state, (RectTransform)widget.transform, CentreOf((RectTransform)widget.transform) + new Vector2(0f, -Screen.height * 0.2f));
             return;
         }
         _startSince = -1;
@@ -101,103 +124,121 @@ public sealed class AutoPlayer : IInputSource
         }
 
         if (_courseLoad != SceneManager.loadCount) ReadCourse();
-        Play(state, frame);
+        Play(state, now);
     }
 
-    private void Play(InputState state, int frame)
+    private void Play(InputState state, double now)
     {
         var runner = Character.Instance;
         var bag = runner.balloonsBag;
         var p = runner.transform.position;
         var reserve = bag.NumberOfTotalBalloons - bag.NumberOfActivatedBalloons;
 
-        if (!_staircase && (p.Z >= _finishZ - 2f || _steps.Count > 0 && p.Z >= _steps[0].ZMin - 26f))
+        if (!_staircase && (p.Z >= _finishZ - 2f || _steps.Count > 0 && p.Z >= _steps[0].ZMin - StairsApproach))
         {
             _staircase = true;
             _letGoOnStairs = false;
-            if (_held) Release(state);
-        }
-        if (_staircase)
-        {
-            PlayStaircase(state, frame, runner, bag, reserve);
-            return;
         }
 
         if (_held)
         {
-            if (frame >= _releaseAtFrame) Release(state);
+            if (_flyingForStairs) FlyOverStairs(state, now, runner, bag);
+            else if (now >= _releaseAt) Release(state);
             else state.SetButton(0, true);
             return;
         }
-        if (reserve == 0 || runner.GetFlag(Character.State.IS_DAMAGING) || !runner.GetFlag(Character.State.ON_GROUND) && !runner.GetFlag(Character.State.IN_OBSTACLE))
+        if (reserve == 0 || !bag.EnabledToActiveBalloon || runner.GetFlag(Character.State.IS_DAMAGING)
+            || !runner.GetFlag(Character.State.ON_GROUND) && !runner.GetFlag(Character.State.IN_OBSTACLE))
         {
-            LastDecision = "run";
+            LastDecision = _staircase ? "stairs: walk" : "run";
             return;
         }
-        if (!DangerAhead(p))
+        if (FirstDangerAhead(p) is { } danger)
         {
-            LastDecision = "run";
+            HopOver(state, now, runner, p, reserve, danger);
             return;
         }
+        if (_staircase && !_letGoOnStairs && _steps.Count > 0) TakeOffForStairs(state, now, runner, bag, p, reserve);
+        else LastDecision = "run";
+    }
 
+    private void HopOver(InputState state, double now, Character runner, Vector3 p, int reserve, Box danger)
+    {
         // Hop with the fewest balloons that clears, as late as is still safe.
-        var speed = runner.speed * runner.boost;
-        var up = runner.upSpeed;
-        var period = Math.Max(1, (int)MathF.Ceiling(InputController.Instance.longTapTreasHold * 60f));
+        var hop = new Hop(runner.speed * runner.boost, runner.upSpeed, InputController.Instance.longTapTreasHold, FrameLength(), danger.ZMax);
         var maxBalloons = Math.Min(reserve, 3);
         for (var balloons = 1; balloons <= maxBalloons; balloons++)
         {
-            var hold = balloons * period - 1;
-            if (!Safe(p, 0, hold, speed, up, period)) continue;
-            if (Safe(p, WaitMarginFrames, hold, speed, up, period) && !ThreatWithin(p, speed, WaitMarginFrames + 6))
+            for (var hold = 0; hold < Hop.HoldChoices; hold++)
             {
-                LastDecision = "wait";
+                var release = hop.ReleaseAfter(balloons, hold);
+                if (!Safe(p, 0f, release, hop)) continue;
+                var wait = MathF.Max(WaitMargin, 1.5f * hop.Frame);
+                if (Safe(p, wait, release, hop) && !ThreatWithin(p, hop.Speed, wait + 0.1f))
+                {
+                    LastDecision = "wait";
+                    return;
+                }
+                _held = true;
+                _flyingForStairs = false;
+                _releaseAt = now + release - 1e-6;
+                state.SetButton(0, true);
+                LastDecision = $"hop x{balloons}";
                 return;
             }
-            _held = true;
-            _releaseAtFrame = frame + hold;
-            state.SetButton(0, true);
-            LastDecision = $"hop x{balloons}";
-            return;
         }
         LastDecision = "no safe hop";
     }
 
-    private void PlayStaircase(InputState state, int frame, Character runner, BalloonsBag bag, int reserve)
+    /// <summary>
+    /// Takes off with every balloon for the best step it can reach: as soon as the climb, rising
+    /// while balloons join, stays clear of the lower steps (touching one ends the run there), or at
+    /// the last moment before the first step when no take-off does.
+    /// </summary>
+    private void TakeOffForStairs(InputState state, double now, Character runner, BalloonsBag bag, Vector3 p, int reserve)
     {
-        var p = runner.transform.position;
-        if (!_held)
+        if (!runner.GetFlag(Character.State.ON_GROUND))
         {
-            if (_steps.Count == 0 || reserve == 0 || _letGoOnStairs)
-            {
-                LastDecision = "stairs: walk";
-                return;
-            }
-            // Take off a little before the first step, with every balloon there is.
-            if (p.Z < _steps[0].ZMin - 9f || !runner.GetFlag(Character.State.ON_GROUND))
-            {
-                LastDecision = "stairs: approach";
-                return;
-            }
-            var lifting = Math.Min(reserve, bag.balloonOffsets.Count);
-            var reach = p.Y + 13f * lifting;
-            _targetStep = null;
-            if (reach >= BalloonsBag.MaxHeight)
-            {
-                // The ceiling is just over the top step: flying at it ends at the chest.
-                _targetStep = _steps.Find(s => s.Chest);
-            }
-            if (_targetStep == null)
-                foreach (var s in _steps)
-                    if (!s.Chest && s.Top + 0.6f <= reach && (_targetStep == null || s.Top > _targetStep.Top)) _targetStep = s;
-            _held = true;
-            _lastZ = p.Z;
-            _stuckFrames = 0;
-            state.SetButton(0, true);
-            LastDecision = $"stairs: fly for step {_targetStep?.Number.ToString() ?? "?"}";
+            LastDecision = "stairs: approach";
             return;
         }
+        var period = InputController.Instance.longTapTreasHold;
+        var lifting = Math.Min(reserve, bag.balloonOffsets.Count);
+        var reach = MathF.Min(HighestTarget(p.Y, lifting, runner.upSpeed, period), BalloonsBag.MaxHeight);
+        Step? target = null;
+        if (reach >= BalloonsBag.MaxHeight - 0.01f) target = _steps.Find(s => s.Chest);
+        if (target == null)
+            foreach (var s in _steps)
+                if (!s.Chest && s.Top + 0.6f <= reach && (target == null || s.Top > target.Top)) target = s;
+        if (target == null)
+        {
+            LastDecision = "stairs: walk";
+            return;
+        }
+        var lastChance = p.Z >= _steps[0].ZMin - StairsTakeOff;
+        if (!lastChance && BalloonAheadBefore(p.Z, _steps[0].ZMin))
+        {
+            LastDecision = "stairs: pick up balloons first";
+            return;
+        }
+        if (!lastChance && !ClimbClearsStairs(p, runner, lifting, period, MathF.Min(reach, target.Top + 0.5f), target.ZMin))
+        {
+            LastDecision = "stairs: approach";
+            return;
+        }
+        _targetStep = target;
+        _held = true;
+        _flyingForStairs = true;
+        _stuckZ = p.Z;
+        _stuckSince = now;
+        state.SetButton(0, true);
+        LastDecision = $"stairs: fly for {(target.Chest ? "the chest" : "step " + target.Number)}";
+    }
 
+    /// <summary>Holds on until the runner is over its step, or lets go when a face holds it at its full height.</summary>
+    private void FlyOverStairs(InputState state, double now, Character runner, BalloonsBag bag)
+    {
+        var p = runner.transform.position;
         state.SetButton(0, true);
         var target = _targetStep;
         if (target == null || target.Chest)
@@ -205,13 +246,18 @@ public sealed class AutoPlayer : IInputSource
             LastDecision = "stairs: up to the chest";
             return;
         }
-        // Moving on? A face in the way holds the runner; letting go makes it climb instead.
-        _stuckFrames = p.Z - _lastZ < 0.002f ? _stuckFrames + 1 : 0;
-        _lastZ = p.Z;
+        // Moving on? A face in the way holds the runner; letting go makes it land on the step below instead.
+        if (p.Z - _stuckZ > 0.05f)
+        {
+            _stuckZ = p.Z;
+            _stuckSince = now;
+        }
+        var stuck = now - _stuckSince > 0.35;
         var landingZ = p.Z + MathF.Max(0f, p.Y - target.Top);
         var overTarget = p.Y >= target.Top + 0.3f && landingZ >= target.ZMin + 0.7f;
-        var reachedHeight = runner.GetFlag(Character.State.FLYING) && MathF.Abs(p.Y - bag.TargetHeight) < 0.05f && bag.NumberOfTotalBalloons == bag.NumberOfActivatedBalloons;
-        if (overTarget || _stuckFrames > 20 && reachedHeight)
+        var reachedHeight = runner.GetFlag(Character.State.FLYING) && MathF.Abs(p.Y - bag.TargetHeight) < 0.05f
+                            && bag.NumberOfTotalBalloons == bag.NumberOfActivatedBalloons;
+        if (overTarget || stuck && reachedHeight || !runner.GetFlag(Character.State.FLYING) && bag.NumberOfActivatedBalloons == 0)
         {
             Release(state);
             _letGoOnStairs = true;
@@ -219,101 +265,209 @@ public sealed class AutoPlayer : IInputSource
         }
     }
 
-    /// <summary>Would the runner, going on as it is, meet a hazard within the look-ahead?</summary>
-    private bool DangerAhead(Vector3 p)
+    /// <summary>A balloon the runner picks up by running on, between <paramref name="z"/> and <paramref name="end"/>.</summary>
+    private bool BalloonAheadBefore(float z, float end)
     {
-        foreach (var h in _hazards)
+        foreach (var b in _pickups)
+            if (b.X > z + 0.3f && b.X < end && b.Y < GroundAt(b.X) + RunnerHeight + 0.5f) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Follows a take-off from <paramref name="start"/> holding on while every balloon joins: true
+    /// when the runner rises to <paramref name="height"/> before <paramref name="targetZ"/> without
+    /// touching a step or anything that hurts on the way.
+    /// </summary>
+    private bool ClimbClearsStairs(Vector3 start, Character runner, int balloons, float period, float height, float targetZ)
+    {
+        var dt = MathF.Max(FrameLength(), 1f / 120f);
+        var stairsStart = _steps[0].ZMin - RunnerHalfDepth;
+        var z = start.Z;
+        var y = start.Y;
+        var joined = 1;
+        var aim = y + BalloonsBag.LiftPerBalloon;
+        var frames = (int)(Horizon * 2f / dt);
+        for (var f = 0; f < frames; f++)
         {
-            if (h.ZMax < p.Z - RunnerHalfDepth || h.ZMin > p.Z + LookAhead) continue;
-            var ground = GroundAt(MathF.Max(h.ZMin, p.Z));
-            if (h.YMin < ground + RunnerHeight && h.YMax > ground - 0.1f) return true;
+            var elapsed = f * dt;
+            if (f > 0 && joined < balloons && elapsed >= joined * period)
+            {
+                joined++;
+                aim = y + BalloonsBag.LiftPerBalloon * joined;
+            }
+            var boost = z >= _finishZ ? FinishPoint.Boost : runner.boost;
+            var z0 = z;
+            var y0 = y;
+            z += runner.speed * boost * dt;
+            y = MathF.Min(Mathf.MoveTowards(y, aim, runner.upSpeed * dt), BalloonsBag.MaxHeight);
+            if (Hits(z0, y0, z, y, flying: true)) return false;
+            if (y >= height - 0.01f) return z <= targetZ + 0.5f;
+            if (z > targetZ) return false;
+            if (z + RunnerHalfDepth < stairsStart) continue;
+            var under = MathF.Max(GroundAt(z - RunnerHalfDepth), MathF.Max(GroundAt(z), GroundAt(z + RunnerHalfDepth)));
+            if (y < under + 0.4f) return false;
         }
         return false;
     }
 
-    private bool ThreatWithin(Vector3 p, float speed, int frames)
+    /// <summary>
+    /// The height a runner starting at <paramref name="y"/> aims for at the end of one long hold:
+    /// each balloon adds its lift to the height the runner has risen to when it joins.
+    /// </summary>
+    public static float HighestTarget(float y, int balloons, float upSpeed, float period)
     {
-        var reachZ = p.Z + speed * frames / 60f + RunnerHalfDepth + 0.3f;
+        if (balloons <= 0) return y;
+        return y + upSpeed * period * (balloons - 1) + BalloonsBag.LiftPerBalloon * balloons;
+    }
+
+    /// <summary>The length of the frame being played, in seconds.</summary>
+    private static float FrameLength()
+    {
+        var dt = Time.deltaTime;
+        return dt > 1e-4f ? dt : 1f / 60f;
+    }
+
+    /// <summary>The first hazard ahead the runner, running on as it is, would meet.</summary>
+    private Box? FirstDangerAhead(Vector3 p)
+    {
+        Box? first = null;
+        foreach (var h in _hazards)
+        {
+            if (h.ZMax < p.Z - RunnerHalfDepth || h.ZMin > p.Z + LookAhead) continue;
+            if (!InRunningPath(h, MathF.Max(h.ZMin, p.Z))) continue;
+            if (first == null || h.ZMin < first.Value.ZMin) first = h;
+        }
+        return first;
+    }
+
+    private bool InRunningPath(Box h, float z)
+    {
+        var ground = GroundAt(z);
+        return h.YMin < ground + RunnerHeight && h.YMax > ground - 0.1f;
+    }
+
+    private bool ThreatWithin(Vector3 p, float speed, float seconds)
+    {
+        var reachZ = p.Z + speed * seconds + RunnerHalfDepth + 0.3f;
         foreach (var h in _hazards)
             if (h.ZMin <= reachZ && h.ZMax >= p.Z) return true;
         return false;
     }
 
-    /// <summary>
-    /// Runs the runner's own motion rules forward: run for <paramref name="delay"/> frames, press,
-    /// hold for <paramref name="hold"/> frames (a balloon more every <paramref name="period"/>), fall;
-    /// safe when nothing dangerous is touched until it stands on the ground past every near hazard.
-    /// </summary>
-    private bool Safe(Vector3 start, int delay, int hold, float speed, float up, int period)
+    /// <summary>What a hop is made of: the runner's speeds, the balloon period, the frame length and the hazard to pass.</summary>
+    private readonly record struct Hop(float Speed, float Up, float Period, float Frame, float PassZ)
     {
-        const float dt = 1f / 60f;
+        public const int HoldChoices = 3;
+
+        /// <summary>
+        /// Seconds from the press to the release for <paramref name="balloons"/> balloons: the longest
+        /// hold that the next balloon cannot join in (it joins at the first frame a period has passed),
+        /// then two shorter ones for low hops under things.
+        /// </summary>
+        public float ReleaseAfter(int balloons, int choice)
+        {
+            var earliest = (balloons - 1) * Period + 0.01f;
+            var latest = MathF.Max(earliest, balloons * Period - Frame - 0.01f);
+            return choice switch
+            {
+                0 => latest,
+                1 => earliest + (latest - earliest) * 0.5f,
+                _ => earliest + MathF.Min(0.12f, (latest - earliest) * 0.25f),
+            };
+        }
+    }
+
+    /// <summary>
+    /// Runs the runner's own motion rules forward frame by frame: run for <paramref name="delay"/>
+    /// seconds, press, let go <paramref name="release"/> seconds later (a balloon joins each time a
+    /// period of holding has passed), fall; safe when nothing dangerous is touched and it lands past
+    /// the hazard with room to run before the next one.
+    /// </summary>
+    private bool Safe(Vector3 start, float delay, float release, Hop hop)
+    {
+        // Finer than a frame of 1/120 s changes nothing a margin does not already cover.
+        var dt = MathF.Max(hop.Frame, 1f / 120f);
         var z = start.Z;
         var y = start.Y;
-        for (var f = 0; f < delay; f++)
+        for (var t = 0f; t < delay; t += dt)
         {
             var ahead = GroundAt(z + RunnerHalfDepth);
-            if (ahead > y + 0.25f) y += up * 0.25f * dt;
+            var z0 = z;
+            var y0 = y;
+            if (ahead > y + 0.25f) y += hop.Up * 0.25f * dt;
             else
             {
-                z += speed * dt;
-                y = MathF.Max(GroundAt(z), y - up * 1.5f * dt);
+                z += hop.Speed * dt;
+                y = MathF.Max(GroundAt(z), y - hop.Up * 1.5f * dt);
             }
-            if (Hits(z, y, flying: false)) return false;
+            if (Hits(z0, y0, z, y, flying: false)) return false;
         }
+
         var balloons = 1;
-        var target = y + 13f;
-        var clearBy = FurthestNearHazard(z) + RunnerHalfDepth + 0.5f;
-        for (var f = 0; f < 600; f++)
+        var target = y + BalloonsBag.LiftPerBalloon;
+        var frames = (int)(Horizon / dt);
+        for (var f = 0; f < frames; f++)
         {
-            var flying = f <= hold;
+            var elapsed = f * dt;
+            var flying = elapsed < release;
+            var z0 = z;
+            var y0 = y;
             if (flying)
             {
-                if (f > 0 && f % period == 0)
+                if (f > 0 && elapsed >= balloons * hop.Period)
                 {
                     balloons++;
-                    target = y + 13f * balloons;
+                    target = y + BalloonsBag.LiftPerBalloon * balloons;
                 }
                 var blocked = GroundAt(z + RunnerHalfDepth) > y + 0.05f;
-                if (!blocked) z += speed * dt;
-                y = Mathf.MoveTowards(y, target, up * dt);
+                if (!blocked) z += hop.Speed * dt;
+                y = Mathf.MoveTowards(y, target, hop.Up * dt);
             }
             else
             {
-                var step = up * 1.5f * dt;
+                var step = hop.Up * 1.5f * dt;
                 var ground = GroundAt(z);
                 if (y - step <= ground)
                 {
                     y = ground;
-                    return z >= clearBy && !Hits(z, y, flying: false);
+                    return z >= hop.PassZ + RunnerHalfDepth + HazardMargin && !Hits(z0, y0, z, y, flying: false) && RoomToRun(z);
                 }
                 y -= step;
                 z += step;
             }
-            if (Hits(z, y, flying)) return false;
+            if (Hits(z0, y0, z, y, flying)) return false;
         }
         return false;
     }
 
-    private float FurthestNearHazard(float z)
-    {
-        var furthest = z;
-        foreach (var h in _hazards)
-            if (h.ZMax >= z && h.ZMin <= z + LookAhead) furthest = MathF.Max(furthest, h.ZMax);
-        return furthest;
-    }
-
-    private bool Hits(float z, float y, bool flying)
+    /// <summary>No hazard in the running path just ahead of a landing at <paramref name="z"/>.</summary>
+    private bool RoomToRun(float z)
     {
         foreach (var h in _hazards)
         {
-            if (h.ZMax < z - RunnerHalfDepth || h.ZMin > z + RunnerHalfDepth) continue;
-            if (h.YMin < y + RunnerHeight && h.YMax > y) return true;
-            if (flying && h.YMin < y + BunchHigh && h.YMax > y + BunchLow) return true;
+            if (h.ZMax < z - RunnerHalfDepth - HazardMargin || h.ZMin > z + RunnerHalfDepth + RunUp) continue;
+            if (InRunningPath(h, MathF.Max(h.ZMin, z))) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Does the runner, moving from (z0, y0) to (z1, y1) in one frame, touch anything that hurts?</summary>
+    private bool Hits(float z0, float y0, float z1, float y1, bool flying)
+    {
+        var zMin = MathF.Min(z0, z1) - RunnerHalfDepth - HazardMargin;
+        var zMax = MathF.Max(z0, z1) + RunnerHalfDepth + HazardMargin;
+        var yMin = MathF.Min(y0, y1);
+        var yMax = MathF.Max(y0, y1);
+        foreach (var h in _hazards)
+        {
+            if (h.ZMax < zMin || h.ZMin > zMax) continue;
+            if (h.YMin < yMax + RunnerHeight + HazardMargin && h.YMax > yMin - HazardMargin) return true;
+            if (flying && h.YMin < yMax + BunchHigh && h.YMax > yMin + BunchLow) return true;
         }
         foreach (var n in _noFly)
         {
-            if (n.ZMax < z - RunnerHalfDepth || n.ZMin > z + RunnerHalfDepth) continue;
-            if (n.YMin < y + RunnerHeight && n.YMax > y) return true;
+            if (n.ZMax < zMin || n.ZMin > zMax) continue;
+            if (n.YMin < yMax + RunnerHeight + HazardMargin && n.YMax > yMin) return true;
         }
         return false;
     }
@@ -334,10 +488,11 @@ public sealed class AutoPlayer : IInputSource
         _hazards.Clear();
         _noFly.Clear();
         _steps.Clear();
+        _pickups.Clear();
         _staircase = false;
         _letGoOnStairs = false;
+        _flyingForStairs = false;
         _held = false;
-        _releaseAtFrame = -1;
         _targetStep = null;
 
         foreach (var hazard in Object.FindObjectsOfType<DeathTrigger>())
@@ -350,6 +505,8 @@ public sealed class AutoPlayer : IInputSource
             _steps.Add(new Step(b.min.Z, b.max.Z, b.min.Y, trigger.FinishLevel, trigger.chest));
         }
         _steps.Sort(static (a, b) => a.ZMin.CompareTo(b.ZMin));
+        foreach (var pickup in GameObject.FindGameObjectsWithTag("Balloon"))
+            _pickups.Add(new Vector2(pickup.transform.position.Z, pickup.transform.position.Y));
         _finishZ = GameObject.FindWithTag("FinishPoint")?.transform.position.Z ?? float.MaxValue;
 
         var end = _steps.Count > 0 ? _steps[^1].ZMax + 20f : _finishZ + 80f;
@@ -379,11 +536,11 @@ public sealed class AutoPlayer : IInputSource
         return rt.canvasRect.center * scale;
     }
 
-    private void ClickAt(InputState state, RectTransform target, int frame, Vector2? at = null)
+    private void ClickAt(InputState state, RectTransform target, Vector2? at = null)
     {
         _uiPressAt = at ?? CentreOf(target);
         state.MousePosition = _uiPressAt;
         state.SetButton(0, true);
-        _uiPressFrame = frame;
+        _uiClickDown = true;
     }
 }

@@ -11,6 +11,9 @@ namespace DefaultNamespace
     {
         public static float MaxHeight = 150f;
 
+        /// <summary>How much higher the runner aims for each lifting balloon.</summary>
+        public const float LiftPerBalloon = 13f;
+
         public float TargetHeight { get; private set; }
 
         public bool EnabledToActiveBalloon;
@@ -97,7 +100,7 @@ namespace DefaultNamespace
             character.OffGravity();
             var index = Random.Range(0, activatedBalloons.Count);
             activatedBalloons.Insert(index, balloon);
-            TargetHeight = character.transform.position.Y + 13f * activatedBalloons.Count;
+            TargetHeight = character.transform.position.Y + LiftPerBalloon * activatedBalloons.Count;
             character.SetFlag(Character.State.FLYING, true);
             RunRecord.BalloonActivated();
         }

@@ -68,6 +68,9 @@ public class FinishTrigger : Behaviour
 /// <summary>The finish line: the first time the runner crosses it, the runner speeds up and the camera turns.</summary>
 public class FinishPoint : Behaviour
 {
+    /// <summary>How much faster the runner goes past the finish line.</summary>
+    public const float Boost = 1.2f;
+
     public bool finished;
 
     protected override void OnTriggerEnter(Collider other)
@@ -76,7 +79,7 @@ public class FinishPoint : Behaviour
         finished = true;
         EventManager.FinishReached();
         var runner = other.GetComponent<Character>();
-        if (runner != null) runner.boost = 1.2f;
+        if (runner != null) runner.boost = Boost;
     }
 }
 

@@ -1,0 +1,87 @@
+using DefaultNamespace;
+
+/// <summary>How one headless play of one level ended.</summary>
+public sealed record TrialResult(bool Won, int Reward, int? Step, bool Chest, float GameTime, int Hits, float FinalZ, int Level)
+{
+    public string Outcome => Won ? Chest ? "chest" : $"step {Step}" : "lost";
+}
+
+/// <summary>
+/// Plays one level headless from the start screen to its end with a given player, frame length and
+/// offset of the first frame against the fixed physics step, so checks and tests can prove a level
+/// winnable at any frame rate.
+/// </summary>
+public static class LevelTrial
+{
+    /// <summary>Game seconds a play may last before it counts as lost (a stuck runner).</summary>
+    public const float TimeLimit = 240f;
+
+    /// <summary>
+    /// Plays <paramref name="level"/> once. <paramref name="phase"/> (0 to 1) is the part of a fixed
+    /// step the first frame lasts, so the frames fall at another point of the physics step.
+    /// </summary>
+    public static TrialResult Play(GameAssets assets, LevelData level, IInputSource player, float frameTime, float phase = 0f, int seed = 1, Action? afterFrame = null)
+        => Play(assets.With(levels: [level]), 0, player, frameTime, phase, seed, afterFrame);
+
+    /// <summary>
+    /// Plays the level the game shows for a stored level index of <paramref name="storedLevel"/>
+    /// (0-based; past the last designed level the game draws one at random).
+    /// </summary>
+    public static TrialResult Play(GameAssets assets, int storedLevel, IInputSource player, float frameTime, float phase = 0f, int seed = 1, Action? afterFrame = null)
+    {
+        var data = Path.Combine(ScratchRoot, "loftrun-trial-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            return PlayIn(data, assets, storedLevel, player, frameTime, phase, seed, afterFrame);
+        }
+        finally
+        {
+            try
+            {
+                if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A leftover scratch folder is harmless.
+            }
+        }
+    }
+
+    /// <summary>
+    /// Where the plays keep their throwaway progress: memory-backed when the system has such a
+    /// folder, since every coin saves the progress to disk and waits for it.
+    /// </summary>
+    private static string ScratchRoot => Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
+
+    private static TrialResult PlayIn(string data, GameAssets assets, int storedLevel, IInputSource player, float frameTime, float phase, int seed, Action? afterFrame)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { Input = player, FrameTime = frameTime, Seed = seed, LockDataDirectory = false, DataDirectory = data });
+        ResetStatics();
+        Prefs.SetInt("CurrentLevel", storedLevel);
+        SceneBuilder.Register(assets);
+        host.Boot(SceneBuilder.SceneIndex);
+        if (phase > 0f) host.Engine.RunFrame(phase * Time.fixedDeltaTime);
+        var limit = (int)MathF.Ceiling(TimeLimit / frameTime);
+        for (var i = 0; i < limit; i++)
+        {
+            host.RunFrame();
+            afterFrame?.Invoke();
+            var game = GameController.Instance;
+            if (game.GameEnded || RunRecord.FinishTouched) break;
+        }
+        var runner = Character.Instance;
+        var won = RunRecord.FinishTouched && !GameController.Instance.IsLose;
+        return new TrialResult(won, won ? RunRecord.Reward : 0, RunRecord.Step, won && RunRecord.Chest,
+            GameController.Instance.gameTime, RunRecord.Hits, runner.transform.position.Z, LevelManager.levelIndex + 1);
+    }
+
+    /// <summary>Clears the static state that outlives a scene, as a fresh process has it.</summary>
+    public static void ResetStatics()
+    {
+        EventManager.Reset();
+        LevelManager.levelIndex = 0;
+        BalloonsBag.MaxHeight = 150f;
+        ScreenResolution.isSetted = false;
+        Time.timeScale = 1f;
+    }
+}

@@ -1,0 +1,61 @@
+namespace Loftrun;
+
+/// <summary>
+/// <c>--check</c>: reads every data file and level, plays every level headless with the automatic
+/// player at several frame rates and with a random player, and prints the level table. Any data
+/// error or a level the automatic player loses is a problem: the exit code is then 1.
+/// </summary>
+public static class LevelCheck
+{
+    public const int RandomPlays = 200;
+
+    public static int Run(LaunchOptions options, TextWriter output, TextWriter errors)
+    {
+        var root = Path.GetFullPath(options.AssetsDir ?? GameAssets.DefaultRoot);
+        GameAssets assets;
+        try
+        {
+            assets = GameAssets.Load(root);
+        }
+        catch (AssetException e)
+        {
+            errors.WriteLine($"loftrun: {e.Message}");
+            return 1;
+        }
+
+        var rows = new List<LevelRow>();
+        for (var i = 0; i < assets.Levels.Count; i++) rows.Add(LevelSurvey.Measure(assets, i, options.Plays ?? RandomPlays));
+        LevelTable.Write(output, rows);
+
+        var problems = 0;
+        foreach (var row in rows)
+        foreach (var (fps, result) in row.Automatic)
+        {
+            if (result.Won) continue;
+            errors.WriteLine($"loftrun: {row.File}: the automatic player loses the level at {fps} frames per second (after {result.GameTime:0.0} s, {result.Hits} hits)");
+            problems++;
+        }
+        output.WriteLine(problems == 0
+            ? $"All data files and {rows.Count} levels are fine."
+            : $"{problems} problem{(problems == 1 ? "" : "s")} found.");
+        return problems == 0 ? 0 : 1;
+    }
+}
+
+/// <summary>The level table as Markdown, as the README shows it.</summary>
+public static class LevelTable
+{
+    public static void Write(TextWriter output, IReadOnlyList<LevelRow> rows)
+    {
+        var rates = string.Join(" / ", LevelSurvey.FrameRates);
+        var plays = rows.Count > 0 ? rows[0].RandomPlays : 0;
+        output.WriteLine($"| # | Level | Length (s) | Pieces | Hazards | Steps | Staircase height | Automatic player at {rates} fps | Random player wins (of {plays}) |");
+        output.WriteLine("|---|---|---|---|---|---|---|---|---|");
+        foreach (var r in rows)
+        {
+            var automatic = string.Join(" / ", r.Automatic.Select(a => a.Result.Outcome));
+            output.WriteLine(FormattableString.Invariant(
+                $"| {r.Number} | {r.Name} | {r.LengthSeconds:0} | {r.Pieces} | {r.Hazards} | {r.Steps} | {r.StaircaseHeight:0.#} | {automatic} | {r.RandomWins} ({r.RandomWinFraction * 100:0} %) |"));
+        }
+    }
+}
