@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-
 /// <summary>Everything the game reads from the assets folder, loaded once at start.</summary>
 public sealed class GameAssets
 {

@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-
 /// <summary>Reads level files, refusing unknown pieces, missing fields and values out of range.</summary>
 public static class LevelReader
 {

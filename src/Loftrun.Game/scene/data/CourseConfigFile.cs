@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-
 /// <summary>How course pieces look and measure.</summary>
 public sealed class CourseConfig
 {

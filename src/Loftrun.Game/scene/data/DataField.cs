@@ -1,4 +1,3 @@
-using System.Collections.Generic;
 using System.Globalization;
 
 /// <summary>One field of an object in a data file: its name, kind, range, default and meaning, declared once.</summary>

@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-
 /// <summary>What a value of a data file holds: how it is read and checked, and how the reference names it.</summary>
 public abstract class DataKind
 {

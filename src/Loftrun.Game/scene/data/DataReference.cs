@@ -1,4 +1,3 @@
-using System.Collections.Generic;
 using System.Text;
 
 /// <summary>Writes the designers' reference of the data files from the readers' own field declarations.</summary>

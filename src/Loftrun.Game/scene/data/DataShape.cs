@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-
 /// <summary>The fields an object of a data file may hold. Reading refuses any other field, so a misspelt one is not ignored.</summary>
 public sealed class DataShape(string meaning)
 {

@@ -1,4 +1,3 @@
-using System.Collections.Generic;
 using System.Globalization;
 
 /// <summary>The kinds of values data files hold.</summary>

@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-
 /// <summary>Colour fields that take either #RRGGBB or the name of a colour listed elsewhere in the data.</summary>
 public static class NamedColours
 {

@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-
 /// <summary>The runner's designer values.</summary>
 public sealed class RunnerConfig
 {
