@@ -13,14 +13,15 @@ public sealed class GameAssets
     public required Dictionary<string, AnimatorController> Poses { get; init; }
     public required SceneryConfig Scenery { get; init; }
     public required UiLayout Ui { get; init; }
+    public required GateCourseData Gates { get; init; }
 
     public AnimatorController? PosesOf(string model) => Poses.TryGetValue(model, out var c) ? c : null;
 
     /// <summary>A copy with other levels and/or other overrides (for tools, tests and benchmarks).</summary>
-    public GameAssets With(IEnumerable<LevelData>? levels = null, OverridesInstaller? overrides = null) => new()
+    public GameAssets With(IEnumerable<LevelData>? levels = null, OverridesInstaller? overrides = null, DataInstaller? data = null, GateCourseData? gates = null) => new()
     {
         Root = Root,
-        Data = Data,
+        Data = data ?? Data,
         Art = Art,
         Overrides = overrides ?? Overrides,
         Analytics = Analytics,
@@ -31,6 +32,7 @@ public sealed class GameAssets
         Poses = Poses,
         Scenery = Scenery,
         Ui = Ui,
+        Gates = gates ?? Gates,
     };
 
     /// <summary>Every kind of data file the game reads, in the order the reference lists them.</summary>
@@ -57,10 +59,11 @@ public sealed class GameAssets
         if (levelFiles.Count == 0) throw new AssetException("levels", "", "there is no level file (levels/*.json)");
         var levels = levelFiles.Select(f => LevelReader.Read(Read("levels/" + Path.GetFileName(f)), course.Palette)).ToList();
 
+        var data = DataInstallerFile.Read(Read(DataInstallerFile.Schema.Path));
         return new GameAssets
         {
             Root = root,
-            Data = DataInstallerFile.Read(Read(DataInstallerFile.Schema.Path)),
+            Data = data,
             Art = ArtInstallerFile.Read(Read(ArtInstallerFile.Schema.Path)),
             Overrides = OverridesInstallerFile.Read(Read(OverridesInstallerFile.Schema.Path)),
             Analytics = AnalyticsConfigFile.Read(Read(AnalyticsConfigFile.Schema.Path)),
@@ -70,7 +73,8 @@ public sealed class GameAssets
             Levels = levels,
             Poses = PoseLibrary.Read(Read(PoseLibrary.Schema.Path)),
             Scenery = SceneryConfigFile.Read(Read(SceneryConfigFile.Schema.Path)),
-            Ui = UiLayout.Read(Read(UiLayout.Schema.Path)).Require(UiBuilder.LayoutPaths),
+            Ui = UiLayout.Read(Read(UiLayout.Schema.Path)).Require(UiBuilder.LayoutPaths).Require(GateUiBuilder.LayoutPaths),
+            Gates = GateCourseData.Load(root, data),
         };
     }
 }
