@@ -39,7 +39,8 @@ public sealed class GameAssets
     public static readonly IReadOnlyList<DataFile> Files =
     [
         DataInstallerFile.Schema, ArtInstallerFile.Schema, OverridesInstallerFile.Schema, AnalyticsConfigFile.Schema, GameConfigFile.Schema,
-        RunnerConfigFile.Schema, CourseConfigFile.Schema, PoseLibrary.Schema, SceneryConfigFile.Schema, UiLayout.Schema, RivalsConfig.Schema, LevelReader.Schema,
+        RunnerConfigFile.Schema, CourseConfigFile.Schema, PoseLibrary.Schema, SceneryConfigFile.Schema, UiLayout.Schema, RivalsConfig.Schema,
+        GateCourseData.GatesSchema, GateCourseData.FormationsSchema, GateCourseData.LookSchema, LevelReader.Schema,
     ];
 
     /// <summary>The assets folder shipped beside the program.</summary>
