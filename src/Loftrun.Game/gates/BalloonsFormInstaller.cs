@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-
 /// <summary>Local positions of the balloons in the three formations, for one number of balloons (point j for balloon j).</summary>
 public class BalloonsFormInstaller : IEngineAsset
 {

@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-
 /// <summary>How the gate course looks and measures (gates/look.json).</summary>
 public sealed class GateLook
 {

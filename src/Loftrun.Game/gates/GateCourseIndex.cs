@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-
 /// <summary>The gates and pickups standing on the course now, so that readers need not search the scene every frame.</summary>
 public static class GateCourseIndex
 {

@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-
 /// <summary>The outline points of one gate kind for each formation, in the gate's own coordinates.</summary>
 public class GateFormInstaller : IEngineAsset
 {

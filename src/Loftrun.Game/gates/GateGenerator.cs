@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-
 /// <summary>
 /// A gate of the gate course: draws the outline of the formation that passes, closes the rest of the
 /// course width with walls (a line at the outline's top and bottom, an X on each side), and sizes the

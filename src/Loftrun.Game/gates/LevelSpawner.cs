@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-
 /// <summary>
 /// Builds the gate course while the player runs: rows of gates, one on every height level but the
 /// ground, with balloon pickups past them every one to three rows, created a fixed distance ahead of
