@@ -13,7 +13,10 @@ public sealed class RivalsConfig
     /// <summary>Sideways place of each rival's running line, one per rival, in file order.</summary>
     public List<float> RivalLanes { get; init; } = new();
 
-    /// <summary>How far ahead of the player a rival runs per point it leads by (behind when it trails).</summary>
+    /// <summary>How far ahead of the player a rival runs when level on points.</summary>
+    public float Ahead { get; init; }
+
+    /// <summary>How much further ahead a rival runs per point it leads by (further back per point it trails by).</summary>
     public float LeadPerPoint { get; init; }
 
     public int CountLine { get; init; }
@@ -22,6 +25,8 @@ public sealed class RivalsConfig
     public Color[] ColorBar { get; init; } = [];
     public Color ColorPlayer { get; init; }
     public int MaxCountVisible { get; init; }
+    public float LineSpacing { get; init; }
+    public float RowSpacing { get; init; }
 
     private static readonly DataShape Player = new("how the player shows in the standings");
     private static readonly DataField<string> PlayerNameField = Player.Field("name", Kinds.Text, "the player's shown name");
@@ -39,12 +44,15 @@ public sealed class RivalsConfig
     private static readonly DataField<List<Color>> ColorBarField = Standings.Field("colorBar", Kinds.ListOf(Kinds.Colour), "colour of each rank line, first place first; at least `countLine` entries");
     private static readonly DataField<Color> ColorPlayerField = Standings.Field("colorPlayer", Kinds.Colour, "colour of the player's line");
     private static readonly DataField<int> MaxCountVisibleField = Standings.Field("maxCountVisible", Kinds.Whole(0, 1000), "most lines shown at once");
+    private static readonly DataField<float> LineSpacingField = Standings.Field("lineSpacing", Kinds.Number(0f, 500f), 0f, "gap between the lines of the standings bar, canvas units");
+    private static readonly DataField<float> RowSpacingField = Standings.Field("rowSpacing", Kinds.Number(0f, 500f), 0f, "gap between the rows of the score table, canvas units");
 
     private static readonly DataShape Shape = new("the rivals of the gate course");
     private static readonly DataField<AssetNode> PlayerNode = Shape.Field("player", Kinds.Object(Player), Player.Meaning);
     private static readonly DataField<List<AssetNode>> RivalNodes = Shape.Field("rivals", Kinds.ListOf(Kinds.Object(Rival), minCount: 1), "who races with the player");
     private static readonly DataField<List<float>> Lanes = Shape.Field("lanes", Kinds.ListOf(Kinds.Number(-1000f, 1000f)), "sideways line each rival runs on beside the course, in the order of `rivals`; one per rival");
-    private static readonly DataField<float> LeadPerPointField = Shape.Field("leadPerPoint", Kinds.Number(0f, 100f), "how far ahead of the player a rival runs per point it leads by (behind per point it trails by)");
+    private static readonly DataField<float> AheadField = Shape.Field("ahead", Kinds.Number(-1000f, 1000f), "how far ahead of the player a rival level on points runs, where the camera shows it");
+    private static readonly DataField<float> LeadPerPointField = Shape.Field("leadPerPoint", Kinds.Number(0f, 100f), "how much further ahead a rival runs per point it leads by (further back per point it trails by)");
     private static readonly DataField<AssetNode> StandingsNode = Shape.Field("standings", Kinds.Object(Standings), Standings.Meaning);
 
     public static readonly DataFile Schema = new(FileName, "Who races the gate course with the player, and the look of the standings.", Kinds.Object(Shape));
@@ -70,6 +78,7 @@ public sealed class RivalsConfig
             PlayerColor = PlayerColorField.Read(player),
             Rivals = rivals,
             RivalLanes = lanes,
+            Ahead = AheadField.Read(root),
             LeadPerPoint = LeadPerPointField.Read(root),
             CountLine = countLine,
             MinWidthSize = MinWidthSizeField.Read(s),
@@ -77,6 +86,8 @@ public sealed class RivalsConfig
             ColorBar = colorBar.ToArray(),
             ColorPlayer = ColorPlayerField.Read(s),
             MaxCountVisible = MaxCountVisibleField.Read(s),
+            LineSpacing = LineSpacingField.Read(s),
+            RowSpacing = RowSpacingField.Read(s),
         };
     }
 }

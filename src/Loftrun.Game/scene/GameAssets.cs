@@ -14,6 +14,8 @@ public sealed class GameAssets
     public required SceneryConfig Scenery { get; init; }
     public required UiLayout Ui { get; init; }
     public required GateCourseData Gates { get; init; }
+    public required RivalsConfig Rivals { get; init; }
+    public required StartArchConfig StartArch { get; init; }
 
     public AnimatorController? PosesOf(string model) => Poses.TryGetValue(model, out var c) ? c : null;
 
@@ -33,6 +35,8 @@ public sealed class GameAssets
         Scenery = Scenery,
         Ui = Ui,
         Gates = gates ?? Gates,
+        Rivals = Rivals,
+        StartArch = StartArch,
     };
 
     /// <summary>Every kind of data file the game reads, in the order the reference lists them.</summary>
@@ -40,7 +44,7 @@ public sealed class GameAssets
     [
         DataInstallerFile.Schema, ArtInstallerFile.Schema, OverridesInstallerFile.Schema, AnalyticsConfigFile.Schema, GameConfigFile.Schema,
         RunnerConfigFile.Schema, CourseConfigFile.Schema, PoseLibrary.Schema, SceneryConfigFile.Schema, UiLayout.Schema, RivalsConfig.Schema,
-        GateCourseData.GatesSchema, GateCourseData.FormationsSchema, GateCourseData.LookSchema, LevelReader.Schema,
+        GateCourseData.GatesSchema, GateCourseData.FormationsSchema, GateCourseData.LookSchema, StartArchConfig.Schema, LevelReader.Schema,
     ];
 
     /// <summary>The assets folder shipped beside the program.</summary>
@@ -74,8 +78,10 @@ public sealed class GameAssets
             Levels = levels,
             Poses = PoseLibrary.Read(Read(PoseLibrary.Schema.Path)),
             Scenery = SceneryConfigFile.Read(Read(SceneryConfigFile.Schema.Path)),
-            Ui = UiLayout.Read(Read(UiLayout.Schema.Path)).Require(UiBuilder.LayoutPaths).Require(GateUiBuilder.LayoutPaths),
+            Ui = UiLayout.Read(Read(UiLayout.Schema.Path)).Require(UiBuilder.LayoutPaths).Require(GateUiBuilder.LayoutPaths).Require(StandingsUiBuilder.LayoutPaths),
             Gates = GateCourseData.Load(root, data),
+            Rivals = RivalsConfig.Read(Read(RivalsConfig.Schema.Path)),
+            StartArch = StartArchConfig.Read(Read(StartArchConfig.Schema.Path)),
         };
     }
 }
