@@ -98,8 +98,6 @@ public readonly struct AssetNode
         return new AssetNode(_file, Child(name), v);
     }
 
-    public AssetNode? OptionalNode(string name) => Has(name) ? Node(name) : null;
-
     /// <summary>The names of this object's fields, for checking that nothing unknown is there.</summary>
     public IEnumerable<string> FieldNames()
     {
@@ -113,8 +111,6 @@ public readonly struct AssetNode
         foreach (var name in FieldNames())
             if (Array.IndexOf(known, name) < 0) throw Error(name, $"is not a known field (known: {string.Join(", ", known)})");
     }
-
-    public List<AssetNode> Items(string name, int minCount = 0) => Node(name).AsList(minCount);
 
     public float AsFloat(float min = float.NegativeInfinity, float max = float.PositiveInfinity)
     {
@@ -214,40 +210,6 @@ public readonly struct AssetNode
             result[i++] = (float)item.GetDouble();
         }
         return result;
-    }
-
-    // Shorthands for a field of this object.
-    public float Float(string name, float min = float.NegativeInfinity, float max = float.PositiveInfinity) => Node(name).AsFloat(min, max);
-    public float Float(string name, float fallback, float min, float max) => Has(name) ? Node(name).AsFloat(min, max) : fallback;
-    public int Int(string name, int min = int.MinValue, int max = int.MaxValue) => Node(name).AsInt(min, max);
-    public int Int(string name, int fallback, int min, int max) => Has(name) ? Node(name).AsInt(min, max) : fallback;
-    public bool Bool(string name) => Node(name).AsBool();
-    public bool Bool(string name, bool fallback) => Has(name) ? Node(name).AsBool() : fallback;
-    public string String(string name) => Node(name).AsString();
-    public string String(string name, string fallback) => Has(name) ? Node(name).AsString(allowEmpty: true) : fallback;
-    public Vector3 Vector3(string name) => Node(name).AsVector3();
-    public Vector3 Vector3(string name, Vector3 fallback) => Has(name) ? Node(name).AsVector3() : fallback;
-    public Vector2 Vector2(string name) => Node(name).AsVector2();
-    public Color Color(string name) => Node(name).AsColor();
-    public Color Color(string name, Color fallback) => Has(name) ? Node(name).AsColor() : fallback;
-
-    /// <summary>A gradient written as a list of {"color": "#RRGGBB", "time": t} keys.</summary>
-    public Gradient Gradient(string name)
-    {
-        var keys = Items(name, minCount: 1);
-        var colors = new List<Gradient.ColorKey>();
-        var alphas = new List<Gradient.AlphaKey>();
-        foreach (var key in keys)
-        {
-            key.OnlyFields("color", "time");
-            var c = key.Color("color");
-            var t = key.Float("time", 0f, 1f);
-            colors.Add(new Gradient.ColorKey(c, t));
-            alphas.Add(new Gradient.AlphaKey(c.a, t));
-        }
-        var g = new Gradient();
-        g.SetKeys(colors.ToArray(), alphas.ToArray());
-        return g;
     }
 
     private static string Format(float f) => f.ToString("0.###", CultureInfo.InvariantCulture);

@@ -87,7 +87,7 @@ public sealed class UiLayout
     private static readonly DataField<List<KeyValuePair<string, Color>>> Colors = Shape.Field("colors", Kinds.MapOf("name", Kinds.Colour), "named colours the widgets use");
     private static readonly DataField<List<KeyValuePair<string, AssetNode>>> Widgets = Shape.Field("widgets", Kinds.MapOf("path", Kinds.Object(Widget)), "every widget, by its names from the canvas down joined by '/'");
 
-    public static readonly DataFile Schema = new("config/ui.json", "The user interface's colours, texts and the place and look of every widget.", Kinds.Object(Shape));
+    public static readonly DataFile Schema = new("config/ui.json", "The user interface's colours, texts and the place and look of every widget. Every widget the game places must be listed; the first one missing is named.", Kinds.Object(Shape));
 
     public static UiLayout Read(AssetFile f)
     {
