@@ -56,4 +56,15 @@ public class DataReferenceTests
             Assert.Contains(field, reference);
         }
     }
+
+    [Fact]
+    public void Every_shipped_data_file_has_its_declarations_in_the_reference()
+    {
+        var declared = GameAssets.Files.Select(f => f.Path).ToHashSet();
+        var shipped = Directory.GetFiles(TestGame.AssetsRoot, "*.json", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(TestGame.AssetsRoot, f).Replace('\\', '/'))
+            .Select(f => f.StartsWith("levels/", StringComparison.Ordinal) ? "levels/*.json" : f);
+        var undeclared = shipped.Where(f => !declared.Contains(f)).ToList();
+        Assert.True(undeclared.Count == 0, "no field declarations for " + string.Join(", ", undeclared));
+    }
 }
