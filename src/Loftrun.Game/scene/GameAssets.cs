@@ -44,7 +44,7 @@ public sealed class GameAssets
     [
         DataInstallerFile.Schema, ArtInstallerFile.Schema, OverridesInstallerFile.Schema, AnalyticsConfigFile.Schema, GameConfigFile.Schema,
         RunnerConfigFile.Schema, CourseConfigFile.Schema, PoseLibrary.Schema, SceneryConfigFile.Schema, UiLayout.Schema, RivalsConfig.Schema,
-        GateCourseData.GatesSchema, GateCourseData.FormationsSchema, GateCourseData.LookSchema, StartArchConfig.Schema, LevelReader.Schema,
+        GateCourseData.GatesSchema, GateCourseData.FormationsSchema, GateCourseData.LookSchema, StartArchConfig.Schema, TelemetryFile.Schema, LevelReader.Schema,
     ];
 
     /// <summary>The assets folder shipped beside the program.</summary>
