@@ -16,6 +16,7 @@ public sealed class GameAssets
     public required GateCourseData Gates { get; init; }
     public required RivalsConfig Rivals { get; init; }
     public required StartArchConfig StartArch { get; init; }
+    public required SoundConfig Sound { get; init; }
 
     public AnimatorController? PosesOf(string model) => Poses.TryGetValue(model, out var c) ? c : null;
 
@@ -37,6 +38,7 @@ public sealed class GameAssets
         Gates = gates ?? Gates,
         Rivals = Rivals,
         StartArch = StartArch,
+        Sound = Sound,
     };
 
     /// <summary>Every kind of data file the game reads, in the order the reference lists them.</summary>
@@ -44,7 +46,7 @@ public sealed class GameAssets
     [
         DataInstallerFile.Schema, ArtInstallerFile.Schema, OverridesInstallerFile.Schema, AnalyticsConfigFile.Schema, GameConfigFile.Schema,
         RunnerConfigFile.Schema, CourseConfigFile.Schema, PoseLibrary.Schema, SceneryConfigFile.Schema, UiLayout.Schema, RivalsConfig.Schema,
-        GateCourseData.GatesSchema, GateCourseData.FormationsSchema, GateCourseData.LookSchema, StartArchConfig.Schema, TelemetryFile.Schema, LevelReader.Schema,
+        GateCourseData.GatesSchema, GateCourseData.FormationsSchema, GateCourseData.LookSchema, StartArchConfig.Schema, SoundConfig.Schema, TelemetryFile.Schema, LevelReader.Schema,
     ];
 
     /// <summary>The assets folder shipped beside the program.</summary>
@@ -78,10 +80,11 @@ public sealed class GameAssets
             Levels = levels,
             Poses = PoseLibrary.Read(Read(PoseLibrary.Schema.Path)),
             Scenery = SceneryConfigFile.Read(Read(SceneryConfigFile.Schema.Path)),
-            Ui = UiLayout.Read(Read(UiLayout.Schema.Path)).Require(UiBuilder.LayoutPaths).Require(GateUiBuilder.LayoutPaths).Require(StandingsUiBuilder.LayoutPaths),
+            Ui = UiLayout.Read(Read(UiLayout.Schema.Path)).Require(UiBuilder.LayoutPaths).Require(GateUiBuilder.LayoutPaths).Require(StandingsUiBuilder.LayoutPaths).Require(SettingsPanelBuilder.LayoutPaths),
             Gates = GateCourseData.Load(root, data),
             Rivals = RivalsConfig.Read(Read(RivalsConfig.Schema.Path)),
             StartArch = StartArchConfig.Read(Read(StartArchConfig.Schema.Path)),
+            Sound = SoundConfig.Read(Read(SoundConfig.Schema.Path)),
         };
     }
 }
