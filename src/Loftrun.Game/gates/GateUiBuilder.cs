@@ -29,6 +29,7 @@ public sealed class GateUiBuilder(GameAssets assets)
         canvasGo.AddComponent<Canvas>();
         var scaler = canvasGo.AddComponent<CanvasScaler>();
         scaler.referenceResolution = assets.Game.ReferenceResolution;
+        scaler.screenMatchMode = _layout.ScreenMatchMode;
         scaler.matchWidthOrHeight = _layout.MatchWidthOrHeight;
         var root = canvasGo.transform;
 

@@ -38,6 +38,7 @@ public sealed class UiBuilder(GameAssets assets)
         Canvas = canvasGo.AddComponent<Canvas>();
         var scaler = canvasGo.AddComponent<CanvasScaler>();
         scaler.referenceResolution = assets.Game.ReferenceResolution;
+        scaler.screenMatchMode = _layout.ScreenMatchMode;
         scaler.matchWidthOrHeight = _layout.MatchWidthOrHeight;
         var root = canvasGo.transform;
 

@@ -33,16 +33,20 @@ public sealed class UiLayout
 
     private readonly Dictionary<string, WidgetStyle> _widgets;
 
-    private UiLayout(string file, float match, Dictionary<string, WidgetStyle> widgets)
+    private UiLayout(string file, ScreenMatchMode mode, float match, Dictionary<string, WidgetStyle> widgets)
     {
         File = file;
+        ScreenMatchMode = mode;
         MatchWidthOrHeight = match;
         _widgets = widgets;
     }
 
     public string File { get; }
 
-    /// <summary>How the canvas fits windows of other shapes: 0 fits the width, 1 the height.</summary>
+    /// <summary>How the canvas fits windows of other shapes: "expand" keeps the whole reference in view, "match" blends by <see cref="MatchWidthOrHeight"/>.</summary>
+    public ScreenMatchMode ScreenMatchMode { get; }
+
+    /// <summary>With "match": 0 fits the width, 1 the height.</summary>
     public float MatchWidthOrHeight { get; }
 
     /// <summary>The style of the widget at <paramref name="path"/> (its names from the canvas down, joined by '/').</summary>
@@ -69,7 +73,13 @@ public sealed class UiLayout
     public static UiLayout Read(AssetFile f)
     {
         var root = f.Root;
-        root.OnlyFields("matchWidthOrHeight", "colors", "widgets");
+        root.OnlyFields("screenMatchMode", "matchWidthOrHeight", "colors", "widgets");
+        var mode = root.String("screenMatchMode", "match") switch
+        {
+            "match" => ScreenMatchMode.MatchWidthOrHeight,
+            "expand" => ScreenMatchMode.Expand,
+            var other => throw root.Error("screenMatchMode", $"'{other}' is neither 'match' nor 'expand'"),
+        };
         var colors = new Dictionary<string, Color>();
         var c = root.Node("colors");
         foreach (var name in c.FieldNames()) colors[name] = c.Color(name);
@@ -117,6 +127,6 @@ public sealed class UiLayout
                 Radius = n.Has("radius") ? n.Vector2("radius") : Vector2.Zero,
             };
         }
-        return new UiLayout(f.DisplayName, root.Float("matchWidthOrHeight", 0f, 1f), widgets);
+        return new UiLayout(f.DisplayName, mode, root.Float("matchWidthOrHeight", 0f, 1f), widgets);
     }
 }
