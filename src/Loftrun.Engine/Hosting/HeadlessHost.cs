@@ -68,4 +68,7 @@ public sealed class HeadlessHost : EngineHost
     public void RunSeconds(float seconds) => RunFrames((int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
 
     public override void RequestResolution(int width, int height, bool fullscreen) => SetScreenSize(width, height);
+
+    /// <summary>Plays a window gaining or losing the keyboard focus (for tests).</summary>
+    public void SetFocus(bool focused) => SetFocused(focused);
 }

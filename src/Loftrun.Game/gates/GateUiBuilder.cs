@@ -70,6 +70,11 @@ public sealed class GateUiBuilder(GameAssets assets)
         else Main.currentPanel = start;
 
         Main.fpsText = Write(Place("Fps", root), "Fps");
+        PausePanelBuilder.Build(_layout, root, static () =>
+        {
+            EventManager.Reset();
+            SceneManager.LoadScene(0);
+        });
     }
 
     private RectTransform Place(string path, Transform parent)

@@ -13,7 +13,7 @@ public sealed class UiBuilder(GameAssets assets)
     public static readonly string[] LayoutPaths =
     [
         "Fps",
-        "StartPanel/TapToStartButton", "StartPanel/Title", "StartPanel/Hint", "StartPanel/HowTo",
+        "StartPanel/TapToStartButton", "StartPanel/Title", "StartPanel/Hint", "StartPanel/HowTo", "StartPanel/Keys",
         "StartPanel/Money", "StartPanel/Money/CoinIcon", "StartPanel/Money/MoneyText",
         "StartPanel/Improvement0", "StartPanel/Improvement1",
         "Improvement/Title", "Improvement/Level", "Improvement/BuyButton", "Improvement/BuyButton/Coin", "Improvement/BuyButton/Price",
@@ -27,6 +27,7 @@ public sealed class UiBuilder(GameAssets assets)
         "EndPanel/NextLevelPanel/BonusTaken", "EndPanel/NextLevelPanel/ContinueButton",
         "Joystick", "Joystick/Handle", "PointSpawnMoney", "CoinsTarget", "CoinIcon",
         "CoursePicker", "CoursePicker/Balloons", "CoursePicker/Gates",
+        .. PausePanelBuilder.LayoutPaths,
     ];
 
     public Canvas Canvas { get; private set; } = null!;
@@ -55,6 +56,8 @@ public sealed class UiBuilder(GameAssets assets)
         BuildCoinFlight(root, scaler, rewardLabel, rewardPill);
 
         Main.fpsText = Write(Place("Fps", root), "Fps");
+        // Over everything else, so its shade takes the presses meant for the screen under it.
+        PausePanelBuilder.Build(_layout, root, () => LevelManager.Instance.Restart());
 
         canvasGo.AddComponent<ScreenResolution>();
         var holder = canvasGo.AddComponent<UIController>();
@@ -105,6 +108,7 @@ public sealed class UiBuilder(GameAssets assets)
         menu.levelText = Write(Place("StartPanel/Title", panel), "StartPanel/Title");
         Write(Place("StartPanel/Hint", panel), "StartPanel/Hint");
         Write(Place("StartPanel/HowTo", panel), "StartPanel/HowTo");
+        Write(Place("StartPanel/Keys", panel), "StartPanel/Keys");
 
         var money = Place("StartPanel/Money", panel);
         Paint(money, "StartPanel/Money");
@@ -199,7 +203,10 @@ public sealed class UiBuilder(GameAssets assets)
         var bonus = Place("EndPanel/NextLevelPanel/BonusTaken", buttons);
         Write(bonus, "EndPanel/NextLevelPanel/BonusTaken");
         bonus.gameObject.SetActive(false);
-        MakeButton("EndPanel/NextLevelPanel/ContinueButton", buttons, next.ContinueClick);
+        var proceed = MakeButton("EndPanel/NextLevelPanel/ContinueButton", buttons, next.ContinueClick);
+        var enter = proceed.gameObject.AddComponent<EnterKeyButton>();
+        enter.panel = menu;
+        enter.button = proceed;
         menu.nextLevelPanel = next;
         menu.winPanel = win.gameObject;
         menu.losePanel = lose.gameObject;

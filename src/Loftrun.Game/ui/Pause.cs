@@ -1,0 +1,112 @@
+using DefaultNamespace;
+
+/// <summary>
+/// Pauses the game on Escape or when the window loses the focus during a run: the clock stops (so
+/// the run's game time, timers and motion stand still) and the pause panel opens over the screen.
+/// Never on the end screen or once the run has ended. Escape again or RESUME goes on where it stopped.
+/// </summary>
+public class GamePause : Behaviour
+{
+    public static GamePause? Instance { get; private set; }
+
+    /// <summary>True while the scene's game is paused.</summary>
+    public static bool IsPaused => Instance.IsAlive() && Instance!._paused;
+
+    public PauseMenu panel = null!;
+
+    /// <summary>Starts the level again from its start screen.</summary>
+    public Action restart = null!;
+
+    private bool _paused;
+    private float _scaleBefore = 1f;
+    private bool _wasFocused = true;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        // A scene left while paused leaves the clock as it found it.
+        if (_paused) Time.timeScale = _scaleBefore;
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void Update()
+    {
+        var focused = Application.isFocused;
+        var lostFocus = _wasFocused && !focused;
+        _wasFocused = focused;
+        if (_paused)
+        {
+            if (Input.GetKeyDown(Key.Escape)) Resume();
+            return;
+        }
+        if (Input.GetKeyDown(Key.Escape) && CanPause()) Pause();
+        else if (lostFocus && RunGoing() && CanPause()) Pause();
+    }
+
+    /// <summary>Whether a pause may start now: never on an end screen, never once the run has ended.</summary>
+    public static bool CanPause()
+    {
+        var current = MainUI.Instance.currentPanel;
+        if (current is EndGameMenu or GateResultsMenu) return false;
+        var game = GameController.Instance;
+        return !(game.IsAlive() && game.GameEnded);
+    }
+
+    /// <summary>A run is being played (on the start screen a lost focus has nothing to stop).</summary>
+    private static bool RunGoing()
+    {
+        var current = MainUI.Instance.currentPanel;
+        return current is GameplayMenu or GateGameplayMenu;
+    }
+
+    public void Pause()
+    {
+        if (_paused) return;
+        _paused = true;
+        _scaleBefore = Time.timeScale;
+        Time.timeScale = 0f;
+        panel.Open();
+    }
+
+    public void Resume()
+    {
+        if (!_paused) return;
+        _paused = false;
+        Time.timeScale = _scaleBefore;
+        panel.Close();
+    }
+
+    public void RestartLevel()
+    {
+        Resume();
+        restart();
+    }
+
+    public void QuitGame()
+    {
+        Resume();
+        Application.Quit();
+    }
+}
+
+/// <summary>The pause panel: RESUME, RESTART and QUIT over the paused screen. It never becomes the current panel.</summary>
+public class PauseMenu : UIMenu
+{
+}
+
+/// <summary>Enter presses this button while its panel is the one in front (the highlighted button of the panel).</summary>
+public class EnterKeyButton : Behaviour
+{
+    /// <summary>The panel the button belongs to.</summary>
+    public UIMenu panel = null!;
+
+    public Button button = null!;
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(Key.Enter)) return;
+        var front = panel is PauseMenu ? GamePause.IsPaused : !GamePause.IsPaused && MainUI.Instance.currentPanel == panel;
+        if (front) button.Press();
+    }
+}
