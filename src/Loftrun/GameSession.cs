@@ -14,15 +14,21 @@ public static class GameSession
         host.Boot(SceneBuilder.SceneIndex);
 
         var tracker = new PlayTracker();
-        var frames = 0;
-        while (!ShutdownSignal.IsRequested && !host.Engine.QuitRequested)
+        var frames = PlayProgress.Run("plays", options.Plays ?? 0, options.Headless, done =>
         {
-            if (options.Frames is { } max && frames >= max) break;
-            if (host.CloseRequested) break;
-            host.RunFrame();
-            frames++;
-            if (tracker.Observe() && options.Plays is { } plays && tracker.Plays.Count >= plays) break;
-        }
+            var count = 0;
+            while (!ShutdownSignal.IsRequested && !host.Engine.QuitRequested)
+            {
+                if (options.Frames is { } max && count >= max) break;
+                if (host.CloseRequested) break;
+                host.RunFrame();
+                count++;
+                if (!tracker.Observe()) continue;
+                done(tracker.Plays.Count);
+                if (options.Plays is { } plays && tracker.Plays.Count >= plays) break;
+            }
+            return count;
+        });
 
         var failure = host.Finish();
         if (failure != null) Console.Error.WriteLine($"loftrun: {failure}");

@@ -1,3 +1,5 @@
+using Loftrun.Stats;
+
 namespace Loftrun;
 
 /// <summary>Loads the game's data, starts a host (a window, or none with --headless) and runs until the options say to stop.</summary>
@@ -6,6 +8,7 @@ public static class Launcher
     public static int Run(LaunchOptions options)
     {
         if (options.Check) return LevelCheck.Run(options, Console.Out, Console.Error);
+        if (options.Stats) return StatsCommand.Run(options, Console.Out, Console.Error);
         if (options.Headless && options.Screenshot != null)
         {
             Console.Error.WriteLine("loftrun: --screenshot needs the window; leave out --headless");
