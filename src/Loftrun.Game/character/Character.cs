@@ -141,6 +141,7 @@ public class Character : Behaviour
     public void Damage(float focrce)
     {
         RunRecord.Hit();
+        GetComponent<HitFlash>()?.Flash();
         state = State.IS_DAMAGING;
         var total = balloonsBag.NumberOfTotalBalloons;
         var lifting = balloonsBag.NumberOfActivatedBalloons;

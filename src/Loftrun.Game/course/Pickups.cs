@@ -11,6 +11,7 @@ namespace DefaultNamespace.Triggers
             var wallet = LevelManager.Instance.GameData;
             wallet.Coins = wallet.Coins + 10;
             RunRecord.CoinCollected();
+            CoinPopups.Instance?.Show(other.transform.position);
             Destroy(gameObject);
         }
     }

@@ -18,7 +18,7 @@ public sealed class UiBuilder(GameAssets assets)
         "StartPanel/Improvement0", "StartPanel/Improvement1",
         "Improvement/Title", "Improvement/Level", "Improvement/BuyButton", "Improvement/BuyButton/Coin", "Improvement/BuyButton/Price",
         "GameplayPanel/Progress", "GameplayPanel/Progress/Fill", "GameplayPanel/Progress/Flag",
-        "GameplayPanel/Coins", "GameplayPanel/Coins/CoinIcon", "GameplayPanel/Coins/CoinsText",
+        "GameplayPanel/Coins", "GameplayPanel/Coins/CoinIcon", "GameplayPanel/Coins/CoinsText", "GameplayPanel/CoinPopup",
         "EndPanel", "EndPanel/RunnerView", "EndPanel/RunnerView/Picture",
         "EndPanel/WinPanel/Level", "EndPanel/WinPanel/Result", "EndPanel/WinPanel/Reward",
         "EndPanel/WinPanel/Reward/CoinIcon", "EndPanel/WinPanel/Reward/RewardText", "EndPanel/WinPanel/Twinkle",
@@ -47,13 +47,14 @@ public sealed class UiBuilder(GameAssets assets)
         Main.showFps = assets.Game.ShowFps;
 
         var start = BuildStartPanel(root);
-        var gameplay = BuildGameplayPanel(root);
-        var end = BuildEndPanel(root, endView, out var rewardLabel, out var rewardPill);
+        var gameplay = BuildGameplayPanel(root, out var counter, out var counterText);
+        var end = BuildEndPanel(root, endView, out var rewardLabel);
         Main.menus = new List<UIMenu> { start, gameplay, end };
         Main.currentPanel = start;
 
         BuildJoystick(root);
-        BuildCoinFlight(root, scaler, rewardLabel, rewardPill);
+        BuildCoinFlight(root, scaler, counter, counterText);
+        rewardLabel.gameObject.AddComponent<EndRewardText>();
 
         Main.fpsText = Write(Place("Fps", root), "Fps");
         // Over everything else, so its shade takes the presses meant for the screen under it.
@@ -148,7 +149,7 @@ public sealed class UiBuilder(GameAssets assets)
         price.gameObject.AddComponent<ImprovementPriceText>().isFirst = first;
     }
 
-    private GameplayMenu BuildGameplayPanel(Transform root)
+    private GameplayMenu BuildGameplayPanel(Transform root, out RectTransform counter, out Text counterText)
     {
         var panel = Fill("GameplayPanel", root);
         var menu = panel.gameObject.AddComponent<GameplayMenu>();
@@ -165,12 +166,15 @@ public sealed class UiBuilder(GameAssets assets)
         Paint(Place("GameplayPanel/Coins/CoinIcon", coins), "GameplayPanel/Coins/CoinIcon", sprite: UiSprites.Coin);
         var text = Write(Place("GameplayPanel/Coins/CoinsText", coins), "GameplayPanel/Coins/CoinsText");
         coins.gameObject.AddComponent<CoinsUI>().Text = text;
+        counter = coins;
+        counterText = text;
+        BuildCoinPopups(panel);
 
         panel.gameObject.SetActive(false);
         return menu;
     }
 
-    private EndGameMenu BuildEndPanel(Transform root, RenderTexture? endView, out Text rewardLabel, out RectTransform rewardPill)
+    private EndGameMenu BuildEndPanel(Transform root, RenderTexture? endView, out Text rewardLabel)
     {
         var panel = Fill("EndPanel", root);
         Paint(panel, "EndPanel");
@@ -183,7 +187,7 @@ public sealed class UiBuilder(GameAssets assets)
         var win = Fill("WinPanel", panel);
         menu.winLevelText = Write(Place("EndPanel/WinPanel/Level", win), "EndPanel/WinPanel/Level");
         Write(Place("EndPanel/WinPanel/Result", win), "EndPanel/WinPanel/Result");
-        rewardPill = Place("EndPanel/WinPanel/Reward", win);
+        var rewardPill = Place("EndPanel/WinPanel/Reward", win);
         Paint(rewardPill, "EndPanel/WinPanel/Reward");
         Paint(Place("EndPanel/WinPanel/Reward/CoinIcon", rewardPill), "EndPanel/WinPanel/Reward/CoinIcon", sprite: UiSprites.Coin);
         rewardLabel = Write(Place("EndPanel/WinPanel/Reward/RewardText", rewardPill), "EndPanel/WinPanel/Reward/RewardText");
@@ -245,15 +249,33 @@ public sealed class UiBuilder(GameAssets assets)
         if (stick != null) stick.joystick = joystick;
     }
 
-    private void BuildCoinFlight(Transform root, CanvasScaler scaler, Text rewardLabel, RectTransform rewardPill)
+    /// <summary>"+10" labels, made once, that rise from the runner for the coins it picks up.</summary>
+    private void BuildCoinPopups(Transform panel)
+    {
+        const string path = "GameplayPanel/CoinPopup";
+        var layer = Fill("CoinPopups", panel);
+        var popups = layer.gameObject.AddComponent<CoinPopups>();
+        var look = _layout[path];
+        for (var i = 0; i < 6; i++)
+        {
+            var label = Place(path, layer);
+            Write(label, path);
+            var popup = label.gameObject.AddComponent<FloatingText>();
+            popup.color = look.Color;
+            popups.pool.Add(popup);
+            label.gameObject.SetActive(false);
+        }
+    }
+
+    private void BuildCoinFlight(Transform root, CanvasScaler scaler, RectTransform counter, Text counterText)
     {
         var layer = Fill("CoinsLayer", root);
         Place("PointSpawnMoney", root);
-        // The flight target: the reward counter, given relative to the canvas's top right corner.
+        // The flight target: the run's coin counter, on screen when the reward is paid. It is given
+        // relative to the canvas's top right corner, as the counter is anchored, so it holds in any window.
         var target = Place("CoinsTarget", root);
-        var pill = rewardPill.canvasRect.center;
         var canvas = ((RectTransform)root).canvasRect;
-        target.anchoredPosition = pill - new Vector2(canvas.width, canvas.height);
+        target.anchoredPosition = counter.canvasRect.center - new Vector2(canvas.width, canvas.height);
 
         var icon = _layout["CoinIcon"];
         var template = GameObject.CreateTemplate("CoinIcon", rectTransform: true);
@@ -270,6 +292,6 @@ public sealed class UiBuilder(GameAssets assets)
         launcher.parent = layer;
         launcher.toPoint = target;
         launcher.canvasScaler = scaler;
-        launcher.toAddText = rewardLabel;
+        launcher.toAddText = counterText;
     }
 }

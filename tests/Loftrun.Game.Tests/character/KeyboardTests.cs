@@ -1,5 +1,4 @@
 using DefaultNamespace;
-using Loftrun.Game.Tests.ui;
 
 namespace Loftrun.Game.Tests.character;
 
