@@ -9,6 +9,12 @@ public class GamePause : Behaviour
 {
     public static GamePause? Instance { get; private set; }
 
+    /// <summary>
+    /// Whether a lost focus pauses a run. The automatic player's runs go on (nobody is at the
+    /// keyboard, and windows side by side take each other's focus); Escape still pauses them.
+    /// </summary>
+    public static bool followsFocus = true;
+
     /// <summary>True while the scene's game is paused.</summary>
     public static bool IsPaused => Instance.IsAlive() && Instance!._paused;
 
@@ -41,7 +47,7 @@ public class GamePause : Behaviour
             return;
         }
         if (Input.GetKeyDown(Key.Escape) && CanPause()) Pause();
-        else if (lostFocus && RunGoing() && CanPause()) Pause();
+        else if (lostFocus && followsFocus && RunGoing() && CanPause()) Pause();
     }
 
     /// <summary>Whether a pause may start now: never on an end screen, never once the run has ended.</summary>

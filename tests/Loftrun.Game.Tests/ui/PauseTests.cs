@@ -98,6 +98,18 @@ public class PauseTests : IDisposable
     }
 
     [Fact]
+    public void The_automatic_players_run_goes_on_without_the_focus_but_stops_for_escape()
+    {
+        StartRun();
+        GamePause.followsFocus = false;
+        _host.SetFocus(false);
+        _host.RunFrames(3);
+        Assert.False(GamePause.IsPaused);
+        Tap(Key.Escape);
+        Assert.True(GamePause.IsPaused);
+    }
+
+    [Fact]
     public void No_press_of_a_pause_lifts_the_runner()
     {
         StartRun(reserve: 3);
