@@ -1,4 +1,5 @@
 using Loftrun.Stats;
+using Loftrun.Telemetry;
 
 namespace Loftrun;
 
@@ -27,6 +28,16 @@ public static class Launcher
         var loading = options.Headless ? Task.FromResult(LoadAssets(root)) : Task.Run(() => LoadAssets(root));
         if (options.Headless && loading.GetAwaiter().GetResult().error is { } headlessError) return Fail(headlessError);
 
+        TelemetrySettings telemetry;
+        try
+        {
+            telemetry = TelemetrySettings.Load(Path.Combine(root, "config"), Environment.GetEnvironmentVariable);
+        }
+        catch (AssetException e)
+        {
+            return Fail(e.Message);
+        }
+
         if (OpenDataFolder(options.DataDir, out var dataDir) is { } folderProblem) return Fail(folderProblem);
 
         ShutdownSignal.Install();
@@ -50,7 +61,11 @@ public static class Launcher
         using (host)
         {
             var (assets, error) = loading.GetAwaiter().GetResult();
-            if (assets != null) return GameSession.Run(host, options, assets);
+            if (assets != null)
+            {
+                using var export = AnalyticsExport.Start(telemetry, dataDir, Program.Version);
+                return GameSession.Run(host, options, assets);
+            }
             refusal = error!;
         }
         // The window opened beside the loading of broken data files: undo what its start created.

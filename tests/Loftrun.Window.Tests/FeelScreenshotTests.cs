@@ -100,8 +100,8 @@ public sealed class FeelScreenshotTests(WindowSession session)
         Assert.Equal(0, run.ExitCode);
         var p = Picture.Load(shot);
         Assert.True(Share(p, Box(p, 0, 0, 760, 900, 0.9f), Card) > 0.3, "no pause card");
-        Assert.True(Share(p, Box(p, 0, 90, 560, 150, 0.6f), ButtonGreen) > 0.5, "no green RESUME button");
-        var ink = Share(p, Box(p, 0, 300, 700, 140), (r, g, b) => r < 90 && g < 90 && b < 120);
+        Assert.True(Share(p, Box(p, 0, 150, 560, 150, 0.6f), ButtonGreen) > 0.5, "no green RESUME button");
+        var ink = Share(p, Box(p, 0, 330, 700, 140), (r, g, b) => r < 90 && g < 90 && b < 120);
         Assert.InRange(ink, 0.03, 0.7);
         _ = errors;
     }

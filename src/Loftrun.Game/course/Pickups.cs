@@ -12,6 +12,7 @@ namespace DefaultNamespace.Triggers
             wallet.Coins = StoredCount.Add(wallet.Coins, 10);
             RunRecord.CoinCollected();
             CoinPopups.Instance?.Show(other.transform.position);
+            GameSounds.Play(SoundCue.Coin);
             Destroy(gameObject);
         }
     }

@@ -6,7 +6,7 @@ public static class PausePanelBuilder
     public static readonly string[] LayoutPaths =
     [
         "PausePanel", "PausePanel/Card", "PausePanel/Title",
-        "PausePanel/ResumeButton", "PausePanel/RestartButton", "PausePanel/QuitButton",
+        "PausePanel/ResumeButton", "PausePanel/SettingsButton", "PausePanel/RestartButton", "PausePanel/QuitButton",
     ];
 
     public static GamePause Build(UiLayout layout, Transform root, Action restart)
@@ -17,17 +17,20 @@ public static class PausePanelBuilder
         var menu = panel.gameObject.AddComponent<PauseMenu>();
 
         var card = layout["PausePanel/Card"];
-        Panel(Rect("Card", panel, card.Anchor, card.Position, card.Size, card.Pivot), card.Color, card.Corner);
+        // The title and the buttons sit on the card (placed from its centre).
+        var cardRect = Rect("Card", panel, card.Anchor, card.Position, card.Size, card.Pivot);
+        Panel(cardRect, card.Color, card.Corner);
         var title = layout["PausePanel/Title"];
-        Label(Rect("Title", panel, title.Anchor, title.Position, title.Size, title.Pivot), title.Text, title.FontSize, title.Color, title.Align, title.Bold);
+        Label(Rect("Title", cardRect, title.Anchor, title.Position, title.Size, title.Pivot), title.Text, title.FontSize, title.Color, title.Align, title.Bold);
 
         // On the canvas, which stays active while the panel is closed.
         var pause = root.gameObject.AddComponent<GamePause>();
         pause.panel = menu;
         pause.restart = restart;
-        var resume = MakeButton(layout, "PausePanel/ResumeButton", panel, pause.Resume);
-        MakeButton(layout, "PausePanel/RestartButton", panel, pause.RestartLevel);
-        MakeButton(layout, "PausePanel/QuitButton", panel, pause.QuitGame);
+        var resume = MakeButton(layout, "PausePanel/ResumeButton", cardRect, pause.Resume);
+        MakeButton(layout, "PausePanel/SettingsButton", cardRect, pause.OpenSettings);
+        MakeButton(layout, "PausePanel/RestartButton", cardRect, pause.RestartLevel);
+        MakeButton(layout, "PausePanel/QuitButton", cardRect, pause.QuitGame);
         var enter = resume.gameObject.AddComponent<EnterKeyButton>();
         enter.panel = menu;
         enter.button = resume;

@@ -2,7 +2,7 @@ using DefaultNamespace;
 
 /// <summary>
 /// Pauses the game on Escape or when the window loses the focus during a run: the clock stops (so
-/// the run's game time, timers and motion stand still) and the pause panel opens over the screen.
+/// the run's game time, timers and motion stand still), the sound holds, and the pause panel opens over the screen.
 /// Never on the end screen or once the run has ended. Escape again or RESUME goes on where it stopped.
 /// </summary>
 public class GamePause : Behaviour
@@ -32,7 +32,11 @@ public class GamePause : Behaviour
     protected override void OnDestroy()
     {
         // A scene left while paused leaves the clock as it found it.
-        if (_paused) Time.timeScale = _scaleBefore;
+        if (_paused)
+        {
+            Time.timeScale = _scaleBefore;
+            Audio.paused = false;
+        }
         if (Instance == this) Instance = null;
     }
 
@@ -43,7 +47,10 @@ public class GamePause : Behaviour
         _wasFocused = focused;
         if (_paused)
         {
-            if (Input.GetKeyDown(Key.Escape)) Resume();
+            if (!Input.GetKeyDown(Key.Escape)) return;
+            // Escape steps back out of the settings first, then out of the pause.
+            if (SettingsOpen()) MainUI.GetPanel<SettingsMenu>()!.Back();
+            else Resume();
             return;
         }
         if (Input.GetKeyDown(Key.Escape) && CanPause()) Pause();
@@ -53,11 +60,15 @@ public class GamePause : Behaviour
     /// <summary>Whether a pause may start now: never on an end screen, never once the run has ended.</summary>
     public static bool CanPause()
     {
+        if (SettingsOpen()) return false;
         var current = MainUI.Instance.currentPanel;
         if (current is EndGameMenu or GateResultsMenu) return false;
         var game = GameController.Instance;
         return !(game.IsAlive() && game.GameEnded);
     }
+
+    /// <summary>The settings panel is open over the screen.</summary>
+    public static bool SettingsOpen() => MainUI.GetPanel<SettingsMenu>() is { IsOpen: true };
 
     /// <summary>A run is being played (on the start screen a lost focus has nothing to stop).</summary>
     private static bool RunGoing()
@@ -72,6 +83,7 @@ public class GamePause : Behaviour
         _paused = true;
         _scaleBefore = Time.timeScale;
         Time.timeScale = 0f;
+        Audio.paused = true;
         panel.Open();
     }
 
@@ -80,7 +92,14 @@ public class GamePause : Behaviour
         if (!_paused) return;
         _paused = false;
         Time.timeScale = _scaleBefore;
+        Audio.paused = false;
         panel.Close();
+    }
+
+    /// <summary>Opens the settings over the pause; BACK returns to it.</summary>
+    public void OpenSettings()
+    {
+        if (_paused) SettingsMenu.OpenSettings();
     }
 
     public void RestartLevel()
@@ -96,7 +115,7 @@ public class GamePause : Behaviour
     }
 }
 
-/// <summary>The pause panel: RESUME, RESTART and QUIT over the paused screen. It never becomes the current panel.</summary>
+/// <summary>The pause panel: RESUME, SETTINGS, RESTART LEVEL and QUIT over the paused screen. It never becomes the current panel.</summary>
 public class PauseMenu : UIMenu
 {
 }
@@ -112,6 +131,7 @@ public class EnterKeyButton : Behaviour
     protected override void Update()
     {
         if (!Input.GetKeyDown(Key.Enter)) return;
+        if (GamePause.SettingsOpen()) return;
         var front = panel is PauseMenu ? GamePause.IsPaused : !GamePause.IsPaused && MainUI.Instance.currentPanel == panel;
         if (front) button.Press();
     }

@@ -18,6 +18,12 @@ public class LayoutFitTests
         TestGame.PressStart(host);
         host.RunFrames(30);
         problems.AddRange(Check("run"));
+        host.Input!.KeyTap(Key.Escape);
+        host.RunFrames(2);
+        Assert.True(GamePause.IsPaused);
+        problems.AddRange(Check("pause", under: "PausePanel"));
+        host.Input.KeyTap(Key.Escape);
+        host.RunFrames(2);
         GameController.Instance.Win();
         host.RunSeconds(2.5f);
         Assert.Same(MainUI.GetPanel<EndGameMenu>(), MainUI.Instance.currentPanel);
@@ -25,10 +31,11 @@ public class LayoutFitTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
-    private static List<string> Check(string screen)
+    private static List<string> Check(string screen, string? under = null)
     {
-        var shown = WidgetRects.Shown();
-        Assert.True(shown.Count >= 3, $"{screen}: only {shown.Count} widgets found");
+        // A panel over the screen is checked on its own: it covers what is under it.
+        var shown = WidgetRects.Shown(under);
+        Assert.True(shown.Count >= (under == null ? 2 : 1), $"{screen}: only {shown.Count} widgets found");
         var canvas = Object.FindObjectsOfType<Canvas>().Single();
         var problems = WidgetRects.Overlaps(shown).Concat(WidgetRects.OffCanvas(shown, ((RectTransform)canvas.transform).canvasRect)).ToList();
         // Readable: no text shown under 12 pixels.

@@ -36,6 +36,7 @@ public class PauseTests : IDisposable
         Tap(Key.Escape);
         Assert.True(GamePause.IsPaused);
         Assert.True(PausePanel.activeSelf);
+        Assert.True(Audio.paused);
         var gameTime = GameController.Instance.gameTime;
         var z = Character.Instance.transform.position.Z;
         var clock = Time.time;
@@ -50,6 +51,7 @@ public class PauseTests : IDisposable
         Tap(Key.Escape);
         Assert.False(GamePause.IsPaused);
         Assert.False(PausePanel.activeSelf);
+        Assert.False(Audio.paused);
         Assert.Equal(0.5f, Time.timeScale);
         _host.RunSeconds(1f);
         Assert.True(GameController.Instance.gameTime > gameTime);
@@ -81,7 +83,7 @@ public class PauseTests : IDisposable
         _host.SetFocus(true);
         _host.RunFrames(3);
         Assert.True(GamePause.IsPaused);
-        TestGame.Click(_host, PausePanel.transform.Find("ResumeButton")!);
+        TestGame.Click(_host, PausePanel.transform.Find("Card/ResumeButton")!);
         Assert.False(GamePause.IsPaused);
 
         GameController.Instance.Win();
@@ -119,7 +121,7 @@ public class PauseTests : IDisposable
         _host.RunFrames(2);
         _host.Input.KeyDownAt(_host.Input.LastFrame + 1, Key.Space);
         _host.RunFrames(2);
-        TestGame.Click(_host, PausePanel.transform.Find("ResumeButton")!);
+        TestGame.Click(_host, PausePanel.transform.Find("Card/ResumeButton")!);
         Assert.False(GamePause.IsPaused);
         _host.RunSeconds(1f);
         Assert.Equal(0, Bag.NumberOfActivatedBalloons);
@@ -155,7 +157,7 @@ public class PauseTests : IDisposable
         StartRun();
         _host.RunSeconds(1f);
         Tap(Key.Escape);
-        TestGame.Click(_host, PausePanel.transform.Find("RestartButton")!);
+        TestGame.Click(_host, PausePanel.transform.Find("Card/RestartButton")!);
         _host.RunFrames(2);
         Assert.False(GamePause.IsPaused);
         Assert.Equal(1f, Time.timeScale);
@@ -165,11 +167,29 @@ public class PauseTests : IDisposable
     }
 
     [Fact]
+    public void Settings_open_over_the_pause_and_escape_steps_back_out_of_them_then_out_of_the_pause()
+    {
+        StartRun();
+        Tap(Key.Escape);
+        TestGame.Click(_host, PausePanel.transform.Find("Card/SettingsButton")!);
+        var settings = MainUI.GetPanel<SettingsMenu>()!;
+        Assert.True(settings.IsOpen);
+        // Enter belongs to the settings while they are open, not to RESUME.
+        Tap(Key.Enter);
+        Assert.True(GamePause.IsPaused);
+        Tap(Key.Escape);
+        Assert.False(settings.IsOpen);
+        Assert.True(GamePause.IsPaused);
+        Tap(Key.Escape);
+        Assert.False(GamePause.IsPaused);
+    }
+
+    [Fact]
     public void Quit_asks_the_program_to_end()
     {
         StartRun();
         Tap(Key.Escape);
-        TestGame.Click(_host, PausePanel.transform.Find("QuitButton")!);
+        TestGame.Click(_host, PausePanel.transform.Find("Card/QuitButton")!);
         Assert.True(_host.Engine.QuitRequested);
     }
 }

@@ -10,26 +10,33 @@ public sealed record ShownWidget(string Path, Rect Rect);
 /// </summary>
 public static class WidgetRects
 {
-    public static List<ShownWidget> Shown()
+    /// <summary>The widgets of the whole canvas, or of the panel named <paramref name="panel"/> alone (one over the screen covers what is under it).</summary>
+    public static List<ShownWidget> Shown(string? panel = null)
     {
         var canvas = Object.FindObjectsOfType<Canvas>().Single(c => c.gameObject.activeInHierarchy);
         var root = (RectTransform)canvas.transform;
         var whole = root.canvasRect;
         var found = new List<ShownWidget>();
-        Collect(root, whole, "", found);
+        Collect(panel == null ? root : root.Find(panel)!, whole, "", found, panel != null);
         return found;
     }
 
-    private static void Collect(Transform t, Rect whole, string path, List<ShownWidget> into)
+    private static void Collect(Transform t, Rect whole, string path, List<ShownWidget> into, bool insideOnly)
     {
         if (!t.gameObject.activeInHierarchy) return;
         var here = path.Length == 0 ? t.name : path + "/" + t.name;
+        // A card that holds the panel's widgets is looked into: its children are the widgets.
+        if (insideOnly && t.name == "Card")
+        {
+            for (var i = 0; i < t.childCount; i++) Collect(t.GetChild(i), whole, here, into, false);
+            return;
+        }
         if (t is RectTransform rt && Draws(t.gameObject) && !Covers(rt.canvasRect, whole) && t.name != "Twinkle")
         {
             into.Add(new ShownWidget(here, rt.canvasRect));
             return;
         }
-        for (var i = 0; i < t.childCount; i++) Collect(t.GetChild(i), whole, here, into);
+        for (var i = 0; i < t.childCount; i++) Collect(t.GetChild(i), whole, here, into, insideOnly);
     }
 
     private static bool Draws(GameObject go)
