@@ -78,6 +78,8 @@ public class MainUI : Behaviour
 
     public static void EndGame(EndGameStatus status)
     {
+        // The gate course has no end-of-level screen: its results open with the next run's scene.
+        if (GetPanel<EndGameMenu>() == null) return;
         CloseCurrentPanel();
         OpenPanel<EndGameMenu>().Show(status);
     }
