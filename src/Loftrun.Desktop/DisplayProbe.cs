@@ -12,6 +12,11 @@ internal static partial class DisplayProbe
 {
     private const string X11Library = "libX11.so.6";
 
+    // The probe's connection stays open until the window library has its own: an X server under load
+    // can refuse a connection made right after one was closed, and the window library crashes on that.
+    private static IntPtr _probe;
+    private static readonly Lock Gate = new();
+
     /// <summary>Why no window can be opened, or null when the X display answers.</summary>
     public static string? Problem() => Problem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"),
         Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"));
@@ -28,7 +33,27 @@ internal static partial class DisplayProbe
             : $"WAYLAND_DISPLAY={wayland}: no compositor answers at {socket}, and DISPLAY is not set";
     }
 
+    /// <summary>Closes the probe's connection once the window is open (or failed to open).</summary>
+    public static void Release()
+    {
+        lock (Gate)
+        {
+            if (_probe == IntPtr.Zero) return;
+            XCloseDisplay(_probe);
+            _probe = IntPtr.Zero;
+        }
+    }
+
     private static string? X11Problem(string display)
+    {
+        lock (Gate)
+        {
+            if (_probe != IntPtr.Zero) return null;
+            return Connect(display);
+        }
+    }
+
+    private static string? Connect(string display)
     {
         try
         {
@@ -36,7 +61,7 @@ internal static partial class DisplayProbe
             XInitThreads();
             var connection = XOpenDisplay(display);
             if (connection == IntPtr.Zero) return $"DISPLAY={display}: no X server answers there, or it refused the connection";
-            XCloseDisplay(connection);
+            _probe = connection;
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

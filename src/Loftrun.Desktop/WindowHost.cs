@@ -32,6 +32,7 @@ public sealed class WindowHost : EngineHost
         // The font's glyphs are rasterized on a worker while the window opens.
         var baking = FontSet.StartBaking(options.BoldFontPath, options.RegularFontPath);
         Rl.Raylib.InitWindow(Math.Max(100, options.Width), Math.Max(100, options.Height), options.Title);
+        DisplayProbe.Release();
         if (!Rl.Raylib.IsWindowReady())
             throw new DisplayUnavailableException("the window could not be opened (no usable OpenGL 3.3 display); run with --headless");
         _windowOpen = true;

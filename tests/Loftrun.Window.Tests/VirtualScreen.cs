@@ -24,34 +24,27 @@ public sealed class VirtualScreen : IDisposable
             SkipReason = "no display: DISPLAY is not set and there is no Xvfb binary to start a virtual screen (apt-get install xvfb)";
             return;
         }
-        for (var n = 91; n < 160 && Display == null; n++)
+        // Xvfb picks a free display number itself and writes it back once it listens: no race with
+        // other virtual screens starting at the same time, and no stale socket files to skip.
+        var info = new ProcessStartInfo(xvfb)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var info = new ProcessStartInfo(xvfb)
-            {
-                UseShellExecute = false,
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
-            var process = Process.Start(info);
-            if (process == null) continue;
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+        var process = Process.Start(info);
+        if (process != null)
+        {
             process.ErrorDataReceived += static (_, _) => { };
-            process.OutputDataReceived += static (_, _) => { };
             process.BeginErrorReadLine();
-            process.BeginOutputReadLine();
-            // Ready once its socket appears; a taken number makes it exit at once.
-            for (var wait = 0; wait < 100 && !process.HasExited; wait++)
+            var number = process.StandardOutput.ReadLineAsync();
+            if (number.Wait(TimeSpan.FromSeconds(30)) && int.TryParse(number.Result, out var n) && !process.HasExited)
             {
-                if (File.Exists($"/tmp/.X11-unix/X{n}"))
-                {
-                    _xvfb = process;
-                    Display = $":{n}";
-                    break;
-                }
-                Thread.Sleep(100);
+                _xvfb = process;
+                Display = $":{n}";
             }
-            if (Display == null)
+            else
             {
                 if (!process.HasExited) process.Kill();
                 process.Dispose();
@@ -88,7 +81,9 @@ public sealed class VirtualScreen : IDisposable
         {
             if (!_xvfb.HasExited)
             {
-                _xvfb.Kill();
+                // A terminate signal lets Xvfb remove its socket and lock files; kill only if it lingers.
+                GameProcess.Terminate(_xvfb);
+                if (!_xvfb.WaitForExit(5000)) _xvfb.Kill();
                 _xvfb.WaitForExit(5000);
             }
         }
