@@ -85,7 +85,7 @@ public sealed class WindowSession : IDisposable
     /// <summary>Every picture of the session, once all are taken (a test that drives a window of its own waits for them, so no other window takes its focus).</summary>
     public async Task AllShotsAsync()
     {
-        ShotAsync("start");
+        _ = ShotAsync("start");
         try
         {
             await Task.WhenAll(_shots.Values);
