@@ -34,7 +34,7 @@ public sealed class WindowHost : EngineHost
             // The engine first: the stored progress remembers where the window was.
             IInputSource input = options.Input == null ? new WindowInput() : new OverrideInput(options.Input);
             StartEngine("window", options.Width, options.Height, input, _audio);
-            var (width, height, fullscreen) = options.RememberPlacement
+            var (width, height, fullscreen) = options.RestorePlacement
                 ? WindowPlacement.Remembered(options.Width, options.Height, options.Fullscreen)
                 : (options.Width, options.Height, options.Fullscreen);
 
@@ -45,12 +45,13 @@ public sealed class WindowHost : EngineHost
             // The font's glyphs are rasterized on a worker while the window opens.
             var baking = FontSet.StartBaking(options.BoldFontPath, options.RegularFontPath);
             Rl.Raylib.InitWindow(Math.Max(100, width), Math.Max(100, height), options.Title);
+            DisplayProbe.Release();
             if (!Rl.Raylib.IsWindowReady())
                 throw new DisplayUnavailableException("the window could not be opened (no usable OpenGL 3.3 display); run with --headless");
             _windowOpen = true;
             Rl.Raylib.SetWindowMinSize(160, 240);
             WindowIcon.Apply();
-            if (options.RememberPlacement) WindowPlacement.RestorePosition();
+            if (options.RestorePlacement) WindowPlacement.RestorePosition();
             // Escape belongs to the game; the window closes from its close button.
             Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
             if (fullscreen) Rl.Raylib.ToggleBorderlessWindowed();
@@ -95,7 +96,7 @@ public sealed class WindowHost : EngineHost
         if (Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.F11)) ToggleFullscreen();
         SyncScreenSize();
         SetFocused(Rl.Raylib.IsWindowFocused());
-        if (_options.RememberPlacement) _placement.Track(Screen.fullScreen);
+        _placement.Track(Screen.fullScreen);
     }
 
     protected override float NextFrameTime()
