@@ -20,6 +20,7 @@ public static class CommandLine
         LaunchOption.Value("--data-dir", "DIR", "Folder for stored progress, analytics and the log (default: $XDG_DATA_HOME/loftrun or ~/.local/share/loftrun).", OptionValue.NonEmpty, (o, v) => o.DataDir = v),
         LaunchOption.Value("--seed", "N", "Seed of the random generator (runs with the same seed repeat).", OptionValue.Int(int.MinValue), (o, v) => o.Seed = v),
         LaunchOption.Value("--level", "N", "Start at level N (stores it as the current level first; 1 is the first level).", OptionValue.Int(1), (o, v) => o.Level = v),
+        LaunchOption.Value("--course", "balloons|gates", "Play this course (stores the choice first, as the start screen does).", OptionValue.Course, (o, v) => o.Course = v),
         LaunchOption.Value("--assets", "DIR", "Folder of the game's data files (default: the one beside the program).", OptionValue.NonEmpty, (o, v) => o.AssetsDir = v),
         LaunchOption.Value("--report", "PATH|-", "Write a JSON summary at exit to PATH, or to standard output with '-'.", OptionValue.NonEmpty, (o, v) => o.Report = v),
         LaunchOption.Value("--dt", "SECONDS", "Fixed length of every frame (headless default 1/60; the window measures real time).", OptionValue.Float(0.001f, 1f / 3f), (o, v) => o.FrameTime = v),
@@ -36,7 +37,7 @@ public static class CommandLine
         "one more balloon at a time, let go to pop them and drop. Land on the highest step you can.\n\n" +
         "Options can also come from a file: loftrun @FILE reads them, one or more a line; a later option wins.";
 
-    /// <summary>The root command: parsing <paramref name="args"/> and invoking the result runs <paramref name="run"/> with the options.</summary>
+    /// <summary>The root command: parsing the arguments and invoking the result runs <paramref name="run"/> with the options.</summary>
     public static RootCommand Build(string version, Func<LaunchOptions, int> run)
     {
         var root = new RootCommand(Description);

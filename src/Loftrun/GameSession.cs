@@ -9,6 +9,7 @@ public static class GameSession
             Console.Error.WriteLine("loftrun: running headless until interrupted (Ctrl+C); --frames N or --plays N stop it.");
 
         if (options.Level is { } level) Prefs.SetInt("CurrentLevel", level - 1);
+        if (options.Course is { } course) CourseChoice.Store(course);
         SceneBuilder.Register(assets);
         host.Boot(SceneBuilder.SceneIndex);
 

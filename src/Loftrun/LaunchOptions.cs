@@ -9,6 +9,7 @@ public sealed class LaunchOptions
     public string? DataDir { get; set; }
     public int? Seed { get; set; }
     public int? Level { get; set; }
+    public int? Course { get; set; }
     public string? AssetsDir { get; set; }
     public string? Report { get; set; }
     public bool Autoplay { get; set; }

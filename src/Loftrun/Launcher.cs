@@ -12,6 +12,10 @@ public static class Launcher
             return 2;
         }
 
+        // Checked before anything runs, so a long run never ends without its summary.
+        if (options.Report is { } report && report != "-" && WritablePlace.FileProblem(report) is { } reportProblem)
+            return Fail($"cannot write the report to {Path.GetFullPath(report)}: {reportProblem}");
+
         if (!options.Headless) JitWarmup.Start(typeof(SceneBuilder).Assembly, typeof(EngineRuntime).Assembly, typeof(WindowHost).Assembly, typeof(Launcher).Assembly);
 
         var root = Path.GetFullPath(options.AssetsDir ?? GameAssets.DefaultRoot);
@@ -20,39 +24,56 @@ public static class Launcher
         var loading = options.Headless ? Task.FromResult(LoadAssets(root)) : Task.Run(() => LoadAssets(root));
         if (options.Headless && loading.GetAwaiter().GetResult().error is { } headlessError) return Fail(headlessError);
 
-        string dataDir;
-        try
-        {
-            dataDir = DataFolder.Resolve(GameHosts.DataFolderName, options.DataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"loftrun: cannot use the data folder: {e.Message}");
-            return 1;
-        }
+        if (OpenDataFolder(options.DataDir, out var dataDir) is { } folderProblem) return Fail(folderProblem);
 
         ShutdownSignal.Install();
+        var leftovers = new StartLeftovers(dataDir);
         EngineHost host;
         try
         {
             host = GameHosts.Start(options, root, dataDir);
         }
-        catch (DataFolderInUseException e)
+        catch (Exception e) when (e is DataFolderInUseException or DisplayUnavailableException)
         {
-            Console.Error.WriteLine($"loftrun: {e.Message}");
-            return 1;
+            leftovers.Remove();
+            return Fail(e.Message);
         }
-        catch (DisplayUnavailableException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"loftrun: {e.Message}");
-            return 1;
+            leftovers.Remove();
+            return Fail($"cannot use the data folder {dataDir}: {WritablePlace.Reason(e)}");
         }
+        string refusal;
         using (host)
         {
             var (assets, error) = loading.GetAwaiter().GetResult();
-            if (assets == null) return Fail(error!);
-            return GameSession.Run(host, options, assets);
+            if (assets != null) return GameSession.Run(host, options, assets);
+            refusal = error!;
         }
+        // The window opened beside the loading of broken data files: undo what its start created.
+        leftovers.Remove();
+        return Fail(refusal);
+    }
+
+    /// <summary>Resolves and creates the data folder and makes sure it can be written; the one-line refusal otherwise.</summary>
+    private static string? OpenDataFolder(string? requested, out string dataDir)
+    {
+        dataDir = "";
+        var named = requested == null ? "the data folder" : $"the data folder {Path.GetFullPath(requested)}";
+        try
+        {
+            dataDir = DataFolder.Resolve(GameHosts.DataFolderName, requested);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var why = requested == null ? null : WritablePlace.FileInTheWay(Path.GetFullPath(requested));
+            return $"cannot use {named}: {why ?? WritablePlace.Reason(e)}";
+        }
+        catch (InvalidOperationException e)
+        {
+            return e.Message;
+        }
+        return WritablePlace.FolderProblem(dataDir) is { } problem ? $"cannot write to the data folder {dataDir}: {problem}" : null;
     }
 
     private static (GameAssets? assets, string? error) LoadAssets(string root)

@@ -34,6 +34,10 @@ public static class OptionValue
     public static readonly Func<string, string, string> NonEmpty = (name, text)
         => string.IsNullOrWhiteSpace(text) ? throw new CommandLineException($"{name} needs a value") : text;
 
+    /// <summary>A course by its name: balloons or gates.</summary>
+    public static readonly Func<string, string, int> Course = (name, text)
+        => CourseChoice.Parse(text) ?? throw new CommandLineException($"{name} must be balloons or gates, not '{text}'");
+
     private static bool IsWholeNumber(string text)
     {
         var digits = text.Trim().AsSpan();

@@ -3,8 +3,11 @@ using DefaultNamespace;
 
 namespace Loftrun;
 
-/// <summary>One finished run, as the report lists it.</summary>
-public sealed record PlayEntry(int Level, string Outcome, int Reward, int? Step, bool Chest, int CoinsPicked, float GameTime);
+/// <summary>One finished run, as the report lists it: a level of the balloon course, or a gate run (<see cref="Gates"/> set).</summary>
+public sealed record PlayEntry(int Level, string Outcome, int Reward, int? Step, bool Chest, int CoinsPicked, float GameTime, GateResult? Gates = null)
+{
+    public string Course => Gates == null ? "balloons" : "gates";
+}
 
 /// <summary>Watches for the end-of-level screen and notes each finished run once.</summary>
 public sealed class PlayTracker
@@ -17,7 +20,16 @@ public sealed class PlayTracker
     public bool Observe()
     {
         var ui = MainUI.Instance;
-        if (!ui.IsAlive() || ui.currentPanel is not EndGameMenu end || !end.gameObject.activeInHierarchy) return false;
+        if (!ui.IsAlive()) return false;
+        // A gate run's results open with the scene of the next run.
+        if (ui.currentPanel is GateResultsMenu { Shown: { } result } results && results.gameObject.activeInHierarchy)
+        {
+            if (SceneManager.loadCount == _recordedLoad) return false;
+            _recordedLoad = SceneManager.loadCount;
+            Plays.Add(new PlayEntry(0, result.Win ? "win" : "lose", 0, null, false, 0, result.GameTime, result));
+            return true;
+        }
+        if (ui.currentPanel is not EndGameMenu end || !end.gameObject.activeInHierarchy) return false;
         var load = SceneManager.loadCount;
         if (load == _recordedLoad) return false;
         _recordedLoad = load;
@@ -74,6 +86,17 @@ public static class RunReport
         foreach (var p in plays)
         {
             w.WriteStartObject();
+            w.WriteString("course", p.Course);
+            if (p.Gates is { } gate)
+            {
+                w.WriteString("outcome", p.Outcome);
+                w.WriteNumber("balloons", gate.Balloons);
+                w.WriteNumber("gates_passed", gate.GatesPassed);
+                w.WriteNumber("gates_failed", gate.GatesFailed);
+                w.WriteNumber("game_time", Math.Round(p.GameTime, 3));
+                w.WriteEndObject();
+                continue;
+            }
             w.WriteNumber("level", p.Level);
             w.WriteString("outcome", p.Outcome);
             w.WriteNumber("reward", p.Reward);

@@ -42,3 +42,36 @@ public class AutoplayTests
         Assert.Equal(40, ints.GetProperty("CoinsCount").GetInt32());
     }
 }
+
+public class GateAutoplayTests
+{
+    [Fact]
+    public void Autoplay_finishes_three_gate_runs_and_the_same_seed_gives_the_same_report()
+    {
+        string Report(out System.Text.Json.JsonElement report)
+        {
+            using var dir = new TempDir();
+            var r = LoftrunProcess.Run("--headless", "--course", "gates", "--autoplay", "--plays", "3", "--seed", "7", "--data-dir", dir.Path, "--report", "-");
+            Assert.Equal(0, r.ExitCode);
+            report = r.Report;
+            return r.Stdout;
+        }
+        var first = Report(out var report);
+        var plays = report.GetProperty("plays").EnumerateArray().ToList();
+        Assert.Equal(3, plays.Count);
+        foreach (var p in plays)
+        {
+            Assert.Equal("gates", p.GetProperty("course").GetString());
+            Assert.Contains(p.GetProperty("outcome").GetString(), new[] { "win", "lose" });
+            Assert.InRange(p.GetProperty("balloons").GetInt32(), 0, 3);
+            Assert.True(p.GetProperty("gates_passed").GetInt32() >= 0 && p.GetProperty("gates_failed").GetInt32() >= 0);
+        }
+        // The automatic player gets through a whole course at least once, with balloons to show for it.
+        Assert.Contains(plays, p => p.GetProperty("outcome").GetString() == "win" && p.GetProperty("balloons").GetInt32() > 0 && p.GetProperty("gates_passed").GetInt32() > 5);
+        var ints = report.GetProperty("prefs").GetProperty("ints");
+        Assert.Equal(1, ints.GetProperty("Course").GetInt32());
+        Assert.Equal(plays.Max(p => p.GetProperty("gates_passed").GetInt32()), ints.GetProperty("GateBestGates").GetInt32());
+
+        Assert.Equal(first, Report(out _));
+    }
+}

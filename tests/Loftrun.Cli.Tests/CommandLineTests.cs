@@ -110,6 +110,44 @@ public class CommandLineTests
         Assert.Equal(2, r.Report.GetProperty("prefs").GetProperty("ints").GetProperty("CurrentLevel").GetInt32());
     }
 
+    [SkippableTheory]
+    [InlineData("data folder under a file")]
+    [InlineData("immutable data folder")]
+    [InlineData("report under a file")]
+    [InlineData("report is a folder")]
+    public void A_place_that_cannot_be_written_is_refused_in_one_line_before_the_run(string place)
+    {
+        using var dir = new TempDir();
+        var file = dir.File("a-file");
+        File.WriteAllText(file, "");
+        var data = dir.File("data");
+        Directory.CreateDirectory(data);
+        var (dataDir, report, named) = place switch
+        {
+            "data folder under a file" => (Path.Combine(file, "data"), "-", Path.Combine(file, "data")),
+            "immutable data folder" => (data, "-", data),
+            "report under a file" => (data, Path.Combine(file, "report.json"), Path.Combine(file, "report.json")),
+            _ => (data, data, data),
+        };
+        // Permission bits do not stop root; an immutable folder stops everyone, where the file system has the flag.
+        if (place == "immutable data folder") Skip.IfNot(Immutable.Set(data, true), "chattr +i is not available here");
+        try
+        {
+            // A run that never ends by itself: only a refusal at the start lets it finish in time.
+            var r = LoftrunProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--frames", "100000000", "--data-dir", dataDir, "--report", report);
+            Assert.Equal(1, r.ExitCode);
+            var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("loftrun: cannot ", line);
+            Assert.Contains(named, line);
+            Assert.Empty(r.Stdout);
+        }
+        finally
+        {
+            if (place == "immutable data folder") Immutable.Set(data, false);
+        }
+        Assert.Empty(Directory.GetFileSystemEntries(data));
+    }
+
     [Fact]
     public void A_second_instance_on_the_same_data_folder_is_refused()
     {
@@ -117,9 +155,8 @@ public class CommandLineTests
         using var first = LoftrunProcess.Start("--headless", "--frames", "100000000", "--data-dir", dir.Path);
         try
         {
-            // Wait until the first one holds the folder.
-            var deadline = DateTime.UtcNow.AddSeconds(30);
-            while (!File.Exists(dir.File("prefs.json")) && DateTime.UtcNow < deadline) Thread.Sleep(50);
+            // Wait until the first one holds the folder's lock; an idle game writes nothing else to wait for.
+            Assert.True(LoftrunProcess.WaitForLock(first, dir.File("loftrun.lock"), TimeSpan.FromSeconds(60)), "the first instance never took the lock");
             var second = LoftrunProcess.Run("--headless", "--frames", "10", "--data-dir", dir.Path);
             Assert.Equal(1, second.ExitCode);
             Assert.Contains("already running", second.Stderr);

@@ -36,6 +36,39 @@ public static class LoftrunProcess
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>
+    /// Waits until <paramref name="process"/> holds an exclusive lock on <paramref name="path"/>, read from
+    /// /proc (its open files and their locks), so the waiting never takes the lock itself.
+    /// </summary>
+    public static bool WaitForLock(Process process, string path, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < deadline && !process.HasExited)
+        {
+            if (HoldsExclusiveLock(process.Id, path)) return true;
+            Thread.Sleep(20);
+        }
+        return false;
+    }
+
+    private static bool HoldsExclusiveLock(int pid, string path)
+    {
+        try
+        {
+            foreach (var fd in new DirectoryInfo($"/proc/{pid}/fd").EnumerateFileSystemInfos())
+            {
+                if (fd.LinkTarget != path) continue;
+                var info = File.ReadAllText($"/proc/{pid}/fdinfo/{fd.Name}");
+                if (info.Contains("FLOCK") && info.Contains("WRITE")) return true;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A descriptor closed while we looked: try again.
+        }
+        return false;
+    }
+
     public static Process Start(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -66,6 +99,26 @@ public sealed class TempDir : IDisposable
         }
         catch (IOException)
         {
+        }
+    }
+}
+
+/// <summary>The file system's immutable flag (chattr), which even root cannot write through.</summary>
+public static class Immutable
+{
+    /// <summary>Sets or clears the flag; false when chattr or the file system does not have it.</summary>
+    public static bool Set(string path, bool on)
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("chattr", [on ? "+i" : "-i", path]) { RedirectStandardError = true, UseShellExecute = false })!;
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
         }
     }
 }

@@ -37,6 +37,36 @@ public sealed class HostTests(WindowSession session)
     }
 
     [SkippableFact]
+    public async Task A_start_refused_for_broken_data_files_leaves_the_data_folder_as_it_was()
+    {
+        session.SkipWithoutDisplay();
+        // The window opens while the data files are read, so it holds the folder when the refusal comes.
+        var assets = Path.Combine(Path.GetTempPath(), $"loftrun-broken-assets-{Guid.NewGuid():N}");
+        CopyFolder(Path.Combine(GameProcess.RepositoryRoot(), "assets"), assets);
+        File.WriteAllText(Path.Combine(assets, "config", "analytics.json"), "{");
+        try
+        {
+            var run = await GameProcess.RunAsync(["--frames", "5", "--assets", assets], session.Screen.ProgramEnvironment);
+            Assert.Equal(1, run.ExitCode);
+            Assert.Contains("analytics.json", run.Errors);
+            Assert.Empty(Directory.GetFileSystemEntries(run.DataDirectory));
+        }
+        finally
+        {
+            Directory.Delete(assets, recursive: true);
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
+    [SkippableFact]
     public async Task Report_on_standard_output_stays_clean_json_in_the_window()
     {
         session.SkipWithoutDisplay();

@@ -11,7 +11,7 @@ internal sealed unsafe class FontSet : IDisposable
 
     /// <summary>
     /// Rasterizes the faces on a worker thread (no window is needed for it) while the main thread
-    /// opens the window; <see cref="Finish"/> then uploads the atlases on the main thread.
+    /// opens the window; the constructor then uploads the atlases on the main thread.
     /// </summary>
     public static Task<(Baked? bold, Baked? regular)> StartBaking(string? boldPath, string? regularPath)
         => Task.Run(() =>

@@ -5,10 +5,7 @@ public sealed partial class EngineRuntime
     /// <summary>Hooks a host may add: drawing after the frame's work, per frame.</summary>
     public event Action? AfterFrame;
 
-    /// <summary>
-    /// One frame, in the engine's fixed order: input, starts, fixed steps with physics, timers and
-    /// streams, updates, late updates, destruction and scene load.
-    /// </summary>
+    /// <summary>One frame, in the order written in the summary of <see cref="Behaviour"/>.</summary>
     public void RunFrame(float unscaledDeltaTime)
     {
         if (unscaledDeltaTime < 0f) unscaledDeltaTime = 0f;
@@ -152,7 +149,7 @@ public static class AllocationProbe
         Enabled = true;
     }
 
-    /// <summary>Measures one stage of the frame under <paramref name="name"/>.</summary>
+    /// <summary>Starts measuring one stage of the frame; <see cref="End"/> books it under its name.</summary>
     internal static long Begin() => Enabled ? GC.GetAllocatedBytesForCurrentThread() : 0;
 
     internal static void End(string name, long start)

@@ -1,13 +1,12 @@
-using System.Collections.Generic;
 using DefaultNamespace;
-using DefaultNamespace.Triggers;
 
 /// <summary>
 /// Plays the balloon course through the same pointer input as a person: it presses the start
 /// widget, reads what lies ahead (ground, blocks, hazards, no-fly zones, the staircase), hops over
 /// hazards with as few balloons as will do, flies as high as its balloons allow at the staircase and
 /// lets go over the best step it can reach, then presses the continue button. Every decision is
-/// made in game seconds, so it plays the same at any frame rate.
+/// made in game seconds, so it plays the same at any frame rate. On the gate course
+/// <see cref="GateAutoPlayer"/> plays instead.
 /// </summary>
 public sealed class AutoPlayer : IInputSource
 {
@@ -83,8 +82,18 @@ public sealed class AutoPlayer : IInputSource
     /// <summary>What the player decided in the last frame, for reports and tests.</summary>
     public string LastDecision { get; private set; } = "";
 
+    private readonly GateAutoPlayer _gates = new();
+
+    /// <summary>The player of the gate course, which takes over on that course.</summary>
+    public GateAutoPlayer Gates => _gates;
+
     public void Sample(InputState state, int frame)
     {
+        if (GateRun.Current != null)
+        {
+            _gates.Sample(state);
+            return;
+        }
         state.MousePosition = new Vector2(Screen.width / 2f, Screen.height * 0.4f);
         var now = Time.timeAsDouble;
 

@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-
 /// <summary>Scatters a field of clouds once, in diagonal lines.</summary>
 public class CloudsGenerator : Behaviour
 {

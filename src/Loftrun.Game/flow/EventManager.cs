@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-
 /// <summary>What a finished run reports to the end-of-game event.</summary>
 public struct EndGameStatus
 {

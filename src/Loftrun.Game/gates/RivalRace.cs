@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-
 /// <summary>
 /// Makes every gate run a race: the player and the designers' rivals in one standings list. Each row the
 /// player meets is met by every rival too, passed with the rival's skill as its chance (from the game's

@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-
 /// <summary>One rival of the gate course: shown name, colour and the chance of passing each row it meets.</summary>
 public sealed record RivalData(string Name, Color Color, float Skill);
 

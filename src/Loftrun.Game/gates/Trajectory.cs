@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-
 /// <summary>
 /// Carries an object along a parabola of eleven markers, slower the higher it is above this object, and
 /// lets it go after the last marker. The markers lie around the world origin in the plane z = 0.

@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-
 /// <summary>The runner's designer values.</summary>
 public sealed class RunnerConfig
 {
@@ -85,14 +83,15 @@ public sealed class GameAssets
     public required Dictionary<string, AnimatorController> Poses { get; init; }
     public required SceneryConfig Scenery { get; init; }
     public required UiLayout Ui { get; init; }
+    public required GateCourseData Gates { get; init; }
 
     public AnimatorController? PosesOf(string model) => Poses.TryGetValue(model, out var c) ? c : null;
 
     /// <summary>A copy with other levels and/or other overrides (for tools, tests and benchmarks).</summary>
-    public GameAssets With(IEnumerable<LevelData>? levels = null, OverridesInstaller? overrides = null) => new()
+    public GameAssets With(IEnumerable<LevelData>? levels = null, OverridesInstaller? overrides = null, DataInstaller? data = null, GateCourseData? gates = null) => new()
     {
         Root = Root,
-        Data = Data,
+        Data = data ?? Data,
         Art = Art,
         Overrides = overrides ?? Overrides,
         Analytics = Analytics,
@@ -103,6 +102,7 @@ public sealed class GameAssets
         Poses = Poses,
         Scenery = Scenery,
         Ui = Ui,
+        Gates = gates ?? Gates,
     };
 
     /// <summary>The assets folder shipped beside the program.</summary>
@@ -121,10 +121,11 @@ public sealed class GameAssets
         if (levelFiles.Count == 0) throw new AssetException("levels", "", "there is no level file (levels/*.json)");
         var levels = levelFiles.Select(f => LevelReader.Read(Read("levels/" + Path.GetFileName(f)), course.Palette)).ToList();
 
+        var data = ReadData(Read("config/data.json"));
         return new GameAssets
         {
             Root = root,
-            Data = ReadData(Read("config/data.json")),
+            Data = data,
             Art = ReadArt(Read("config/art.json")),
             Overrides = ReadOverrides(Read("config/overrides.json")),
             Analytics = ReadAnalytics(Read("config/analytics.json")),
@@ -134,7 +135,8 @@ public sealed class GameAssets
             Levels = levels,
             Poses = PoseLibrary.Read(Read("config/poses.json")),
             Scenery = SceneryConfig.Read(Read("config/scenery.json")),
-            Ui = UiLayout.Read(Read("config/ui.json")).Require(UiBuilder.LayoutPaths),
+            Ui = UiLayout.Read(Read("config/ui.json")).Require(UiBuilder.LayoutPaths).Require(GateUiBuilder.LayoutPaths),
+            Gates = GateCourseData.Load(root, data),
         };
     }
 

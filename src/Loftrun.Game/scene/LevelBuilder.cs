@@ -1,4 +1,3 @@
-using System.Collections.Generic;
 using DefaultNamespace.Triggers;
 using static SceneKit;
 

@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-
 /// <summary>The kinds of pieces a level file can hold.</summary>
 public enum PieceKind
 {

@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-
 /// <summary>The game's own shapes, generated once and shared by every renderer that uses them.</summary>
 public static class Meshes
 {

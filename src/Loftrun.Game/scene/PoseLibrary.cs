@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-
 /// <summary>Reads the pose sets of the animated models (the runner, the chest) from their data file.</summary>
 public static class PoseLibrary
 {

@@ -1,4 +1,3 @@
-using System.Collections.Generic;
 using DefaultNamespace;
 using static SceneKit;
 
@@ -30,7 +29,7 @@ public sealed class RunnerBuilder(GameAssets assets)
         var animator = model.AddComponent<Animator>();
         animator.controller = "runner";
         animator.runtimeController = assets.PosesOf("runner");
-        var skeleton = BuildSkeleton(model.transform);
+        var skeleton = BuildSkeleton(model.transform, _cfg);
 
         var character = runnerGo.AddComponent<Character>();
         character.speed = _cfg.Speed;
@@ -63,15 +62,16 @@ public sealed class RunnerBuilder(GameAssets assets)
         return character;
     }
 
-    private sealed record Skeleton(Transform Hips, Transform Hand);
+    internal sealed record Skeleton(Transform Hips, Transform Hand);
 
-    private Skeleton BuildSkeleton(Transform model)
+    /// <summary>The runner's figure: bones that the poses move and that fall as a ragdoll (also the gate course's figure).</summary>
+    internal static Skeleton BuildSkeleton(Transform model, RunnerConfig cfg)
     {
-        var skin = Mat("Skin", _cfg.Skin, 0.3f, 0.3f);
-        var shirt = Mat("Shirt", _cfg.Shirt, 0.2f, 0.35f);
-        var trousers = Mat("Trousers", _cfg.Trousers, 0.15f, 0.3f);
-        var shoes = Mat("Shoes", _cfg.Shoes, 0.4f, 0.2f);
-        var hair = Mat("Hair", _cfg.Hair, 0.5f, 0.2f);
+        var skin = Mat("Skin", cfg.Skin, 0.3f, 0.3f);
+        var shirt = Mat("Shirt", cfg.Shirt, 0.2f, 0.35f);
+        var trousers = Mat("Trousers", cfg.Trousers, 0.15f, 0.3f);
+        var shoes = Mat("Shoes", cfg.Shoes, 0.4f, 0.2f);
+        var hair = Mat("Hair", cfg.Hair, 0.5f, 0.2f);
 
         var hips = Bone("hips", model, new Vector3(0f, 0.95f, 0f), null, Mesh.Capsule, trousers, new Vector3(0f, 0.02f, 0f), new Vector3(0.36f, 0.1f, 0.24f), 0.15f);
         var chest = Bone("chest", hips, new Vector3(0f, 0.1f, 0f), hips, Mesh.Capsule, shirt, new Vector3(0f, 0.22f, 0f), new Vector3(0.42f, 0.2f, 0.27f), 0.2f);

@@ -15,6 +15,13 @@ public sealed class SceneBuilder(GameAssets assets)
 
     public void Build()
     {
+        // The stored choice names the course; both are scene 0, so every reload keeps to it.
+        if (CourseChoice.IsGates)
+        {
+            new GateSceneBuilder(assets).Build();
+            return;
+        }
+        GateResults.Clear();
         DefineLayers();
         RunRecord.Clear();
         var game = assets.Game;

@@ -1,4 +1,3 @@
-using System.Collections.Generic;
 using static SceneKit;
 
 /// <summary>Designer values of the scenery.</summary>

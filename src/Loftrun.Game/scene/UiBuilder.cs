@@ -1,4 +1,3 @@
-using System.Collections.Generic;
 using static UiKit;
 
 /// <summary>
@@ -27,6 +26,7 @@ public sealed class UiBuilder(GameAssets assets)
         "EndPanel/NextLevelPanel", "EndPanel/NextLevelPanel/X5Button", "EndPanel/NextLevelPanel/ReplayButton",
         "EndPanel/NextLevelPanel/BonusTaken", "EndPanel/NextLevelPanel/ContinueButton",
         "Joystick", "Joystick/Handle", "PointSpawnMoney", "CoinsTarget", "CoinIcon",
+        "CoursePicker", "CoursePicker/Balloons", "CoursePicker/Gates",
     ];
 
     public Canvas Canvas { get; private set; } = null!;
@@ -114,6 +114,7 @@ public sealed class UiBuilder(GameAssets assets)
 
         BuildImprovement(panel, true);
         BuildImprovement(panel, false);
+        CoursePickerBuilder.Build(_layout, panel);
         return menu;
     }
 

@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-
 /// <summary>Where a widget sits and how it looks, as the designers placed it (canvas units).</summary>
 public sealed record WidgetStyle
 {

@@ -6,6 +6,7 @@ public static class UiSprites
     private static Sprite? _buttonDisabled;
     private static Sprite? _flag;
     private static Sprite? _star;
+    private static Sprite? _balloon;
 
     /// <summary>A soft white five-pointed star (twinkles on the win screen).</summary>
     public static Sprite Star => _star ??= Paint("star", 64, 64, (x, y) =>
@@ -49,6 +50,23 @@ public static class UiSprites
         if (x < 12 || x >= 58 || y < 6 || y >= 38) return Color.clear;
         var check = ((x - 12) / 8 + (y - 6) / 8) % 2 == 0;
         return check ? Color.white : new Color(0.1f, 0.1f, 0.12f);
+    });
+
+    /// <summary>A white balloon with its knot and a short string, tinted by the image colour.</summary>
+    public static Sprite Balloon => _balloon ??= Paint("balloon", 64, 80, (x, y) =>
+    {
+        // y runs down the picture: the round top first, then the knot and the string.
+        var dx = (x - 31.5f) / 26f;
+        var dy = (y - 30f) / 29f;
+        var inside = 1f - (dx * dx + dy * dy);
+        if (inside > 0f)
+        {
+            var shine = dx < -0.2f && dy < -0.2f && dx * dx + dy * dy < 0.35f ? 1f : 0.86f;
+            return new Color(shine, shine, shine, Mathf.Clamp01(inside * 12f));
+        }
+        if (y is >= 58 and < 64 && MathF.Abs(x - 31.5f) < (y - 56) * 0.8f) return new Color(0.86f, 0.86f, 0.86f);
+        if (y >= 64 && MathF.Abs(x - 31.5f - MathF.Sin(y * 0.4f) * 2f) < 1.2f) return new Color(0.95f, 0.95f, 0.95f, 0.9f);
+        return Color.clear;
     });
 
     private static Sprite Paint(string name, int w, int h, Func<int, int, Color> pixel)

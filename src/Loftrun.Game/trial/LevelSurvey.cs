@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-
 /// <summary>What one level is made of and how it plays: its size, whether the automatic player wins it at several frame rates, how often a random player does.</summary>
 public sealed record LevelRow(
     int Number,

@@ -1,6 +1,3 @@
-using System.Collections.Generic;
-using DefaultNamespace;
-
 /// <summary>A pool of coin icons that fly from a spot on the screen to the coin counter.</summary>
 public class CoinsTakeUI : Behaviour
 {

@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-
 /// <summary>
 /// Arrows at the screen's edge, each pointing from the player towards a target while the target is out of view.
 /// </summary>

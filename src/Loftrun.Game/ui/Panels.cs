@@ -1,4 +1,3 @@
-using System.Collections.Generic;
 using DefaultNamespace;
 
 /// <summary>Base of every panel: shown by activating its object, hidden by deactivating it.</summary>
@@ -79,6 +78,8 @@ public class MainUI : Behaviour
 
     public static void EndGame(EndGameStatus status)
     {
+        // The gate course has no end-of-level screen: its results open with the next run's scene.
+        if (GetPanel<EndGameMenu>() == null) return;
         CloseCurrentPanel();
         OpenPanel<EndGameMenu>().Show(status);
     }

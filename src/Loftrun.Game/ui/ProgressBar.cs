@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-
 /// <summary>
 /// The standings bar: one bar per rank line in rank order, each wider the more its player scored, plus a
 /// line for the main player when that player ranks below the shown lines.

@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-
 /// <summary>How the standings widgets order their players.</summary>
 public static class StandingsOrder
 {

@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-
 /// <summary>The score table: position, score and name per player, the main player's row always shown.</summary>
 public class TableScore : Behaviour
 {

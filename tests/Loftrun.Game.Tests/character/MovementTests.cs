@@ -1,4 +1,3 @@
-using DefaultNamespace;
 using static Loftrun.Game.Tests.character.RunnerFixture;
 using Flag = Character.State;
 

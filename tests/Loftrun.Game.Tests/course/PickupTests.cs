@@ -1,4 +1,3 @@
-using DefaultNamespace;
 using DefaultNamespace.Triggers;
 using Loftrun.Game.Tests.character;
 using static Loftrun.Game.Tests.character.RunnerFixture;

@@ -42,7 +42,8 @@ public class UiLayoutTests
     {
         using var host = new HeadlessHost();
         TestGame.Boot(host);
-        Assert.Subset(UiBuilder.LayoutPaths.ToHashSet(), TestGame.Assets.Ui.Used);
+        // Other tests may have built the gate course from the same assets.
+        Assert.Subset(UiBuilder.LayoutPaths.Concat(GateUiBuilder.LayoutPaths).ToHashSet(), TestGame.Assets.Ui.Used);
         var e = Assert.Throws<AssetException>(() => Read("\"Fps\": {}").Require(UiBuilder.LayoutPaths));
         Assert.Contains("widgets.StartPanel/TapToStartButton", e.Message);
     }

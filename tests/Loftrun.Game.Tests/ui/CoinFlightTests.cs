@@ -1,5 +1,3 @@
-using DefaultNamespace;
-
 namespace Loftrun.Game.Tests.ui;
 
 /// <summary>The coin icons that fly to the reward counter, and the run-reward label, on the real scene.</summary>

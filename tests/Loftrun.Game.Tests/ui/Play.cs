@@ -1,5 +1,3 @@
-using DefaultNamespace;
-
 namespace Loftrun.Game.Tests;
 
 /// <summary>What tests that play the real scene share: changed assets, the runner, analytics, clicks.</summary>

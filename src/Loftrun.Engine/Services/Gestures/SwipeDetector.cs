@@ -1,16 +1,25 @@
 namespace Loftrun.Engine;
 
 /// <summary>
-/// Raises <see cref="Swiped"/> from drags of the primary pointer (press to release) and from the arrow
-/// keys. Up is toward the top of the screen.
+/// Raises <see cref="Swiped"/> from drags of the primary pointer (press to release), from the arrow
+/// keys and from W/A/S/D. Up is toward the top of the screen.
 /// </summary>
 public sealed class SwipeDetector
 {
     /// <summary>A drag counts as a swipe from this share of the shorter screen side.</summary>
     public const float MinimumDistanceFraction = 0.06f;
 
-    /// <summary>Speed reported for an arrow key, in pixels per second: a brisk flick.</summary>
+    /// <summary>Speed reported for a key, in pixels per second: a brisk flick.</summary>
     public const float KeyVelocity = 2000f;
+
+    // Each key swipes in its direction; both hands' keys, so either serves.
+    private static readonly (Key Key, SwipeDirection Direction)[] KeySwipes =
+    {
+        (Key.LeftArrow, SwipeDirection.Left), (Key.A, SwipeDirection.Left),
+        (Key.RightArrow, SwipeDirection.Right), (Key.D, SwipeDirection.Right),
+        (Key.UpArrow, SwipeDirection.Up), (Key.W, SwipeDirection.Up),
+        (Key.DownArrow, SwipeDirection.Down), (Key.S, SwipeDirection.Down),
+    };
 
     // Counter-clockwise from +x, one per 45° sector centred on its direction.
     private static readonly SwipeDirection[] Sectors =
@@ -23,8 +32,8 @@ public sealed class SwipeDetector
     private Vector2 _pressPosition;
     private double _pressTime;
 
-    /// <summary>Process-wide: a swipe with its direction and its speed in pixels per second.</summary>
-    public static event Action<SwipeDirection, float>? Swiped;
+    /// <summary>Process-wide: a swipe with its direction and its velocity in pixels per second (y up).</summary>
+    public static event Action<SwipeDirection, Vector2>? Swiped;
 
     internal void Update(InputState input)
     {
@@ -65,15 +74,31 @@ public sealed class SwipeDetector
         if (distance < MinimumDistanceFraction * Math.Min(Screen.width, Screen.height)) return;
         // A drag within one frame still took that frame.
         var seconds = Math.Max(now - _pressTime, Math.Max(Time._unscaledDeltaTime, 1e-3));
-        Raise(DirectionOf(delta), (float)(distance / seconds));
+        Raise(DirectionOf(delta), delta / (float)seconds);
     }
 
     private static void UpdateKeys(InputState input)
     {
-        if (input.KeyDown(Key.LeftArrow)) Raise(SwipeDirection.Left, KeyVelocity);
-        if (input.KeyDown(Key.RightArrow)) Raise(SwipeDirection.Right, KeyVelocity);
-        if (input.KeyDown(Key.UpArrow)) Raise(SwipeDirection.Up, KeyVelocity);
-        if (input.KeyDown(Key.DownArrow)) Raise(SwipeDirection.Down, KeyVelocity);
+        foreach (var (key, direction) in KeySwipes)
+            if (input.KeyDown(key)) Raise(direction, UnitOf(direction) * KeyVelocity);
+    }
+
+    /// <summary>The unit vector of a direction (y up); zero for None.</summary>
+    public static Vector2 UnitOf(SwipeDirection direction)
+    {
+        const float d = 0.70710677f;
+        return direction switch
+        {
+            SwipeDirection.Up => new Vector2(0f, 1f),
+            SwipeDirection.Down => new Vector2(0f, -1f),
+            SwipeDirection.Left => new Vector2(-1f, 0f),
+            SwipeDirection.Right => new Vector2(1f, 0f),
+            SwipeDirection.UpLeft => new Vector2(-d, d),
+            SwipeDirection.UpRight => new Vector2(d, d),
+            SwipeDirection.DownLeft => new Vector2(-d, -d),
+            SwipeDirection.DownRight => new Vector2(d, -d),
+            _ => Vector2.Zero,
+        };
     }
 
     /// <summary>The 45° sector of <paramref name="delta"/> (y up); None for no movement.</summary>
@@ -85,7 +110,7 @@ public sealed class SwipeDetector
         return Sectors[((sector % 8) + 8) % 8];
     }
 
-    internal static void Raise(SwipeDirection direction, float velocity)
+    internal static void Raise(SwipeDirection direction, Vector2 velocity)
     {
         var handlers = Swiped;
         if (handlers == null) return;
@@ -94,7 +119,7 @@ public sealed class SwipeDetector
         {
             try
             {
-                ((Action<SwipeDirection, float>)d)(direction, velocity);
+                ((Action<SwipeDirection, Vector2>)d)(direction, velocity);
             }
             catch (Exception e)
             {

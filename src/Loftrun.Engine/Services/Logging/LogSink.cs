@@ -16,6 +16,8 @@ internal sealed class LogSink : IDisposable
     private readonly Func<DateTimeOffset>? _clock;
     private StreamWriter? _file;
 
+    /// <param name="dataDirectory">The folder of the log file; none keeps the log in memory only.</param>
+    /// <param name="toStandardError">Also write every line to standard error.</param>
     /// <param name="clock">When given, file lines start with the UTC time.</param>
     public LogSink(string? dataDirectory, bool toStandardError, Func<DateTimeOffset>? clock = null)
     {

@@ -31,8 +31,14 @@ internal sealed class PrefsFiles
     /// <summary>The main file, else the backup, else nothing. Unreadable files are moved aside and logged.</summary>
     public PrefsSource Load(out PrefsEntries entries)
     {
+        var mainExisted = File.Exists(MainPath);
         if (TryLoad(MainPath, out entries)) return PrefsSource.Main;
-        if (TryLoad(BackupPath, out entries)) return PrefsSource.Backup;
+        if (TryLoad(BackupPath, out entries))
+        {
+            // The player may find older progress than they left: say where it came from.
+            Log.Warning($"Stored progress read from the backup {BackupPath}: {MainPath} {(mainExisted ? "could not be read" : "is missing")}.");
+            return PrefsSource.Backup;
+        }
         entries = new PrefsEntries();
         return PrefsSource.Nothing;
     }

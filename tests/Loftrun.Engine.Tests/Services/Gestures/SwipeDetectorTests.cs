@@ -3,8 +3,8 @@ namespace Loftrun.Engine.Tests.Services;
 public sealed class SwipeDetectorTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
-    private readonly List<(SwipeDirection Direction, float Velocity)> _swipes = new();
-    private readonly Action<SwipeDirection, float> _record;
+    private readonly List<(SwipeDirection Direction, Vector2 Velocity)> _swipes = new();
+    private readonly Action<SwipeDirection, Vector2> _record;
 
     public SwipeDetectorTests()
     {
@@ -57,8 +57,9 @@ public sealed class SwipeDetectorTests : IDisposable
         Time.timeScale = 0.25f;
         Drag(new Vector2(0, 300), from: new Vector2(100, 100));
         var swipe = Assert.Single(_swipes);
-        // 300 px in 30 frames of 1/60 s.
-        Assert.Equal(600f, swipe.Velocity, 0.01f);
+        // 300 px up in 30 frames of 1/60 s.
+        Assert.Equal(0f, swipe.Velocity.X, 0.01f);
+        Assert.Equal(600f, swipe.Velocity.Y, 0.01f);
     }
 
     [Theory]
@@ -88,17 +89,32 @@ public sealed class SwipeDetectorTests : IDisposable
     [InlineData(Key.RightArrow, SwipeDirection.Right)]
     [InlineData(Key.UpArrow, SwipeDirection.Up)]
     [InlineData(Key.DownArrow, SwipeDirection.Down)]
-    public void An_arrow_key_swipes_once_when_pressed(Key key, SwipeDirection expected)
+    [InlineData(Key.A, SwipeDirection.Left)]
+    [InlineData(Key.D, SwipeDirection.Right)]
+    [InlineData(Key.W, SwipeDirection.Up)]
+    [InlineData(Key.S, SwipeDirection.Down)]
+    public void An_arrow_or_wasd_key_swipes_once_when_pressed(Key key, SwipeDirection expected)
     {
-        Script.KeyDownAt(1, key).KeyUpAt(10, key).KeyDownAt(12, Key.Space);
+        Script.KeyDownAt(1, key).KeyUpAt(10, key).KeyDownAt(12, Key.Space).KeyDownAt(13, Key.Q);
         _host.RunFrames(15);
-        Assert.Equal(new[] { (expected, SwipeDetector.KeyVelocity) }, _swipes);
+        Assert.Equal(new[] { (expected, SwipeDetector.UnitOf(expected) * SwipeDetector.KeyVelocity) }, _swipes);
+    }
+
+    [Fact]
+    public void A_diagonal_drag_reports_its_velocity_as_a_vector_pointing_the_way_of_the_drag()
+    {
+        Drag(new Vector2(-150, -150));
+        var swipe = Assert.Single(_swipes);
+        Assert.Equal(SwipeDirection.DownLeft, swipe.Direction);
+        // 150 px each way in half a second.
+        Assert.Equal(-300f, swipe.Velocity.X, 0.01f);
+        Assert.Equal(-300f, swipe.Velocity.Y, 0.01f);
     }
 
     [Fact]
     public void A_failing_listener_is_reported_and_the_others_still_hear_the_swipe()
     {
-        Action<SwipeDirection, float> failing = (_, _) => throw new InvalidOperationException("listener broke");
+        Action<SwipeDirection, Vector2> failing = (_, _) => throw new InvalidOperationException("listener broke");
         SwipeDetector.Swiped -= _record;
         SwipeDetector.Swiped += failing;
         SwipeDetector.Swiped += _record;

@@ -219,6 +219,22 @@ public sealed class PrefsStoreTests : IDisposable
         Assert.Equal("third damage", File.ReadAllText(_folder.File("prefs.json.bad-3")));
     }
 
+    [Theory]
+    [InlineData(null, "is missing")]
+    [InlineData("garbage", "could not be read")]
+    public void Values_read_from_the_backup_are_logged_as_such(string? main, string why)
+    {
+        if (main != null) File.WriteAllText(MainPath, main);
+        File.WriteAllText(MainPath + ".bak", """{"ints": {"CurrentLevel": 4}}""");
+
+        using var store = Open();
+
+        Assert.Equal(4, store.GetInt("CurrentLevel", 0));
+        var line = Assert.Single(_log.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Contains(MainPath + ".bak", line.Message);
+        Assert.Contains(why, line.Message);
+    }
+
     [Fact]
     public void A_failed_save_is_logged_and_stays_pending_for_the_next_one()
     {

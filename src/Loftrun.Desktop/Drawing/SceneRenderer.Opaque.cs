@@ -1,0 +1,64 @@
+using Rl = Raylib_cs;
+
+namespace Loftrun.Desktop.Drawing;
+
+/// <summary>Opaque meshes: runs of the same material and mesh, instanced from a few copies on.</summary>
+internal sealed unsafe partial class SceneRenderer
+{
+    private void DrawOpaque()
+    {
+        if (_opaqueCount == 0) return;
+        _opaque.AsSpan(0, _opaqueCount).Sort(OpaqueOrder);
+        var i = 0;
+        while (i < _opaqueCount)
+        {
+            // A run of the same material and mesh draws as one instanced call.
+            var j = i + 1;
+            while (j < _opaqueCount && _opaque[j].Material == _opaque[i].Material && _opaque[j].Mesh == _opaque[i].Mesh) j++;
+            DrawRun(i, j);
+            i = j;
+        }
+    }
+
+    private void DrawRun(int from, int to)
+    {
+        ref var first = ref _items[_opaque[from].Index];
+        var count = to - from;
+        if (count >= InstanceThreshold)
+        {
+            if (_instances.Length < count) _instances = new Matrix4x4[Math.Max(count, _instances.Length * 2)];
+            for (var k = 0; k < count; k++)
+            {
+                ref var item = ref _items[_opaque[from + k].Index];
+                _instances[k] = Matrix4x4.Transpose(item.World);
+                Probe?.Mesh(item.Mesh, item.World, item.Color);
+            }
+            _instanced.Apply(first.Material, first.Mode);
+            UseMaterial(_instanced, first.Color, first.Texture);
+            Rl.Raylib.DrawMeshInstanced(first.Mesh.Mesh, _material, _instances, count);
+            DrawCalls++;
+            return;
+        }
+        _plain.Apply(first.Material, first.Mode);
+        for (var k = from; k < to; k++)
+        {
+            ref var item = ref _items[_opaque[k].Index];
+            DrawSingle(ref item);
+        }
+    }
+
+    private void DrawSingle(ref DrawItem item)
+    {
+        UseMaterial(_plain, item.Color, item.Texture);
+        Probe?.Mesh(item.Mesh, item.World, item.Color);
+        Rl.Raylib.DrawMesh(item.Mesh.Mesh, _material, Matrix4x4.Transpose(item.World));
+        DrawCalls++;
+    }
+
+    private void UseMaterial(SurfaceShader shader, Color color, Rl.Texture2D texture)
+    {
+        _material.Shader = shader.Shader;
+        _material.Maps[0].Color = Colors.ToRaylib(color);
+        _material.Maps[0].Texture = texture;
+    }
+}

@@ -1,0 +1,111 @@
+namespace Loftrun.Engine;
+
+/// <summary>Destruction: queued destroys run at the end of the frame, disable callbacks first, then destroy ones, parents before children.</summary>
+public sealed partial class EngineRuntime
+{
+    internal void RequestDestroy(Object obj)
+    {
+        obj.PendingDestroy = true;
+        _destroyQueue.Add(obj);
+    }
+
+    internal void RequestDestroy(Object obj, float delaySeconds)
+    {
+        var scheduler = SceneScheduler;
+        scheduler.Schedule(obj, TimeSpan.FromSeconds(delaySeconds), static (_, o) =>
+        {
+            Object.Destroy(o);
+            return System.Reactive.Disposables.Disposable.Empty;
+        });
+    }
+
+    private void ProcessDestroyQueue()
+    {
+        // Destruction callbacks may ask for more destruction; run until nothing is left.
+        var guard = 0;
+        while (_destroyQueue.Count > 0 && guard++ < 64)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var obj in batch)
+            {
+                if (obj.IsDestroyed) continue;
+                if (obj is GameObject go) DestroyNow(go);
+                else if (obj is Component c) DestroyComponentNow(c);
+            }
+        }
+    }
+
+    private void DestroyNow(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        var all = new List<GameObject>();
+        CollectSubtree(go, all);
+        // Disable everything first, then destroy, parents before children.
+        foreach (var o in all)
+            foreach (var c in o.ComponentList.ToArray())
+                if (c._live)
+                {
+                    c._live = false;
+                    c.EngineDeactivate();
+                    if (c is Behaviour b && (b._callbacks & BehaviourCallbacks.OnDisable) != 0) Call(b, static x => x.CallOnDisable());
+                }
+        foreach (var o in all)
+        {
+            foreach (var c in o.ComponentList.ToArray())
+            {
+                if (c.IsDestroyed) continue;
+                if (c._awoken && c is Behaviour b && (b._callbacks & BehaviourCallbacks.OnDestroy) != 0) Call(b, static x => x.CallOnDestroy());
+                c.EngineDestroy();
+                c.IsDestroyed = true;
+                if (c is Behaviour) _listsNeedCompaction = true;
+            }
+        }
+        var parent = go.transform._parent;
+        if (parent != null) parent._children.Remove(go.transform);
+        else go._scene?.Roots.Remove(go);
+        foreach (var o in all)
+        {
+            o.IsDestroyed = true;
+            CancelInvokesOf(o);
+        }
+    }
+
+    private static void CollectSubtree(GameObject go, List<GameObject> into)
+    {
+        into.Add(go);
+        foreach (var c in go.transform._children) CollectSubtree(c.gameObject, into);
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c is Transform)
+        {
+            Log.Warning($"The transform of '{c.name}' cannot be destroyed; destroy the object instead.");
+            c.PendingDestroy = false;
+            return;
+        }
+        if (c._live)
+        {
+            c._live = false;
+            c.EngineDeactivate();
+            if (c is Behaviour b && (b._callbacks & BehaviourCallbacks.OnDisable) != 0) Call(b, static x => x.CallOnDisable());
+        }
+        if (c._awoken && c is Behaviour bd && (bd._callbacks & BehaviourCallbacks.OnDestroy) != 0) Call(bd, static x => x.CallOnDestroy());
+        c.EngineDestroy();
+        c.IsDestroyed = true;
+        c.gameObject.RemoveComponent(c);
+        _listsNeedCompaction = true;
+        if (c is Behaviour beh) CancelInvokes(beh, null);
+    }
+
+    private void CompactLists()
+    {
+        _pendingStart.RemoveAll(static b => b.IsDestroyed);
+        _fixedUpdates.RemoveAll(static b => b.IsDestroyed);
+        _updates.RemoveAll(static b => b.IsDestroyed);
+        _lateUpdates.RemoveAll(static b => b.IsDestroyed);
+        _listsNeedCompaction = false;
+    }
+}

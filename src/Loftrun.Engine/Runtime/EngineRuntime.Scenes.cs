@@ -1,0 +1,96 @@
+namespace Loftrun.Engine;
+
+/// <summary>Scenes: registering builders, loading now or at the end of the frame, walking what is loaded.</summary>
+public sealed partial class EngineRuntime
+{
+    internal void RegisterScene(int buildIndex, Action build) => _builders[buildIndex] = build;
+
+    internal bool HasScene(int buildIndex) => _builders.ContainsKey(buildIndex);
+
+    internal void RequestLoad(int buildIndex)
+    {
+        if (!_builders.ContainsKey(buildIndex))
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), $"No scene is registered at build index {buildIndex}.");
+        _pendingLoad = buildIndex;
+    }
+
+    /// <summary>Unloads the current scene and builds the one at <paramref name="buildIndex"/> right away.</summary>
+    public void LoadSceneNow(int buildIndex)
+    {
+        if (!_builders.TryGetValue(buildIndex, out var build))
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), $"No scene is registered at build index {buildIndex}.");
+        _pendingLoad = null;
+        UnloadActiveScene();
+        Services.SaveStore();
+
+        var scene = new SceneState($"scene {buildIndex}", buildIndex);
+        ActiveScene = scene;
+        SceneScheduler = new FrameClockScheduler("scene", ToTicks(Time._time));
+        UnscaledScheduler = new FrameClockScheduler("unscaled", ToTicks(Time._unscaledTime));
+        Streams = new FrameStreamHub();
+        _invokes.Clear();
+
+        scene.Building = true;
+        try
+        {
+            build();
+        }
+        finally
+        {
+            scene.Building = false;
+        }
+        LoadCount++;
+        ActivateBuiltScene(scene);
+    }
+
+    private void ActivateBuiltScene(SceneState scene)
+    {
+        // Every creation hook of the scene runs before any Start of it, in creation order.
+        var order = scene.BuildOrder.ToArray();
+        scene.BuildOrder.Clear();
+        foreach (var go in order)
+        {
+            if (go.IsDestroyed || !go.activeInHierarchy) continue;
+            RefreshObject(go);
+        }
+    }
+
+    private void UnloadActiveScene()
+    {
+        var roots = ActiveScene.Roots.ToArray();
+        foreach (var root in roots) DestroyNow(root);
+        ActiveScene.Roots.Clear();
+        SceneScheduler.Drop();
+        UnscaledScheduler.Drop();
+        Streams.Drop();
+        _invokes.Clear();
+        Ui.SceneUnloaded();
+        CompactLists();
+    }
+
+    internal void MarkDontDestroyOnLoad(GameObject root)
+    {
+        if (root.isTemplate) throw new InvalidOperationException($"Template '{root.name}' cannot be kept across loads.");
+        root.MoveRootToScene(DontDestroyScene);
+    }
+
+    internal bool IsKeptAcrossLoads(GameObject go) => go.transform.root.gameObject._scene == DontDestroyScene;
+
+    /// <summary>Objects of the current scene, then those kept across loads, parents before children.</summary>
+    internal List<GameObject> EnumerateSceneObjects()
+    {
+        var list = new List<GameObject>();
+        ActiveScene.Walk(list);
+        DontDestroyScene.Walk(list);
+        return list;
+    }
+
+    /// <summary>Fills a reused buffer with every scene object (no allocation in steady state).</summary>
+    internal List<GameObject> WalkSceneObjects()
+    {
+        _walkBuffer.Clear();
+        ActiveScene.Walk(_walkBuffer);
+        DontDestroyScene.Walk(_walkBuffer);
+        return _walkBuffer;
+    }
+}

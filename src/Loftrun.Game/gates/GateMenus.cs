@@ -1,0 +1,116 @@
+using System.Globalization;
+
+/// <summary>The start panel of the gate course: a press anywhere, a swipe or a key starts the run.</summary>
+public class GateStartMenu : UIMenu
+{
+    private Action<SwipeDirection, Vector2>? _swipeHandler;
+
+    protected override void Start()
+    {
+        _swipeHandler = (_, _) => StartRun();
+        SwipeDetector.Swiped += _swipeHandler;
+    }
+
+    protected override void OnDestroy() => SwipeDetector.Swiped -= _swipeHandler;
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter)) StartRun();
+    }
+
+    /// <summary>Starts the run, once, if this panel is the one on screen.</summary>
+    public void StartRun()
+    {
+        if (!isActiveAndEnabled || MainUI.Instance.currentPanel != this) return;
+        MainUI.CloseCurrentPanel();
+        MainUI.OpenPanel<GateGameplayMenu>();
+        EventManager.StartGame();
+    }
+}
+
+/// <summary>The full-screen widget of the gate course's start panel.</summary>
+public class GateStartButton : Behaviour, IPointerDownHandler
+{
+    public GateStartMenu menu = null!;
+
+    public void OnPointerDown(PointerEventData eventData) => menu.StartRun();
+}
+
+/// <summary>The panel of a gate run: the balloons held and the distance left to the finish.</summary>
+public class GateGameplayMenu : UIMenu
+{
+    public Text balloonsText = null!;
+    public Text distanceText = null!;
+    public Image progressBar = null!;
+
+    private int _shownBalloons = -1;
+    private int _shownDistance = -1;
+
+    protected override void Update()
+    {
+        var player = PlayerController.Instance;
+        if (!player.IsAlive()) return;
+        var length = GameManager.Instance.dataInstaller.LevelLength;
+        var z = player.transform.position.Z;
+        var balloons = player.balloonIndex;
+        var distance = (int)MathF.Ceiling(MathF.Max(0f, length - z));
+        // Only a changed figure makes a new text.
+        if (balloons != _shownBalloons)
+        {
+            _shownBalloons = balloons;
+            balloonsText.text = balloons.ToString(CultureInfo.InvariantCulture);
+        }
+        if (distance != _shownDistance)
+        {
+            _shownDistance = distance;
+            distanceText.text = distance.ToString(CultureInfo.InvariantCulture) + " m";
+        }
+        progressBar.fillAmount = Mathf.Clamp01(z / length);
+    }
+}
+
+/// <summary>The results of the last gate run, shown when the next run's scene opens.</summary>
+public class GateResultsMenu : UIMenu
+{
+    public Text titleText = null!;
+    public Text balloonsText = null!;
+    public Text gatesText = null!;
+    public Text bestText = null!;
+    public string winTitle = "FINISH!";
+    public string loseTitle = "YOU FELL!";
+    public string newBestTitle = "NEW BEST!";
+    public string gatesFormat = "{0} PASSED  ·  {1} FAILED";
+    public string bestFormat = "BEST  {0} BALLOONS  ·  {1} GATES";
+
+    public GateResult? Shown { get; private set; }
+
+    public void Show(GateResult result)
+    {
+        Shown = result;
+        var c = CultureInfo.InvariantCulture;
+        titleText.text = result.Win ? (GateResults.LastWasBest ? newBestTitle : winTitle) : loseTitle;
+        balloonsText.text = result.Balloons.ToString(c);
+        gatesText.text = string.Format(c, gatesFormat, result.GatesPassed, result.GatesFailed);
+        bestText.text = string.Format(c, bestFormat, GateResults.BestBalloons, GateResults.BestGates);
+    }
+
+    /// <summary>On to the start panel of the next run.</summary>
+    public void ContinueClick()
+    {
+        if (MainUI.Instance.currentPanel != this) return;
+        MainUI.CloseCurrentPanel();
+        MainUI.OpenPanel<GateStartMenu>();
+    }
+}
+
+/// <summary>A button of the start panels that switches to the other course.</summary>
+public class CourseButton : Behaviour
+{
+    public int course;
+
+    public void Click()
+    {
+        if (CourseChoice.Current == course) return;
+        CourseChoice.Switch(course);
+    }
+}

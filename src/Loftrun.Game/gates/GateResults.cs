@@ -1,0 +1,54 @@
+/// <summary>How a gate run ended.</summary>
+public sealed record GateResult(bool Win, int Balloons, int GatesPassed, int GatesFailed, float GameTime);
+
+/// <summary>
+/// The result of the last gate run, kept across the reload that starts the next run so that the new
+/// scene can show it first, and the best results, kept in the preference store.
+/// </summary>
+public static class GateResults
+{
+    public const string BestBalloonsKey = "GateBestBalloons";
+    public const string BestGatesKey = "GateBestGates";
+
+    /// <summary>The finished run whose results have not been shown yet.</summary>
+    public static GateResult? Pending { get; private set; }
+
+    /// <summary>Most balloons brought to the finish in one run.</summary>
+    public static int BestBalloons => Prefs.GetInt(BestBalloonsKey, 0);
+
+    /// <summary>Most gates passed in one run.</summary>
+    public static int BestGates => Prefs.GetInt(BestGatesKey, 0);
+
+    /// <summary>True when the last recorded run set a new best.</summary>
+    public static bool LastWasBest { get; private set; }
+
+    public static void Record(GateResult result)
+    {
+        Pending = result;
+        LastWasBest = false;
+        if (result.Win && result.Balloons > BestBalloons)
+        {
+            Prefs.SetInt(BestBalloonsKey, result.Balloons);
+            LastWasBest = true;
+        }
+        if (result.GatesPassed > BestGates)
+        {
+            Prefs.SetInt(BestGatesKey, result.GatesPassed);
+            LastWasBest = true;
+        }
+    }
+
+    /// <summary>Takes the pending result (the results screen shows it once).</summary>
+    public static GateResult? TakePending()
+    {
+        var r = Pending;
+        Pending = null;
+        return r;
+    }
+
+    public static void Clear()
+    {
+        Pending = null;
+        LastWasBest = false;
+    }
+}

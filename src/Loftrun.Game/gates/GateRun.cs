@@ -1,0 +1,62 @@
+using System.Reactive.Linq;
+
+/// <summary>
+/// One run of the gate course: counts the gates passed and failed and the balloons taken, ends a run
+/// whose player fell as lost after a short pause (so the fall can be seen), and hands the result to
+/// <see cref="GateResults"/> when the run ends.
+/// </summary>
+public class GateRun : Behaviour
+{
+    /// <summary>How long a fallen player lies on the course before the run ends.</summary>
+    public const float FallPauseSeconds = 1.5f;
+
+    private static GateRun? _current;
+
+    /// <summary>The run of the current scene, or null outside the gate course.</summary>
+    public static GateRun? Current => _current.IsAlive() ? _current : null;
+
+    public int gatesPassed;
+    public int gatesFailed;
+    public int gatesWithoutBalloons;
+    public int balloonsTaken;
+    public bool started;
+    public bool ended;
+    public float gameTime;
+
+    public GateResult? Result { get; private set; }
+
+    protected override void Awake() => _current = this;
+
+    protected override void Start()
+    {
+        EventManager.OnStartGame += OnStart;
+        EventManager.OnEndGame += OnEnd;
+        PlayerController.Instance.Fallen += OnFall;
+    }
+
+    protected override void Update()
+    {
+        if (started && !ended) gameTime += Time.deltaTime;
+    }
+
+    public void GatePassed() => gatesPassed++;
+    public void GateFailed() => gatesFailed++;
+    public void GateMissedWithoutBalloons() => gatesWithoutBalloons++;
+    public void BalloonTaken() => balloonsTaken++;
+
+    private void OnStart() => started = true;
+
+    private void OnFall() =>
+        Observable.Timer(TimeSpan.FromSeconds(FallPauseSeconds), FrameScheduler.Scene)
+            .Subscribe(_ => EventManager.EndGame(new EndGameStatus(0, false)));
+
+    private void OnEnd(EndGameStatus status)
+    {
+        if (ended) return;
+        ended = true;
+        var player = PlayerController.Instance;
+        var balloons = status.win && player.IsAlive() ? player.balloonIndex : 0;
+        Result = new GateResult(status.win, balloons, gatesPassed, gatesFailed, gameTime);
+        GateResults.Record(Result);
+    }
+}

@@ -1,0 +1,69 @@
+using static SceneKit;
+
+/// <summary>
+/// Builds scene 0 as the gate course: managers, light and camera, the ground with its lanes, the
+/// borders, the player with its balloons, figure and ragdoll, the spawner with its templates, the
+/// run's record and the user interface.
+/// </summary>
+public sealed class GateSceneBuilder(GameAssets assets)
+{
+    private readonly GateCourseData _gates = assets.Gates;
+    private readonly GateLook _look = assets.Gates.Look;
+    private readonly DataInstaller _data = assets.Data;
+
+    public void Build()
+    {
+        DefineLayers();
+        var game = assets.Game;
+
+        var managerGo = Obj("GameManager");
+        var manager = managerGo.AddComponent<GameManager>();
+        manager.dontDestroyOnLoad = game.KeepGameManager;
+        manager.dataInstaller = assets.Data;
+        manager.artInstaller = assets.Art;
+        manager.overridesInstaller = assets.Overrides;
+
+        RenderSettings.fog = true;
+        RenderSettings.fogColor = game.FogColor;
+        RenderSettings.fogStartDistance = game.FogStart;
+        RenderSettings.fogEndDistance = game.FogEnd;
+        var light = Obj("Sun");
+        light.transform.eulerAngles = new Vector3(50f, -30f, 0f);
+        light.AddComponent<Light>().intensity = 1.1f;
+
+        var player = new GatePlayerBuilder(assets).Build();
+        BuildCamera(player.transform);
+        var course = new GateCourseBuilder(assets);
+        course.BuildGround();
+        course.BuildBorders();
+
+        var spawner = Obj("LevelSpawner").AddComponent<LevelSpawner>();
+        spawner.gatePrefab = course.BuildGateTemplate();
+        spawner.balloonPrefab = course.BuildPickupTemplate();
+        spawner.finishPrefab = course.BuildFinishTemplate();
+        spawner.gateInstallers.AddRange(_gates.GateInstallers);
+
+        var controller = Obj("BalloonsController").AddComponent<BalloonsController>();
+        controller.balloonsForms.AddRange(_gates.BalloonsForms);
+
+        Obj("GateRun").AddComponent<GateRun>();
+
+        new GateUiBuilder(assets).Build();
+
+        assets.Art.OnValidate();
+    }
+
+    private void BuildCamera(Transform target)
+    {
+        var go = Obj("Main Camera");
+        go.tag = "MainCamera";
+        go.transform.position = target.position + _look.CameraOffset;
+        go.transform.eulerAngles = _look.CameraEuler;
+        go.AddComponent<Camera>().fieldOfView = assets.Game.CameraFieldOfView;
+        go.AddComponent<GradientSky>();
+        var follow = go.AddComponent<GateCamera>();
+        follow.target = target;
+        follow.offset = _look.CameraOffset;
+        follow.speed = _look.CameraSpeed;
+    }
+}

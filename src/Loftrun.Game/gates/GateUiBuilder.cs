@@ -1,0 +1,168 @@
+using static UiKit;
+
+/// <summary>
+/// Builds the gate course's canvas: the start panel (with the course choice), the run's panel
+/// (balloons held, distance to the finish) and the results of the last run. Placement and looks come
+/// from config/ui.json, looked up by each widget's path.
+/// </summary>
+public sealed class GateUiBuilder(GameAssets assets)
+{
+    /// <summary>Every widget of the gate course's canvas, so a layout lacking one is refused when read.</summary>
+    public static readonly string[] LayoutPaths =
+    [
+        "Fps", "CoursePicker", "CoursePicker/Balloons", "CoursePicker/Gates",
+        "GateStartPanel/TapToStart", "GateStartPanel/Title", "GateStartPanel/Hint", "GateStartPanel/HowTo", "GateStartPanel/Best",
+        "GatePanel/Balloons", "GatePanel/Balloons/Icon", "GatePanel/Balloons/Count",
+        "GatePanel/Distance", "GatePanel/Distance/Text",
+        "GatePanel/Progress", "GatePanel/Progress/Fill",
+        "GateResultsPanel", "GateResultsPanel/Card", "GateResultsPanel/Title", "GateResultsPanel/BalloonsLabel",
+        "GateResultsPanel/Balloons", "GateResultsPanel/Gates", "GateResultsPanel/Best", "GateResultsPanel/ContinueButton",
+    ];
+
+    private readonly UiLayout _layout = assets.Ui;
+
+    public MainUI Main { get; private set; } = null!;
+
+    public void Build()
+    {
+        var canvasGo = new GameObject("Canvas", null, rectTransform: true);
+        canvasGo.AddComponent<Canvas>();
+        var scaler = canvasGo.AddComponent<CanvasScaler>();
+        scaler.referenceResolution = assets.Game.ReferenceResolution;
+        scaler.matchWidthOrHeight = _layout.MatchWidthOrHeight;
+        var root = canvasGo.transform;
+
+        Main = canvasGo.AddComponent<MainUI>();
+        Main.showFps = assets.Game.ShowFps;
+
+        var start = BuildStartPanel(root);
+        var gameplay = BuildGameplayPanel(root);
+        var results = BuildResultsPanel(root);
+        Main.menus = new List<UIMenu> { start, gameplay, results };
+
+        // A run that just ended shows its results first; the start panel follows them.
+        var pending = GateResults.TakePending();
+        if (pending != null)
+        {
+            start.gameObject.SetActive(false);
+            results.gameObject.SetActive(true);
+            results.Show(pending);
+            Main.currentPanel = results;
+        }
+        else Main.currentPanel = start;
+
+        Main.fpsText = Write(Place("Fps", root), "Fps");
+    }
+
+    private RectTransform Place(string path, Transform parent)
+    {
+        var s = _layout[path];
+        var slash = path.LastIndexOf('/');
+        return Rect(slash < 0 ? path : path[(slash + 1)..], parent, s.Anchor, s.Position, s.Size, s.Pivot);
+    }
+
+    private Image Paint(RectTransform rt, string path, bool takesHits = false, Sprite? sprite = null)
+    {
+        var s = _layout[path];
+        return Panel(rt, s.Color, s.Corner, takesHits, sprite);
+    }
+
+    private Text Write(RectTransform rt, string path)
+    {
+        var s = _layout[path];
+        return Label(rt, s.Text, s.FontSize, s.Color, s.Align, s.Bold);
+    }
+
+    private Button MakeButton(string path, Transform parent, Action onClick)
+    {
+        var s = _layout[path];
+        return Button(path[(path.LastIndexOf('/') + 1)..], parent, s.Anchor, s.Position, s.Size, s.Color, s.Text, s.FontSize, onClick, UiSprites.Button, s.Pivot);
+    }
+
+    private GateStartMenu BuildStartPanel(Transform root)
+    {
+        var panel = Fill("GateStartPanel", root);
+        var menu = panel.gameObject.AddComponent<GateStartMenu>();
+        // The whole screen starts the run; the widgets drawn after it take their own presses first.
+        var tap = Fill("TapToStart", panel);
+        Paint(tap, "GateStartPanel/TapToStart", takesHits: true);
+        tap.gameObject.AddComponent<GateStartButton>().menu = menu;
+        Write(Place("GateStartPanel/Title", panel), "GateStartPanel/Title");
+        Write(Place("GateStartPanel/Hint", panel), "GateStartPanel/Hint");
+        Write(Place("GateStartPanel/HowTo", panel), "GateStartPanel/HowTo");
+        var best = Write(Place("GateStartPanel/Best", panel), "GateStartPanel/Best");
+        best.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, _layout["GateStartPanel/Best"].Text, GateResults.BestBalloons, GateResults.BestGates);
+        CoursePickerBuilder.Build(_layout, panel);
+        return menu;
+    }
+
+    private GateGameplayMenu BuildGameplayPanel(Transform root)
+    {
+        var panel = Fill("GatePanel", root);
+        var menu = panel.gameObject.AddComponent<GateGameplayMenu>();
+        var balloons = Place("GatePanel/Balloons", panel);
+        Paint(balloons, "GatePanel/Balloons");
+        Paint(Place("GatePanel/Balloons/Icon", balloons), "GatePanel/Balloons/Icon", sprite: UiSprites.Balloon);
+        menu.balloonsText = Write(Place("GatePanel/Balloons/Count", balloons), "GatePanel/Balloons/Count");
+        var distance = Place("GatePanel/Distance", panel);
+        Paint(distance, "GatePanel/Distance");
+        menu.distanceText = Write(Place("GatePanel/Distance/Text", distance), "GatePanel/Distance/Text");
+        var track = Place("GatePanel/Progress", panel);
+        Paint(track, "GatePanel/Progress");
+        var bar = Paint(Place("GatePanel/Progress/Fill", track), "GatePanel/Progress/Fill");
+        bar.type = ImageType.Filled;
+        bar.fillAmount = 0f;
+        menu.progressBar = bar;
+        panel.gameObject.SetActive(false);
+        return menu;
+    }
+
+    private GateResultsMenu BuildResultsPanel(Transform root)
+    {
+        var panel = Fill("GateResultsPanel", root);
+        Paint(panel, "GateResultsPanel", takesHits: true);
+        var menu = panel.gameObject.AddComponent<GateResultsMenu>();
+        Paint(Place("GateResultsPanel/Card", panel), "GateResultsPanel/Card");
+        var title = _layout["GateResultsPanel/Title"];
+        menu.titleText = Write(Place("GateResultsPanel/Title", panel), "GateResultsPanel/Title");
+        // The title's text holds the three titles: won, fell, new best.
+        var titles = title.Text.Split('|');
+        if (titles.Length == 3) (menu.winTitle, menu.loseTitle, menu.newBestTitle) = (titles[0], titles[1], titles[2]);
+        Write(Place("GateResultsPanel/BalloonsLabel", panel), "GateResultsPanel/BalloonsLabel");
+        menu.balloonsText = Write(Place("GateResultsPanel/Balloons", panel), "GateResultsPanel/Balloons");
+        menu.gatesText = Write(Place("GateResultsPanel/Gates", panel), "GateResultsPanel/Gates");
+        menu.gatesFormat = _layout["GateResultsPanel/Gates"].Text;
+        menu.bestText = Write(Place("GateResultsPanel/Best", panel), "GateResultsPanel/Best");
+        menu.bestFormat = _layout["GateResultsPanel/Best"].Text;
+        MakeButton("GateResultsPanel/ContinueButton", panel, menu.ContinueClick);
+        panel.gameObject.SetActive(false);
+        return menu;
+    }
+}
+
+/// <summary>The two buttons that choose the course, on both courses' start panels.</summary>
+public static class CoursePickerBuilder
+{
+    public static void Build(UiLayout layout, Transform panel)
+    {
+        var s = layout["CoursePicker"];
+        var picker = Rect("CoursePicker", panel, s.Anchor, s.Position, s.Size, s.Pivot);
+        Panel(picker, s.Color, s.Corner);
+        Choice(layout, picker, "CoursePicker/Balloons", CourseChoice.Balloons);
+        Choice(layout, picker, "CoursePicker/Gates", CourseChoice.Gates);
+    }
+
+    private static void Choice(UiLayout layout, Transform picker, string path, int course)
+    {
+        var s = layout[path];
+        var chosen = CourseChoice.Current == course;
+        var go = Rect(path[(path.LastIndexOf('/') + 1)..] + "Course", picker, s.Anchor, s.Position, s.Size, s.Pivot).gameObject;
+        var button = go.AddComponent<CourseButton>();
+        button.course = course;
+        // The chosen course is filled in, the other only outlined.
+        var image = Panel((RectTransform)go.transform, chosen ? s.Accent : s.Color, s.Corner, takesHits: true, sprite: UiSprites.Button);
+        image.type = ImageType.Sliced;
+        go.AddComponent<Button>().onClick.AddListener(button.Click);
+        Label(Fill("Label", go.transform), s.Text, s.FontSize, Color.white);
+    }
+}

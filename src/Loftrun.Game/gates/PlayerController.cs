@@ -1,0 +1,172 @@
+using System.Reactive.Linq;
+
+/// <summary>
+/// The runner of the gate course: once the run starts it runs forward; left and right swipes move it a
+/// lane; each balloon collected lifts it a level, each failed gate takes one and lowers it a level, and
+/// losing the last one makes it fall as a ragdoll and stop.
+/// </summary>
+public class PlayerController : Behaviour
+{
+    /// <summary>How long an accepted lane swipe locks out the next one.</summary>
+    public const float SwipeLockSeconds = 0.75f;
+
+    public static PlayerController Instance { get; private set; } = null!;
+
+    public GameObject ragdoll = null!;
+    public GameObject humanModel = null!;
+
+    /// <summary>Every balloon the player can carry, in the order they become active.</summary>
+    public List<GameObject> balloons = new();
+
+    public Action<SwipeDirection, Vector2>? swipeHandler;
+    public int balloonIndex;
+    public bool isCanMove;
+    public bool isCanTake = true;
+    public bool isSwiped;
+    public float startHeight;
+
+    public bool IsCanTake => isCanTake;
+
+    /// <summary>A new list of the active balloons, in activation order.</summary>
+    public List<GameObject> ActiveBalloons => balloons.GetRange(0, Math.Clamp(balloonIndex, 0, balloons.Count));
+
+    /// <summary>Every balloon is already active.</summary>
+    public bool IsFull => balloonIndex >= balloons.Count;
+
+    /// <summary>The player has fallen: it runs no more.</summary>
+    public bool IsFallen { get; private set; }
+
+    /// <summary>Raised once, when the last balloon is lost.</summary>
+    public event Action? Fallen;
+
+    private DataInstaller Data => GameManager.Instance.dataInstaller;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        startHeight = transform.position.Y;
+    }
+
+    protected override void Start()
+    {
+        EventManager.OnStartGame += () => isCanMove = true;
+        swipeHandler = OnSwipe;
+        SwipeDetector.Swiped += swipeHandler;
+    }
+
+    protected override void OnDestroy() => SwipeDetector.Swiped -= swipeHandler;
+
+    protected override void Update()
+    {
+        if (isCanMove) transform.position += new Vector3(0f, 0f, Data.MoveSpeed * Time.deltaTime);
+    }
+
+    private void OnSwipe(SwipeDirection direction, Vector2 velocity)
+    {
+        if (!isCanMove || isSwiped) return;
+        var r = Data.RoadsXOffset;
+        var x = transform.position.X;
+        float targetX;
+        switch (direction)
+        {
+            case SwipeDirection.Left:
+                if (x < -r / 2f) return;
+                targetX = x - r;
+                break;
+            case SwipeDirection.Right:
+                if (x > r / 2f) return;
+                targetX = x + r;
+                break;
+            default:
+                return;
+        }
+        FrameStream.EveryUpdate().TakeWhile(_ => StepToLane(targetX)).Subscribe();
+        isSwiped = true;
+        Observable.Timer(TimeSpan.FromSeconds(SwipeLockSeconds), FrameScheduler.Scene).Subscribe(_ => isSwiped = false);
+    }
+
+    /// <summary>One frame of a lane move; false once the lane is reached.</summary>
+    private bool StepToLane(float targetX)
+    {
+        var p = transform.position;
+        if (MathF.Abs(p.X - targetX) > 0.05f)
+        {
+            // Aim a little beyond the lane, away from the centre, so the ease ends on it.
+            var side = targetX >= 0f ? 1f : -1f;
+            p.X = Mathf.Lerp(p.X, targetX + 0.025f * side, MathF.Min(7f * Time.deltaTime, 1f));
+            transform.position = p;
+            return true;
+        }
+        p.X = targetX;
+        transform.position = p;
+        return false;
+    }
+
+    /// <summary>Activates the next balloon and rises one level; a full bunch changes nothing.</summary>
+    public void Rise()
+    {
+        if (IsFull) return;
+        balloons[balloonIndex].SetActive(true);
+        balloonIndex++;
+        var targetY = startHeight + Data.HeightsYOffset * balloonIndex;
+        isCanTake = false;
+        FrameStream.EveryUpdate().TakeWhile(_ => StepRise(targetY)).Subscribe();
+    }
+
+    /// <summary>Loses the most recently activated balloon and sinks one level; falls when none is left.</summary>
+    public void Decrease()
+    {
+        var targetY = transform.position.Y - Data.HeightsYOffset;
+        balloonIndex--;
+        balloons[balloonIndex].SetActive(false);
+        isCanTake = false;
+        if (balloonIndex <= 0)
+        {
+            Fall();
+            return;
+        }
+        FrameStream.EveryUpdate().TakeWhile(_ => StepSink(targetY)).Subscribe();
+    }
+
+    public void Fall()
+    {
+        ragdoll.SetActive(true);
+        humanModel.SetActive(false);
+        isCanMove = false;
+        if (IsFallen) return;
+        IsFallen = true;
+        Fallen?.Invoke();
+    }
+
+    private bool StepRise(float targetY)
+    {
+        var p = transform.position;
+        if (p.Y < targetY)
+        {
+            isCanTake = false;
+            p.Y = Mathf.Lerp(p.Y, targetY + 0.1f, MathF.Min(2f * Time.deltaTime, 1f));
+            transform.position = p;
+            return true;
+        }
+        isCanTake = true;
+        p.Y = targetY;
+        transform.position = p;
+        return false;
+    }
+
+    private bool StepSink(float targetY)
+    {
+        var p = transform.position;
+        if (p.Y > targetY)
+        {
+            isCanTake = false;
+            p.Y = Mathf.Lerp(p.Y, targetY - 0.1f, MathF.Min(2f * Time.deltaTime, 1f));
+            transform.position = p;
+            return true;
+        }
+        isCanTake = true;
+        p.Y = targetY;
+        transform.position = p;
+        return false;
+    }
+}
