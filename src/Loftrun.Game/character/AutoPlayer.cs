@@ -285,6 +285,9 @@ public sealed class AutoPlayer : IInputSource
             return;
         }
         var lastChance = p.Z >= _steps[0].ZMin - StairsTakeOff;
+        // The climb is weighed again every sixtieth of a second, however short the frames.
+        if (!lastChance && now - _plannedAt < PlanEvery) return;
+        _plannedAt = now;
         if (!lastChance && BalloonAheadBefore(p.Z, _steps[0].ZMin))
         {
             LastDecision = "stairs: pick up balloons first";
