@@ -4,7 +4,7 @@ using DefaultNamespace;
 namespace Loftrun;
 
 /// <summary>One finished run, as the report lists it: a level of the balloon course, or a gate run (<see cref="Gates"/> set).</summary>
-public sealed record PlayEntry(int Level, string Outcome, int Reward, int? Step, bool Chest, int CoinsPicked, float GameTime, GateResult? Gates = null)
+public sealed record PlayEntry(int Level, string Outcome, int Reward, int? Step, bool Chest, int CoinsPicked, float GameTime, GateResult? Gates = null, IReadOnlyList<PlayerUI>? Standings = null)
 {
     public string Course => Gates == null ? "balloons" : "gates";
 }
@@ -26,7 +26,7 @@ public sealed class PlayTracker
         {
             if (SceneManager.loadCount == _recordedLoad) return false;
             _recordedLoad = SceneManager.loadCount;
-            Plays.Add(new PlayEntry(0, result.Win ? "win" : "lose", 0, null, false, 0, result.GameTime, result));
+            Plays.Add(new PlayEntry(0, result.Win ? "win" : "lose", 0, null, false, 0, result.GameTime, result, RaceResults.Last));
             return true;
         }
         if (ui.currentPanel is not EndGameMenu end || !end.gameObject.activeInHierarchy) return false;
@@ -94,6 +94,7 @@ public static class RunReport
                 w.WriteNumber("gates_passed", gate.GatesPassed);
                 w.WriteNumber("gates_failed", gate.GatesFailed);
                 w.WriteNumber("game_time", Math.Round(p.GameTime, 3));
+                if (p.Standings is { } standings) WriteStandings(w, standings);
                 w.WriteEndObject();
                 continue;
             }
@@ -110,6 +111,23 @@ public static class RunReport
         w.WriteEndArray();
         w.WriteEndObject();
         w.Flush();
+    }
+
+    /// <summary>The race's final standings in the order of the score table; rank is the table's position.</summary>
+    private static void WriteStandings(Utf8JsonWriter w, IReadOnlyList<PlayerUI> standings)
+    {
+        w.WriteStartArray("standings");
+        for (var i = 0; i < standings.Count; i++)
+        {
+            var p = standings[i];
+            w.WriteStartObject();
+            w.WriteString("name", p.name);
+            w.WriteNumber("score", p.score);
+            w.WriteNumber("rank", i + 1);
+            w.WriteBoolean("main", p.mainPlayer);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
     }
 
     private static void WriteRun(Utf8JsonWriter w)

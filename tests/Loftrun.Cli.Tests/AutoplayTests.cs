@@ -75,3 +75,38 @@ public class GateAutoplayTests
         Assert.Equal(first, Report(out _));
     }
 }
+
+public class RaceReportTests
+{
+    [Fact]
+    public void Each_gate_play_lists_its_final_standings_and_the_same_seed_repeats_them()
+    {
+        List<string> Standings()
+        {
+            using var dir = new TempDir();
+            var r = LoftrunProcess.Run("--headless", "--course", "gates", "--autoplay", "--plays", "2", "--seed", "7", "--data-dir", dir.Path, "--report", "-");
+            Assert.Equal(0, r.ExitCode);
+            var plays = r.Report.GetProperty("plays").EnumerateArray().ToList();
+            Assert.Equal(2, plays.Count);
+            foreach (var p in plays)
+            {
+                var rows = p.GetProperty("standings").EnumerateArray().ToList();
+                Assert.Equal(5, rows.Count);
+                Assert.Equal([1, 2, 3, 4, 5], rows.Select(s => s.GetProperty("rank").GetInt32()));
+                var scores = rows.Select(s => s.GetProperty("score").GetInt32()).ToList();
+                Assert.Equal(scores.OrderDescending(), scores);
+                var main = Assert.Single(rows, s => s.GetProperty("main").GetBoolean());
+                Assert.Equal("You", main.GetProperty("name").GetString());
+                // The player's score is the gates it passed.
+                Assert.Equal(p.GetProperty("gates_passed").GetInt32(), main.GetProperty("score").GetInt32());
+                Assert.Equal(["Bram", "Kira", "Mila", "Otto", "You"], rows.Select(s => s.GetProperty("name").GetString()!).Order());
+            }
+            return plays.Select(p => p.GetProperty("standings").GetRawText()).ToList();
+        }
+
+        var first = Standings();
+        // Two races, two draws of the rivals' rows.
+        Assert.NotEqual(first[0], first[1]);
+        Assert.Equal(first, Standings());
+    }
+}

@@ -26,6 +26,8 @@ public class GateFileTests
     [InlineData("gates/formations.json", "\"balloonsForms\"", "\"balloonForms\"", "field 'balloonForms': is not a known field")]
     [InlineData("config/data.json", "\"MaxHeightsCount\": 5", "\"MaxHeightsCount\": 7", "field 'gateInstallers': has 5 gate kinds for 6 gate levels")]
     [InlineData("gates/look.json", "\"wall\": \"#F4F1FFD0\"", "\"wall\": \"white\"", "field 'gates.wall': 'white' is not a colour")]
+    [InlineData("config/rivals.json", "\"skill\": 0.85", "\"skill\": 1.2", "field 'rivals[0].skill': 1.2 is out of range (0 to 1)")]
+    [InlineData("gates/start-arch.json", "\"height\": 5.5", "\"height\": 0", "field 'height': 0 is out of range")]
     public void A_broken_gate_course_file_stops_the_start_with_one_error_naming_the_file_and_field(string file, string find, string replace, string message)
     {
         using var assets = AssetsWith(file, text =>

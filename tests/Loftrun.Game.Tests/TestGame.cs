@@ -30,6 +30,7 @@ public static class TestGame
         BalloonsBag.MaxHeight = 150f;
         ScreenResolution.isSetted = false;
         Time.timeScale = 1f;
+        RaceResults.Clear();
     }
 
     /// <summary>Starts the full game scene on <paramref name="host"/> (optionally at a stored level, 0-based).</summary>

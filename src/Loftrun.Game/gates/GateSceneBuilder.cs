@@ -48,7 +48,9 @@ public sealed class GateSceneBuilder(GameAssets assets)
 
         Obj("GateRun").AddComponent<GateRun>();
 
-        new GateUiBuilder(assets).Build();
+        var race = new RaceBuilder(assets);
+        race.Build(player.transform);
+        new GateUiBuilder(assets).Build(race);
 
         assets.Art.OnValidate();
     }

@@ -23,7 +23,7 @@ public sealed class GateUiBuilder(GameAssets assets)
 
     public MainUI Main { get; private set; } = null!;
 
-    public void Build()
+    public void Build(RaceBuilder? race = null)
     {
         var canvasGo = new GameObject("Canvas", null, rectTransform: true);
         canvasGo.AddComponent<Canvas>();
@@ -35,18 +35,35 @@ public sealed class GateUiBuilder(GameAssets assets)
         Main = canvasGo.AddComponent<MainUI>();
         Main.showFps = assets.Game.ShowFps;
 
+        var standings = new StandingsUiBuilder(_layout, assets.Rivals);
+        // Under the panels, so a panel's widgets stay readable over an arrow.
+        if (race != null)
+        {
+            var rivalArrows = canvasGo.AddComponent<RivalArrows>();
+            rivalArrows.arrows = standings.BuildArrows(root);
+            rivalArrows.race = race.Race;
+            rivalArrows.runners.AddRange(race.Runners);
+        }
         var start = BuildStartPanel(root);
         var gameplay = BuildGameplayPanel(root);
+        standings.BuildBar(gameplay.transform);
         var results = BuildResultsPanel(root);
         Main.menus = new List<UIMenu> { start, gameplay, results };
 
         // A run that just ended shows its results first; the start panel follows them.
         var pending = GateResults.TakePending();
+        var finalStandings = RaceResults.TakePending();
         if (pending != null)
         {
             start.gameObject.SetActive(false);
             results.gameObject.SetActive(true);
             results.Show(pending);
+            if (finalStandings != null)
+            {
+                var table = standings.BuildTable(results.transform);
+                table.gameObject.AddComponent<RaceTable>();
+                table.SetScoreTable(finalStandings);
+            }
             Main.currentPanel = results;
         }
         else Main.currentPanel = start;

@@ -28,8 +28,17 @@ public class RivalRace : Behaviour
     /// <summary>Rows met since the start.</summary>
     public int rowsMet;
 
-    /// <summary>Raised after each row, once the scores are counted.</summary>
-    public event Action? RowCounted;
+    /// <summary>The player whose passing of each row makes the rivals meet it.</summary>
+    public Transform? player;
+
+    /// <summary>Rows stand this far apart, the first one row from the start.</summary>
+    public float rowSpacing;
+
+    /// <summary>Rows beyond this are past the finish and count for nobody.</summary>
+    public float courseLength;
+
+    /// <summary>How far past a row the player is when it counts as met (its gates' checks lie behind it by then).</summary>
+    public float rowDepth = 1f;
 
     protected override void Awake() => Instance = this;
 
@@ -37,11 +46,14 @@ public class RivalRace : Behaviour
     {
         EventManager.OnStartGame -= StartRace;
         EventManager.OnStartGame += StartRace;
+        EventManager.OnEndGame -= EndRace;
+        EventManager.OnEndGame += EndRace;
     }
 
     protected override void OnDestroy()
     {
         EventManager.OnStartGame -= StartRace;
+        EventManager.OnEndGame -= EndRace;
         if (Instance == this) Instance = null;
     }
 
@@ -58,12 +70,35 @@ public class RivalRace : Behaviour
         EventManager.InitPlayersBar(players);
     }
 
-    /// <summary>The player met a row of gates and passed it or not; every rival meets the same row.</summary>
-    public void RowMet(bool playerPassed)
+    protected override void Update()
     {
-        if (!started) return;
+        if (!started || finished) return;
+        var run = GateRun.Current;
+        if (run != null) SetPlayerScore(run.gatesPassed);
+        if (player == null || rowSpacing <= 0f) return;
+        var z = player.position.Z;
+        // Every row the player has gone past this frame, in order (a long frame can pass two).
+        while (true)
+        {
+            var rowZ = rowSpacing * (rowsMet + 1);
+            if (rowZ > courseLength || z < rowZ + rowDepth) break;
+            RivalsMeetRow();
+        }
+    }
+
+    /// <summary>The player's run is over, won or lost: the standings as they are now are final.</summary>
+    public void EndRace(EndGameStatus status)
+    {
+        if (!started || finished) return;
+        finished = true;
+        RaceResults.Record(Ranked());
+    }
+
+    /// <summary>Every rival meets the next row: each passes it with its skill as the chance.</summary>
+    public void RivalsMeetRow()
+    {
+        if (!started || finished) return;
         rowsMet++;
-        if (playerPassed) mainPlayer!.score++;
         for (var i = 0; i < rivals.Count; i++)
         {
             var passed = Random.value < rivals[i].Skill;
@@ -71,7 +106,14 @@ public class RivalRace : Behaviour
             if (passed) players[i + 1].score++;
         }
         EventManager.UpdatePlayersBar();
-        RowCounted?.Invoke();
+    }
+
+    /// <summary>The player's score is the gates it has passed.</summary>
+    public void SetPlayerScore(int score)
+    {
+        if (!started || finished || mainPlayer!.score == score) return;
+        mainPlayer.score = score;
+        EventManager.UpdatePlayersBar();
     }
 
     /// <summary>The standings as the score table ranks them, best first.</summary>

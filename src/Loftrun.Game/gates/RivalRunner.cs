@@ -1,6 +1,6 @@
 /// <summary>
-/// A rival's figure beside the course: it waits at the start, then runs level with the player, ahead by
-/// the points it leads by and behind by those it trails by; a row it failed makes it stumble for a moment.
+/// A rival's figure beside the course: it waits at the start, then runs a little ahead of the player,
+/// further ahead by the points it leads by and further back by those it trails by; a row it failed makes it stumble for a moment.
 /// </summary>
 public class RivalRunner : StateProvider
 {
@@ -13,6 +13,10 @@ public class RivalRunner : StateProvider
     public Transform body = null!;
 
     public float lane;
+
+    /// <summary>How far ahead of the player it runs when level on points.</summary>
+    public float ahead;
+
     public float leadPerPoint = 5f;
 
     /// <summary>How quickly the figure closes on its place, per second (a share of the gap).</summary>
@@ -32,7 +36,7 @@ public class RivalRunner : StateProvider
     public float PlaceZ()
     {
         var lead = Record.score - race.mainPlayer!.score;
-        return player.position.Z + lead * leadPerPoint;
+        return player.position.Z + ahead + lead * leadPerPoint;
     }
 
     /// <summary>One frame of running: on after the player while it races, on alone after it is out.</summary>

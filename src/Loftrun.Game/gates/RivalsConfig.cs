@@ -13,7 +13,10 @@ public sealed class RivalsConfig
     /// <summary>Sideways place of each rival's running line, one per rival, in file order.</summary>
     public List<float> RivalLanes { get; init; } = new();
 
-    /// <summary>How far ahead of the player a rival runs per point it leads by (behind when it trails).</summary>
+    /// <summary>How far ahead of the player a rival runs when level on points.</summary>
+    public float Ahead { get; init; }
+
+    /// <summary>How much further ahead a rival runs per point it leads by (further back per point it trails by).</summary>
     public float LeadPerPoint { get; init; }
 
     public int CountLine { get; init; }
@@ -22,11 +25,13 @@ public sealed class RivalsConfig
     public Color[] ColorBar { get; init; } = [];
     public Color ColorPlayer { get; init; }
     public int MaxCountVisible { get; init; }
+    public float LineSpacing { get; init; }
+    public float RowSpacing { get; init; }
 
     public static RivalsConfig Read(AssetFile f)
     {
         var root = f.Root;
-        root.OnlyFields("player", "rivals", "lanes", "leadPerPoint", "standings");
+        root.OnlyFields("player", "rivals", "lanes", "ahead", "leadPerPoint", "standings");
         var player = root.Node("player");
         player.OnlyFields("name", "color");
 
@@ -42,7 +47,7 @@ public sealed class RivalsConfig
         var lanes = laneNodes.Select(n => n.AsFloat(-1000f, 1000f)).ToList();
 
         var s = root.Node("standings");
-        s.OnlyFields("countLine", "minWidthSize", "offsetScore", "colorBar", "colorPlayer", "maxCountVisible");
+        s.OnlyFields("countLine", "minWidthSize", "offsetScore", "colorBar", "colorPlayer", "maxCountVisible", "lineSpacing", "rowSpacing");
         var countLine = s.Int("countLine", 1, 50);
         var colorNodes = s.Items("colorBar");
         // Every rank line needs its colour.
@@ -54,6 +59,7 @@ public sealed class RivalsConfig
             PlayerColor = player.Color("color"),
             Rivals = rivals,
             RivalLanes = lanes,
+            Ahead = root.Float("ahead", -1000f, 1000f),
             LeadPerPoint = root.Float("leadPerPoint", 0f, 100f),
             CountLine = countLine,
             MinWidthSize = s.Int("minWidthSize", 0, 2000),
@@ -61,6 +67,8 @@ public sealed class RivalsConfig
             ColorBar = colorNodes.Select(n => n.AsColor()).ToArray(),
             ColorPlayer = s.Color("colorPlayer"),
             MaxCountVisible = s.Int("maxCountVisible", 0, 1000),
+            LineSpacing = s.Float("lineSpacing", 0f, 0f, 500f),
+            RowSpacing = s.Float("rowSpacing", 0f, 0f, 500f),
         };
     }
 }

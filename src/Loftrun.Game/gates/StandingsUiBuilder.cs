@@ -26,7 +26,7 @@ public sealed class StandingsUiBuilder(UiLayout layout, RivalsConfig rivals)
         bar.offsetScore = rivals.OffsetScore;
         bar.colorBar = rivals.ColorBar;
         bar.colorPlayer = rivals.ColorPlayer;
-        rt.gameObject.AddComponent<VerticalStack>().spacing = s.Radius.Y;
+        rt.gameObject.AddComponent<VerticalStack>().spacing = rivals.LineSpacing;
         return bar;
     }
 
@@ -58,7 +58,7 @@ public sealed class StandingsUiBuilder(UiLayout layout, RivalsConfig rivals)
         table.defoltPlayerSize = layout["GateResultsPanel/Table/Row"].Size;
         table.playerSize = layout["GateResultsPanel/Table/PlayerRow"].Size;
         table.maxCountVisible = rivals.MaxCountVisible;
-        rt.gameObject.AddComponent<VerticalStack>().spacing = s.Radius.Y;
+        rt.gameObject.AddComponent<VerticalStack>().spacing = rivals.RowSpacing;
         return table;
     }
 
@@ -124,14 +124,15 @@ public static class ArrowSprite
         for (var y = 0; y < size; y++)
         for (var x = 0; x < size; x++)
         {
-            // A chevron: inside the triangle (tip at the right) but outside a notch cut from the back.
-            var px = (x - c) / c;
-            var py = MathF.Abs(y - c) / c;
-            var inTriangle = px <= 0.95f && py <= (0.95f - px) * 0.62f;
-            var inNotch = py <= (px + 0.35f) * 0.62f - 0.05f && px < 0.2f;
-            var inside = inTriangle && !inNotch && px >= -0.9f;
-            var edge = inTriangle && !inside ? 0f : 1f;
-            pixels[y * size + x] = inside ? new Color(1f, 1f, 1f, edge) : Color.clear;
+            // A triangle with its tip at the right edge and its back at a quarter of the width; soft edges.
+            var px = x + 0.5f;
+            var py = MathF.Abs(y + 0.5f - size / 2f);
+            var back = size * 0.2f;
+            var tip = size - 2f;
+            var halfHeight = (tip - px) / (tip - back) * (size * 0.45f);
+            var inside = MathF.Min(MathF.Min(px - back, tip - px), halfHeight - py);
+            var a = Mathf.Clamp01(inside + 0.5f);
+            pixels[y * size + x] = a > 0f ? new Color(1f, 1f, 1f, a) : Color.clear;
         }
         return new Sprite("arrow", size, size, pixels);
     }

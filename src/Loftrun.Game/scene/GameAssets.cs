@@ -84,6 +84,8 @@ public sealed class GameAssets
     public required SceneryConfig Scenery { get; init; }
     public required UiLayout Ui { get; init; }
     public required GateCourseData Gates { get; init; }
+    public required RivalsConfig Rivals { get; init; }
+    public required StartArchConfig StartArch { get; init; }
 
     public AnimatorController? PosesOf(string model) => Poses.TryGetValue(model, out var c) ? c : null;
 
@@ -103,6 +105,8 @@ public sealed class GameAssets
         Scenery = Scenery,
         Ui = Ui,
         Gates = gates ?? Gates,
+        Rivals = Rivals,
+        StartArch = StartArch,
     };
 
     /// <summary>The assets folder shipped beside the program.</summary>
@@ -135,8 +139,10 @@ public sealed class GameAssets
             Levels = levels,
             Poses = PoseLibrary.Read(Read("config/poses.json")),
             Scenery = SceneryConfig.Read(Read("config/scenery.json")),
-            Ui = UiLayout.Read(Read("config/ui.json")).Require(UiBuilder.LayoutPaths).Require(GateUiBuilder.LayoutPaths),
+            Ui = UiLayout.Read(Read("config/ui.json")).Require(UiBuilder.LayoutPaths).Require(GateUiBuilder.LayoutPaths).Require(StandingsUiBuilder.LayoutPaths),
             Gates = GateCourseData.Load(root, data),
+            Rivals = RivalsConfig.Read(Read(RivalsConfig.FileName)),
+            StartArch = StartArchConfig.Read(Read(StartArchConfig.FileName)),
         };
     }
 

@@ -30,7 +30,11 @@ public class RivalRaceTests
         host.RunFrame();
         EventManager.StartGame();
         EventManager.StartGame();
-        for (var i = 0; i < rows; i++) race.RowMet(playerPassed: i % 2 == 0);
+        for (var i = 0; i < rows; i++)
+        {
+            if (i % 2 == 0) race.SetPlayerScore(race.mainPlayer!.score + 1);
+            race.RivalsMeetRow();
+        }
         Assert.Same(race.players, handed);
         EventManager.Reset();
         return (log, race.players.ToDictionary(p => p.name, p => p.score));
@@ -42,7 +46,8 @@ public class RivalRaceTests
         var (log, scores) = Race(seed: 7, rows: 20);
         Assert.Equal("init", log[0]);
         Assert.Single(log, "init");
-        Assert.Equal(21, log.Count);
+        // One notice per row for the rivals and one per gate the player passed.
+        Assert.Equal(1 + 20 + 10, log.Count);
         Assert.Equal(10, scores["You"]);
         Assert.Equal(20, scores["Sure"]);
         Assert.Equal(0, scores["Never"]);
@@ -73,7 +78,8 @@ public class RivalRaceTests
             race.playerColor = Color.gray;
             race.rivals = Rivals;
         });
-        race.RowMet(true);
+        race.RivalsMeetRow();
+        race.SetPlayerScore(3);
         Assert.Empty(race.players);
         EventManager.StartGame();
         Assert.Equal(["You", "Sure", "Never", "Half", "Mostly"], race.players.Select(p => p.name));
@@ -87,6 +93,54 @@ public class RivalRaceTests
         race.players[3].score = 0;
         race.players[1].score = 2;
         Assert.Equal(["Sure", "You", "Never", "Half", "Mostly"], race.Ranked().Select(p => p.name));
+        EventManager.Reset();
+    }
+
+    [Fact]
+    public void Rivals_meet_each_row_as_the_player_goes_past_it_up_to_the_finish_and_not_after_the_end()
+    {
+        EventManager.Reset();
+        using var host = new HeadlessHost();
+        RivalRace race = null!;
+        Transform player = null!;
+        host.Boot(() =>
+        {
+            player = new GameObject("Player").transform;
+            race = new GameObject("Race").AddComponent<RivalRace>();
+            race.rivals = Rivals;
+            race.player = player;
+            race.rowSpacing = 25f;
+            race.courseLength = 110f;
+        });
+        EventManager.StartGame();
+        var seen = new List<int>();
+        foreach (var z in new[] { 10f, 25.5f, 26f, 40f, 76.5f, 200f })
+        {
+            player.position = new Vector3(0f, 0f, z);
+            host.RunFrame();
+            seen.Add(race.rowsMet);
+        }
+        // Rows at 25, 50, 75 and 100 count once the player is a unit past them; 125 is past the finish.
+        Assert.Equal([0, 0, 1, 1, 3, 4], seen);
+        Assert.Equal(4, race.players[1].score);
+        Assert.Equal(0, race.players[2].score);
+
+        race.players[2].score = 4;
+        EventManager.EndGame(new EndGameStatus(0, false));
+        Assert.True(race.finished);
+        race.RivalsMeetRow();
+        race.SetPlayerScore(9);
+        Assert.Equal(4, race.rowsMet);
+        Assert.Equal(0, race.mainPlayer!.score);
+
+        // The final standings wait for the next scene's results screen, ranked as the table ranks them.
+        var final = RaceResults.TakePending()!;
+        Assert.Equal(["Sure", "Never"], final.Take(2).Select(p => p.name));
+        Assert.Equal(final.Select(p => p.score).OrderDescending(), final.Select(p => p.score));
+        Assert.Single(final, p => p.mainPlayer);
+        Assert.Null(RaceResults.TakePending());
+        Assert.Same(final, RaceResults.Last);
+        RaceResults.Clear();
         EventManager.Reset();
     }
 }

@@ -35,6 +35,7 @@ public sealed class RivalRunnerTests : IDisposable
         runner.player = _player;
         runner.body = body;
         runner.lane = lane;
+        runner.ahead = 2f;
         runner.leadPerPoint = 5f;
         runner.catchUp = 50f;
         return runner;
@@ -57,12 +58,13 @@ public sealed class RivalRunnerTests : IDisposable
         EventManager.StartGame();
         _host.RunFrames(3);
         Assert.IsType<RivalRunning>(_sure.CurrentState);
-        _race.RowMet(playerPassed: false);
-        _race.RowMet(playerPassed: true);
+        _race.RivalsMeetRow();
+        _race.RivalsMeetRow();
+        _race.SetPlayerScore(1);
         _host.RunSeconds(1.5f);
 
-        Assert.Equal(30f + 5f, _sure.transform.position.Z, 1);
-        Assert.Equal(30f - 5f, _never.transform.position.Z, 1);
+        Assert.Equal(30f + 2f + 5f, _sure.transform.position.Z, 1);
+        Assert.Equal(30f + 2f - 5f, _never.transform.position.Z, 1);
         Assert.Equal(-8f, _sure.transform.position.X);
         Assert.Equal(8f, _never.transform.position.X);
     }
@@ -72,7 +74,7 @@ public sealed class RivalRunnerTests : IDisposable
     {
         EventManager.StartGame();
         _host.RunFrames(3);
-        _race.RowMet(playerPassed: true);
+        _race.RivalsMeetRow();
         // Seen, left, entered: one frame each.
         _host.RunFrames(3);
         Assert.IsType<RivalStumbling>(_never.CurrentState);

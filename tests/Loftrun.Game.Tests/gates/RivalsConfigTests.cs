@@ -8,6 +8,7 @@ public class RivalsConfigTests
           "player": { "name": "You", "color": "#FFFFFF" },
           "rivals": [ { "name": "Mila", "color": "#FF0000", "skill": 0.5 }, { "name": "Otto", "color": "#0000FF", "skill": 1 } ],
           "lanes": [-9, 9],
+          "ahead": 12,
           "leadPerPoint": 4,
           "standings": { "countLine": 2, "minWidthSize": 100, "offsetScore": 10, "colorBar": ["#FFD700", "#C0C0C0"], "colorPlayer": "#00FFFF", "maxCountVisible": 10 }
         }
@@ -26,6 +27,7 @@ public class RivalsConfigTests
         Assert.Equal("You", c.PlayerName);
         Assert.Equal([new RivalData("Mila", Color.red, 0.5f), new RivalData("Otto", Color.blue, 1f)], c.Rivals);
         Assert.Equal([-9f, 9f], c.RivalLanes);
+        Assert.Equal(12f, c.Ahead);
         Assert.Equal(4f, c.LeadPerPoint);
         Assert.Equal(2, c.CountLine);
         Assert.Equal(Color.FromHex("#C0C0C0"), c.ColorBar[1]);
