@@ -30,6 +30,8 @@ public static class CommandLine
         LaunchOption.Value("--screenshot", "PATH", "Save a PNG of the window (at --screenshot-frame, default the last frame).", OptionValue.NonEmpty, (o, v) => o.Screenshot = v),
         LaunchOption.Value("--screenshot-frame", "N", "Frame at which --screenshot is taken.", OptionValue.Int(1), (o, v) => o.ScreenshotFrame = v),
         LaunchOption.Flag("--check", "Check every data file and level, print the level table and exit (1 on any problem); --plays N sets the random player's plays per level (default 200).", o => o.Check = true),
+        LaunchOption.Flag("--stats", "Print starts, wins, losses, win rate, times and where lost runs ended, per level and course, from the analytics log of the data folder, and exit.", o => o.Stats = true),
+        LaunchOption.Value("--chart", "PATH", "With --stats: also draw the win rate and median time per level as a PNG chart.", OptionValue.NonEmpty, (o, v) => o.Chart = v),
     ];
 
     private const string Description =
@@ -59,6 +61,8 @@ public static class CommandLine
         {
             if (result.GetResult(Find("--screenshot-frame")) != null && result.GetResult(Find("--screenshot")) == null)
                 result.AddError("--screenshot-frame needs --screenshot");
+            if (result.GetResult(Find("--chart")) != null && result.GetResult(Find("--stats")) == null)
+                result.AddError("--chart needs --stats");
         });
         root.SetAction(result => run(ToLaunchOptions(result)));
         return root;

@@ -16,34 +16,43 @@ public static class GameSession
         host.Boot(SceneBuilder.SceneIndex);
 
         var tracker = new PlayTracker();
-        var frames = 0;
-        while (!ShutdownSignal.IsRequested && !host.Engine.QuitRequested)
+        var frames = PlayProgress.Run("plays", options.Plays ?? 0, options.Headless, done =>
         {
-            if (options.Frames is { } max && frames >= max) break;
-            if (host.CloseRequested) break;
-            host.RunFrame();
-            frames++;
-            if (tracker.Observe() && options.Plays is { } plays && tracker.Plays.Count >= plays) break;
-        }
+            var count = 0;
+            while (!ShutdownSignal.IsRequested && !host.Engine.QuitRequested)
+            {
+                if (options.Frames is { } max && count >= max) break;
+                if (host.CloseRequested) break;
+                host.RunFrame();
+                count++;
+                if (!tracker.Observe()) continue;
+                done(tracker.Finished);
+                if (options.Plays is { } plays && tracker.Finished >= plays) break;
+            }
+            return count;
+        });
 
         var failure = host.Finish();
         if (failure != null) Console.Error.WriteLine($"loftrun: {failure}");
-        if (options.Report != null) WriteReport(options.Report, frames, host.Engine, tracker);
-        return failure == null ? 0 : 1;
+        // Saved here rather than only at shutdown, so the report and the exit status can say whether it worked
+        // (a failure was already logged once).
+        var saved = host.Engine.Store.TrySave();
+        if (options.Report != null) WriteReport(options.Report, frames, host.Engine, tracker, saved);
+        return failure == null && saved ? 0 : 1;
     }
 
-    private static void WriteReport(string target, int frames, EngineRuntime engine, PlayTracker tracker)
+    private static void WriteReport(string target, int frames, EngineRuntime engine, PlayTracker tracker, bool saved)
     {
         var store = engine.Store;
         var events = Analytics.Client.Reported;
         if (target == "-")
         {
             using var stdout = Console.OpenStandardOutput();
-            RunReport.Write(stdout, frames, store, events, tracker.Plays);
+            RunReport.Write(stdout, frames, saved, store, events, tracker);
             stdout.WriteByte((byte)'\n');
             return;
         }
         using var file = File.Create(target);
-        RunReport.Write(file, frames, store, events, tracker.Plays);
+        RunReport.Write(file, frames, saved, store, events, tracker);
     }
 }

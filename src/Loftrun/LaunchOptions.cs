@@ -20,4 +20,6 @@ public sealed class LaunchOptions
     public string? Screenshot { get; set; }
     public int? ScreenshotFrame { get; set; }
     public bool Check { get; set; }
+    public bool Stats { get; set; }
+    public string? Chart { get; set; }
 }

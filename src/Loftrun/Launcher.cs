@@ -1,3 +1,6 @@
+using Loftrun.Stats;
+using Loftrun.Telemetry;
+
 namespace Loftrun;
 
 /// <summary>Loads the game's data, starts a host (a window, or none with --headless) and runs until the options say to stop.</summary>
@@ -6,6 +9,7 @@ public static class Launcher
     public static int Run(LaunchOptions options)
     {
         if (options.Check) return LevelCheck.Run(options, Console.Out, Console.Error);
+        if (options.Stats) return StatsCommand.Run(options, Console.Out, Console.Error);
         if (options.Headless && options.Screenshot != null)
         {
             Console.Error.WriteLine("loftrun: --screenshot needs the window; leave out --headless");
@@ -23,6 +27,16 @@ public static class Launcher
         // the font files); headless, there is nothing to overlap with.
         var loading = options.Headless ? Task.FromResult(LoadAssets(root)) : Task.Run(() => LoadAssets(root));
         if (options.Headless && loading.GetAwaiter().GetResult().error is { } headlessError) return Fail(headlessError);
+
+        TelemetrySettings telemetry;
+        try
+        {
+            telemetry = TelemetrySettings.Load(Path.Combine(root, "config"), Environment.GetEnvironmentVariable);
+        }
+        catch (AssetException e)
+        {
+            return Fail(e.Message);
+        }
 
         if (OpenDataFolder(options.DataDir, out var dataDir) is { } folderProblem) return Fail(folderProblem);
 
@@ -47,7 +61,11 @@ public static class Launcher
         using (host)
         {
             var (assets, error) = loading.GetAwaiter().GetResult();
-            if (assets != null) return GameSession.Run(host, options, assets);
+            if (assets != null)
+            {
+                using var export = AnalyticsExport.Start(telemetry, dataDir, Program.Version);
+                return GameSession.Run(host, options, assets);
+            }
             refusal = error!;
         }
         // The window opened beside the loading of broken data files: undo what its start created.

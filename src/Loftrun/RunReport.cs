@@ -12,9 +12,17 @@ public sealed record PlayEntry(int Level, string Outcome, int Reward, int? Step,
 /// <summary>Watches for the end-of-level screen and notes each finished run once.</summary>
 public sealed class PlayTracker
 {
+    /// <summary>Plays listed in a report: the latest ones, so memory does not grow with the plays.</summary>
+    public const int RecentCapacity = 1000;
+
+    private readonly List<PlayEntry> _plays = new();
     private int _recordedLoad = -1;
 
-    public List<PlayEntry> Plays { get; } = new();
+    /// <summary>The latest finished runs, oldest first.</summary>
+    public IReadOnlyList<PlayEntry> Plays => _plays;
+
+    /// <summary>Runs finished in all.</summary>
+    public int Finished { get; private set; }
 
     /// <summary>Call after every frame; returns true when a run was noted in this frame.</summary>
     public bool Observe()
@@ -26,7 +34,7 @@ public sealed class PlayTracker
         {
             if (SceneManager.loadCount == _recordedLoad) return false;
             _recordedLoad = SceneManager.loadCount;
-            Plays.Add(new PlayEntry(0, result.Win ? "win" : "lose", 0, null, false, 0, result.GameTime, result, RaceResults.Last));
+            Note(new PlayEntry(0, result.Win ? "win" : "lose", 0, null, false, 0, result.GameTime, result, RaceResults.Last));
             return true;
         }
         if (ui.currentPanel is not EndGameMenu end || !end.gameObject.activeInHierarchy) return false;
@@ -34,7 +42,7 @@ public sealed class PlayTracker
         if (load == _recordedLoad) return false;
         _recordedLoad = load;
         var win = end.Status.win;
-        Plays.Add(new PlayEntry(
+        Note(new PlayEntry(
             LevelManager.levelIndex + 1,
             win ? "win" : "lose",
             win ? RunRecord.Reward : 0,
@@ -44,18 +52,27 @@ public sealed class PlayTracker
             GameController.Instance.gameTime));
         return true;
     }
+
+    private void Note(PlayEntry play)
+    {
+        Finished++;
+        if (_plays.Count == RecentCapacity) _plays.RemoveAt(0);
+        _plays.Add(play);
+    }
 }
 
 /// <summary>The JSON summary written at exit: frames, game time, stored entries, analytics events, the run, the plays.</summary>
 public static class RunReport
 {
-    public static void Write(Stream output, int frames, PrefsStore store, IReadOnlyList<AnalyticsEvent> events, IReadOnlyList<PlayEntry> plays)
+    public static void Write(Stream output, int frames, bool saved, PrefsStore store, RecentEvents events, PlayTracker tracker)
     {
         using var w = new Utf8JsonWriter(output, new JsonWriterOptions { Indented = true });
         w.WriteStartObject();
         w.WriteNumber("frames", frames);
         w.WriteNumber("game_time", Math.Round(Time.timeAsDouble, 4));
 
+        // False when the stored progress could not be written to disk (the exit status is 1 then).
+        w.WriteBoolean("saved", saved);
         w.WriteStartObject("prefs");
         w.WriteStartObject("ints");
         foreach (var (k, v) in store.Ints) w.WriteNumber(k, v);
@@ -68,6 +85,10 @@ public static class RunReport
         w.WriteEndObject();
         w.WriteEndObject();
 
+        // Every event is counted; the most recent ones are listed (all of them are in the analytics file).
+        w.WriteStartObject("event_counts");
+        foreach (var (name, count) in events.CountsByName) w.WriteNumber(name, count);
+        w.WriteEndObject();
         w.WriteStartArray("events");
         foreach (var e in events)
         {
@@ -82,8 +103,9 @@ public static class RunReport
 
         WriteRun(w);
 
+        w.WriteNumber("plays_finished", tracker.Finished);
         w.WriteStartArray("plays");
-        foreach (var p in plays)
+        foreach (var p in tracker.Plays)
         {
             w.WriteStartObject();
             w.WriteString("course", p.Course);

@@ -25,10 +25,13 @@ public class AutoplayTests
         var report = r.Report;
         var plays = report.GetProperty("plays").EnumerateArray().ToList();
         Assert.Equal(new[] { 1, 2, 3 }, plays.Select(p => p.GetProperty("level").GetInt32()));
+        Assert.Equal(3, report.GetProperty("plays_finished").GetInt32());
         Assert.All(plays, p => Assert.Equal("win", p.GetProperty("outcome").GetString()));
 
         var events = report.GetProperty("events").EnumerateArray().ToList();
         Assert.Equal(3, events.Count(e => e.GetProperty("name").GetString() == "level_start"));
+        Assert.Equal(3, report.GetProperty("event_counts").GetProperty("level_start").GetInt32());
+        Assert.Equal(3, report.GetProperty("event_counts").GetProperty("level_finish").GetInt32());
         var finishes = events.Where(e => e.GetProperty("name").GetString() == "level_finish").ToList();
         Assert.Equal(3, finishes.Count);
         Assert.All(finishes, e => Assert.Equal("win", e.GetProperty("parameters").GetProperty("result").GetString()));
@@ -40,6 +43,34 @@ public class AutoplayTests
         Assert.Equal(expectedCoins, ints.GetProperty("Coins").GetInt32());
         // No run reward reaches the improvement wallet: it holds what the designers' override gives at each start.
         Assert.Equal(40, ints.GetProperty("CoinsCount").GetInt32());
+    }
+
+    [Fact]
+    public void The_last_level_number_advanced_stays_the_last_and_every_play_is_a_drawn_level()
+    {
+        using var dir = new TempDir();
+        var r = LoftrunProcess.Run("--headless", "--autoplay", "--plays", "3", "--level", int.MaxValue.ToString(), "--data-dir", dir.Path, "--report", "-");
+        Assert.Equal(0, r.ExitCode);
+        var ints = r.Report.GetProperty("prefs").GetProperty("ints");
+        Assert.Equal(int.MaxValue, ints.GetProperty("CurrentLevel").GetInt32());
+        Assert.Equal(3, r.Report.GetProperty("plays").GetArrayLength());
+        Assert.All(r.Report.GetProperty("events").EnumerateArray(), e => Assert.Equal("true", e.GetProperty("parameters").GetProperty("level_random").GetString()));
+    }
+
+    [Fact]
+    public void A_stored_negative_level_is_repaired_with_one_line_and_the_first_level_is_played()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("prefs.json"), """{"ints": {"CurrentLevel": -5, "LevelCount": 3}}""");
+        var r = LoftrunProcess.Run("--headless", "--autoplay", "--plays", "1", "--data-dir", dir.Path, "--report", "-");
+        Assert.Equal(0, r.ExitCode);
+        Assert.Single(r.Stderr.Split('\n'), l => l.Contains("CurrentLevel") && l.Contains("-5"));
+        var play = Assert.Single(r.Report.GetProperty("plays").EnumerateArray());
+        Assert.Equal(1, play.GetProperty("level").GetInt32());
+        Assert.Equal("win", play.GetProperty("outcome").GetString());
+        var ints = r.Report.GetProperty("prefs").GetProperty("ints");
+        Assert.Equal(0, ints.GetProperty("CurrentLevel").GetInt32());
+        Assert.Equal(4, ints.GetProperty("LevelCount").GetInt32());
     }
 }
 

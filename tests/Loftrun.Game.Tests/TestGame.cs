@@ -1,5 +1,3 @@
-using DefaultNamespace;
-
 namespace Loftrun.Game.Tests;
 
 /// <summary>The shipped assets and a headless game built from them, for tests that play the real scene.</summary>
@@ -23,15 +21,7 @@ public static class TestGame
     public static GameAssets Assets => _assets ??= GameAssets.Load(AssetsRoot);
 
     /// <summary>Clears the static state that outlives a scene (as a fresh process would have it).</summary>
-    public static void ResetStatics()
-    {
-        EventManager.Reset();
-        LevelManager.levelIndex = 0;
-        BalloonsBag.MaxHeight = 150f;
-        ScreenResolution.isSetted = false;
-        Time.timeScale = 1f;
-        RaceResults.Clear();
-    }
+    public static void ResetStatics() => Loftrun.TestTools.Fuzz.GameStatics.Reset();
 
     /// <summary>Starts the full game scene on <paramref name="host"/> (optionally at a stored level, 0-based).</summary>
     public static void Boot(HeadlessHost host, int? currentLevel = null, GameAssets? assets = null)

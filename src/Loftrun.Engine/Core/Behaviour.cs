@@ -8,9 +8,11 @@ namespace Loftrun.Engine;
 /// it becomes enabled on an active object. Every frame then runs in this order:
 /// </para>
 /// <list type="number">
-/// <item>Input is sampled; swipes and presses on widgets are worked out from it.</item>
+/// <item>Input is sampled; swipes are worked out from it.</item>
 /// <item><c>Start</c> of every live behaviour that has not started (one created during a frame starts
-/// at the beginning of the next).</item>
+/// at the beginning of the next). Then presses and releases on widgets are delivered, and only to
+/// behaviours whose <c>Start</c> has run: a handler always finds its component ready, also in the
+/// first frame of a scene, and a widget shown during this stage takes presses from the next frame.</item>
 /// <item>Fixed steps: while a fixed step of scaled time is banked, every <c>FixedUpdate</c>, then the
 /// physics step with its trigger callbacks.</item>
 /// <item>Due timers, delayed calls (<see cref="Invoke"/>) and per-frame streams, then every

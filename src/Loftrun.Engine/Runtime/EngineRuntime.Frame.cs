@@ -24,13 +24,17 @@ public sealed partial class EngineRuntime
         InputSource.Sample(Input, Time._frameCount);
         Input.EndSample();
         Services.Swipes.Update(Input);
-        Ui.DispatchPointer(Input);
         AllocationProbe.End("(input)", input);
 
         // 2. Starts of behaviours that have not started yet (those created this frame wait for the next).
         var starts = AllocationProbe.Begin();
         RunStarts();
         AllocationProbe.End("(starts)", starts);
+
+        // Presses on widgets come after the starts, so a handler finds its component ready.
+        var presses = AllocationProbe.Begin();
+        Ui.DispatchPointer(Input);
+        AllocationProbe.End("(input)", presses);
 
         // 3. Fixed steps.
         _fixedAccumulator += Time._deltaTime;

@@ -21,7 +21,9 @@ public sealed partial class EngineRuntime
             throw new ArgumentOutOfRangeException(nameof(buildIndex), $"No scene is registered at build index {buildIndex}.");
         _pendingLoad = null;
         UnloadActiveScene();
+        // A crash in the next scene loses at most its own events.
         Services.SaveStore();
+        Services.Analytics.SendEventsBuffer();
 
         var scene = new SceneState($"scene {buildIndex}", buildIndex);
         ActiveScene = scene;

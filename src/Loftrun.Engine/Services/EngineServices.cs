@@ -17,7 +17,11 @@ internal sealed class EngineServices
             ReleaseLog();
             throw;
         }
-        Analytics = new AnalyticsClient(options.DataDirectory, options.Clock ?? (() => DateTimeOffset.UnixEpoch));
+        Analytics = new AnalyticsClient(options.DataDirectory, options.Clock ?? (() => DateTimeOffset.UnixEpoch))
+        {
+            // Progress first: after a kill, the file never tells of a start the store does not have.
+            BeforeWrite = Store.Save,
+        };
         Swipes = new SwipeDetector();
     }
 

@@ -9,6 +9,7 @@ public sealed class ButtonClickedEvent
     public void RemoveListener(Action listener) => _listeners.Remove(listener);
     public void RemoveAllListeners() => _listeners.Clear();
     public int listenerCount => _listeners.Count;
+    internal List<Action> Listeners => _listeners;
 
     public void Invoke()
     {

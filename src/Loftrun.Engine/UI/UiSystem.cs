@@ -107,14 +107,14 @@ internal sealed class UiSystem
             var button = go.GetComponent<Button>();
             if (_downHandlers.Count == 0 && button == null) continue;
             _pressedObject = go;
-            if (button is { interactable: true } && button.isActiveAndEnabled)
+            if (button is { interactable: true } && Ready(button))
             {
                 button.isPressed = true;
                 _pressedButton = button;
             }
             foreach (var h in _downHandlers.ToArray())
             {
-                if (h is Behaviour { isActiveAndEnabled: false }) continue;
+                if (!Ready(h)) continue;
                 try
                 {
                     h.OnPointerDown(_event);
@@ -140,6 +140,7 @@ internal sealed class UiSystem
             Fill(pixel, hit);
             foreach (var h in pressed!.GetComponents<IPointerUpHandler>())
             {
+                if (!Ready(h)) continue;
                 try
                 {
                     h.OnPointerUp(_event);
@@ -152,6 +153,7 @@ internal sealed class UiSystem
         }
         if (!button.IsAlive()) return;
         button!.isPressed = false;
+        if (!ListenersReady(button)) return;
         // A click needs the release over the same button, as on a phone.
         var over = HitTest(pixel);
         if (over == null || !over.transform.IsChildOf(button.transform)) return;
@@ -163,6 +165,17 @@ internal sealed class UiSystem
         {
             EngineRuntime.Require().ReportCallbackError(e, button);
         }
+    }
+
+    /// <summary>Enabled, active and past its Start (one shown during this frame's starts waits for the next).</summary>
+    private static bool Ready(object handler) => handler is not Behaviour b || b.isActiveAndEnabled && b._started;
+
+    private static bool ListenersReady(Button button)
+    {
+        if (!button._started) return false;
+        foreach (var listener in button.onClick.Listeners)
+            if (listener.Target is Behaviour b && !b.IsDestroyed && !b._started) return false;
+        return true;
     }
 
     private void Fill(Vector2 pixel, Graphic? hit)

@@ -16,6 +16,7 @@ public sealed class AutoPlayer : IInputSource
     private const float BunchLow = 2.0f;
     private const float BunchHigh = 4.4f;
     private const float LookAhead = 18f;
+    private const int MaxGroundSamples = (int)((LevelReader.MaxCourseLength + 500f) / Resolution);
 
     /// <summary>Room kept around hazards: the physics notices contacts only at its own steps.</summary>
     private const float HazardMargin = 0.15f;
@@ -587,7 +588,8 @@ public sealed class AutoPlayer : IInputSource
 
         var end = _steps.Count > 0 ? _steps[^1].ZMax + 20f : _finishZ + 80f;
         _groundStart = Character.Instance.transform.position.Z - 10f;
-        var count = Math.Max(1, (int)((end - _groundStart) / Resolution));
+        // A level is never longer than the reader allows: a scene without a finish must not ask for more.
+        var count = Math.Clamp((int)((end - _groundStart) / Resolution), 1, MaxGroundSamples);
         _ground = new float[count];
         var mask = LayerMask.GetMask(SceneKit.WalkableLayerName);
         for (var i = 0; i < count; i++)

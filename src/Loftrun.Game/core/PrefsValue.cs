@@ -8,11 +8,16 @@ public class PrefsValue<T>
     private bool isLoaded;
     private readonly T defaultValue;
     private readonly ValueObservable<T> _value;
+    private readonly Func<string, T, T>? repair;
 
-    public PrefsValue(string key, T defaultValue)
+    /// <param name="key">The store's key.</param>
+    /// <param name="defaultValue">The value before a load, and when the key is absent.</param>
+    /// <param name="repair">Turns a stored value the game cannot use into one it can; the repair is stored back.</param>
+    public PrefsValue(string key, T defaultValue, Func<string, T, T>? repair = null)
     {
         this.key = key;
         this.defaultValue = defaultValue;
+        this.repair = repair;
         isLoaded = false;
         _value = new ValueObservable<T>(defaultValue);
     }
@@ -25,7 +30,7 @@ public class PrefsValue<T>
             {
                 // Flag first, so an observer reading Value during the load gets the loaded value.
                 isLoaded = true;
-                _value.Value = ValueGet();
+                _value.Value = Load();
             }
             return _value.Value;
         }
@@ -38,6 +43,15 @@ public class PrefsValue<T>
     }
 
     public void Subscribe(Action onChange) => _value.Subscribe(onChange);
+
+    private T Load()
+    {
+        var stored = ValueGet();
+        if (repair == null) return stored;
+        var usable = repair(key, stored);
+        if (!EqualityComparer<T>.Default.Equals(usable, stored)) ValueSet(usable);
+        return usable;
+    }
 
     private T ValueGet()
     {

@@ -56,7 +56,7 @@ public class FinishTrigger : Behaviour
         game.Win();
         var reward = chest ? 500 : FinishLevel * 10;
         var wallet = LevelManager.Instance.GameData;
-        wallet.Coins = wallet.Coins + reward;
+        wallet.Coins = StoredCount.Add(wallet.Coins, reward);
         other.GetComponent<Character>()?.balloonsBag.DeactivateColletedBalloons();
         var spawn = GameObject.Find("PointSpawnMoney")?.GetComponent<RectTransform>();
         if (spawn != null) CoinsTakeUI.Instance.GetManyCoinsInScreen(spawn, reward, 10, 150f);

@@ -9,7 +9,7 @@ namespace DefaultNamespace.Triggers
         {
             if (!other.gameObject.CompareTag("Player")) return;
             var wallet = LevelManager.Instance.GameData;
-            wallet.Coins = wallet.Coins + 10;
+            wallet.Coins = StoredCount.Add(wallet.Coins, 10);
             RunRecord.CoinCollected();
             Destroy(gameObject);
         }

@@ -3,7 +3,7 @@ public class CoinsManager : Behaviour
 {
     public static CoinsManager Instance { get; private set; } = null!;
 
-    public PrefsValue<int> CoinsCount = new("CoinsCount", 0);
+    public PrefsValue<int> CoinsCount = new("CoinsCount", 0, StoredCount.Repair);
 
     protected override void Awake() => Instance = this;
 
@@ -19,8 +19,8 @@ public class PurchasesManager : Behaviour
 {
     public static PurchasesManager Instance { get; private set; } = null!;
 
-    public PrefsValue<int> Improvement0Level = new("Improvement0Level", 0);
-    public PrefsValue<int> Improvement1Level = new("Improvement1Level", 0);
+    public PrefsValue<int> Improvement0Level = new("Improvement0Level", 0, StoredCount.Repair);
+    public PrefsValue<int> Improvement1Level = new("Improvement1Level", 0, StoredCount.Repair);
     public ValueObservable<int> Improvement0Price = new(10);
     public ValueObservable<int> Improvement1Price = new(10);
 
@@ -37,8 +37,8 @@ public class PurchasesManager : Behaviour
     /// <summary>Buys one level: the level rises, then the price leaves the wallet.</summary>
     public static void Purchase(PrefsValue<int> level, ValueObservable<int> price)
     {
-        level.Value = level.Value + 1;
+        level.Value = StoredCount.Add(level.Value, 1);
         var wallet = CoinsManager.Instance.CoinsCount;
-        wallet.Value = wallet.Value - price.Value;
+        wallet.Value = StoredCount.Add(wallet.Value, -price.Value);
     }
 }

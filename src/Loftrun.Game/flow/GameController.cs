@@ -40,6 +40,7 @@ namespace DefaultNamespace
         public void Lose()
         {
             SendFinish("lose");
+            SendLostAt();
             Character.Instance.GetComponent<DeathController>()!.OnDeath();
             Observable.Timer(TimeSpan.FromSeconds(0.5), FrameScheduler.Scene).Subscribe(_ =>
             {
@@ -47,6 +48,15 @@ namespace DefaultNamespace
                 GameEnded = true;
                 MainUI.EndGame(new EndGameStatus(0, false));
             });
+        }
+
+        // Where on the course the run was lost, for the designers' report.
+        private static void SendLostAt()
+        {
+            var z = Character.Instance.transform.position.Z;
+            var finishZ = GameObject.FindWithTag("FinishPoint")?.transform.position.Z ?? 0f;
+            var progress = finishZ > 0f ? (int)MathF.Round(Math.Clamp(z / finishZ, 0f, 1f) * 100f) : 0;
+            AppMetricaManager.instance.SendEvent("level_lost", true, LevelManager.levelIndex + 1, progress, (int)MathF.Round(z));
         }
 
         private void SendFinish(string result)

@@ -7,7 +7,13 @@ namespace DefaultNamespace
 
         public int Coins
         {
-            get => Prefs.GetInt(CoinsKey, 0);
+            get
+            {
+                var stored = Prefs.GetInt(CoinsKey, 0);
+                var usable = StoredCount.Repair(CoinsKey, stored);
+                if (usable != stored) Prefs.SetInt(CoinsKey, usable);
+                return usable;
+            }
             set
             {
                 Prefs.SetInt(CoinsKey, value);

@@ -13,14 +13,14 @@ public class LevelManager : Behaviour
 
     public GameData GameData = new();
     public List<GameObject> levels = new();
-    public PrefsValue<int> CurrentLevel = new("CurrentLevel", 0);
-    public PrefsValue<int> LevelCount = new("LevelCount", 0);
+    public PrefsValue<int> CurrentLevel = new("CurrentLevel", 0, StoredCount.Repair);
+    public PrefsValue<int> LevelCount = new("LevelCount", 0, StoredCount.Repair);
 
     protected override void Awake() => Instance = this;
 
     protected override void Start()
     {
-        LevelCount.Value = LevelCount.Value + 1;
+        LevelCount.Value = StoredCount.Add(LevelCount.Value, 1);
         levelIndex = CurrentLevel.Value;
         if (levelIndex > levels.Count - 1) levelIndex = Random.Range(0, levels.Count);
         levels[levelIndex].SetActive(true);
@@ -32,7 +32,7 @@ public class LevelManager : Behaviour
     /// <summary>Advances the stored level and reloads.</summary>
     public void SetLevel()
     {
-        CurrentLevel.Value = CurrentLevel.Value + 1;
+        CurrentLevel.Value = StoredCount.Add(CurrentLevel.Value, 1);
         Restart();
     }
 

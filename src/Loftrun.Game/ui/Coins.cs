@@ -97,7 +97,7 @@ public class CoinMover : Behaviour
             rectTransform.anchoredPosition += Vector2.Normalize(d) * step;
             return;
         }
-        toAddText.text = (int.Parse(toAddText.text) + countReward).ToString();
+        toAddText.text = StoredCount.Add(int.Parse(toAddText.text), countReward).ToString();
         gameObject.SetActive(false);
     }
 }

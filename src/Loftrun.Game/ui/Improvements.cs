@@ -49,7 +49,7 @@ public class ImprovementLevelText : Behaviour
         improvementLevel.Subscribe(Write);
     }
 
-    private void Write() => text.text = "Lvl " + (improvementLevel.Value + 1);
+    private void Write() => text.text = "Lvl " + ((long)improvementLevel.Value + 1);
 }
 
 /// <summary>Shows an improvement's price.</summary>

@@ -90,7 +90,7 @@ public class StartGameMenu : UIMenu
 {
     public Text levelText = null!;
 
-    protected override void Start() => levelText.text = "LEVEL " + (LevelManager.Instance.CurrentLevel.Value + 1);
+    protected override void Start() => levelText.text = "LEVEL " + ((long)LevelManager.Instance.CurrentLevel.Value + 1);
 }
 
 /// <summary>The panel of the run: a fill bar shows how far the runner has come toward the finish.</summary>

@@ -36,6 +36,8 @@ public class WonRoadTests
         Assert.Equal("TapToStartButton", host.Engine.LastUiHitName());
         Assert.Same(gameplay, MainUI.Instance.currentPanel);
         Assert.False(start.gameObject.activeSelf);
+        // The gameplay panel opened by the press starts, and reports, in the next frame.
+        host.RunFrame();
         var levelStart = Assert.Single(Play.Events("level_start"));
         Assert.Equal(new object?[] { 1, 1, 1, "false" }, Play.Values(levelStart));
         Assert.Empty(Play.Events("level_finish"));

@@ -89,6 +89,35 @@ public class ImprovementTests : IDisposable
         Assert.False(GameController.Instance.GameStarted);
     }
 
+    [Theory]
+    [InlineData(false, true, 25, 15, 1)]
+    [InlineData(false, false, 25, 15, 1)]
+    [InlineData(false, false, 9, 9, 0)]
+    [InlineData(true, true, 25, 15, 1)]
+    [InlineData(true, false, 9, 9, 0)]
+    public void A_press_in_the_first_frame_of_a_scene_buys_only_what_the_wallet_pays(bool afterReload, bool tapWithinTheFrame, int wallet, int walletAfter, int levelAfter)
+    {
+        Prefs.SetInt("CoinsCount", wallet);
+        Prefs.SetInt("Improvement0Level", 0);
+        TestGame.Boot(_host, assets: Play.KeepStoredWallet);
+        if (afterReload)
+        {
+            _host.RunFrames(3);
+            LevelManager.Instance.Restart();
+            _host.RunFrame();
+        }
+        var first = Time.frameCount + 1;
+        var at = TestGame.ScreenPoint((RectTransform)Buy(true).transform, new Vector2(0.5f, 0.5f));
+        if (tapWithinTheFrame) _host.Input!.TapAt(first, at);
+        else _host.Input!.PressAt(first, at).ReleaseAt(first + 1);
+        _host.RunFrames(2);
+
+        TestGame.AssertNoErrors(_host);
+        Assert.Equal(walletAfter, Play.StoredInt("CoinsCount"));
+        Assert.Equal(levelAfter, Play.StoredInt("Improvement0Level"));
+        Assert.Equal("Lvl " + (levelAfter + 1), LevelLabel(true));
+    }
+
     [Fact]
     public void A_wallet_change_from_elsewhere_re_evaluates_both_buttons_at_once()
     {

@@ -48,6 +48,9 @@ public class PanelTests : IDisposable
         Assert.True(Gameplay.gameObject.activeSelf);
         Assert.Same(Gameplay, MainUI.Instance.currentPanel);
         Assert.True(widget.IsDestroyed);
+        // The gameplay panel opened by the press starts, and reports, in the next frame.
+        Assert.Empty(Play.Events("level_start"));
+        _host.RunFrame();
         var levelStart = Assert.Single(Play.Events("level_start"));
         var n = LevelManager.levelIndex + 1;
         Assert.Equal(new object?[] { n, n, 1, random }, Play.Values(levelStart));

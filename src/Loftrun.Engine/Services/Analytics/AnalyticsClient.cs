@@ -24,7 +24,11 @@ public sealed class AnalyticsClient
         FilePath = dataDirectory == null ? null : Path.Combine(dataDirectory, FileName);
         _clock = clock;
         Session = session;
+        if (FilePath != null) TornLine.Repair(FilePath);
     }
+
+    /// <summary>Runs before buffered events are written (the engine saves the stored progress there).</summary>
+    public Action? BeforeWrite { get; init; }
 
     public string? DataDirectory { get; }
 
@@ -40,8 +44,14 @@ public sealed class AnalyticsClient
     /// <summary>Events reported but not yet sent.</summary>
     public int BufferedCount => _buffer.Count;
 
-    /// <summary>Every event reported since the engine started, in order.</summary>
-    public List<AnalyticsEvent> Reported { get; } = new();
+    /// <summary>Events kept in memory for reports and tests: the most recent ones.</summary>
+    public const int RecentCapacity = 1000;
+
+    /// <summary>
+    /// The events reported since the engine started, in order: the last <see cref="RecentCapacity"/>
+    /// of them, with counts of all (the file has every one).
+    /// </summary>
+    public RecentEvents Reported { get; } = new(RecentCapacity);
 
     /// <summary>
     /// Buffers an event. Parameter values are ints, longs, floats, doubles, strings, bools or null;
@@ -82,6 +92,7 @@ public sealed class AnalyticsClient
             _buffer.Clear();
             return;
         }
+        BeforeWrite?.Invoke();
         try
         {
             AnalyticsJson.Append(FilePath, _buffer);

@@ -20,4 +20,7 @@ public static class AnalyticsLog
             if (AnalyticsJson.TryParse(line, out var e)) events.Add(e!);
         return events;
     }
+
+    /// <summary>One line of the file read back into an event; false for anything that is not a whole event.</summary>
+    public static bool TryParseLine(string line, out AnalyticsEvent? e) => AnalyticsJson.TryParse(line, out e);
 }

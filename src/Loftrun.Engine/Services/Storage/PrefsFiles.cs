@@ -31,7 +31,16 @@ internal sealed class PrefsFiles
     /// <summary>The main file, else the backup, else nothing. Unreadable files are moved aside and logged.</summary>
     public PrefsSource Load(out PrefsEntries entries)
     {
-        var mainExisted = File.Exists(MainPath);
+        try
+        {
+            // A folder where the temporary file goes would fail every save.
+            ClearTheWay(TempPath);
+        }
+        catch (IOException)
+        {
+            // The first save says why.
+        }
+        var mainExisted = File.Exists(MainPath) || System.IO.Directory.Exists(MainPath);
         if (TryLoad(MainPath, out entries)) return PrefsSource.Main;
         if (TryLoad(BackupPath, out entries))
         {
@@ -46,6 +55,11 @@ internal sealed class PrefsFiles
     private bool TryLoad(string path, out PrefsEntries entries)
     {
         entries = new PrefsEntries();
+        if (System.IO.Directory.Exists(path))
+        {
+            SetAside(path, "it is a folder, not a file");
+            return false;
+        }
         if (!File.Exists(path)) return false;
         string problem;
         try
@@ -68,29 +82,51 @@ internal sealed class PrefsFiles
 
     private void SetAside(string path, string problem)
     {
+        if (MoveAside(path, out var target, out var why))
+        {
+            Log.Error($"Stored progress {path} cannot be read ({problem}); it was moved to {target}.");
+            return;
+        }
+        CanSave = false;
+        Log.Error($"Stored progress {path} cannot be read ({problem}) nor moved aside ({why}); nothing will be saved this run, so it is not overwritten.");
+    }
+
+    /// <summary>Moves a file or folder to the first free <c>.bad-N</c> name; false with the reason when it cannot.</summary>
+    private bool MoveAside(string path, out string target, out string why)
+    {
         for (var n = 1; n <= MaxBadFiles; n++)
         {
-            var target = $"{MainPath}.bad-{n}";
+            target = $"{MainPath}.bad-{n}";
             if (File.Exists(target) || System.IO.Directory.Exists(target)) continue;
             try
             {
-                File.Move(path, target, overwrite: false);
-                Log.Error($"Stored progress {path} cannot be read ({problem}); it was moved to {target}.");
-                return;
+                if (System.IO.Directory.Exists(path)) System.IO.Directory.Move(path, target);
+                else File.Move(path, target, overwrite: false);
+                why = "";
+                return true;
             }
-            catch (IOException) when (File.Exists(target))
+            catch (IOException) when (File.Exists(target) || System.IO.Directory.Exists(target))
             {
                 // Taken in the meantime: try the next number.
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                CanSave = false;
-                Log.Error($"Stored progress {path} cannot be read ({problem}) nor moved aside ({e.Message}); nothing will be saved this run, so it is not overwritten.");
-                return;
+                why = e.Message;
+                return false;
             }
         }
-        CanSave = false;
-        Log.Error($"Stored progress {path} cannot be read ({problem}) and there are too many {PrefsStore.FileName}.bad-N files to move it aside; nothing will be saved this run.");
+        target = "";
+        why = $"there are too many {PrefsStore.FileName}.bad-N files";
+        return false;
+    }
+
+    /// <summary>A folder that appeared where a save writes is moved aside; the save fails when it cannot be.</summary>
+    private void ClearTheWay(string path)
+    {
+        if (!System.IO.Directory.Exists(path)) return;
+        if (!MoveAside(path, out var target, out var why))
+            throw new IOException($"{path} is a folder and cannot be moved aside ({why})");
+        Log.Error($"{path} is a folder in the way of saving the stored progress; it was moved to {target}.");
     }
 
     /// <summary>
@@ -100,6 +136,9 @@ internal sealed class PrefsFiles
     /// </summary>
     public void Save(ReadOnlySpan<byte> content)
     {
+        ClearTheWay(TempPath);
+        ClearTheWay(MainPath);
+        ClearTheWay(BackupPath);
         using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             stream.Write(content);

@@ -13,6 +13,7 @@ public sealed class PrefsStore : IDisposable
     private DataFolderLock? _lock;
     private bool _dirty;
     private bool _disposed;
+    private bool _saveFailing;
 
     /// <exception cref="DataFolderInUseException">Another instance holds the folder.</exception>
     public PrefsStore(string? dataDirectory, bool lockDirectory)
@@ -107,11 +108,16 @@ public sealed class PrefsStore : IDisposable
         {
             _files.Save(PrefsFormat.Write(_entries));
             _dirty = false;
+            if (_saveFailing) Log.Info($"Stored progress saved to {_files.MainPath} again.");
+            _saveFailing = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Could not save stored progress to {_files.MainPath}: {e.Message}");
+            // Said once: a store that cannot be replaced fails the same way at every save.
+            if (!_saveFailing)
+                Log.Error($"Could not save stored progress to {_files.MainPath} ({e.Message.TrimEnd('.')}); it is kept in memory and each later save tries again, without a word unless it works.");
+            _saveFailing = true;
             return false;
         }
     }

@@ -135,4 +135,108 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Equal(0, Analytics.Client.BufferedCount);
         Assert.Empty(Analytics.Client.Reported);
     }
+
+    [Fact]
+    public void Memory_holds_the_latest_thousand_events_and_counts_of_all_while_the_file_gets_every_one()
+    {
+        using (Host())
+        {
+            for (var i = 1; i <= 5000; i++)
+            {
+                Analytics.ReportEvent(i % 2 == 1 ? "level_start" : "level_finish", P(("n", i)));
+                if (i % 100 == 0) Analytics.SendEventsBuffer();
+            }
+            var kept = Analytics.Client.Reported;
+            Assert.Equal(1000, kept.Count);
+            Assert.Equal(Enumerable.Range(4001, 1000), kept.Select(e => (int)e["n"]!));
+            Assert.Equal(new long[] { 4001, 5000 }, new[] { kept[0].Seq, kept[^1].Seq });
+            Assert.Equal(5000, Analytics.Client.Reported.Total);
+            Assert.Equal(new Dictionary<string, long> { ["level_start"] = 2500, ["level_finish"] = 2500 }, Analytics.Client.Reported.CountsByName);
+        }
+        Assert.Equal(5000, AnalyticsLog.Read(FilePath).Count);
+    }
+
+    private string OneEventLine()
+    {
+        using (Host())
+        {
+            Analytics.ReportEvent("before_crash", P(("n", 1)));
+            Analytics.SendEventsBuffer();
+        }
+        var line = File.ReadAllText(FilePath);
+        File.Delete(FilePath);
+        return line.TrimEnd('\n');
+    }
+
+    [Theory]
+    [InlineData(true, true, false)]
+    [InlineData(false, true, false)]
+    [InlineData(true, true, true)]
+    [InlineData(true, false, false)]
+    public void A_torn_last_line_is_cut_at_the_next_start_and_kept_aside(bool wholeLineBefore, bool torn, bool earlierBadFile)
+    {
+        var line = OneEventLine();
+        var before = wholeLineBefore ? line + "\n" : "";
+        // Torn: half a line. Not torn: a whole event that only lost its line end.
+        var last = torn ? line[..(line.Length / 2)] : line;
+        File.WriteAllText(FilePath, before + last);
+        if (earlierBadFile) File.WriteAllText(FilePath + ".bad-1", "older");
+
+        using (Host())
+        {
+            if (torn)
+            {
+                Assert.Equal(before, File.ReadAllText(FilePath));
+                var bad = FilePath + (earlierBadFile ? ".bad-2" : ".bad-1");
+                Assert.Equal(last, File.ReadAllText(bad));
+                var warning = Assert.Single(Log.Entries, e => e.Level == LogLevel.Warning);
+                Assert.Contains(bad, warning.Message);
+            }
+            else
+            {
+                Assert.Equal(before + last + "\n", File.ReadAllText(FilePath));
+                Assert.False(File.Exists(FilePath + ".bad-1"));
+                Assert.DoesNotContain(Log.Entries, e => e.Level != LogLevel.Info);
+            }
+            Analytics.ReportEvent("after_crash", P(("n", 2)));
+        }
+        // Every line of the file is a whole event again.
+        var lines = File.ReadAllLines(FilePath);
+        Assert.All(lines, l => Assert.StartsWith("{\"id\"", l));
+        var expected = (wholeLineBefore ? 1 : 0) + (torn ? 0 : 1) + 1;
+        Assert.Equal(expected, AnalyticsLog.Read(FilePath).Count);
+        Assert.Equal(expected, lines.Length);
+        if (earlierBadFile) Assert.Equal("older", File.ReadAllText(FilePath + ".bad-1"));
+    }
+
+    [Fact]
+    public void Every_scene_load_writes_the_events_so_far()
+    {
+        using var host = Host();
+        SceneManager.Register(1, () => { });
+        host.Boot(() => { });
+        Analytics.ReportEvent("in_scene_0", P());
+        host.RunFrames(3);
+        Assert.False(File.Exists(FilePath));
+
+        SceneManager.LoadScene(1);
+        host.RunFrame();
+        Assert.Equal(new[] { "in_scene_0" }, AnalyticsLog.Read(FilePath).Select(e => e.Name));
+        Assert.Equal(0, Analytics.Client.BufferedCount);
+    }
+
+    [Fact]
+    public void Events_reach_the_file_only_after_the_stored_progress_they_follow()
+    {
+        using var host = Host();
+        host.Boot(() => { });
+        Prefs.SetInt("LevelCount", 5);
+        Analytics.ReportEvent("level_start", P(("level_count", 5)));
+        Analytics.SendEventsBuffer();
+
+        // What a kill right now would leave: both files agree.
+        using var onDisk = new PrefsStore(_folder.Path, lockDirectory: false);
+        Assert.Equal(5, onDisk.GetInt("LevelCount", 0));
+        Assert.Equal(5, Assert.Single(AnalyticsLog.Read(FilePath))["level_count"]);
+    }
 }

@@ -236,20 +236,100 @@ public sealed class PrefsStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_save_is_logged_and_stays_pending_for_the_next_one()
+    public void A_failed_save_is_logged_once_and_stays_pending_for_the_next_one()
     {
         var store = Open();
         store.SetInt("CurrentLevel", 3);
-        // A folder in the way of the temporary file makes the write fail.
-        Directory.CreateDirectory(MainPath + ".tmp");
+        // The data folder vanished under the running game.
+        Directory.Delete(_folder.Path, recursive: true);
         Assert.False(store.TrySave());
-        Assert.Single(_log.Errors);
+        store.SetInt("CurrentLevel", 4);
+        Assert.False(store.TrySave());
+        Assert.False(store.TrySave());
+        var error = Assert.Single(_log.Errors);
+        Assert.Contains(MainPath, error.Message);
         Assert.True(store.HasUnsavedChanges);
 
-        Directory.Delete(MainPath + ".tmp");
+        Directory.CreateDirectory(_folder.Path);
+        Assert.True(store.TrySave());
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Info && e.Message.Contains("again"));
+        store = Reopen(store);
+        Assert.Equal(4, store.GetInt("CurrentLevel", 0));
+        store.Dispose();
+        Assert.Single(_log.Errors);
+    }
+
+    [Theory]
+    [InlineData("prefs.json", true)]
+    [InlineData("prefs.json.bak", true)]
+    [InlineData("prefs.json.tmp", true)]
+    [InlineData("prefs.json", false)]
+    [InlineData("prefs.json.bak", false)]
+    [InlineData("prefs.json.tmp", false)]
+    public void A_folder_in_the_way_of_the_store_is_moved_aside_with_one_line_and_saving_goes_on(string name, bool beforeStart)
+    {
+        var folder = _folder.File(name);
+        void MakeFolder()
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, "keep.txt"), "mine");
+        }
+        if (name != "prefs.json.bak") File.WriteAllText(MainPath + ".bak", """{"ints": {"CurrentLevel": 1}}""");
+        if (name != "prefs.json") File.WriteAllText(MainPath, """{"ints": {"CurrentLevel": 2}}""");
+        if (beforeStart) MakeFolder();
+
+        var store = Open();
+        if (!beforeStart)
+        {
+            // Saved once, then something made a folder there.
+            store.SetInt("Coins", 1);
+            Assert.True(store.TrySave());
+            if (File.Exists(folder)) File.Delete(folder);
+            MakeFolder();
+        }
+        store.SetInt("CurrentLevel", 4);
+        Assert.True(store.TrySave());
+        store.SetInt("CurrentLevel", 5);
+        Assert.True(store.TrySave());
+
+        var error = Assert.Single(_log.Errors);
+        Assert.Contains(folder, error.Message);
+        Assert.Contains("folder", error.Message);
+        Assert.Contains("prefs.json.bad-1", error.Message);
+        Assert.Equal("mine", File.ReadAllText(_folder.File("prefs.json.bad-1/keep.txt")));
+        store = Reopen(store);
+        Assert.Equal(MainPath, store.LoadedFrom);
+        Assert.Equal(5, store.GetInt("CurrentLevel", 0));
+        store.Dispose();
+        Assert.Single(_log.Errors);
+    }
+
+    [ImmutableFileFact]
+    public void A_store_that_cannot_be_replaced_is_reported_once_with_the_reason_and_saved_when_it_can_be()
+    {
+        File.WriteAllText(MainPath, """{"ints": {"CurrentLevel": 2}}""");
+        var store = Open();
+        ImmutableFile.Set(MainPath, true);
+        try
+        {
+            for (var level = 3; level <= 6; level++)
+            {
+                store.SetInt("CurrentLevel", level);
+                Assert.False(store.TrySave());
+            }
+            var error = Assert.Single(_log.Errors);
+            Assert.Contains(MainPath, error.Message);
+            // The reason as the system gives it (EPERM).
+            Assert.Matches("(denied|not permitted)", error.Message);
+            Assert.True(store.HasUnsavedChanges);
+        }
+        finally
+        {
+            ImmutableFile.Set(MainPath, false);
+        }
         Assert.True(store.TrySave());
         store = Reopen(store);
-        Assert.Equal(3, store.GetInt("CurrentLevel", 0));
+        Assert.Equal(6, store.GetInt("CurrentLevel", 0));
         store.Dispose();
     }
 

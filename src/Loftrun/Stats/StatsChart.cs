@@ -1,0 +1,58 @@
+using ScottPlot;
+
+namespace Loftrun.Stats;
+
+/// <summary>A PNG for the designers: the win rate of each level as bars, and its median time as a line on the right axis.</summary>
+public static class StatsChart
+{
+    public const int Width = 1000;
+    public const int Height = 500;
+
+    public static void Write(string path, IReadOnlyList<LevelStats> levels, string? fontFile)
+    {
+        var plot = new Plot();
+        if (fontFile != null && File.Exists(fontFile))
+        {
+            // The game's own font, so the chart looks the same on a machine without system fonts.
+            Fonts.AddFontFile("Comfortaa", fontFile);
+            plot.Font.Set("Comfortaa");
+        }
+        var ticks = new List<Tick>();
+        var palette = new ScottPlot.Palettes.Category10();
+        var courses = levels.Select(l => l.Course).Distinct().ToList();
+        for (var i = 0; i < levels.Count; i++)
+        {
+            var level = levels[i];
+            var color = palette.GetColor(courses.IndexOf(level.Course));
+            if (level.WinRate is { } rate)
+            {
+                var bar = plot.Add.Bar(position: i, value: rate * 100);
+                bar.Color = color;
+            }
+            var label = courses.Count > 1 ? $"{level.Course} {level.Level}" : level.Level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            ticks.Add(new Tick(i, label));
+        }
+        plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(ticks.ToArray());
+        plot.Axes.Bottom.Label.Text = "level";
+        plot.Axes.Left.Label.Text = "win rate (%)";
+        plot.Axes.SetLimitsY(0, 105, plot.Axes.Left);
+
+        var xs = new List<double>();
+        var ys = new List<double>();
+        for (var i = 0; i < levels.Count; i++)
+            if (levels[i].MedianTime is { } median) { xs.Add(i); ys.Add(median); }
+        if (xs.Count > 0)
+        {
+            var line = plot.Add.Scatter(xs.ToArray(), ys.ToArray());
+            line.Axes.YAxis = plot.Axes.Right;
+            line.Color = Colors.Black;
+            line.LineWidth = 2;
+            line.MarkerSize = 8;
+            line.LegendText = "median time (s)";
+            plot.Axes.Right.Label.Text = "median time (s)";
+            plot.Axes.SetLimitsY(0, ys.Max() * 1.15, plot.Axes.Right);
+        }
+        plot.Title("Loftrun: win rate and median time per level");
+        plot.SavePng(path, Width, Height);
+    }
+}

@@ -1,0 +1,123 @@
+using System.Globalization;
+using System.Text;
+
+namespace Loftrun.Telemetry;
+
+/// <summary>
+/// <c>analytics.jsonl</c> read as an outbox: the events after the last one a collector accepted. The place
+/// reached is kept in <c>analytics.sent</c> (the byte offset after that event, and its id), written atomically
+/// after each accepted event, so a kill resends at most the event in flight. The log itself is left whole
+/// for the designers' report.
+/// </summary>
+public sealed class AnalyticsOutbox(string dataDir)
+{
+    public const string CursorFileName = "analytics.sent";
+
+    private readonly string _log = Path.Combine(dataDir, AnalyticsClient.FileName);
+    private readonly string _cursor = Path.Combine(dataDir, CursorFileName);
+
+    /// <summary>Up to <paramref name="max"/> whole events not yet accepted, each with the offset just after its line.</summary>
+    public List<(AnalyticsEvent Event, long End)> Pending(int max)
+    {
+        var pending = new List<(AnalyticsEvent, long)>();
+        if (!File.Exists(_log)) return pending;
+        using var stream = new FileStream(_log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var start = StartOffset(stream);
+        stream.Position = start;
+        var line = new List<byte>(512);
+        var position = start;
+        int b;
+        while (pending.Count < max && (b = stream.ReadByte()) >= 0)
+        {
+            position++;
+            if (b != '\n')
+            {
+                line.Add((byte)b);
+                continue;
+            }
+            // Only whole lines: a line still being written has no newline yet.
+            if (AnalyticsJsonLine.TryParse(line, out var e)) pending.Add((e!, position));
+            line.Clear();
+        }
+        return pending;
+    }
+
+    /// <summary>Records that everything up to <paramref name="end"/>, the line of <paramref name="id"/>, was accepted.</summary>
+    public void Accept(long end, Guid id)
+    {
+        var tmp = _cursor + ".tmp";
+        File.WriteAllText(tmp, string.Create(CultureInfo.InvariantCulture, $"{end} {id:D}\n"));
+        File.Move(tmp, _cursor, overwrite: true);
+    }
+
+    // Where sending resumes: after the accepted event, found by its offset, or by its id if the log was cut or
+    // repaired since; from the start when neither fits (the collector tells repeats apart by event id).
+    private long StartOffset(FileStream stream)
+    {
+        if (!TryReadCursor(out var offset, out var id)) return 0;
+        if (offset <= stream.Length && LineEndingAt(stream, offset) is { } last && AnalyticsJsonLine.TryParse(last, out var e) && e!.Id == id)
+            return offset;
+        stream.Position = 0;
+        var line = new List<byte>(512);
+        long position = 0;
+        int b;
+        while ((b = stream.ReadByte()) >= 0)
+        {
+            position++;
+            if (b != '\n') { line.Add((byte)b); continue; }
+            if (AnalyticsJsonLine.TryParse(line, out var found) && found!.Id == id) return position;
+            line.Clear();
+        }
+        return 0;
+    }
+
+    private bool TryReadCursor(out long offset, out Guid id)
+    {
+        offset = 0;
+        id = Guid.Empty;
+        try
+        {
+            if (!File.Exists(_cursor)) return false;
+            var parts = File.ReadAllText(_cursor).Trim().Split(' ');
+            return parts.Length == 2 && long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out offset)
+                && Guid.TryParse(parts[1], out id);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    private static List<byte>? LineEndingAt(FileStream stream, long end)
+    {
+        if (end < 1) return null;
+        // Lines are short; read back far enough to hold one.
+        var from = Math.Max(0, end - 64 * 1024);
+        stream.Position = from;
+        var buffer = new byte[end - from];
+        stream.ReadExactly(buffer);
+        if (buffer[^1] != '\n') return null;
+        var startOfLine = Array.LastIndexOf(buffer, (byte)'\n', buffer.Length - 2) + 1;
+        return buffer[startOfLine..^1].ToList();
+    }
+}
+
+/// <summary>One line of the log, as bytes, read back into an event.</summary>
+internal static class AnalyticsJsonLine
+{
+    public static bool TryParse(List<byte> line, out AnalyticsEvent? e)
+    {
+        e = null;
+        if (line.Count == 0) return false;
+        string text;
+        try
+        {
+            text = new UTF8Encoding(false, true).GetString(line.ToArray());
+        }
+        catch (DecoderFallbackException)
+        {
+            return false;
+        }
+        return AnalyticsLog.TryParseLine(text, out e);
+    }
+}

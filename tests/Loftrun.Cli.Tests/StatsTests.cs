@@ -1,0 +1,119 @@
+using Loftrun.Engine;
+using Loftrun.Stats;
+
+namespace Loftrun.Cli.Tests;
+
+/// <summary>The designers' report, from a log whose figures are known.</summary>
+public class StatsTests
+{
+    private static long _seq;
+
+    private static AnalyticsEvent Event(string name, params (string key, object? value)[] parameters) =>
+        new(name, parameters.Select(p => new KeyValuePair<string, object?>(p.key, p.value)).ToList())
+        {
+            Id = Guid.NewGuid(),
+            Seq = ++_seq,
+            Time = new DateTimeOffset(2026, 12, 1, 12, 0, 0, TimeSpan.Zero),
+            Session = Guid.Empty,
+        };
+
+    private static IEnumerable<AnalyticsEvent> Run(int level, string result, int seconds, int? lostAt = null, string? course = null)
+    {
+        var extra = course == null ? Array.Empty<(string, object?)>() : [("course", course)];
+        yield return Event("level_start", [("level_number", level), .. extra]);
+        yield return Event("level_finish", [("level_number", level), ("result", result), ("time", seconds), .. extra]);
+        if (lostAt is { } p) yield return Event("level_lost", [("level_number", level), ("progress", p), .. extra]);
+    }
+
+    // Level 1: 3 wins (10, 20, 30 s) and a loss at 40 s, 90 % along; level 2: a loss 10 % along and a start never finished.
+    private static List<AnalyticsEvent> KnownLog() =>
+    [
+        .. Run(1, "win", 10), .. Run(1, "win", 20), .. Run(1, "win", 30), .. Run(1, "lose", 40, lostAt: 90),
+        .. Run(2, "lose", 5, lostAt: 10),
+        Event("level_start", ("level_number", 2)),
+        .. Run(1, "win", 50, course: "gates"),
+        Event("something_else", ("level_number", 1)),
+    ];
+
+    [Fact]
+    public void Figures_per_level_and_course()
+    {
+        var levels = PlayStatistics.Compute(KnownLog());
+
+        Assert.Equal([("balloons", 1), ("balloons", 2), ("gates", 1)], levels.Select(l => (l.Course, l.Level)));
+        var first = levels[0];
+        Assert.Equal((4, 3, 1), (first.Starts, first.Wins, first.Losses));
+        Assert.Equal(0.75, first.WinRate);
+        Assert.Equal(25, first.MedianTime);
+        Assert.Equal(37, first.Time90!.Value, 6);
+        Assert.Equal([0, 0, 0, 0, 1], first.LossFifths());
+        var second = levels[1];
+        Assert.Equal((2, 0, 1), (second.Starts, second.Wins, second.Losses));
+        Assert.Equal(0, second.WinRate);
+        Assert.Equal([1, 0, 0, 0, 0], second.LossFifths());
+        Assert.Equal((1, 1), (levels[2].Starts, levels[2].Wins));
+    }
+
+    [Theory]
+    [InlineData(new double[] { 7 }, 0.5, 7)]
+    [InlineData(new double[] { 10, 20 }, 0.5, 15)]
+    [InlineData(new double[] { 30, 10, 20 }, 0.5, 20)]
+    [InlineData(new double[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 }, 0.9, 9.1)]
+    public void Percentiles_interpolate_between_ranks(double[] values, double p, double expected) =>
+        Assert.Equal(expected, Percentile.Of(values, p)!.Value, 6);
+
+    [Fact]
+    public void The_table_lists_each_level_and_a_total_per_course()
+    {
+        var text = new StringWriter();
+        StatsTable.Write(text, PlayStatistics.Compute(KnownLog()), "log");
+        var lines = text.ToString().Split('\n').Select(l => l.TrimEnd()).ToList();
+
+        Assert.Contains("Balloon course (log)", lines);
+        Assert.Contains("Gate course (log)", lines);
+        Assert.Contains(lines, l => l.StartsWith("    1       4     3       1      75 %      25.0   37.0  0 0 0 0 1", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("    2       2     0       1       0 %       5.0    5.0  1 0 0 0 0", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("  all       6     3       2      60 %      20.0   36.0  1 0 0 0 1", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_command_prints_the_table_and_writes_the_chart()
+    {
+        var dir = Directory.CreateTempSubdirectory("loftrun-stats-").FullName;
+        try
+        {
+            var client = new AnalyticsClient(dir, () => new DateTimeOffset(2026, 12, 1, 12, 0, 0, TimeSpan.Zero));
+            foreach (var e in KnownLog()) client.ReportEvent(e.Name, e.Parameters);
+            client.SendEventsBuffer();
+            var chart = Path.Combine(dir, "chart.png");
+
+            var r = LoftrunProcess.Run("--stats", "--data-dir", dir, "--chart", chart);
+
+            Assert.True(r.ExitCode == 0, r.Stderr);
+            Assert.Contains("Balloon course", r.Stdout);
+            var png = File.ReadAllBytes(chart);
+            Assert.True(png.Length > 1000);
+            Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Without_a_log_the_command_says_so()
+    {
+        var dir = Directory.CreateTempSubdirectory("loftrun-stats-").FullName;
+        try
+        {
+            var r = LoftrunProcess.Run("--stats", "--data-dir", dir);
+            Assert.Equal(1, r.ExitCode);
+            Assert.Contains("no analytics log", r.Stderr);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}

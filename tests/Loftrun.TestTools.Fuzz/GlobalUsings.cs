@@ -1,0 +1,3 @@
+global using System.Numerics;
+global using Loftrun.Engine;
+global using Object = Loftrun.Engine.Object;
