@@ -12,9 +12,11 @@ namespace Loftrun.Desktop;
 public sealed class WindowHost : EngineHost
 {
     private readonly WindowOptions _options;
-    private readonly FontSet _fonts;
-    private readonly SceneRenderer _scene;
-    private readonly UiRenderer _ui;
+    private readonly RaylibAudio _audio;
+    private readonly WindowPlacement _placement = new();
+    private readonly FontSet _fonts = null!;
+    private readonly SceneRenderer _scene = null!;
+    private readonly UiRenderer _ui = null!;
     private double _lastFrameTime = -1;
     private int _pacedFps = int.MinValue;
     private int _pacedVsync = int.MinValue;
@@ -25,36 +27,46 @@ public sealed class WindowHost : EngineHost
     {
         DisplayUnavailableException.ThrowIfNoDisplay();
         _options = options;
-        Rl.Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("LOFTRUN_GL_LOG") == "1" ? Rl.TraceLogLevel.Info : Rl.TraceLogLevel.Error);
-        var flags = Rl.ConfigFlags.ResizableWindow;
-        if (options.Antialiasing) flags |= Rl.ConfigFlags.Msaa4xHint;
-        Rl.Raylib.SetConfigFlags(flags);
-        // The font's glyphs are rasterized on a worker while the window opens.
-        var baking = FontSet.StartBaking(options.BoldFontPath, options.RegularFontPath);
-        Rl.Raylib.InitWindow(Math.Max(100, options.Width), Math.Max(100, options.Height), options.Title);
-        if (!Rl.Raylib.IsWindowReady())
-            throw new DisplayUnavailableException("the window could not be opened (no usable OpenGL 3.3 display); run with --headless");
-        _windowOpen = true;
-        Rl.Raylib.SetWindowMinSize(160, 240);
-        // Escape belongs to the game; the window closes from its close button.
-        Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
-        if (options.Fullscreen) Rl.Raylib.ToggleBorderlessWindowed();
-
+        // The audio device opens on a worker while the window comes up.
+        _audio = new RaylibAudio(options.OpenAudioDevice);
         try
         {
+            // The engine first: the stored progress remembers where the window was.
+            IInputSource input = options.Input == null ? new WindowInput() : new OverrideInput(options.Input);
+            StartEngine("window", options.Width, options.Height, input, _audio);
+            var (width, height, fullscreen) = options.RememberPlacement
+                ? WindowPlacement.Remembered(options.Width, options.Height, options.Fullscreen)
+                : (options.Width, options.Height, options.Fullscreen);
+
+            Rl.Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("LOFTRUN_GL_LOG") == "1" ? Rl.TraceLogLevel.Info : Rl.TraceLogLevel.Error);
+            var flags = Rl.ConfigFlags.ResizableWindow;
+            if (options.Antialiasing) flags |= Rl.ConfigFlags.Msaa4xHint;
+            Rl.Raylib.SetConfigFlags(flags);
+            // The font's glyphs are rasterized on a worker while the window opens.
+            var baking = FontSet.StartBaking(options.BoldFontPath, options.RegularFontPath);
+            Rl.Raylib.InitWindow(Math.Max(100, width), Math.Max(100, height), options.Title);
+            if (!Rl.Raylib.IsWindowReady())
+                throw new DisplayUnavailableException("the window could not be opened (no usable OpenGL 3.3 display); run with --headless");
+            _windowOpen = true;
+            Rl.Raylib.SetWindowMinSize(160, 240);
+            WindowIcon.Apply();
+            if (options.RememberPlacement) WindowPlacement.RestorePosition();
+            // Escape belongs to the game; the window closes from its close button.
+            Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
+            if (fullscreen) Rl.Raylib.ToggleBorderlessWindowed();
+
             _fonts = new FontSet(baking, options.BoldFontPath, options.RegularFontPath);
             _scene = new SceneRenderer(_fonts, options.ShadowLayerName);
             _ui = new UiRenderer(_fonts, options.AssetsDirectory);
-            IInputSource input = options.Input == null ? new WindowInput() : new OverrideInput(options.Input);
-            StartEngine("window", Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight(), input);
+            SetScreenSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
+            SetFullScreen(fullscreen);
         }
         catch
         {
-            Rl.Raylib.CloseWindow();
-            _windowOpen = false;
+            // Stops the engine (freeing the data folder) and closes what was opened.
+            Dispose();
             throw;
         }
-        SetFullScreen(options.Fullscreen);
         Engine.AfterFrame += Draw;
     }
 
@@ -82,6 +94,7 @@ public sealed class WindowHost : EngineHost
         ApplyPacing();
         if (Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.F11)) ToggleFullscreen();
         SyncScreenSize();
+        if (_options.RememberPlacement) _placement.Track(Screen.fullScreen);
     }
 
     protected override float NextFrameTime()
@@ -211,13 +224,17 @@ public sealed class WindowHost : EngineHost
         SyncScreenSize();
     }
 
+    /// <summary>True once the audio device is open and the game can be heard.</summary>
+    public bool AudioReady => _audio.IsReady;
+
     protected override void ReleaseHost()
     {
+        _audio.Dispose();
         if (!_windowOpen) return;
         Engine.AfterFrame -= Draw;
-        _ui.Dispose();
-        _scene.Dispose();
-        _fonts.Dispose();
+        _ui?.Dispose();
+        _scene?.Dispose();
+        _fonts?.Dispose();
         Rl.Raylib.CloseWindow();
         _windowOpen = false;
     }

@@ -36,6 +36,12 @@ public sealed record WindowOptions : HostOptions
     /// <summary>Multisampled edges (costly on software rendering).</summary>
     public bool Antialiasing { get; init; } = true;
 
+    /// <summary>Starts at the size, place and full-screen state stored by the last run, and keeps them stored.</summary>
+    public bool RememberPlacement { get; init; }
+
+    /// <summary>Opens the audio device and says whether it is usable; null: the window library's own device.</summary>
+    public Func<bool>? OpenAudioDevice { get; init; }
+
     /// <summary>Ignores the game's frame rate cap and vertical sync (measurements only).</summary>
     public bool Unpaced { get; init; }
 }

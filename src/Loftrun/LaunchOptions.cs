@@ -14,9 +14,16 @@ public sealed class LaunchOptions
     public string? Report { get; set; }
     public bool Autoplay { get; set; }
     public float? FrameTime { get; set; }
-    public int Width { get; set; } = 540;
-    public int Height { get; set; } = 960;
-    public bool Fullscreen { get; set; }
+    public int Width { get => _width; set { _width = value; WindowShapeGiven = true; } }
+    public int Height { get => _height; set { _height = value; WindowShapeGiven = true; } }
+    public bool Fullscreen { get => _fullscreen; set { _fullscreen = value; WindowShapeGiven = true; } }
+
+    /// <summary>The command line set the window's size or mode: it wins over the remembered ones.</summary>
+    public bool WindowShapeGiven { get; private set; }
+
+    private int _width = 540;
+    private int _height = 960;
+    private bool _fullscreen;
     public string? Screenshot { get; set; }
     public int? ScreenshotFrame { get; set; }
     public bool Check { get; set; }

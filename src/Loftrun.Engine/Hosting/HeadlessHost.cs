@@ -67,5 +67,10 @@ public sealed class HeadlessHost : EngineHost
     /// <summary>Runs frames for about <paramref name="seconds"/> of game time.</summary>
     public void RunSeconds(float seconds) => RunFrames((int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
 
-    public override void RequestResolution(int width, int height, bool fullscreen) => SetScreenSize(width, height);
+    /// <summary>Takes the size (0 keeps it) and the full-screen flag as asked; there is no window to change.</summary>
+    public override void RequestResolution(int width, int height, bool fullscreen)
+    {
+        if (width > 0 && height > 0) SetScreenSize(width, height);
+        SetFullScreen(fullscreen);
+    }
 }

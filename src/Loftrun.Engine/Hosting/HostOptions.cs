@@ -15,6 +15,9 @@ public record HostOptions
     /// <summary>Source of the pointer and keys; null: the host's own (scripted headless, the mouse and keyboard in a window).</summary>
     public IInputSource? Input { get; init; }
 
+    /// <summary>Where sound goes; null: the host's own (none headless, the audio device in a window).</summary>
+    public IAudioOutput? Audio { get; init; }
+
     /// <summary>Write log lines to standard error as well as to the log file.</summary>
     public bool LogToStandardError { get; init; }
 

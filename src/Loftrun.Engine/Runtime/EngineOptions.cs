@@ -14,6 +14,9 @@ public sealed class EngineOptions
 
     public IInputSource? InputSource { get; init; }
 
+    /// <summary>Where sound goes; null: nowhere.</summary>
+    public IAudioOutput? Audio { get; init; }
+
     /// <summary>Folder of the stored progress, the analytics file and the log (the host decides which).</summary>
     public required string DataDirectory { get; init; }
 

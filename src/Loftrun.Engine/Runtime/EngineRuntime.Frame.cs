@@ -79,6 +79,9 @@ public sealed partial class EngineRuntime
             Services.Analytics.SendEventsBuffer();
         }
         AllocationProbe.End("(end of frame)", end);
+        var sound = AllocationProbe.Begin();
+        Audio.Update();
+        AllocationProbe.End("(sound)", sound);
         if (_pendingLoad is { } index) LoadSceneNow(index);
 
         // 6. Drawing (window hosts).

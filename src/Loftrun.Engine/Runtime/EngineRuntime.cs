@@ -47,6 +47,7 @@ public sealed partial class EngineRuntime : IDisposable
         Streams = new FrameStreamHub();
         Input = new InputState();
         InputSource = options.InputSource ?? new NullInputSource();
+        Audio = new AudioMixer(options.Audio ?? new SilentAudio());
         Physics = new PhysicsWorld();
         Ui = new UiSystem();
         Render = new RenderWorld();
@@ -76,6 +77,10 @@ public sealed partial class EngineRuntime : IDisposable
     internal InputState Input { get; }
     public IInputSource InputSource { get; set; }
     internal PhysicsWorld Physics { get; }
+    internal AudioMixer Audio { get; }
+
+    /// <summary>Where this engine's sound goes.</summary>
+    public IAudioOutput AudioOutput => Audio.Output;
     internal UiSystem Ui { get; }
     internal RenderWorld Render { get; }
 

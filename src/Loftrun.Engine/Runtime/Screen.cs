@@ -13,6 +13,12 @@ public static class Screen
         EngineRuntime.Current?.Host?.RequestResolution(w, h, fullscreen);
     }
 
+    /// <summary>Asks the host to switch full screen on or off, keeping the window's own size for when it is off.</summary>
+    public static void SetFullScreen(bool on)
+    {
+        EngineRuntime.Current?.Host?.RequestResolution(0, 0, on);
+    }
+
     internal static void Set(int w, int h)
     {
         width = Math.Max(1, w);

@@ -20,7 +20,7 @@ internal sealed class EngineServices
         Analytics = new AnalyticsClient(options.DataDirectory, options.Clock ?? (() => DateTimeOffset.UnixEpoch))
         {
             // Progress first: after a kill, the file never tells of a start the store does not have.
-            BeforeWrite = Store.Save,
+            BeforeWrite = () => Store.TrySave(),
         };
         Swipes = new SwipeDetector();
     }
@@ -30,13 +30,14 @@ internal sealed class EngineServices
     public AnalyticsClient Analytics { get; }
     public SwipeDetector Swipes { get; }
 
-    public void SaveStore() => Store.Save();
+    /// <summary>Saves and waits for the disk (scene loads), so a new scene starts from stored progress that is written.</summary>
+    public void SaveStore() => Store.TrySave();
 
     public void Shutdown()
     {
         try
         {
-            Store.Save();
+            Store.TrySave();
             Analytics.SendEventsBuffer();
         }
         finally

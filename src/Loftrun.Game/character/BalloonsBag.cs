@@ -47,6 +47,7 @@ namespace DefaultNamespace
             var renderer = other.GetComponent<MeshRenderer>();
             AddBalloon(renderer!.material);
             Destroy(other.gameObject);
+            GameSounds.Play(SoundCue.BalloonPickup);
         }
 
         public void AddBalloon(Material balloonMaterial)
@@ -101,6 +102,8 @@ namespace DefaultNamespace
             TargetHeight = character.transform.position.Y + LiftPerBalloon * activatedBalloons.Count;
             character.SetFlag(Character.State.FLYING, true);
             RunRecord.BalloonActivated();
+            var lifting = activatedBalloons.Count;
+            GameSounds.Play(lifting == 1 ? SoundCue.Press : SoundCue.ExtraBalloon, lifting);
         }
 
         public void DeactiveAllBalloons()
@@ -225,5 +228,6 @@ public class BurstBehaviour : Behaviour
         if (renderer != null) renderer.enabled = false;
         burstParticles?.Play();
         Destroy(gameObject, 0.2f);
+        GameSounds.Play(SoundCue.Pop);
     }
 }

@@ -137,6 +137,7 @@ public class Character : Behaviour
     public void Damage(float focrce)
     {
         RunRecord.Hit();
+        GameSounds.Play(SoundCue.Hit);
         state = State.IS_DAMAGING;
         var total = balloonsBag.NumberOfTotalBalloons;
         var lifting = balloonsBag.NumberOfActivatedBalloons;

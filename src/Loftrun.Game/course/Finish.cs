@@ -61,6 +61,7 @@ public class FinishTrigger : Behaviour
         var spawn = GameObject.Find("PointSpawnMoney")?.GetComponent<RectTransform>();
         if (spawn != null) CoinsTakeUI.Instance.GetManyCoinsInScreen(spawn, reward, 10, 150f);
         RunRecord.Finished(chest, FinishLevel, reward);
+        GameSounds.Play(chest ? SoundCue.Chest : SoundCue.StepLanding);
     }
 }
 
@@ -77,6 +78,7 @@ public class FinishPoint : Behaviour
         if (finished || !other.gameObject.CompareTag("Player")) return;
         finished = true;
         EventManager.FinishReached();
+        GameSounds.Play(SoundCue.FinishLine);
         var runner = other.GetComponent<Character>();
         if (runner != null) runner.boost = Boost;
     }

@@ -29,6 +29,7 @@ namespace DefaultNamespace
         {
             SendFinish("win");
             GameEnded = true;
+            GameSounds.EndRun(win: true);
             Observable.Timer(TimeSpan.FromSeconds(2), FrameScheduler.Scene).Subscribe(_ =>
             {
                 var status = new EndGameStatus(0, true);
@@ -41,6 +42,7 @@ namespace DefaultNamespace
         {
             SendFinish("lose");
             SendLostAt();
+            GameSounds.EndRun(win: false);
             Character.Instance.GetComponent<DeathController>()!.OnDeath();
             Observable.Timer(TimeSpan.FromSeconds(0.5), FrameScheduler.Scene).Subscribe(_ =>
             {

@@ -12,6 +12,7 @@ public class BalloonTrigger : Behaviour
         // A full bunch takes nothing more: the pickup is used up all the same.
         if (!player.IsFull) GateRun.Current?.BalloonTaken();
         player.Rise();
+        GameSounds.Play(SoundCue.BalloonPickup);
         BalloonsController.Instance.RepositionBalloons();
         Destroy(gameObject);
     }

@@ -59,6 +59,7 @@ public class BalloonsController : Behaviour
         }
         // With no balloon the formation is only recorded, and the next swipe is taken at once.
         if (!RepositionBalloons(next, smooth: true)) return;
+        GameSounds.Play(SoundCue.FormationSwipe);
         isSwiped = true;
         Observable.Timer(TimeSpan.FromSeconds(SwipeLockSeconds), FrameScheduler.Scene).Subscribe(_ => isSwiped = false);
     }

@@ -26,10 +26,12 @@ public class FormCheckTrigger : Behaviour
         if (inLane && gate.IsFormCurrent(BalloonsController.Instance.CurrentForm))
         {
             GateRun.Current?.GatePassed();
+            GameSounds.Play(SoundCue.GatePassed);
             return;
         }
 
         GateRun.Current?.GateFailed();
+        GameSounds.Play(SoundCue.GateFailed);
         player.Decrease();
         if (player.ActiveBalloons.Count > 0) BalloonsController.Instance.RepositionBalloons();
         Destroy(gameObject);

@@ -33,7 +33,11 @@ public class GateStartButton : Behaviour, IPointerDownHandler
 {
     public GateStartMenu menu = null!;
 
-    public void OnPointerDown(PointerEventData eventData) => menu.StartRun();
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        GameSounds.Play(SoundCue.Click);
+        menu.StartRun();
+    }
 }
 
 /// <summary>The panel of a gate run: the balloons held and the distance left to the finish.</summary>

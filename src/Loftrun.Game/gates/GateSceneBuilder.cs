@@ -31,6 +31,7 @@ public sealed class GateSceneBuilder(GameAssets assets)
         light.transform.eulerAngles = new Vector3(50f, -30f, 0f);
         light.AddComponent<Light>().intensity = 1.1f;
 
+        Obj("Sound").AddComponent<GameSounds>().config = assets.Sound;
         var player = new GatePlayerBuilder(assets).Build();
         BuildCamera(player.transform);
         var course = new GateCourseBuilder(assets);

@@ -33,7 +33,8 @@ public sealed class GateUiBuilder(GameAssets assets)
         var root = canvasGo.transform;
 
         Main = canvasGo.AddComponent<MainUI>();
-        Main.showFps = assets.Game.ShowFps;
+        var settings = SettingsPanelBuilder.LoadSettings(assets);
+        Main.showFps = settings.ShowFps;
 
         var standings = new StandingsUiBuilder(_layout, assets.Rivals);
         // Under the panels, so a panel's widgets stay readable over an arrow.
@@ -48,7 +49,6 @@ public sealed class GateUiBuilder(GameAssets assets)
         var gameplay = BuildGameplayPanel(root);
         standings.BuildBar(gameplay.transform);
         var results = BuildResultsPanel(root);
-        Main.menus = new List<UIMenu> { start, gameplay, results };
 
         // A run that just ended shows its results first; the start panel follows them.
         var pending = GateResults.TakePending();
@@ -69,6 +69,8 @@ public sealed class GateUiBuilder(GameAssets assets)
         else Main.currentPanel = start;
 
         Main.fpsText = Write(Place("Fps", root), "Fps");
+        var settingsMenu = new SettingsPanelBuilder(_layout).Build(root, settings);
+        Main.menus = new List<UIMenu> { start, gameplay, results, settingsMenu };
     }
 
     private RectTransform Place(string path, Transform parent)
@@ -110,6 +112,7 @@ public sealed class GateUiBuilder(GameAssets assets)
         var best = Write(Place("GateStartPanel/Best", panel), "GateStartPanel/Best");
         best.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, _layout["GateStartPanel/Best"].Text, GateResults.BestBalloons, GateResults.BestGates);
         CoursePickerBuilder.Build(_layout, panel);
+        new SettingsPanelBuilder(_layout).BuildOpenButton(panel);
         return menu;
     }
 
@@ -179,7 +182,9 @@ public static class CoursePickerBuilder
         // The chosen course is filled in, the other only outlined.
         var image = Panel((RectTransform)go.transform, chosen ? s.Accent : s.Color, s.Corner, takesHits: true, sprite: UiSprites.Button);
         image.type = ImageType.Sliced;
-        go.AddComponent<Button>().onClick.AddListener(button.Click);
+        var press = go.AddComponent<Button>().onClick;
+        press.AddListener(button.Click);
+        press.AddListener(() => GameSounds.Play(SoundCue.Click));
         Label(Fill("Label", go.transform), s.Text, s.FontSize, Color.white);
     }
 }

@@ -81,6 +81,7 @@ public class PlayerController : Behaviour
                 return;
         }
         FrameStream.EveryUpdate().TakeWhile(_ => StepToLane(targetX)).Subscribe();
+        GameSounds.Play(SoundCue.LaneSwipe);
         isSwiped = true;
         Observable.Timer(TimeSpan.FromSeconds(SwipeLockSeconds), FrameScheduler.Scene).Subscribe(_ => isSwiped = false);
     }

@@ -86,6 +86,7 @@ public sealed class GameAssets
     public required GateCourseData Gates { get; init; }
     public required RivalsConfig Rivals { get; init; }
     public required StartArchConfig StartArch { get; init; }
+    public required SoundConfig Sound { get; init; }
 
     public AnimatorController? PosesOf(string model) => Poses.TryGetValue(model, out var c) ? c : null;
 
@@ -107,6 +108,7 @@ public sealed class GameAssets
         Gates = gates ?? Gates,
         Rivals = Rivals,
         StartArch = StartArch,
+        Sound = Sound,
     };
 
     /// <summary>The assets folder shipped beside the program.</summary>
@@ -139,10 +141,11 @@ public sealed class GameAssets
             Levels = levels,
             Poses = PoseLibrary.Read(Read("config/poses.json")),
             Scenery = SceneryConfig.Read(Read("config/scenery.json")),
-            Ui = UiLayout.Read(Read("config/ui.json")).Require(UiBuilder.LayoutPaths).Require(GateUiBuilder.LayoutPaths).Require(StandingsUiBuilder.LayoutPaths),
+            Ui = UiLayout.Read(Read("config/ui.json")).Require(UiBuilder.LayoutPaths).Require(GateUiBuilder.LayoutPaths).Require(StandingsUiBuilder.LayoutPaths).Require(SettingsPanelBuilder.LayoutPaths),
             Gates = GateCourseData.Load(root, data),
             Rivals = RivalsConfig.Read(Read(RivalsConfig.FileName)),
             StartArch = StartArchConfig.Read(Read(StartArchConfig.FileName)),
+            Sound = SoundConfig.Read(Read(SoundConfig.FileName)),
         };
     }
 

@@ -49,6 +49,7 @@ public sealed class SceneBuilder(GameAssets assets, LevelWatcher? watcher = null
         controller.gradientFinish = game.GradientFinish;
         flow.AddComponent<CoinsManager>();
         flow.AddComponent<PurchasesManager>();
+        Obj("Sound").AddComponent<GameSounds>().config = assets.Sound;
         var input = Obj("InputController").AddComponent<InputController>();
         input.longTapTreasHold = assets.Runner.LongTapTreasHold;
 

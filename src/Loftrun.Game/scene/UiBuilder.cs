@@ -42,18 +42,21 @@ public sealed class UiBuilder(GameAssets assets)
         var root = canvasGo.transform;
 
         Main = canvasGo.AddComponent<MainUI>();
-        Main.showFps = assets.Game.ShowFps;
+        var settings = SettingsPanelBuilder.LoadSettings(assets);
+        Main.showFps = settings.ShowFps;
 
         var start = BuildStartPanel(root);
         var gameplay = BuildGameplayPanel(root);
         var end = BuildEndPanel(root, endView, out var rewardLabel, out var rewardPill);
-        Main.menus = new List<UIMenu> { start, gameplay, end };
-        Main.currentPanel = start;
 
         BuildJoystick(root);
         BuildCoinFlight(root, scaler, rewardLabel, rewardPill);
 
         Main.fpsText = Write(Place("Fps", root), "Fps");
+        // Over everything else, so it covers whichever panel opened it.
+        var settingsMenu = new SettingsPanelBuilder(_layout).Build(root, settings);
+        Main.menus = new List<UIMenu> { start, gameplay, end, settingsMenu };
+        Main.currentPanel = start;
 
         canvasGo.AddComponent<ScreenResolution>();
         var holder = canvasGo.AddComponent<UIController>();
@@ -115,8 +118,10 @@ public sealed class UiBuilder(GameAssets assets)
         BuildImprovement(panel, true);
         BuildImprovement(panel, false);
         CoursePickerBuilder.Build(_layout, panel);
+        new SettingsPanelBuilder(_layout).BuildOpenButton(panel);
         return menu;
     }
+
 
     private void BuildImprovement(Transform panel, bool first)
     {
@@ -137,6 +142,7 @@ public sealed class UiBuilder(GameAssets assets)
         widget.isFirst = first;
         widget.notActiveSprite = UiSprites.ButtonDisabled;
         button.onClick.AddListener(widget.BuyClick);
+        button.onClick.AddListener(() => GameSounds.Play(SoundCue.Click));
         Paint(Place("Improvement/BuyButton/Coin", buy), "Improvement/BuyButton/Coin", sprite: UiSprites.Coin);
         var price = Place("Improvement/BuyButton/Price", buy);
         Write(price, "Improvement/BuyButton/Price");

@@ -57,6 +57,8 @@ public static class UiKit
     }
 
     /// <summary>A button: a rounded image that takes presses, with a label.</summary>
+    private static void ClickSound() => GameSounds.Play(SoundCue.Click);
+
     public static Button Button(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color color, string text, int fontSize, Action onClick, Sprite? sprite = null, Vector2? pivot = null)
     {
         var rt = Rect(name, parent, anchor, position, size, pivot ?? Center);
@@ -65,6 +67,7 @@ public static class UiKit
         if (sprite != null) image.type = ImageType.Sliced;
         var button = rt.gameObject.AddComponent<Button>();
         button.onClick.AddListener(onClick);
+        button.onClick.AddListener(ClickSound);
         var labelRect = Fill("Label", rt);
         Label(labelRect, text, fontSize, Color.white);
         return button;

@@ -50,6 +50,15 @@ public class MainUI : Behaviour
 
     private int _shownFps = int.MinValue;
 
+    /// <summary>Shows or hides the frame-rate counter from now on.</summary>
+    public void SetShowFps(bool show)
+    {
+        showFps = show;
+        deltaTime = 0f;
+        _shownFps = int.MinValue;
+        if (fpsText != null) fpsText.gameObject.SetActive(show);
+    }
+
     public static T? GetPanel<T>() where T : UIMenu
     {
         foreach (var menu in Instance.menus)
@@ -125,6 +134,7 @@ public class TapToStartButton : Behaviour, IPointerDownHandler
     {
         if (!isActiveAndEnabled || IsDestroyed) return;
         GameController.Instance.GameStarted = true;
+        GameSounds.Play(SoundCue.Click);
         MainUI.CloseCurrentPanel();
         MainUI.OpenPanel<GameplayMenu>();
         Destroy(gameObject);

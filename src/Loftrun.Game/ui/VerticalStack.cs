@@ -3,6 +3,9 @@ public class VerticalStack : Behaviour
 {
     public float spacing;
 
+    // Also on enabling: a scene's first picture is drawn before its first frame's updates.
+    protected override void OnEnable() => Arrange();
+
     protected override void LateUpdate() => Arrange();
 
     public void Arrange()

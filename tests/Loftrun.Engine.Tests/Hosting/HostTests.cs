@@ -18,7 +18,7 @@ public sealed class HostTests : IDisposable
             host.Boot(() => { });
             Prefs.SetInt("k", 3);
             host.RunFrame();
-            host.Engine.Store.Save();
+            host.Engine.Store.TrySave();
             Assert.True(File.Exists(Path.Combine(dir, "prefs.json")));
         }
         Assert.False(Directory.Exists(dir));

@@ -22,7 +22,8 @@ public class PanelTests : IDisposable
         _host.RunFrame();
         Assert.Equal(label, Start.levelText.text);
         Assert.Same(Start, MainUI.Instance.currentPanel);
-        Assert.Equal(new[] { true, false, false }, MainUI.Instance.menus.Select(m => m.gameObject.activeSelf).ToArray());
+        // Start, gameplay, end of level, settings.
+        Assert.Equal(new[] { true, false, false, false }, MainUI.Instance.menus.Select(m => m.gameObject.activeSelf).ToArray());
         Assert.Equal(120, Application.targetFrameRate);
         Assert.Equal(0, QualitySettings.vSyncCount);
         Assert.Equal(1, EventManager.EndGameSubscribers);
@@ -141,6 +142,7 @@ public class PanelTests : IDisposable
     [Fact]
     public void The_counter_starts_near_ten_times_the_frame_rate_and_closes_a_tenth_of_the_gap_each_frame()
     {
+        Prefs.SetInt(GameSettings.ShowFpsKey, 1);
         TestGame.Boot(_host);
         var label = MainUI.Instance.fpsText!;
         var readings = new List<int>();

@@ -1,8 +1,9 @@
 namespace Loftrun.Engine;
 
 /// <summary>
-/// The stored entries of one data folder. Writes stay in memory until <see cref="Save"/>, which
-/// replaces <c>prefs.json</c> atomically. A null folder keeps everything in memory.
+/// The stored entries of one data folder. Writes stay in memory until <see cref="Save"/>, which hands a
+/// snapshot to a writer thread that replaces <c>prefs.json</c> atomically, so no frame waits for the disk;
+/// <see cref="TrySave"/> waits for it. A null folder keeps everything in memory.
 /// </summary>
 public sealed class PrefsStore : IDisposable
 {
@@ -10,10 +11,10 @@ public sealed class PrefsStore : IDisposable
 
     private readonly PrefsEntries _entries;
     private readonly PrefsFiles? _files;
+    private PrefsWriter? _writer;
     private DataFolderLock? _lock;
     private bool _dirty;
     private bool _disposed;
-    private bool _saveFailing;
 
     /// <exception cref="DataFolderInUseException">Another instance holds the folder.</exception>
     public PrefsStore(string? dataDirectory, bool lockDirectory)
@@ -39,6 +40,7 @@ public sealed class PrefsStore : IDisposable
                 PrefsSource.Backup => _files.BackupPath,
                 _ => null,
             };
+            _writer = new PrefsWriter(_files);
         }
         catch
         {
@@ -56,7 +58,7 @@ public sealed class PrefsStore : IDisposable
     public string? LoadedFrom { get; }
 
     /// <summary>True when something changed since the last completed save.</summary>
-    public bool HasUnsavedChanges => _dirty;
+    public bool HasUnsavedChanges => _dirty || (_writer?.Pending ?? false);
 
     public IReadOnlyDictionary<string, int> Ints => _entries.Ints;
     public IReadOnlyDictionary<string, float> Floats => _entries.Floats;
@@ -95,38 +97,37 @@ public sealed class PrefsStore : IDisposable
 
     public void DeleteAll() => _dirty |= _entries.Clear();
 
-    /// <summary>Writes the store to disk now. A failure is logged and the changes stay pending.</summary>
-    public void Save() => TrySave();
+    /// <summary>
+    /// Asks for the store to be written; it is on disk within a few milliseconds, without this frame waiting.
+    /// A failure is logged once and the changes stay pending for the next save.
+    /// </summary>
+    public void Save()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_files == null || _writer == null || !_files.CanSave) return;
+        // A write that failed keeps its changes pending: ask again.
+        if (!_dirty && !_writer.Pending) return;
+        _writer.Request(_entries);
+        _dirty = false;
+    }
 
-    /// <summary>Writes the store to disk now; false when it could not (the reason is logged).</summary>
+    /// <summary>Writes the store and waits until it is on disk; false when it could not be (the reason is logged).</summary>
     public bool TrySave()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (_files == null || !_dirty) return true;
-        if (!_files.CanSave) return false;
-        try
-        {
-            _files.Save(PrefsFormat.Write(_entries));
-            _dirty = false;
-            if (_saveFailing) Log.Info($"Stored progress saved to {_files.MainPath} again.");
-            _saveFailing = false;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Said once: a store that cannot be replaced fails the same way at every save.
-            if (!_saveFailing)
-                Log.Error($"Could not save stored progress to {_files.MainPath} ({e.Message.TrimEnd('.')}); it is kept in memory and each later save tries again, without a word unless it works.");
-            _saveFailing = true;
-            return false;
-        }
+        if (_files == null || _writer == null) return true;
+        if (!_files.CanSave) return !_dirty;
+        Save();
+        return _writer.Flush();
     }
 
-    /// <summary>Releases the folder lock. Does not save.</summary>
+    /// <summary>Waits for a write in progress, then releases the folder lock. Does not save what was not asked for.</summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        _writer?.Dispose();
+        _writer = null;
         _lock?.Dispose();
         _lock = null;
     }

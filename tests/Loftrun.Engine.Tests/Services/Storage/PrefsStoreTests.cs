@@ -32,7 +32,7 @@ public sealed class PrefsStoreTests : IDisposable
         store.SetFloat("Volume", 0.1f);
         store.SetInt("Coins", -7);
         store.SetInt("CurrentLevel", 3); // same type: keeps its place
-        store.Save();
+        store.TrySave();
 
         using var doc = JsonDocument.Parse(File.ReadAllText(MainPath));
         Assert.Equal(new[] { "ints", "floats", "strings" }, doc.RootElement.EnumerateObject().Select(p => p.Name));
@@ -66,7 +66,7 @@ public sealed class PrefsStoreTests : IDisposable
         store.SetFloat("Best", 1.5f);
         Assert.Equal(-1, store.GetInt("Best", -1));
         Assert.Equal(1.5f, store.GetFloat("Best", 0f));
-        store.Save();
+        store.TrySave();
 
         store = Reopen(store);
         Assert.Equal(new[] { "A" }, store.Ints.Keys);
@@ -85,7 +85,7 @@ public sealed class PrefsStoreTests : IDisposable
 
         store.SetInt("Keep", 1);
         store.SetInt("Drop", 2);
-        store.Save();
+        store.TrySave();
         store.DeleteKey("Drop");
         Assert.False(store.HasKey("Drop"));
         Assert.True(store.HasUnsavedChanges);
@@ -94,14 +94,14 @@ public sealed class PrefsStoreTests : IDisposable
         store = Reopen(store);
         Assert.True(store.HasKey("Drop"));
         store.DeleteKey("Drop");
-        store.Save();
+        store.TrySave();
         store = Reopen(store);
         Assert.False(store.HasKey("Drop"));
         Assert.True(store.HasKey("Keep"));
 
         store.DeleteAll();
         Assert.False(store.HasKey("Keep"));
-        store.Save();
+        store.TrySave();
         store = Reopen(store);
         Assert.Empty(store.Ints);
         store.Dispose();
@@ -112,17 +112,17 @@ public sealed class PrefsStoreTests : IDisposable
     {
         var store = Open();
         store.SetInt("CurrentLevel", 1);
-        store.Save();
+        store.TrySave();
         Assert.False(File.Exists(MainPath + ".bak"));
         store.SetInt("CurrentLevel", 2);
-        store.Save();
+        store.TrySave();
         Assert.Contains("\"CurrentLevel\": 1", File.ReadAllText(MainPath + ".bak"));
         Assert.Contains("\"CurrentLevel\": 2", File.ReadAllText(MainPath));
 
         // Setting the value it already holds changes nothing, so the backup keeps level 1.
         store.SetInt("CurrentLevel", 2);
         Assert.False(store.HasUnsavedChanges);
-        store.Save();
+        store.TrySave();
         Assert.Contains("\"CurrentLevel\": 1", File.ReadAllText(MainPath + ".bak"));
         Assert.DoesNotContain("prefs.json.tmp", _folder.Names());
         store.Dispose();
@@ -207,7 +207,7 @@ public sealed class PrefsStoreTests : IDisposable
         Assert.False(File.Exists(MainPath));
 
         Assert.True(store.HasUnsavedChanges);
-        store.Save();
+        store.TrySave();
         store = Reopen(store);
         Assert.Equal(MainPath, store.LoadedFrom);
         Assert.Equal(5, store.GetInt("CurrentLevel", 0));

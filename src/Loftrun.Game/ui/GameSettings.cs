@@ -1,0 +1,77 @@
+/// <summary>
+/// The player's settings, kept in the preference store under names of their own: sound effects and
+/// music on or off, the volume, and the frame-rate counter. Full screen is the window's own and is
+/// remembered by it. Applied to the sound at once and to the counter by the panel manager.
+/// </summary>
+public sealed class GameSettings
+{
+    public const string SoundEffectsKey = "Settings.SoundEffects";
+    public const string MusicKey = "Settings.Music";
+    public const string VolumeKey = "Settings.Volume";
+    public const string ShowFpsKey = "Settings.ShowFps";
+
+    /// <summary>The volume moves in tenths.</summary>
+    public const float VolumeStep = 0.1f;
+
+    private readonly PrefsValue<int> _soundEffects = new(SoundEffectsKey, 1);
+    private readonly PrefsValue<int> _music = new(MusicKey, 1);
+    private readonly PrefsValue<float> _volume;
+    private readonly PrefsValue<int> _showFps;
+
+    public GameSettings(float defaultVolume, bool defaultShowFps)
+    {
+        _volume = new PrefsValue<float>(VolumeKey, Tenths(defaultVolume));
+        _showFps = new PrefsValue<int>(ShowFpsKey, defaultShowFps ? 1 : 0);
+    }
+
+    public bool SoundEffects
+    {
+        get => _soundEffects.Value != 0;
+        set
+        {
+            _soundEffects.Value = value ? 1 : 0;
+            ApplySound();
+        }
+    }
+
+    public bool Music
+    {
+        get => _music.Value != 0;
+        set
+        {
+            _music.Value = value ? 1 : 0;
+            ApplySound();
+        }
+    }
+
+    /// <summary>The volume in [0, 1], in tenths; a stored value outside that (an edited file) is brought back into it.</summary>
+    public float Volume
+    {
+        get => Tenths(_volume.Value);
+        set
+        {
+            _volume.Value = Tenths(value);
+            ApplySound();
+        }
+    }
+
+    public bool ShowFps
+    {
+        get => _showFps.Value != 0;
+        set
+        {
+            _showFps.Value = value ? 1 : 0;
+            if (MainUI.Instance.IsAlive()) MainUI.Instance.SetShowFps(value);
+        }
+    }
+
+    /// <summary>Sends the sound settings to the engine's sound.</summary>
+    public void ApplySound()
+    {
+        Audio.effectsEnabled = SoundEffects;
+        Audio.musicEnabled = Music;
+        Audio.volume = Volume;
+    }
+
+    private static float Tenths(float v) => float.IsFinite(v) ? MathF.Round(Math.Clamp(v, 0f, 1f) * 10f) / 10f : 1f;
+}

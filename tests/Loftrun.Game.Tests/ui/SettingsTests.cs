@@ -1,0 +1,141 @@
+namespace Loftrun.Game.Tests.ui;
+
+/// <summary>The settings panel and the settings it keeps in the preference store.</summary>
+public sealed class SettingsTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private static SettingsMenu Panel => MainUI.GetPanel<SettingsMenu>()!;
+
+    private Transform Widget(string path) => GameObject.Find("Canvas")!.transform.Find(path)!;
+
+    private void Click(string path) => TestGame.Click(_host, Widget(path));
+
+    private static string Label(Button b) => b.GetComponentInChildren<Text>()!.text;
+
+    [Fact]
+    public void The_settings_button_opens_the_panel_over_the_start_screen_and_back_returns_to_it()
+    {
+        TestGame.Boot(_host);
+        _host.RunFrame();
+        var start = MainUI.GetPanel<StartGameMenu>()!;
+        Click("StartPanel/SettingsButton");
+        Assert.True(Panel.IsOpen);
+        // Over the start screen, which stays current; a press on the panel does not start the run.
+        Assert.Same(start, MainUI.Instance.currentPanel);
+        Assert.True(start.gameObject.activeSelf);
+        Click("SettingsPanel/Card/Title");
+        Assert.False(DefaultNamespace.GameController.Instance.GameStarted);
+
+        Click("SettingsPanel/Card/BackButton");
+        Assert.False(Panel.IsOpen);
+        Assert.True(start.gameObject.activeSelf);
+        Assert.False(DefaultNamespace.GameController.Instance.GameStarted);
+        TestGame.AssertNoErrors(_host);
+    }
+
+    [Fact]
+    public void Open_settings_tells_its_opener_when_back_closes_it()
+    {
+        TestGame.Boot(_host);
+        _host.RunFrame();
+        var closed = 0;
+        SettingsMenu.OpenSettings(() => closed++);
+        _host.RunFrame();
+        Assert.Equal(0, closed);
+        Click("SettingsPanel/Card/BackButton");
+        Assert.Equal(1, closed);
+        // The next opening has its own opener.
+        SettingsMenu.OpenSettings();
+        Panel.Back();
+        Assert.Equal(1, closed);
+    }
+
+    [Fact]
+    public void Defaults_are_sound_and_music_on_the_designers_volume_and_no_frame_rate()
+    {
+        TestGame.Boot(_host);
+        _host.RunFrame();
+        SettingsMenu.OpenSettings();
+        Assert.Equal(["ON", "ON", "OFF", "OFF"], new[] { Panel.soundEffectsToggle, Panel.musicToggle, Panel.showFpsToggle, Panel.fullScreenToggle }.Select(Label));
+        Assert.Equal("80%", Panel.volumeText.text);
+        Assert.False(MainUI.Instance.fpsText!.gameObject.activeSelf);
+        Assert.True(Audio.effectsEnabled && Audio.musicEnabled);
+        Assert.Equal(TestGame.Assets.Sound.DefaultVolume, Audio.volume, 4);
+        // Nothing is stored until the player changes something.
+        Assert.False(Prefs.HasKey(GameSettings.SoundEffectsKey) || Prefs.HasKey(GameSettings.VolumeKey) || Prefs.HasKey(GameSettings.ShowFpsKey));
+    }
+
+    [Fact]
+    public void Changed_settings_apply_at_once_are_stored_under_their_own_names_and_stick_across_a_reload()
+    {
+        TestGame.Boot(_host);
+        _host.RunFrame();
+        SettingsMenu.OpenSettings();
+        _host.RunFrame();
+        Click("SettingsPanel/Card/SoundEffects/Toggle");
+        Click("SettingsPanel/Card/Music/Toggle");
+        Click("SettingsPanel/Card/ShowFps/Toggle");
+        for (var i = 0; i < 3; i++) Click("SettingsPanel/Card/Volume/Less");
+        Assert.False(Audio.effectsEnabled);
+        Assert.False(Audio.musicEnabled);
+        Assert.Null(Audio.music is { } m && Audio.musicEnabled ? m : null);
+        Assert.Equal(0.5f, Audio.volume, 4);
+        Assert.True(MainUI.Instance.fpsText!.gameObject.activeSelf);
+        Assert.Equal(["OFF", "OFF", "ON"], new[] { Panel.soundEffectsToggle, Panel.musicToggle, Panel.showFpsToggle }.Select(Label));
+        Assert.Equal("50%", Panel.volumeText.text);
+        Assert.Equal(0, Prefs.GetInt(GameSettings.SoundEffectsKey, -1));
+        Assert.Equal(0, Prefs.GetInt(GameSettings.MusicKey, -1));
+        Assert.Equal(1, Prefs.GetInt(GameSettings.ShowFpsKey, -1));
+        Assert.Equal(0.5f, Prefs.GetFloat(GameSettings.VolumeKey, -1f), 4);
+
+        // A new scene (a restart reads the same store) comes up with them.
+        Audio.effectsEnabled = Audio.musicEnabled = true;
+        Audio.volume = 1f;
+        SceneManager.LoadScene(SceneBuilder.SceneIndex);
+        _host.RunFrames(2);
+        Assert.False(Audio.effectsEnabled);
+        Assert.False(Audio.musicEnabled);
+        Assert.Equal(0.5f, Audio.volume, 4);
+        Assert.True(MainUI.Instance.fpsText!.gameObject.activeSelf);
+        TestGame.AssertNoErrors(_host);
+    }
+
+    [Theory]
+    [InlineData(0.95f, 6, 1f)]
+    [InlineData(0.15f, -6, 0f)]
+    [InlineData(7f, 0, 1f)]
+    [InlineData(-3f, 0, 0f)]
+    public void The_volume_stays_in_tenths_between_0_and_1_even_from_an_edited_store(float stored, int steps, float expected)
+    {
+        Prefs.SetFloat(GameSettings.VolumeKey, stored);
+        TestGame.Boot(_host);
+        _host.RunFrame();
+        var panel = SettingsMenu.OpenSettings();
+        for (var i = 0; i < Math.Abs(steps); i++)
+            if (steps > 0) panel.VolumeUp();
+            else panel.VolumeDown();
+        Assert.Equal(expected, panel.settings.Volume, 4);
+        Assert.Equal(expected, Audio.volume, 4);
+        Assert.Equal((int)(expected * 100) + "%", panel.volumeText.text);
+    }
+
+    [Fact]
+    public void Full_screen_asks_the_host_and_follows_a_change_made_elsewhere()
+    {
+        TestGame.Boot(_host);
+        _host.RunFrame();
+        var panel = SettingsMenu.OpenSettings();
+        var size = (Screen.width, Screen.height);
+        Click("SettingsPanel/Card/FullScreen/Toggle");
+        Assert.True(Screen.fullScreen);
+        Assert.Equal(size, (Screen.width, Screen.height));
+        Assert.Equal("ON", Label(panel.fullScreenToggle));
+        // A key in the window switches it back while the panel is open.
+        Screen.SetFullScreen(false);
+        _host.RunFrame();
+        Assert.Equal("OFF", Label(panel.fullScreenToggle));
+    }
+}
