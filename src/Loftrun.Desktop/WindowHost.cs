@@ -88,12 +88,13 @@ public sealed class WindowHost : EngineHost
     /// <summary>Called after each drawn frame (benchmarks measure with it).</summary>
     public event Action? FramePresented;
 
-    /// <summary>Window events before a frame: pacing, F11, the window's size. The frame draws as it ends.</summary>
+    /// <summary>Window events before a frame: pacing, F11, the window's size and focus. The frame draws as it ends.</summary>
     protected override void BeforeFrame()
     {
         ApplyPacing();
         if (Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.F11)) ToggleFullscreen();
         SyncScreenSize();
+        SetFocused(Rl.Raylib.IsWindowFocused());
         if (_options.RememberPlacement) _placement.Track(Screen.fullScreen);
     }
 

@@ -29,6 +29,7 @@ public sealed class GateUiBuilder(GameAssets assets)
         canvasGo.AddComponent<Canvas>();
         var scaler = canvasGo.AddComponent<CanvasScaler>();
         scaler.referenceResolution = assets.Game.ReferenceResolution;
+        scaler.screenMatchMode = _layout.ScreenMatchMode;
         scaler.matchWidthOrHeight = _layout.MatchWidthOrHeight;
         var root = canvasGo.transform;
 
@@ -69,6 +70,12 @@ public sealed class GateUiBuilder(GameAssets assets)
         else Main.currentPanel = start;
 
         Main.fpsText = Write(Place("Fps", root), "Fps");
+        PausePanelBuilder.Build(_layout, root, static () =>
+        {
+            EventManager.Reset();
+            SceneManager.LoadScene(0);
+        });
+        // Over the pause too, which opens it.
         var settingsMenu = new SettingsPanelBuilder(_layout).Build(root, settings);
         Main.menus = new List<UIMenu> { start, gameplay, results, settingsMenu };
     }

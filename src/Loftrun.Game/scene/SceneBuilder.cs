@@ -38,7 +38,6 @@ public sealed class SceneBuilder(GameAssets assets)
         var analyticsGo = Obj("AppMetricaManager");
         var analytics = analyticsGo.AddComponent<AppMetricaManager>();
         analytics.debug = assets.Analytics.Debug;
-        analytics.eventsCount = assets.Analytics.EventsCount;
         analytics.eventNames = (string[])assets.Analytics.EventNames.Clone();
         analytics.eventParameters = (string[])assets.Analytics.EventParameters.Clone();
 
@@ -68,7 +67,7 @@ public sealed class SceneBuilder(GameAssets assets)
         var levelBuilder = new LevelBuilder(assets);
         for (var i = 0; i < assets.Levels.Count; i++) levels.levels.Add(levelBuilder.Build(assets.Levels[i], i + 1, levelRoot.transform));
 
-        var course = assets.Levels.Max(l => l.Staircase.BasePosition.Z + 3.5f * l.Staircase.FinishesCount);
+        var course = assets.Levels.Max(l => l.Staircase.BasePosition.Z + FinishGenerator.StepSpacing * l.Staircase.FinishesCount);
         new SceneryBuilder(assets).Build(runner.transform, course);
 
         var endView = runnerBuilder.Root.GetComponentInChildren<EndPanelCamera>()?.GetComponent<Camera>()?.targetTexture;
@@ -87,12 +86,21 @@ public sealed class SceneBuilder(GameAssets assets)
         go.transform.eulerAngles = game.CameraEuler;
         var camera = go.AddComponent<Camera>();
         camera.fieldOfView = game.CameraFieldOfView;
+        FitFieldOfView(go, game);
         go.AddComponent<GradientSky>();
         var follow = go.AddComponent<CameraController>();
         follow.target = target;
         follow.speed = game.CameraSpeed;
         follow.rotationSpeed = game.CameraRotationSpeed;
         follow.centeredDelta = game.CenteredDelta;
+    }
+
+    /// <summary>Widens the view in windows narrower than the designed portrait (both courses).</summary>
+    public static void FitFieldOfView(GameObject camera, GameConfig game)
+    {
+        var fit = camera.AddComponent<FieldOfViewFit>();
+        fit.designedFieldOfView = game.CameraFieldOfView;
+        fit.designedAspect = game.ReferenceResolution.X / game.ReferenceResolution.Y;
     }
 
     /// <summary>The stage away from the course where a lost run's ragdoll lands.</summary>
