@@ -34,7 +34,7 @@ public sealed class WindowHost : EngineHost
             // The engine first: the stored progress remembers where the window was.
             IInputSource input = options.Input == null ? new WindowInput() : new OverrideInput(options.Input);
             StartEngine("window", options.Width, options.Height, input, _audio);
-            var (width, height, fullscreen) = options.RememberPlacement
+            var (width, height, fullscreen) = options.RestorePlacement
                 ? WindowPlacement.Remembered(options.Width, options.Height, options.Fullscreen)
                 : (options.Width, options.Height, options.Fullscreen);
 
@@ -50,7 +50,7 @@ public sealed class WindowHost : EngineHost
             _windowOpen = true;
             Rl.Raylib.SetWindowMinSize(160, 240);
             WindowIcon.Apply();
-            if (options.RememberPlacement) WindowPlacement.RestorePosition();
+            if (options.RestorePlacement) WindowPlacement.RestorePosition();
             // Escape belongs to the game; the window closes from its close button.
             Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
             if (fullscreen) Rl.Raylib.ToggleBorderlessWindowed();
@@ -95,7 +95,7 @@ public sealed class WindowHost : EngineHost
         if (Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.F11)) ToggleFullscreen();
         SyncScreenSize();
         SetFocused(Rl.Raylib.IsWindowFocused());
-        if (_options.RememberPlacement) _placement.Track(Screen.fullScreen);
+        _placement.Track(Screen.fullScreen);
     }
 
     protected override float NextFrameTime()

@@ -83,10 +83,17 @@ public sealed class WindowSession : IDisposable
     }
 
     /// <summary>Every picture of the session, once all are taken (a test that drives a window of its own waits for them, so no other window takes its focus).</summary>
-    public Task AllShotsAsync()
+    public async Task AllShotsAsync()
     {
-        ShotAsync("start");
-        return Task.WhenAll(_shots.Values);
+        _ = ShotAsync("start");
+        try
+        {
+            await Task.WhenAll(_shots.Values);
+        }
+        catch (Exception)
+        {
+            // A picture that failed fails its own test; here only the windows being gone matters.
+        }
     }
 
     private async Task<Shot> TakeAtAsync(string name, Task<int> endScreenFrame)

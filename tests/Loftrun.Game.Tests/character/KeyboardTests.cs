@@ -88,6 +88,21 @@ public class KeyboardTests : IDisposable
     }
 
     [Fact]
+    public void Enter_presses_play_again_on_the_gate_results()
+    {
+        TestGame.ResetStatics();
+        CourseChoice.Store(CourseChoice.Gates);
+        TestGame.Boot(_host);
+        _host.RunFrames(2);
+        MainUI.CloseCurrentPanel();
+        MainUI.OpenPanel<GateResultsMenu>();
+        _host.RunFrames(2);
+        _host.Input!.KeyTap(Key.Enter);
+        _host.RunFrames(2);
+        Assert.Same(MainUI.GetPanel<GateStartMenu>(), MainUI.Instance.currentPanel);
+    }
+
+    [Fact]
     public void A_press_on_a_widget_or_outside_the_window_does_not_lift_the_runner()
     {
         StartRun();
