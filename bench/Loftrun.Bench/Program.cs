@@ -23,6 +23,27 @@ Measure("long level, steady running", WithLevel(assets, LongLevel()), level: 0, 
 // A long flight: the bag eases a bunch of balloons and the ropes follow the hand every frame.
 Measure("level 3 flight to the stairs", assets, level: 2, autoplay: true, skipTo: _ => Character.Instance.GetFlag(Character.State.FLYING) && Character.Instance.transform.position.Z > 290f, frames / 2, stop: () => GameController.Instance.GameEnded);
 
+if (args.Contains("--trace-play"))
+{
+    using var host = new HeadlessHost(new HeadlessOptions { Input = new AutoPlayer(), LockDataDirectory = false });
+    Prefs.SetInt("CurrentLevel", 0);
+    SceneBuilder.Register(assets);
+    host.Boot(SceneBuilder.SceneIndex);
+    host.RunFrame();
+    var endFrames = 0;
+    for (var f = 0; f < 20000 && endFrames < 30; f++)
+    {
+        AllocationProbe.Bytes.Clear();
+        AllocationProbe.Enabled = true;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrame();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        AllocationProbe.Enabled = false;
+        if (bytes > 0) Console.WriteLine($"frame {Time.frameCount} z={Character.Instance.transform.position.Z:0.0} {bytes} B: " + string.Join(", ", AllocationProbe.Bytes.Select(kv => $"{kv.Key}={kv.Value}")));
+        if (MainUI.Instance.currentPanel is EndGameMenu end && end.gameObject.activeInHierarchy) endFrames++;
+    }
+}
+
 if (trace)
 {
     using var host = new HeadlessHost(new HeadlessOptions { Input = new AutoPlayer(), LockDataDirectory = false });

@@ -22,6 +22,7 @@ public sealed class SceneBuilder(GameAssets assets)
             return;
         }
         GateResults.Clear();
+        NumberText.Warm();
         DefineLayers();
         RunRecord.Clear();
         var game = assets.Game;
