@@ -215,6 +215,7 @@ internal sealed partial class PhysicsWorld
             // Re-checked before every call: an earlier callback may have ended the contact.
             if (!StillMember(e)) return;
             if (b.IsDestroyed || !b._live) continue;
+            var probe = AllocationProbe.Begin();
             try
             {
                 if (enter) b.CallOnTriggerEnter(other);
@@ -225,6 +226,7 @@ internal sealed partial class PhysicsWorld
                 if (runtime != null) runtime.ReportCallbackError(ex, b);
                 else throw;
             }
+            if (AllocationProbe.Enabled) AllocationProbe.End(b.GetType().Name, probe);
         }
     }
 
