@@ -9,11 +9,13 @@ var assets = GameAssets.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
 
 Console.WriteLine($"Loftrun headless frame benchmark ({frames} frames per stretch, 1/60 s frames, Release)");
 Console.WriteLine();
-Console.WriteLine("| stretch | colliders | µs per frame (median) | p99 µs | bytes per frame (median) | frames that allocate | bytes per frame (mean) |");
-Console.WriteLine("|---|---|---|---|---|---|---|");
+Console.WriteLine("| stretch | colliders | µs per frame (median) | p99 µs | bytes per frame (median) | frames that allocate | bytes per frame (mean) | bytes per frame (max) |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|");
 
 // The scene waiting on the start panel: every manager, the runner, the level, the user interface.
 Measure("start panel, level 1", assets, level: 0, autoplay: false, skipTo: null, frames);
+// A whole play of level 1 from the frame after the scene load: start tap, pickups, pops, finish, coin flight, end screen.
+Measure("level 1 whole play", assets, level: 0, autoplay: true, skipTo: null, 20000, stop: EndScreenShown, warmup: 1);
 // Running and hopping through level 1 with the automatic player (pickups, pops and hops included).
 Measure("level 1 run, autoplay", assets, level: 0, autoplay: true, skipTo: _ => GameController.Instance.GameStarted, frames * 3);
 // Running with balloons on the back over a stretch with no pickups: nothing happens but the frame loop.
@@ -77,13 +79,15 @@ static LevelData LongLevel()
     return LevelReader.Read(AssetFile.Parse(json, "long.json"), new Dictionary<string, Loftrun.Engine.Color> { ["red"] = Loftrun.Engine.Color.red });
 }
 
-static void Measure(string name, GameAssets assets, int level, bool autoplay, Func<int, bool>? skipTo, int frames, Func<bool>? stop = null)
+static bool EndScreenShown() => MainUI.Instance.currentPanel is EndGameMenu end && end.gameObject.activeInHierarchy;
+
+static void Measure(string name, GameAssets assets, int level, bool autoplay, Func<int, bool>? skipTo, int frames, Func<bool>? stop = null, int warmup = 120)
 {
     using var host = new HeadlessHost(new HeadlessOptions { Input = autoplay ? new AutoPlayer() : null, LockDataDirectory = false });
     Prefs.SetInt("CurrentLevel", level);
     SceneBuilder.Register(assets);
     host.Boot(SceneBuilder.SceneIndex);
-    host.RunFrames(120);
+    host.RunFrames(warmup);
     if (skipTo != null && !host.RunUntil(() => skipTo(Time.frameCount), 20000))
         throw new InvalidOperationException($"{name}: the stretch never began");
     var pieces = Loftrun.Engine.Object.FindObjectsOfType<Collider>().Count;
@@ -106,5 +110,5 @@ static void Measure(string name, GameAssets assets, int level, bool autoplay, Fu
     var p99 = times[Math.Min(times.Count - 1, (int)(times.Count * 0.99))];
     var allocating = allocations.Count(b => b > 0);
     var sorted = allocations.OrderBy(b => b).ToList();
-    Console.WriteLine($"| {name} | {pieces} | {median:0.0} | {p99:0.0} | {sorted[sorted.Count / 2]} | {allocating} of {allocations.Count} | {allocations.Average():0.#} |");
+    Console.WriteLine($"| {name} | {pieces} | {median:0.0} | {p99:0.0} | {sorted[sorted.Count / 2]} | {allocating} of {allocations.Count} | {allocations.Average():0.#} | {sorted[^1]} |");
 }
