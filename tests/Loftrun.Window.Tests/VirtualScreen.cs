@@ -26,7 +26,7 @@ public sealed class VirtualScreen : IDisposable
         }
         for (var n = 91; n < 160 && Display == null; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (Taken(n)) continue;
             var info = new ProcessStartInfo(xvfb)
             {
                 UseShellExecute = false,
@@ -70,6 +70,37 @@ public sealed class VirtualScreen : IDisposable
         ["DISPLAY"] = Display,
         ["WAYLAND_DISPLAY"] = null,
     };
+
+    // A number is taken while the server named in its lock file lives; Xvfb itself clears the lock and
+    // socket that a killed server left behind, so those numbers are free again.
+    private static bool Taken(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}") && !StaleSocket(n);
+        try
+        {
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+    }
+
+    private static bool StaleSocket(int n)
+    {
+        try
+        {
+            // Nothing listens on a socket that outlived its server.
+            using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            socket.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint($"/tmp/.X11-unix/X{n}"));
+            return false;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return true;
+        }
+    }
 
     private static string? FindOnPath(string name)
     {

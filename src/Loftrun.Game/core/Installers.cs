@@ -1,7 +1,6 @@
 /// <summary>Numbers of the gate course and the input switch, set by designers.</summary>
 public class DataInstaller : IEngineAsset
 {
-    public bool DebugMode;
     public bool JoystickControl;
     public bool ShowJoystick;
     public float MoveSpeed;

@@ -3,6 +3,7 @@ using DefaultNamespace;
 /// <summary>Builds the numbered finish steps and the chest on top, and sets the flight ceiling.</summary>
 public class FinishGenerator : Behaviour
 {
+    /// <summary>How much higher and further along each step stands than the one before.</summary>
     public const float StepSpacing = 3.5f;
     private const float ChestLift = 1.78f;
 
@@ -87,9 +88,11 @@ public class FinishPoint : Behaviour
 /// <summary>Opens the chest when the runner reaches it.</summary>
 public class Chest : Behaviour
 {
+    public const string OpenTrigger = "Open";
+
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.gameObject.CompareTag("Player")) GetComponent<Animator>()?.SetTrigger("Open");
+        if (other.gameObject.CompareTag("Player")) GetComponent<Animator>()?.SetTrigger(OpenTrigger);
     }
 }
 

@@ -9,7 +9,6 @@ public class AppMetricaManager : Behaviour
     public static AppMetricaManager instance = null!;
 
     public bool debug;
-    public int eventsCount;
     public string[] eventNames = [];
     public string[] eventParameters = [];
 

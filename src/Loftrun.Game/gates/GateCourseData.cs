@@ -52,23 +52,77 @@ public sealed class GateCourseData
         };
     }
 
+    private static readonly DataShape GateKindShape = new("one gate kind: the outline drawn for each formation it lets through");
+    private static readonly DataField<int> GateCount = GateKindShape.Field("Count", Kinds.Whole(0, 100), "how many formations the gate can ask for (2: top and bottom only; a middle request then builds the top one)");
+    private static readonly DataField<List<Vector3>> GateTop = GateKindShape.Field("TopForm", Kinds.ListOf(Kinds.Triple), "outline points of the top formation, in the gate's own coordinates; it closes on its first point");
+    private static readonly DataField<List<Vector3>> GateMiddle = GateKindShape.Field("MiddleForm", Kinds.ListOf(Kinds.Triple), "outline points of the middle formation (may be empty when `Count` is 2)");
+    private static readonly DataField<List<Vector3>> GateBottom = GateKindShape.Field("BottomForm", Kinds.ListOf(Kinds.Triple), "outline points of the bottom formation");
+
+    private static readonly DataShape GatesShape = new("the gate kinds");
+    private static readonly DataField<List<AssetNode>> GateKinds = GatesShape.Field("gateInstallers", Kinds.ListOf(Kinds.Object(GateKindShape), minCount: 1), "entry a is the gate kind of level a + 1; at least `MaxHeightsCount` − 1 entries (config/data.json)");
+
+    private static readonly DataShape FormationShape = new("where each balloon of one bunch size floats, per formation");
+    private static readonly DataField<int?> FormCount = FormationShape.Field("Count", Kinds.Whole(0, 1000).OrNone(), null, "the number of balloons it places", "the entry's number plus one");
+    private static readonly DataField<List<Vector3>> FormTop = FormationShape.Field("TopForm", Kinds.ListOf(Kinds.Triple), "stacked: one point per balloon, from the holder above the player");
+    private static readonly DataField<List<Vector3>> FormMiddle = FormationShape.Field("MiddleForm", Kinds.ListOf(Kinds.Triple), "in between: one point per balloon");
+    private static readonly DataField<List<Vector3>> FormBottom = FormationShape.Field("BottomForm", Kinds.ListOf(Kinds.Triple), "side by side: one point per balloon");
+
+    private static readonly DataShape FormationsShape = new("the balloon formations");
+    private static readonly DataField<List<AssetNode>> Forms = FormationsShape.Field("balloonsForms", Kinds.ListOf(Kinds.Object(FormationShape), minCount: 1), "entry k places k + 1 balloons; one entry per bunch size the player can gather");
+
+    private static readonly DataShape GateColours = new("the gates");
+    private static readonly DataField<Color> BottomOutline = GateColours.Field("bottomOutline", Kinds.Colour, "outline of a gate asking for the bottom formation");
+    private static readonly DataField<Color> MiddleOutline = GateColours.Field("middleOutline", Kinds.Colour, "outline of a gate asking for the middle formation");
+    private static readonly DataField<Color> TopOutline = GateColours.Field("topOutline", Kinds.Colour, "outline of a gate asking for the top formation");
+    private static readonly DataField<Color> OpenOutline = GateColours.Field("openOutline", Kinds.Colour, "outline of a gate of `Count` 1, which lets any formation through");
+    private static readonly DataField<Color> Wall = GateColours.Field("wall", Kinds.Colour, "the walls that close the rest of the course");
+    private static readonly DataField<float> OutlineWidth = GateColours.Field("outlineWidth", Kinds.Number(0.01f, 2f), "width of the outline");
+    private static readonly DataField<float> WallWidth = GateColours.Field("wallWidth", Kinds.Number(0.01f, 2f), "width of the wall lines");
+
+    private static readonly DataShape CourseShape = new("the course");
+    private static readonly DataField<Color> LaneA = CourseShape.Field("laneA", Kinds.Colour, "the two side lanes");
+    private static readonly DataField<Color> LaneB = CourseShape.Field("laneB", Kinds.Colour, "the middle lane");
+    private static readonly DataField<Color> LaneLine = CourseShape.Field("laneLine", Kinds.Colour, "the lines between lanes");
+    private static readonly DataField<Color> Verge = CourseShape.Field("verge", Kinds.Colour, "the ground beside the lanes");
+    private static readonly DataField<Color> Border = CourseShape.Field("border", Kinds.Colour, "the course's side borders");
+    private static readonly DataField<Color> Pickup = CourseShape.Field("pickup", Kinds.Colour, "balloons to pick up");
+    private static readonly DataField<float> PickupSize = CourseShape.Field("pickupSize", Kinds.Number(0.1f, 5f), "size of a balloon to pick up");
+
+    private static readonly DataShape PlayerLook = new("the player");
+    private static readonly DataField<List<Color>> Balloons = PlayerLook.Field("balloons", Kinds.ListOf(Kinds.Colour, minCount: 1), "colours of the player's balloons, taken in turn");
+    private static readonly DataField<float> BalloonSize = PlayerLook.Field("balloonSize", Kinds.Number(0.1f, 5f), "size of a carried balloon");
+    private static readonly DataField<float> FigureScale = PlayerLook.Field("figureScale", Kinds.Number(0.1f, 5f), "size of the runner figure, times the runner's");
+
+    private static readonly DataShape CameraShape = new("the camera that follows the player");
+    private static readonly DataField<Vector3> CameraOffset = CameraShape.Field("offset", Kinds.Triple, "where it stands from the player");
+    private static readonly DataField<Vector3> CameraEuler = CameraShape.Field("euler", Kinds.Triple, "its turn, degrees");
+    private static readonly DataField<float> CameraSpeed = CameraShape.Field("speed", Kinds.Number(0.1f, 100f), "how fast it catches up");
+
+    private static readonly DataShape LookShape = new("how the gate course looks and measures");
+    private static readonly DataField<AssetNode> GatesNode = LookShape.Field("gates", Kinds.Object(GateColours), GateColours.Meaning);
+    private static readonly DataField<AssetNode> CourseNode = LookShape.Field("course", Kinds.Object(CourseShape), CourseShape.Meaning);
+    private static readonly DataField<AssetNode> PlayerNode = LookShape.Field("player", Kinds.Object(PlayerLook), PlayerLook.Meaning);
+    private static readonly DataField<AssetNode> CameraNode = LookShape.Field("camera", Kinds.Object(CameraShape), CameraShape.Meaning);
+
+    public static readonly DataFile GatesSchema = new(GatesFile, "The gate course's gate kinds, one per gate level.", Kinds.Object(GatesShape));
+    public static readonly DataFile FormationsSchema = new(FormationsFile, "The gate course's balloon formations, one per bunch size.", Kinds.Object(FormationsShape));
+    public static readonly DataFile LookSchema = new(LookFile, "How the gate course looks and measures.", Kinds.Object(LookShape));
+
     public static List<GateFormInstaller> ReadGates(AssetFile f, DataInstaller data)
     {
-        f.Root.OnlyFields("gateInstallers");
-        var items = f.Root.Items("gateInstallers", minCount: 1);
+        var items = GateKinds.Read(GatesShape.Check(f.Root));
         var levels = data.MaxHeightsCount - 1;
         if (items.Count < levels)
             throw f.Root.Error("gateInstallers", $"has {items.Count} gate kinds for {levels} gate levels (MaxHeightsCount {data.MaxHeightsCount} in config/data.json)");
         var result = new List<GateFormInstaller>();
         foreach (var n in items)
         {
-            n.OnlyFields("Count", "TopForm", "MiddleForm", "BottomForm");
             var kind = new GateFormInstaller
             {
-                Count = n.Int("Count", 0, 100),
-                TopForm = Points(n, "TopForm"),
-                MiddleForm = Points(n, "MiddleForm"),
-                BottomForm = Points(n, "BottomForm"),
+                Count = GateCount.Read(n),
+                TopForm = GateTop.Read(n),
+                MiddleForm = GateMiddle.Read(n),
+                BottomForm = GateBottom.Read(n),
             };
             // Every list a request can choose must give the walls their extents; Count 2 builds the top one for a middle request.
             Filled(n, "TopForm", kind.TopForm, kind.Count);
@@ -81,8 +135,7 @@ public sealed class GateCourseData
 
     public static List<BalloonsFormInstaller> ReadFormations(AssetFile f, DataInstaller data)
     {
-        f.Root.OnlyFields("balloonsForms");
-        var items = f.Root.Items("balloonsForms", minCount: 1);
+        var items = Forms.Read(FormationsShape.Check(f.Root));
         var needed = MaxBalloons(data);
         if (items.Count < needed)
             throw f.Root.Error("balloonsForms", $"has places for up to {items.Count} balloons, the player can gather {needed} (MaxHeightsCount {data.MaxHeightsCount} in config/data.json)");
@@ -90,13 +143,12 @@ public sealed class GateCourseData
         for (var k = 0; k < items.Count; k++)
         {
             var n = items[k];
-            n.OnlyFields("Count", "TopForm", "MiddleForm", "BottomForm");
             var form = new BalloonsFormInstaller
             {
-                Count = n.Int("Count", k + 1, 0, 1000),
-                TopForm = Points(n, "TopForm"),
-                MiddleForm = Points(n, "MiddleForm"),
-                BottomForm = Points(n, "BottomForm"),
+                Count = FormCount.Read(n) ?? k + 1,
+                TopForm = FormTop.Read(n),
+                MiddleForm = FormMiddle.Read(n),
+                BottomForm = FormBottom.Read(n),
             };
             foreach (var (field, list) in new[] { ("TopForm", form.TopForm), ("MiddleForm", form.MiddleForm), ("BottomForm", form.BottomForm) })
                 if (list.Count != k + 1)
@@ -108,42 +160,35 @@ public sealed class GateCourseData
 
     public static GateLook ReadLook(AssetFile f)
     {
-        var n = f.Root;
-        n.OnlyFields("gates", "course", "player", "camera");
-        var g = n.Node("gates");
-        g.OnlyFields("bottomOutline", "middleOutline", "topOutline", "openOutline", "wall", "outlineWidth", "wallWidth");
-        var c = n.Node("course");
-        c.OnlyFields("laneA", "laneB", "laneLine", "verge", "border", "pickup", "pickupSize");
-        var p = n.Node("player");
-        p.OnlyFields("balloons", "balloonSize", "figureScale");
-        var cam = n.Node("camera");
-        cam.OnlyFields("offset", "euler", "speed");
+        var n = LookShape.Check(f.Root);
+        var g = GatesNode.Read(n);
+        var c = CourseNode.Read(n);
+        var p = PlayerNode.Read(n);
+        var cam = CameraNode.Read(n);
         return new GateLook
         {
-            BottomOutline = g.Color("bottomOutline"),
-            MiddleOutline = g.Color("middleOutline"),
-            TopOutline = g.Color("topOutline"),
-            OpenOutline = g.Color("openOutline"),
-            Wall = g.Color("wall"),
-            OutlineWidth = g.Float("outlineWidth", 0.01f, 2f),
-            WallWidth = g.Float("wallWidth", 0.01f, 2f),
-            LaneA = c.Color("laneA"),
-            LaneB = c.Color("laneB"),
-            LaneLine = c.Color("laneLine"),
-            Verge = c.Color("verge"),
-            Border = c.Color("border"),
-            Pickup = c.Color("pickup"),
-            PickupSize = c.Float("pickupSize", 0.1f, 5f),
-            Balloons = p.Items("balloons", minCount: 1).Select(i => i.AsColor()).ToList(),
-            BalloonSize = p.Float("balloonSize", 0.1f, 5f),
-            FigureScale = p.Float("figureScale", 0.1f, 5f),
-            CameraOffset = cam.Vector3("offset"),
-            CameraEuler = cam.Vector3("euler"),
-            CameraSpeed = cam.Float("speed", 0.1f, 100f),
+            BottomOutline = BottomOutline.Read(g),
+            MiddleOutline = MiddleOutline.Read(g),
+            TopOutline = TopOutline.Read(g),
+            OpenOutline = OpenOutline.Read(g),
+            Wall = Wall.Read(g),
+            OutlineWidth = OutlineWidth.Read(g),
+            WallWidth = WallWidth.Read(g),
+            LaneA = LaneA.Read(c),
+            LaneB = LaneB.Read(c),
+            LaneLine = LaneLine.Read(c),
+            Verge = Verge.Read(c),
+            Border = Border.Read(c),
+            Pickup = Pickup.Read(c),
+            PickupSize = PickupSize.Read(c),
+            Balloons = Balloons.Read(p),
+            BalloonSize = BalloonSize.Read(p),
+            FigureScale = FigureScale.Read(p),
+            CameraOffset = CameraOffset.Read(cam),
+            CameraEuler = CameraEuler.Read(cam),
+            CameraSpeed = CameraSpeed.Read(cam),
         };
     }
-
-    private static List<Vector3> Points(AssetNode n, string field) => n.Items(field).Select(i => i.AsVector3()).ToList();
 
     private static void Filled(AssetNode n, string field, List<Vector3> points, int count)
     {

@@ -26,14 +26,17 @@ public sealed class AssetFile
 
     public static AssetFile Load(string path, string displayName)
     {
+        if (Directory.Exists(path)) throw new AssetException(displayName, "", "is a folder, not a file");
         if (!File.Exists(path)) throw new AssetException(displayName, "", "the file is missing");
+        return Parse(File.ReadAllText(path), displayName);
+    }
+
+    public static AssetFile Parse(string json, string displayName)
+    {
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions
-            {
-                CommentHandling = JsonCommentHandling.Skip,
-                AllowTrailingCommas = true,
-            });
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            RefuseRepeatedNames(doc.RootElement, "", displayName);
             return new AssetFile(displayName, doc.RootElement.Clone());
         }
         catch (JsonException e)
@@ -42,16 +45,24 @@ public sealed class AssetFile
         }
     }
 
-    public static AssetFile Parse(string json, string displayName)
+    // The JSON reader keeps the last of two same-named fields: the first would be lost without a word.
+    private static void RefuseRepeatedNames(JsonElement element, string path, string displayName)
     {
-        try
+        switch (element.ValueKind)
         {
-            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            return new AssetFile(displayName, doc.RootElement.Clone());
-        }
-        catch (JsonException e)
-        {
-            throw new AssetException(displayName, "", $"not valid JSON ({e.Message})");
+            case JsonValueKind.Object:
+                var seen = new HashSet<string>(StringComparer.Ordinal);
+                foreach (var p in element.EnumerateObject())
+                {
+                    var child = path.Length == 0 ? p.Name : $"{path}.{p.Name}";
+                    if (!seen.Add(p.Name)) throw new AssetException(displayName, child, "is written twice in the same object");
+                    RefuseRepeatedNames(p.Value, child, displayName);
+                }
+                break;
+            case JsonValueKind.Array:
+                var i = 0;
+                foreach (var item in element.EnumerateArray()) RefuseRepeatedNames(item, $"{path}[{i++}]", displayName);
+                break;
         }
     }
 }
@@ -87,8 +98,6 @@ public readonly struct AssetNode
         return new AssetNode(_file, Child(name), v);
     }
 
-    public AssetNode? OptionalNode(string name) => Has(name) ? Node(name) : null;
-
     /// <summary>The names of this object's fields, for checking that nothing unknown is there.</summary>
     public IEnumerable<string> FieldNames()
     {
@@ -103,30 +112,48 @@ public readonly struct AssetNode
             if (Array.IndexOf(known, name) < 0) throw Error(name, $"is not a known field (known: {string.Join(", ", known)})");
     }
 
-    public List<AssetNode> Items(string name, int minCount = 0)
-    {
-        var node = Node(name);
-        if (node._element.ValueKind != JsonValueKind.Array) throw node.Error("expected a list");
-        var list = new List<AssetNode>();
-        var i = 0;
-        foreach (var item in node._element.EnumerateArray()) list.Add(new AssetNode(_file, $"{node.Path}[{i++}]", item));
-        if (list.Count < minCount) throw node.Error($"needs at least {minCount} entries, has {list.Count}");
-        return list;
-    }
-
     public float AsFloat(float min = float.NegativeInfinity, float max = float.PositiveInfinity)
     {
         if (_element.ValueKind != JsonValueKind.Number || !_element.TryGetDouble(out var d) || !double.IsFinite(d)) throw Error("expected a number");
         var f = (float)d;
-        if (f < min || f > max) throw Error($"{Format(f)} is out of range ({Format(min)} to {Format(max)})");
+        CheckRange(f, min, max);
         return f;
+    }
+
+    public void CheckRange(float f, float min, float max)
+    {
+        if (f < min || f > max) throw Error($"{Format(f)} is out of range ({Format(min)} to {Format(max)})");
     }
 
     public int AsInt(int min = int.MinValue, int max = int.MaxValue)
     {
         if (_element.ValueKind != JsonValueKind.Number || !_element.TryGetInt32(out var i)) throw Error("expected a whole number");
-        if (i < min || i > max) throw Error($"{i} is out of range ({min} to {max})");
+        CheckRange(i, min, max);
         return i;
+    }
+
+    public void CheckRange(int i, int min, int max)
+    {
+        if (i < min || i > max) throw Error($"{i} is out of range ({min} to {max})");
+    }
+
+    /// <summary>The entries of this list.</summary>
+    public List<AssetNode> AsList(int minCount = 0)
+    {
+        if (_element.ValueKind != JsonValueKind.Array) throw Error("expected a list");
+        var list = new List<AssetNode>();
+        var i = 0;
+        foreach (var item in _element.EnumerateArray()) list.Add(new AssetNode(_file, $"{Path}[{i++}]", item));
+        if (list.Count < minCount) throw Error($"needs at least {minCount} entries, has {list.Count}");
+        return list;
+    }
+
+    /// <summary>The fields of this object with their values, in file order.</summary>
+    public List<KeyValuePair<string, AssetNode>> Entries()
+    {
+        var entries = new List<KeyValuePair<string, AssetNode>>();
+        foreach (var name in FieldNames()) entries.Add(new(name, Node(name)));
+        return entries;
     }
 
     public bool AsBool()
@@ -183,40 +210,6 @@ public readonly struct AssetNode
             result[i++] = (float)item.GetDouble();
         }
         return result;
-    }
-
-    // Shorthands for a field of this object.
-    public float Float(string name, float min = float.NegativeInfinity, float max = float.PositiveInfinity) => Node(name).AsFloat(min, max);
-    public float Float(string name, float fallback, float min, float max) => Has(name) ? Node(name).AsFloat(min, max) : fallback;
-    public int Int(string name, int min = int.MinValue, int max = int.MaxValue) => Node(name).AsInt(min, max);
-    public int Int(string name, int fallback, int min, int max) => Has(name) ? Node(name).AsInt(min, max) : fallback;
-    public bool Bool(string name) => Node(name).AsBool();
-    public bool Bool(string name, bool fallback) => Has(name) ? Node(name).AsBool() : fallback;
-    public string String(string name) => Node(name).AsString();
-    public string String(string name, string fallback) => Has(name) ? Node(name).AsString(allowEmpty: true) : fallback;
-    public Vector3 Vector3(string name) => Node(name).AsVector3();
-    public Vector3 Vector3(string name, Vector3 fallback) => Has(name) ? Node(name).AsVector3() : fallback;
-    public Vector2 Vector2(string name) => Node(name).AsVector2();
-    public Color Color(string name) => Node(name).AsColor();
-    public Color Color(string name, Color fallback) => Has(name) ? Node(name).AsColor() : fallback;
-
-    /// <summary>A gradient written as a list of {"color": "#RRGGBB", "time": t} keys.</summary>
-    public Gradient Gradient(string name)
-    {
-        var keys = Items(name, minCount: 1);
-        var colors = new List<Gradient.ColorKey>();
-        var alphas = new List<Gradient.AlphaKey>();
-        foreach (var key in keys)
-        {
-            key.OnlyFields("color", "time");
-            var c = key.Color("color");
-            var t = key.Float("time", 0f, 1f);
-            colors.Add(new Gradient.ColorKey(c, t));
-            alphas.Add(new Gradient.AlphaKey(c.a, t));
-        }
-        var g = new Gradient();
-        g.SetKeys(colors.ToArray(), alphas.ToArray());
-        return g;
     }
 
     private static string Format(float f) => f.ToString("0.###", CultureInfo.InvariantCulture);

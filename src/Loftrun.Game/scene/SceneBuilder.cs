@@ -39,7 +39,6 @@ public sealed class SceneBuilder(GameAssets assets)
         var analyticsGo = Obj("AppMetricaManager");
         var analytics = analyticsGo.AddComponent<AppMetricaManager>();
         analytics.debug = assets.Analytics.Debug;
-        analytics.eventsCount = assets.Analytics.EventsCount;
         analytics.eventNames = (string[])assets.Analytics.EventNames.Clone();
         analytics.eventParameters = (string[])assets.Analytics.EventParameters.Clone();
 
@@ -69,7 +68,7 @@ public sealed class SceneBuilder(GameAssets assets)
         var levelBuilder = new LevelBuilder(assets);
         for (var i = 0; i < assets.Levels.Count; i++) levels.levels.Add(levelBuilder.Build(assets.Levels[i], i + 1, levelRoot.transform));
 
-        var course = assets.Levels.Max(l => l.Staircase.BasePosition.Z + 3.5f * l.Staircase.FinishesCount);
+        var course = assets.Levels.Max(l => l.Staircase.BasePosition.Z + FinishGenerator.StepSpacing * l.Staircase.FinishesCount);
         new SceneryBuilder(assets).Build(runner.transform, course);
 
         var endView = runnerBuilder.Root.GetComponentInChildren<EndPanelCamera>()?.GetComponent<Camera>()?.targetTexture;

@@ -31,46 +31,99 @@ public sealed class SceneryConfig
     public Vector3 StarsSpread { get; init; }
     public Color StarsColor { get; init; }
     public int Twinkles { get; init; }
+}
+
+/// <summary>Reads <c>config/scenery.json</c>.</summary>
+public static class SceneryConfigFile
+{
+    private static readonly DataShape Clouds = new("the sea of clouds below the course, laid in diagonal lines");
+    private static readonly DataField<Vector3> CloudsPosition = Clouds.Field("position", Kinds.Triple, "where the field of clouds starts");
+    private static readonly DataField<int> LeftBorder = Clouds.Field("leftBorder", Kinds.Whole(-1000, 1000), "x where each line starts");
+    private static readonly DataField<int> RightBorder = Clouds.Field("rightBorder", Kinds.Whole(-1000, 1000), "x where each line ends");
+    private static readonly DataField<int> LinesCount = Clouds.Field("linesCount", Kinds.Whole(0, 200), "number of lines");
+    private static readonly DataField<float> MinLineOffset = Clouds.Field("minLineOffset", Kinds.Number(0f, 500f), "least extra distance between lines");
+    private static readonly DataField<float> MaxLineOffset = Clouds.Field("maxLineOffset", Kinds.Number(0f, 500f), "most extra distance between lines");
+    private static readonly DataField<Vector2> InLineMinOffset = Clouds.Field("inLineMinOffset", Kinds.Pair, "least extra step (x, z) between clouds of a line");
+    private static readonly DataField<Vector2> InLineMaxOffset = Clouds.Field("inLineMaxOffset", Kinds.Pair, "most extra step (x, z) between clouds of a line");
+    private static readonly DataField<Vector3> CloudSize = Clouds.Field("size", Kinds.Triple, "size of one cloud");
+    private static readonly DataField<List<Color>> CloudColors = Clouds.Field("colors", Kinds.ListOf(Kinds.Colour, minCount: 1), "the clouds' colours, picked at random");
+
+    private static readonly DataShape Sky = new("clouds in the sky beside the course");
+    private static readonly DataField<int> SkyCount = Sky.Field("count", Kinds.Whole(0, 500), "how many");
+    private static readonly DataField<Vector2> SkyHeight = Sky.Field("height", Kinds.Pair, "least and most height");
+    private static readonly DataField<Vector2> SkySide = Sky.Field("side", Kinds.Pair, "least and most distance from the course line, either side");
+    private static readonly DataField<float> SkyEvery = Sky.Field("every", Kinds.Number(1f, 1000f), "distance along the course between two");
+    private static readonly DataField<Vector2> SkyScale = Sky.Field("scale", Kinds.Pair, "least and most size, times a sea cloud's");
+
+    private static readonly DataShape Pinwheels = new("pinwheels beside the course");
+    private static readonly DataField<float> PinwheelEvery = Pinwheels.Field("every", Kinds.Number(5f, 1000f), "distance along the course between two");
+    private static readonly DataField<float> PinwheelSide = Pinwheels.Field("side", Kinds.Number(0f, 100f), "distance from the course line, sides taken in turn");
+    private static readonly DataField<float> PinwheelSpeed = Pinwheels.Field("speed", Kinds.Number(-2000f, 2000f), "how fast they spin, degrees per second");
+    private static readonly DataField<List<Color>> PinwheelColors = Pinwheels.Field("colors", Kinds.ListOf(Kinds.Colour, minCount: 1), "their colours, taken in turn");
+
+    private static readonly DataShape Blimp = new("the blimp in the sky");
+    private static readonly DataField<Vector3> BlimpPosition = Blimp.Field("position", Kinds.Triple, "where it starts");
+    private static readonly DataField<Vector3> BlimpEuler = Blimp.Field("euler", Kinds.Triple, "its turn, degrees");
+    private static readonly DataField<float> BlimpSpeed = Blimp.Field("speed", Kinds.Number(-100f, 100f), "how fast it glides along its own x axis");
+    private static readonly DataField<Color> BlimpColor = Blimp.Field("color", Kinds.Colour, "its colour");
+
+    private static readonly DataShape Stars = new("the star field high above the course, following the runner");
+    private static readonly DataField<float> StarsHeight = Stars.Field("height", Kinds.Number(0f, 1000f), "its height");
+    private static readonly DataField<int> StarsCount = Stars.Field("count", Kinds.Whole(0, 1000), "how many stars");
+    private static readonly DataField<Vector3> StarsSpread = Stars.Field("spread", Kinds.Triple, "how far the stars spread from its centre");
+    private static readonly DataField<Color> StarsColor = Stars.Field("color", Kinds.Colour, "the stars' colour");
+
+    private static readonly DataShape Twinkles = new("twinkling stars on the screen");
+    private static readonly DataField<int> TwinkleCount = Twinkles.Field("count", Kinds.Whole(0, 100), "how many");
+
+    private static readonly DataShape Shape = new("the scenery");
+    private static readonly DataField<AssetNode> CloudsNode = Shape.Field("clouds", Kinds.Object(Clouds), Clouds.Meaning);
+    private static readonly DataField<AssetNode> SkyNode = Shape.Field("skyClouds", Kinds.Object(Sky), Sky.Meaning);
+    private static readonly DataField<AssetNode> PinwheelsNode = Shape.Field("pinwheels", Kinds.Object(Pinwheels), Pinwheels.Meaning);
+    private static readonly DataField<AssetNode> BlimpNode = Shape.Field("blimp", Kinds.Object(Blimp), Blimp.Meaning);
+    private static readonly DataField<AssetNode> StarsNode = Shape.Field("stars", Kinds.Object(Stars), Stars.Meaning);
+    private static readonly DataField<AssetNode> TwinklesNode = Shape.Field("twinkles", Kinds.Object(Twinkles), Twinkles.Meaning);
+
+    public static readonly DataFile Schema = new("config/scenery.json", "The scenery: clouds, pinwheels, the blimp and the stars.", Kinds.Object(Shape));
 
     public static SceneryConfig Read(AssetFile f)
     {
-        var n = f.Root;
-        n.OnlyFields("clouds", "skyClouds", "pinwheels", "blimp", "stars", "twinkles");
-        var c = n.Node("clouds");
-        var s = n.Node("skyClouds");
-        var p = n.Node("pinwheels");
-        var b = n.Node("blimp");
-        var st = n.Node("stars");
+        var n = Shape.Check(f.Root);
+        var c = CloudsNode.Read(n);
+        var s = SkyNode.Read(n);
+        var p = PinwheelsNode.Read(n);
+        var b = BlimpNode.Read(n);
+        var st = StarsNode.Read(n);
         return new SceneryConfig
         {
-            CloudsPosition = c.Vector3("position"),
-            LeftBorder = c.Int("leftBorder", -1000, 1000),
-            RightBorder = c.Int("rightBorder", -1000, 1000),
-            LinesCount = c.Int("linesCount", 0, 200),
-            MinLineOffset = c.Float("minLineOffset", 0f, 500f),
-            MaxLineOffset = c.Float("maxLineOffset", 0f, 500f),
-            InLineMinOffset = c.Vector2("inLineMinOffset"),
-            InLineMaxOffset = c.Vector2("inLineMaxOffset"),
-            CloudSize = c.Vector3("size"),
-            CloudColors = c.Items("colors", minCount: 1).Select(i => i.AsColor()).ToList(),
-            SkyClouds = s.Int("count", 0, 500),
-            SkyHeight = s.Vector2("height"),
-            SkySide = s.Vector2("side"),
-            SkyEvery = s.Float("every", 1f, 1000f),
-            SkyScale = s.Vector2("scale"),
-            PinwheelEvery = p.Float("every", 5f, 1000f),
-            PinwheelSide = p.Float("side", 0f, 100f),
-            PinwheelSpeed = p.Float("speed", -2000f, 2000f),
-            PinwheelColors = p.Items("colors", minCount: 1).Select(i => i.AsColor()).ToList(),
-            BlimpPosition = b.Vector3("position"),
-            BlimpEuler = b.Vector3("euler"),
-            BlimpSpeed = b.Float("speed", -100f, 100f),
-            BlimpColor = b.Color("color"),
-            StarsHeight = st.Float("height", 0f, 1000f),
-            StarsCount = st.Int("count", 0, 1000),
-            StarsSpread = st.Vector3("spread"),
-            StarsColor = st.Color("color"),
-            Twinkles = n.Node("twinkles").Int("count", 0, 100),
+            CloudsPosition = CloudsPosition.Read(c),
+            LeftBorder = LeftBorder.Read(c),
+            RightBorder = RightBorder.Read(c),
+            LinesCount = LinesCount.Read(c),
+            MinLineOffset = MinLineOffset.Read(c),
+            MaxLineOffset = MaxLineOffset.Read(c),
+            InLineMinOffset = InLineMinOffset.Read(c),
+            InLineMaxOffset = InLineMaxOffset.Read(c),
+            CloudSize = CloudSize.Read(c),
+            CloudColors = CloudColors.Read(c),
+            SkyClouds = SkyCount.Read(s),
+            SkyHeight = SkyHeight.Read(s),
+            SkySide = SkySide.Read(s),
+            SkyEvery = SkyEvery.Read(s),
+            SkyScale = SkyScale.Read(s),
+            PinwheelEvery = PinwheelEvery.Read(p),
+            PinwheelSide = PinwheelSide.Read(p),
+            PinwheelSpeed = PinwheelSpeed.Read(p),
+            PinwheelColors = PinwheelColors.Read(p),
+            BlimpPosition = BlimpPosition.Read(b),
+            BlimpEuler = BlimpEuler.Read(b),
+            BlimpSpeed = BlimpSpeed.Read(b),
+            BlimpColor = BlimpColor.Read(b),
+            StarsHeight = StarsHeight.Read(st),
+            StarsCount = StarsCount.Read(st),
+            StarsSpread = StarsSpread.Read(st),
+            StarsColor = StarsColor.Read(st),
+            Twinkles = TwinkleCount.Read(TwinklesNode.Read(n)),
         };
     }
 }

@@ -66,57 +66,54 @@ public sealed class UiLayout
         return this;
     }
 
+    private static readonly string[] Alignments = Enum.GetNames<TextAnchor>().Select(n => char.ToLowerInvariant(n[0]) + n[1..]).ToArray();
+
+    private static readonly DataShape Widget = new("where one widget sits and how it looks");
+    private static readonly DataField<string> Anchor = Widget.Field("anchor", Kinds.Choice("an anchor", [.. Anchors.Keys]), "center", "the point of its parent it is placed from");
+    private static readonly DataField<string> Pivot = Widget.Field("pivot", Kinds.Choice("an anchor", [.. Anchors.Keys]), "", "the point of the widget that sits there", "the anchor");
+    private static readonly DataField<Vector2> Position = Widget.Field("position", Kinds.Pair, Vector2.Zero, "offset from the anchor, canvas units");
+    private static readonly DataField<Vector2> Size = Widget.Field("size", Kinds.Pair, new Vector2(100f, 100f), "width and height, canvas units");
+    private static readonly DataField<string> Fill = Widget.Field("color", NamedColours.Kind("`colors`"), "", "its colour (the text's, for a label)", "white");
+    private static readonly DataField<string> Accent = Widget.Field("accent", NamedColours.Kind("`colors`"), "", "a second colour (an improvement card's buy button)", "white");
+    private static readonly DataField<float> Corner = Widget.Field("corner", Kinds.Number(0f, 2000f), 0f, "radius of its rounded corners, canvas units");
+    private static readonly DataField<string> Text = Widget.Field("text", Kinds.AnyText, "", "the text it shows");
+    private static readonly DataField<int> FontSize = Widget.Field("fontSize", Kinds.Whole(1, 1000), 40, "text size, canvas units");
+    private static readonly DataField<string> Align = Widget.Field("align", Kinds.Choice("an alignment", Alignments), "middleCenter", "where the text sits in the widget");
+    private static readonly DataField<bool> Bold = Widget.Field("bold", Kinds.Flag, true, "bold text");
+    private static readonly DataField<Vector2> Radius = Widget.Field("radius", Kinds.Pair, Vector2.Zero, "radii (x, y) of the ring its parts are laid on, canvas units");
+
+    private static readonly DataShape Shape = new("the user interface");
+    private static readonly DataField<float> Match = Shape.Field("matchWidthOrHeight", Kinds.Number(0f, 1f), "how the canvas fits windows of other shapes: 0 fits the width, 1 the height");
+    private static readonly DataField<List<KeyValuePair<string, Color>>> Colors = Shape.Field("colors", Kinds.MapOf("name", Kinds.Colour), "named colours the widgets use");
+    private static readonly DataField<List<KeyValuePair<string, AssetNode>>> Widgets = Shape.Field("widgets", Kinds.MapOf("path", Kinds.Object(Widget)), "every widget, by its names from the canvas down joined by '/'");
+
+    public static readonly DataFile Schema = new("config/ui.json", "The user interface's colours, texts and the place and look of every widget. Every widget the game places must be listed; the first one missing is named.", Kinds.Object(Shape));
+
     public static UiLayout Read(AssetFile f)
     {
-        var root = f.Root;
-        root.OnlyFields("matchWidthOrHeight", "colors", "widgets");
-        var colors = new Dictionary<string, Color>();
-        var c = root.Node("colors");
-        foreach (var name in c.FieldNames()) colors[name] = c.Color(name);
-
-        Color ColorOf(AssetNode n, string field)
-        {
-            var text = n.String(field);
-            if (text.StartsWith('#')) return n.Color(field);
-            return colors.TryGetValue(text, out var named) ? named : throw n.Error(field, $"'{text}' is neither #RRGGBB nor a colour of the list ({string.Join(", ", colors.Keys)})");
-        }
-
-        Vector2 AnchorOf(AssetNode n, string field, Vector2 fallback)
-        {
-            if (!n.Has(field)) return fallback;
-            var text = n.String(field);
-            return Anchors.TryGetValue(text, out var a) ? a : throw n.Error(field, $"'{text}' is not an anchor ({string.Join(", ", Anchors.Keys)})");
-        }
-
+        var root = Shape.Check(f.Root);
+        var colors = Colors.Read(root).ToDictionary();
         var widgets = new Dictionary<string, WidgetStyle>();
-        var w = root.Node("widgets");
-        foreach (var path in w.FieldNames())
+        foreach (var (path, n) in Widgets.Read(root))
         {
-            var n = w.Node(path);
-            n.OnlyFields("anchor", "pivot", "position", "size", "color", "accent", "corner", "text", "fontSize", "align", "bold", "radius");
-            var anchor = AnchorOf(n, "anchor", UiKit.Center);
-            var align = TextAnchor.MiddleCenter;
-            if (n.Has("align"))
-            {
-                var text = n.String("align");
-                if (!Enum.TryParse(text, ignoreCase: true, out align)) throw n.Error("align", $"'{text}' is not an alignment (upperLeft, middleCenter, middleRight, …)");
-            }
+            var anchor = Anchors[Anchor.Read(n)];
+            var pivot = Pivot.Read(n);
             widgets[path] = new WidgetStyle
             {
                 Anchor = anchor,
-                Pivot = AnchorOf(n, "pivot", anchor),
-                Position = n.Has("position") ? n.Vector2("position") : Vector2.Zero,
-                Size = n.Has("size") ? n.Vector2("size") : new Vector2(100f, 100f),
-                Color = n.Has("color") ? ColorOf(n, "color") : Color.white,
-                Accent = n.Has("accent") ? ColorOf(n, "accent") : Color.white,
-                Corner = n.Float("corner", 0f, 0f, 2000f),
-                Text = n.String("text", ""),
-                FontSize = n.Int("fontSize", 40, 1, 1000),
-                Align = align,
-                Bold = n.Bool("bold", true),
-                Radius = n.Has("radius") ? n.Vector2("radius") : Vector2.Zero,
+                Pivot = pivot.Length == 0 ? anchor : Anchors[pivot],
+                Position = Position.Read(n),
+                Size = Size.Read(n),
+                Color = Fill.ReadColour(n, colors, Color.white, "#RRGGBB", "a colour of the list"),
+                Accent = Accent.ReadColour(n, colors, Color.white, "#RRGGBB", "a colour of the list"),
+                Corner = Corner.Read(n),
+                Text = Text.Read(n),
+                FontSize = FontSize.Read(n),
+                Align = Enum.Parse<TextAnchor>(Align.Read(n), ignoreCase: true),
+                Bold = Bold.Read(n),
+                Radius = Radius.Read(n),
             };
         }
-        return new UiLayout(f.DisplayName, root.Float("matchWidthOrHeight", 0f, 1f), widgets);
+        return new UiLayout(f.DisplayName, Match.Read(root), widgets);
     }
 }

@@ -50,50 +50,73 @@ public sealed class SoundConfig
     /// <summary>Every clip, for loading ahead of the first play.</summary>
     public IEnumerable<AudioClip> Clips => Cues.Select(c => c.Clip).Append(StartMusic.Clip).Append(RunMusic.Clip).Distinct();
 
+    private static DataKind<string> OneName(string noun, string plural, IReadOnlyDictionary<string, Func<float[]>> names) =>
+        new("text", string.Join(", ", names.Keys.Select(k => $"`{k}`")), n =>
+        {
+            var name = n.AsString();
+            return names.ContainsKey(name) ? name : throw n.Error($"'{name}' is not {noun}; the {plural} are {string.Join(", ", names.Keys)}");
+        });
+
+    private static readonly DataShape Cue = new("how one moment of the game sounds");
+    private static readonly DataField<string> Effect = Cue.Field("effect", OneName("an effect", "effects", SoundRecipes.Effects), "the effect it plays");
+    private static readonly DataField<float> CueVolume = Cue.Field("volume", Kinds.Number(0f, 1f), 1f, "its loudness");
+    private static readonly DataField<float> Pitch = Cue.Field("pitch", Kinds.Number(0.25f, 4f), 1f, "its pitch, times the effect's own");
+    private static readonly DataField<float> PitchJitter = Cue.Field("pitchJitter", Kinds.Number(0f, 0.5f), 0f, "each play varies the pitch by up to this share");
+    private static readonly DataField<float> PitchPerBalloon = Cue.Field("pitchPerBalloon", Kinds.Number(0f, 0.5f), 0f, "raises the pitch by this share for every lifting balloon after the first");
+
+    private static readonly DataShape Loop = new("a music loop");
+    private static readonly DataField<string> LoopName = Loop.Field("loop", OneName("a music loop", "loops", SoundRecipes.Loops), "the loop it plays");
+    private static readonly DataField<float> LoopVolume = Loop.Field("volume", Kinds.Number(0f, 1f), 1f, "its loudness");
+
+    private static readonly DataShape Volume = new("loudness");
+    private static readonly DataField<float> DefaultVolumeField = Volume.Field("default", Kinds.Number(0f, 1f), "the player's volume until changed in the settings");
+    private static readonly DataField<float> EffectsVolumeField = Volume.Field("effects", Kinds.Number(0f, 1f), "loudness of all effects");
+    private static readonly DataField<float> MusicVolumeField = Volume.Field("music", Kinds.Number(0f, 1f), "loudness of the music");
+
+    private static readonly DataShape Music = new("the music");
+    private static readonly DataField<AssetNode> StartLoop = Music.Field("start", Kinds.Object(Loop), "played on the start screen");
+    private static readonly DataField<AssetNode> RunLoop = Music.Field("run", Kinds.Object(Loop), "played during a run");
+
+    private static readonly DataShape Effects = new("the sound of each moment of the game");
+    private static readonly DataField<AssetNode>[] CueFields = CueNames.Select(name => Effects.Field(name, Kinds.Object(Cue), $"the sound of {name}")).ToArray();
+
+    private static readonly DataShape Shape = new("the game's sounds");
+    private static readonly DataField<AssetNode> VolumeNode = Shape.Field("volume", Kinds.Object(Volume), Volume.Meaning);
+    private static readonly DataField<AssetNode> MusicNode = Shape.Field("music", Kinds.Object(Music), Music.Meaning);
+    private static readonly DataField<AssetNode> EffectsNode = Shape.Field("effects", Kinds.Object(Effects), Effects.Meaning);
+
+    public static readonly DataFile Schema = new(FileName, "The game's sounds: loudness, music and the effect of every moment that makes a sound.", Kinds.Object(Shape));
+
     public static SoundConfig Read(AssetFile file)
     {
-        var n = file.Root;
-        n.OnlyFields("volume", "music", "effects");
-        var volume = n.Node("volume");
-        volume.OnlyFields("default", "effects", "music");
-        var music = n.Node("music");
-        music.OnlyFields("start", "run");
-        var effects = n.Node("effects");
-        effects.OnlyFields(CueNames);
+        var n = Shape.Check(file.Root);
+        var volume = VolumeNode.Read(n);
+        var music = MusicNode.Read(n);
+        var effects = EffectsNode.Read(n);
         // One clip per name, shared by every cue that picks it.
         var clips = new Dictionary<string, AudioClip>();
         return new SoundConfig
         {
-            DefaultVolume = volume.Float("default", 0f, 1f),
-            EffectsVolume = volume.Float("effects", 0f, 1f),
-            MusicVolume = volume.Float("music", 0f, 1f),
-            Cues = CueNames.Select(name => ReadCue(effects.Node(name), clips)).ToArray(),
-            StartMusic = ReadLoop(music.Node("start"), clips),
-            RunMusic = ReadLoop(music.Node("run"), clips),
+            DefaultVolume = DefaultVolumeField.Read(volume),
+            EffectsVolume = EffectsVolumeField.Read(volume),
+            MusicVolume = MusicVolumeField.Read(volume),
+            Cues = CueFields.Select(f => ReadCue(f.Read(effects), clips)).ToArray(),
+            StartMusic = ReadLoop(StartLoop.Read(music), clips),
+            RunMusic = ReadLoop(RunLoop.Read(music), clips),
         };
     }
 
     private static CueSound ReadCue(AssetNode n, Dictionary<string, AudioClip> clips)
     {
-        n.OnlyFields("effect", "volume", "pitch", "pitchJitter", "pitchPerBalloon");
-        var name = n.String("effect");
-        if (!SoundRecipes.Effects.TryGetValue(name, out var render))
-            throw n.Error("effect", $"'{name}' is not an effect; the effects are {string.Join(", ", SoundRecipes.Effects.Keys)}");
-        if (!clips.TryGetValue(name, out var clip)) clips[name] = clip = new AudioClip(name, Synth.Rate, render);
-        return new CueSound(clip,
-            n.Float("volume", 1f, 0f, 1f),
-            n.Float("pitch", 1f, 0.25f, 4f),
-            n.Float("pitchJitter", 0f, 0f, 0.5f),
-            n.Float("pitchPerBalloon", 0f, 0f, 0.5f));
+        var name = Effect.Read(n);
+        if (!clips.TryGetValue(name, out var clip)) clips[name] = clip = new AudioClip(name, Synth.Rate, SoundRecipes.Effects[name]);
+        return new CueSound(clip, CueVolume.Read(n), Pitch.Read(n), PitchJitter.Read(n), PitchPerBalloon.Read(n));
     }
 
     private static MusicLoop ReadLoop(AssetNode n, Dictionary<string, AudioClip> clips)
     {
-        n.OnlyFields("loop", "volume");
-        var name = n.String("loop");
-        if (!SoundRecipes.Loops.TryGetValue(name, out var render))
-            throw n.Error("loop", $"'{name}' is not a music loop; the loops are {string.Join(", ", SoundRecipes.Loops.Keys)}");
-        if (!clips.TryGetValue(name, out var clip)) clips[name] = clip = new AudioClip(name, Synth.Rate, render, loop: true);
-        return new MusicLoop(clip, n.Float("volume", 1f, 0f, 1f));
+        var name = LoopName.Read(n);
+        if (!clips.TryGetValue(name, out var clip)) clips[name] = clip = new AudioClip(name, Synth.Rate, SoundRecipes.Loops[name], loop: true);
+        return new MusicLoop(clip, LoopVolume.Read(n));
     }
 }

@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Loftrun.Telemetry;
 
 /// <summary>
@@ -42,48 +40,16 @@ public sealed record TelemetrySettings(bool Enabled, Uri? Endpoint, string? Head
 
     private static TelemetrySettings Read(string path)
     {
-        var where = $"config/{FileName}";
-        JsonElement root;
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
-            root = doc.RootElement.Clone();
-        }
-        catch (JsonException e)
-        {
-            throw new AssetException(where, "", $"not valid JSON ({e.Message})");
-        }
-        if (root.ValueKind != JsonValueKind.Object) throw new AssetException(where, "", "needs an object");
-        foreach (var p in root.EnumerateObject())
-            if (p.Name is not ("enabled" or "endpoint" or "timeoutSeconds" or "maxBackoffSeconds"))
-                throw new AssetException(where, p.Name, "unknown field (known: enabled, endpoint, timeoutSeconds, maxBackoffSeconds)");
-
-        var enabled = root.TryGetProperty("enabled", out var en)
-            ? en.ValueKind is JsonValueKind.True or JsonValueKind.False ? en.GetBoolean() : throw new AssetException(where, "enabled", "needs true or false")
-            : false;
+        var where = TelemetryFile.Schema.Path;
+        var values = TelemetryFile.Read(AssetFile.Load(path, where));
         Uri? endpoint = null;
-        if (root.TryGetProperty("endpoint", out var ep) && ep.ValueKind != JsonValueKind.Null)
+        if (values.Endpoint.Length > 0)
         {
-            if (ep.ValueKind != JsonValueKind.String) throw new AssetException(where, "endpoint", "needs a text");
-            var text = ep.GetString()!;
-            if (text.Length > 0)
-            {
-                if (!Uri.TryCreate(text, UriKind.Absolute, out endpoint) || (endpoint.Scheme != "http" && endpoint.Scheme != "https"))
-                    throw new AssetException(where, "endpoint", "needs an http:// or https:// address");
-                // A key belongs in OTEL_EXPORTER_OTLP_HEADERS, not in a shipped file.
-                if (endpoint.UserInfo.Length > 0) throw new AssetException(where, "endpoint", "must not carry a user or password");
-            }
+            if (!Uri.TryCreate(values.Endpoint, UriKind.Absolute, out endpoint) || (endpoint.Scheme != "http" && endpoint.Scheme != "https"))
+                throw new AssetException(where, "endpoint", "needs an http:// or https:// address");
+            // A key belongs in OTEL_EXPORTER_OTLP_HEADERS, not in a shipped file.
+            if (endpoint.UserInfo.Length > 0) throw new AssetException(where, "endpoint", "must not carry a user or password");
         }
-        var timeout = Seconds(root, "timeoutSeconds", 10, 1, 120, where);
-        var backoff = Seconds(root, "maxBackoffSeconds", 60, 1, 3600, where);
-        return new TelemetrySettings(enabled, endpoint, null, timeout, backoff);
-    }
-
-    private static TimeSpan Seconds(JsonElement root, string field, double fallback, double min, double max, string where)
-    {
-        if (!root.TryGetProperty(field, out var el)) return TimeSpan.FromSeconds(fallback);
-        if (el.ValueKind != JsonValueKind.Number || !el.TryGetDouble(out var v) || v < min || v > max)
-            throw new AssetException(where, field, $"needs a number of seconds from {min} to {max}");
-        return TimeSpan.FromSeconds(v);
+        return new TelemetrySettings(values.Enabled, endpoint, null, TimeSpan.FromSeconds(values.TimeoutSeconds), TimeSpan.FromSeconds(values.MaxBackoffSeconds));
     }
 }
