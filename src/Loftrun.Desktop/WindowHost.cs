@@ -34,7 +34,7 @@ public sealed class WindowHost : EngineHost
             // The engine first: the stored progress remembers where the window was.
             IInputSource input = options.Input == null ? new WindowInput() : new OverrideInput(options.Input);
             StartEngine("window", options.Width, options.Height, input, _audio);
-            var (width, height, fullscreen) = options.RememberPlacement
+            var (width, height, fullscreen) = options.RestorePlacement
                 ? WindowPlacement.Remembered(options.Width, options.Height, options.Fullscreen)
                 : (options.Width, options.Height, options.Fullscreen);
 
@@ -50,7 +50,7 @@ public sealed class WindowHost : EngineHost
             _windowOpen = true;
             Rl.Raylib.SetWindowMinSize(160, 240);
             WindowIcon.Apply();
-            if (options.RememberPlacement) WindowPlacement.RestorePosition();
+            if (options.RestorePlacement) WindowPlacement.RestorePosition();
             // Escape belongs to the game; the window closes from its close button.
             Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
             if (fullscreen) Rl.Raylib.ToggleBorderlessWindowed();
@@ -88,13 +88,14 @@ public sealed class WindowHost : EngineHost
     /// <summary>Called after each drawn frame (benchmarks measure with it).</summary>
     public event Action? FramePresented;
 
-    /// <summary>Window events before a frame: pacing, F11, the window's size. The frame draws as it ends.</summary>
+    /// <summary>Window events before a frame: pacing, F11, the window's size and focus. The frame draws as it ends.</summary>
     protected override void BeforeFrame()
     {
         ApplyPacing();
         if (Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.F11)) ToggleFullscreen();
         SyncScreenSize();
-        if (_options.RememberPlacement) _placement.Track(Screen.fullScreen);
+        SetFocused(Rl.Raylib.IsWindowFocused());
+        _placement.Track(Screen.fullScreen);
     }
 
     protected override float NextFrameTime()

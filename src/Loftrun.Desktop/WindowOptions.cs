@@ -36,8 +36,8 @@ public sealed record WindowOptions : HostOptions
     /// <summary>Multisampled edges (costly on software rendering).</summary>
     public bool Antialiasing { get; init; } = true;
 
-    /// <summary>Starts at the size, place and full-screen state stored by the last run, and keeps them stored.</summary>
-    public bool RememberPlacement { get; init; }
+    /// <summary>Starts at the size, place and full-screen state stored by the last run (they are stored either way).</summary>
+    public bool RestorePlacement { get; init; }
 
     /// <summary>Opens the audio device and says whether it is usable; null: the window library's own device.</summary>
     public Func<bool>? OpenAudioDevice { get; init; }

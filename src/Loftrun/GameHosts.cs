@@ -26,7 +26,7 @@ internal static class GameHosts
             Width = options.Width,
             Height = options.Height,
             Fullscreen = options.Fullscreen,
-            RememberPlacement = !options.WindowShapeGiven,
+            RestorePlacement = !options.WindowShapeGiven,
             AssetsDirectory = assetsRoot,
             BoldFontPath = Path.Combine(fonts, "Comfortaa-Bold.ttf"),
             RegularFontPath = Path.Combine(fonts, "Comfortaa-Regular.ttf"),

@@ -10,6 +10,7 @@ public static class GameSession
 
         if (options.Level is { } level) Prefs.SetInt("CurrentLevel", level - 1);
         if (options.Course is { } course) CourseChoice.Store(course);
+        GamePause.followsFocus = !options.Autoplay;
         SceneBuilder.Register(assets);
         host.Boot(SceneBuilder.SceneIndex);
 

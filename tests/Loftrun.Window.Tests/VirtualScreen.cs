@@ -33,7 +33,7 @@ public sealed class VirtualScreen : IDisposable
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
             };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1920x1200x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
             var process = Process.Start(info);
             if (process == null) continue;
             process.ErrorDataReceived += static (_, _) => { };

@@ -28,15 +28,26 @@ public sealed class WindowSession : IDisposable
     /// moments are counted back from the frame at which the end-of-level screen opens, which a
     /// headless run of the same play finds first, so the pictures follow the level as it is tuned.
     /// </summary>
-    private static (string name, int frame, bool autoplay)[] Moments(int endScreenFrame) =>
+    private static (string name, int frame, bool autoplay, int width, int height)[] Moments(int endScreenFrame) =>
     [
-        ("start", 30, false),
-        ("flight", 1305, true),
+        ("start", 30, false, 540, 960),
+        // A moment after the first row of coins was picked, their "+10" still rising.
+        ("coin", 225, true, 540, 960),
+        ("flight", 1305, true, 540, 960),
         // The win comes two seconds (120 frames) before the end screen; a little over six seconds
         // before it the runner, flying for the chest, passes the finish line with every step in view.
-        ("staircase", endScreenFrame - 500, true),
-        ("end", endScreenFrame + 40, true),
+        ("staircase", endScreenFrame - 500, true, 540, 960),
+        ("end", endScreenFrame + 40, true, 540, 960),
+        .. WideWindows.SelectMany(w => new[]
+        {
+            ($"start-{w.width}x{w.height}", 30, false, w.width, w.height),
+            ($"run-{w.width}x{w.height}", 600, true, w.width, w.height),
+            ($"end-{w.width}x{w.height}", endScreenFrame + 40, true, w.width, w.height),
+        }),
     ];
+
+    /// <summary>Landscape windows pictured besides the portrait one: a laptop's window and a full-HD screen.</summary>
+    public static readonly (int width, int height)[] WideWindows = [(1280, 720), (1920, 1080)];
 
     /// <summary>The frame at which the end-of-level screen of level 1 opens under the automatic player.</summary>
     private static async Task<int> EndScreenFrameAsync(IReadOnlyDictionary<string, string?> environment)
@@ -48,6 +59,9 @@ public sealed class WindowSession : IDisposable
     }
 
     private readonly ConcurrentDictionary<string, Task<Shot>> _shots = new();
+
+    // A few runs at a time, so each finishes within its time on a loaded machine.
+    private readonly SemaphoreSlim _running = new(4);
     private readonly object _gate = new();
 
     public VirtualScreen Screen { get; } = new();
@@ -62,23 +76,45 @@ public sealed class WindowSession : IDisposable
             {
                 var end = EndScreenFrameAsync(Screen.ProgramEnvironment);
                 foreach (var m in Moments(0))
-                    _shots[m.name] = TakeAtAsync(m.name, end, m.autoplay);
+                    _shots[m.name] = TakeAtAsync(m.name, end);
             }
         }
         return _shots[name];
     }
 
-    private async Task<Shot> TakeAtAsync(string name, Task<int> endScreenFrame, bool autoplay)
+    /// <summary>Every picture of the session, once all are taken (a test that drives a window of its own waits for them, so no other window takes its focus).</summary>
+    public async Task AllShotsAsync()
     {
-        var frame = Array.Find(Moments(await endScreenFrame), m => m.name == name).frame;
-        return await TakeAsync(name, frame, autoplay);
+        _ = ShotAsync("start");
+        try
+        {
+            await Task.WhenAll(_shots.Values);
+        }
+        catch (Exception)
+        {
+            // A picture that failed fails its own test; here only the windows being gone matters.
+        }
     }
 
-    private async Task<Shot> TakeAsync(string name, int frame, bool autoplay)
+    private async Task<Shot> TakeAtAsync(string name, Task<int> endScreenFrame)
+    {
+        var m = Array.Find(Moments(await endScreenFrame), m => m.name == name);
+        await _running.WaitAsync();
+        try
+        {
+            return await TakeAsync(name, m.frame, m.autoplay, m.width, m.height);
+        }
+        finally
+        {
+            _running.Release();
+        }
+    }
+
+    private async Task<Shot> TakeAsync(string name, int frame, bool autoplay, int width, int height)
     {
         var path = System.IO.Path.Combine(GameProcess.ScreenshotFolder, $"{name}.png");
         File.Delete(path);
-        var args = new List<string> { "--dt", FrameTime, "--frames", frame.ToString(), "--screenshot", path };
+        var args = new List<string> { "--dt", FrameTime, "--frames", frame.ToString(), "--screenshot", path, "--width", width.ToString(), "--height", height.ToString() };
         if (autoplay) args.Add("--autoplay");
         var run = await GameProcess.RunAsync(args, Screen.ProgramEnvironment);
         if (run.ExitCode != 0) throw new InvalidOperationException($"The run for '{name}' exited with {run.ExitCode}: {run.Errors}");
@@ -86,5 +122,9 @@ public sealed class WindowSession : IDisposable
         return new Shot(run, path);
     }
 
-    public void Dispose() => Screen.Dispose();
+    public void Dispose()
+    {
+        Screen.Dispose();
+        _running.Dispose();
+    }
 }

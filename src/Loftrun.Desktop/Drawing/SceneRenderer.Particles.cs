@@ -26,27 +26,38 @@ internal sealed unsafe partial class SceneRenderer
             var size = ps.startSize * (1f - u * u);
             var gravity = new Vector3(0f, -0.5f * ps.gravity * t * t, 0f);
             var seed = DrawingView.BurstSeed(ps);
-            for (var k = 0; k < count; k++)
+            var palette = ps.palette;
+            // Confetti draws one batch per colour: the burst's own colour, then the palette's.
+            var groups = palette is { Length: > 0 } ? palette.Length + 1 : 1;
+            for (var g = 0; g < groups; g++)
             {
-                // Each particle's direction and speed come from the burst's seed, so a burst looks the same every time.
-                var h0 = Hash(seed, k * 3);
-                var h1 = Hash(seed, k * 3 + 1);
-                var h2 = Hash(seed, k * 3 + 2);
-                var z = h0 * 2f - 1f;
-                var a = h1 * MathF.Tau;
-                var rxy = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
-                var dir = new Vector3(rxy * MathF.Cos(a), z * 0.8f + 0.25f, rxy * MathF.Sin(a));
-                var speed = ps.startSpeed * (0.55f + 0.45f * h2);
-                var pos = origin + dir * (speed * t) + gravity;
-                var s = size * (0.7f + 0.6f * h2);
-                var world = Matrix4x4.CreateScale(s) * Matrix4x4.CreateTranslation(pos);
-                _instances[k] = Matrix4x4.Transpose(world);
-                Probe?.Mesh(_meshes.Particle, world, color);
+                var n = 0;
+                for (var k = g; k < count; k += groups)
+                {
+                    // Each particle's direction and speed come from the burst's seed, so a burst looks the same every time.
+                    var h0 = Hash(seed, k * 3);
+                    var h1 = Hash(seed, k * 3 + 1);
+                    var h2 = Hash(seed, k * 3 + 2);
+                    var z = h0 * 2f - 1f;
+                    var a = h1 * MathF.Tau;
+                    var rxy = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
+                    var dir = new Vector3(rxy * MathF.Cos(a), z * 0.8f + 0.25f, rxy * MathF.Sin(a));
+                    var speed = ps.startSpeed * (0.55f + 0.45f * h2);
+                    var pos = origin + dir * (speed * t) + gravity;
+                    var s = size * (0.7f + 0.6f * h2);
+                    var world = groups > 1
+                        ? Matrix4x4.CreateScale(s * 1.4f, s * 0.18f, s) * Matrix4x4.CreateFromYawPitchRoll(h1 * 7f + t * 9f, h0 * 5f + t * 13f, h2 * 3f) * Matrix4x4.CreateTranslation(pos)
+                        : Matrix4x4.CreateScale(s) * Matrix4x4.CreateTranslation(pos);
+                    _instances[n++] = Matrix4x4.Transpose(world);
+                    Probe?.Mesh(_meshes.Particle, world, color);
+                }
+                if (n == 0) continue;
+                var c = g == 0 ? color : palette![g - 1];
+                _instanced.ApplyPlain(ShaderSource.ModeLit, 0.5f, 0.3f);
+                UseMaterial(_instanced, c.WithAlpha(1f), _white);
+                Rl.Raylib.DrawMeshInstanced(_meshes.Particle.Mesh, _material, _instances, n);
+                DrawCalls++;
             }
-            _instanced.ApplyPlain(ShaderSource.ModeLit, 0.5f, 0.3f);
-            UseMaterial(_instanced, color.WithAlpha(1f), _white);
-            Rl.Raylib.DrawMeshInstanced(_meshes.Particle.Mesh, _material, _instances, count);
-            DrawCalls++;
         }
         _instanced.Invalidate();
     }

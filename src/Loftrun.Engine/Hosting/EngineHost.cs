@@ -93,6 +93,9 @@ public abstract class EngineHost : IEngineHost, IDisposable
     /// <summary>Tells the engine the drawing size changed.</summary>
     protected static void SetScreenSize(int width, int height) => Screen.Set(width, height);
 
+    /// <summary>Tells the engine the window gained or lost the keyboard focus.</summary>
+    protected static void SetFocused(bool focused) => Application.isFocused = focused;
+
     /// <summary>Tells the engine full screen was switched on or off.</summary>
     protected static void SetFullScreen(bool fullscreen) => Screen.fullScreen = fullscreen;
 

@@ -10,6 +10,9 @@ public sealed class ParticleSystem : Renderer
     public Color startColor { get; set; } = Color.white;
     public float gravity { get; set; } = 4f;
 
+    /// <summary>Confetti: the particles take these colours in turn and fly as flat spinning flakes; null or empty draws plain drops.</summary>
+    public Color[]? palette { get; set; }
+
     /// <summary>Takes the colour of the nearest mesh renderer up the hierarchy (a balloon's burst matches the balloon).</summary>
     public bool useParentColor { get; set; }
 

@@ -12,6 +12,9 @@ public static class Application
     /// <summary>"headless" or "window".</summary>
     public static string platform { get; internal set; } = "headless";
 
+    /// <summary>Whether the window has the keyboard focus (always true headless unless a test says otherwise).</summary>
+    public static bool isFocused { get; internal set; } = true;
+
     /// <summary>Asks the host to end after this frame.</summary>
     public static void Quit() => EngineRuntime.Current?.RequestQuit();
 
@@ -20,5 +23,6 @@ public static class Application
         targetFrameRate = -1;
         isPlaying = false;
         platform = "headless";
+        isFocused = true;
     }
 }

@@ -40,6 +40,8 @@ public sealed partial class EngineRuntime : IDisposable
         Application.Reset();
         Time.fixedDeltaTime = options.FixedDeltaTime;
         Screen.Set(options.ScreenWidth, options.ScreenHeight);
+        // A new engine starts windowed until its host says otherwise.
+        Screen.fullScreen = false;
         Random.InitState(options.Seed);
         ActiveScene = new SceneState("(none)", -1);
         DontDestroyScene = new SceneState("DontDestroyOnLoad", -1);

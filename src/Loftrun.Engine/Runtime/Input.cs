@@ -21,6 +21,9 @@ public static class Input
 
     public static float mouseScrollDelta => State.ScrollDelta;
 
+    /// <summary>The widget that handled the latest press of the primary pointer, or null when that press met no widget.</summary>
+    public static GameObject? pressedWidget => EngineRuntime.Require().Ui.LastPressTarget;
+
     public static bool GetKeyDown(Key key) => State.KeyDown(key);
     public static bool GetKeyUp(Key key) => State.KeyUp(key);
     public static bool GetKey(Key key) => State.KeyHeld(key);

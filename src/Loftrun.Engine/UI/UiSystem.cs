@@ -23,6 +23,9 @@ internal sealed class UiSystem
     /// <summary>The graphic that took the last press, for tests and tools.</summary>
     public Graphic? LastHit { get; private set; }
 
+    /// <summary>The widget that handled the last press of the primary pointer (kept after its release), or null when the press met none.</summary>
+    public GameObject? LastPressTarget { get; private set; }
+
     public void Add(Canvas c)
     {
         _canvases.Add(c);
@@ -36,6 +39,7 @@ internal sealed class UiSystem
         _pressedButton = null;
         _pressedObject = null;
         LastHit = null;
+        LastPressTarget = null;
     }
 
     private static Rect RootRect(RectTransform t)
@@ -94,6 +98,7 @@ internal sealed class UiSystem
     {
         var hit = HitTest(pixel);
         LastHit = hit;
+        LastPressTarget = null;
         _pressedButton = null;
         _pressedObject = null;
         if (hit == null) return;
@@ -107,6 +112,7 @@ internal sealed class UiSystem
             var button = go.GetComponent<Button>();
             if (_downHandlers.Count == 0 && button == null) continue;
             _pressedObject = go;
+            LastPressTarget = go;
             if (button is { interactable: true } && Ready(button))
             {
                 button.isPressed = true;

@@ -226,7 +226,15 @@ public class BurstBehaviour : Behaviour
     public void Burst()
     {
         if (renderer != null) renderer.enabled = false;
-        burstParticles?.Play();
+        if (burstParticles != null)
+        {
+            // The confetti outlives the balloon: it keeps the balloon's colour and flies on its own.
+            if (burstParticles.useParentColor && renderer?.sharedMaterial is { } m) burstParticles.startColor = m.color;
+            burstParticles.useParentColor = false;
+            burstParticles.transform.SetParent(null);
+            burstParticles.Play();
+            Destroy(burstParticles.gameObject, burstParticles.startLifetime);
+        }
         Destroy(gameObject, 0.2f);
         GameSounds.Play(SoundCue.Pop);
     }

@@ -79,8 +79,12 @@ public class Character : Behaviour
         }
         if (!game.GameStarted || game.GameEnded) return;
 
-        if (Input.GetKeyDown(Key.O)) Time.timeScale = 0.05f;
-        if (Input.GetKeyDown(Key.P)) Time.timeScale = 1f;
+        // The developer's slow motion; a pause keeps the clock stopped until it ends.
+        if (!GamePause.IsPaused)
+        {
+            if (Input.GetKeyDown(Key.O)) Time.timeScale = 0.05f;
+            if (Input.GetKeyDown(Key.P)) Time.timeScale = 1f;
+        }
 
         if (GetFlag(State.IS_DAMAGING)) return;
         if (GetFlag(State.FLYING))
@@ -137,6 +141,7 @@ public class Character : Behaviour
     public void Damage(float focrce)
     {
         RunRecord.Hit();
+        GetComponent<HitFlash>()?.Flash();
         GameSounds.Play(SoundCue.Hit);
         state = State.IS_DAMAGING;
         var total = balloonsBag.NumberOfTotalBalloons;

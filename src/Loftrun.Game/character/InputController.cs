@@ -1,6 +1,7 @@
 /// <summary>
-/// Turns the primary pointer into four moments: press, a long hold (once per period while held),
-/// a long release (once per period while not held) and release.
+/// Turns the runner's press (the primary pointer, Space or the Up arrow, see <see cref="RunnerPresses"/>)
+/// into four moments: press, a long hold (once per period while held), a long release (once per
+/// period while not held) and release. Nothing moves on while the game is paused.
 /// </summary>
 public class InputController : Behaviour
 {
@@ -19,14 +20,19 @@ public class InputController : Behaviour
     private float _tappingTime;
     private float _unTappingTime;
 
+    private readonly RunnerPresses _presses = new();
+
     public bool TapStarted => _tapStarted;
 
     protected override void Awake() => Instance = this;
 
     protected override void Update()
     {
+        var paused = GamePause.IsPaused;
+        _presses.Sample(paused);
+        if (paused) return;
         var dt = Time.deltaTime;
-        if (Input.GetMouseButtonDown(0))
+        if (_presses.Down)
         {
             OnTapStarted();
             _tapStarted = true;
@@ -68,7 +74,7 @@ public class InputController : Behaviour
 
     private void EndIfReleased()
     {
-        if (!Input.GetMouseButtonUp(0)) return;
+        if (!_presses.Up) return;
         _tapStarted = false;
         OnTapEnded();
     }

@@ -11,6 +11,7 @@ namespace DefaultNamespace.Triggers
             var wallet = LevelManager.Instance.GameData;
             wallet.Coins = StoredCount.Add(wallet.Coins, 10);
             RunRecord.CoinCollected();
+            CoinPopups.Instance?.Show(other.transform.position);
             GameSounds.Play(SoundCue.Coin);
             Destroy(gameObject);
         }

@@ -63,6 +63,7 @@ public sealed class GateSceneBuilder(GameAssets assets)
         go.transform.position = target.position + _look.CameraOffset;
         go.transform.eulerAngles = _look.CameraEuler;
         go.AddComponent<Camera>().fieldOfView = assets.Game.CameraFieldOfView;
+        SceneBuilder.FitFieldOfView(go, assets.Game);
         go.AddComponent<GradientSky>();
         var follow = go.AddComponent<GateCamera>();
         follow.target = target;

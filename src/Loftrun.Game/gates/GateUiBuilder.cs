@@ -11,7 +11,7 @@ public sealed class GateUiBuilder(GameAssets assets)
     public static readonly string[] LayoutPaths =
     [
         "Fps", "CoursePicker", "CoursePicker/Balloons", "CoursePicker/Gates",
-        "GateStartPanel/TapToStart", "GateStartPanel/Title", "GateStartPanel/Hint", "GateStartPanel/HowTo", "GateStartPanel/Best",
+        "GateStartPanel/TapToStart", "GateStartPanel/Title", "GateStartPanel/Hint", "GateStartPanel/HowTo", "GateStartPanel/Keys", "GateStartPanel/Best",
         "GatePanel/Balloons", "GatePanel/Balloons/Icon", "GatePanel/Balloons/Count",
         "GatePanel/Distance", "GatePanel/Distance/Text",
         "GatePanel/Progress", "GatePanel/Progress/Fill",
@@ -29,6 +29,7 @@ public sealed class GateUiBuilder(GameAssets assets)
         canvasGo.AddComponent<Canvas>();
         var scaler = canvasGo.AddComponent<CanvasScaler>();
         scaler.referenceResolution = assets.Game.ReferenceResolution;
+        scaler.screenMatchMode = _layout.ScreenMatchMode;
         scaler.matchWidthOrHeight = _layout.MatchWidthOrHeight;
         var root = canvasGo.transform;
 
@@ -69,6 +70,12 @@ public sealed class GateUiBuilder(GameAssets assets)
         else Main.currentPanel = start;
 
         Main.fpsText = Write(Place("Fps", root), "Fps");
+        PausePanelBuilder.Build(_layout, root, static () =>
+        {
+            EventManager.Reset();
+            SceneManager.LoadScene(0);
+        });
+        // Over the pause too, which opens it.
         var settingsMenu = new SettingsPanelBuilder(_layout).Build(root, settings);
         Main.menus = new List<UIMenu> { start, gameplay, results, settingsMenu };
     }
@@ -109,6 +116,7 @@ public sealed class GateUiBuilder(GameAssets assets)
         Write(Place("GateStartPanel/Title", panel), "GateStartPanel/Title");
         Write(Place("GateStartPanel/Hint", panel), "GateStartPanel/Hint");
         Write(Place("GateStartPanel/HowTo", panel), "GateStartPanel/HowTo");
+        Write(Place("GateStartPanel/Keys", panel), "GateStartPanel/Keys");
         var best = Write(Place("GateStartPanel/Best", panel), "GateStartPanel/Best");
         best.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, _layout["GateStartPanel/Best"].Text, GateResults.BestBalloons, GateResults.BestGates);
         CoursePickerBuilder.Build(_layout, panel);
@@ -154,7 +162,10 @@ public sealed class GateUiBuilder(GameAssets assets)
         menu.gatesFormat = _layout["GateResultsPanel/Gates"].Text;
         menu.bestText = Write(Place("GateResultsPanel/Best", panel), "GateResultsPanel/Best");
         menu.bestFormat = _layout["GateResultsPanel/Best"].Text;
-        MakeButton("GateResultsPanel/ContinueButton", panel, menu.ContinueClick);
+        var again = MakeButton("GateResultsPanel/ContinueButton", panel, menu.ContinueClick);
+        var enter = again.gameObject.AddComponent<EnterKeyButton>();
+        enter.panel = menu;
+        enter.button = again;
         panel.gameObject.SetActive(false);
         return menu;
     }

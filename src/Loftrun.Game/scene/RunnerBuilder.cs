@@ -30,6 +30,9 @@ public sealed class RunnerBuilder(GameAssets assets)
         animator.controller = "runner";
         animator.runtimeController = assets.PosesOf("runner");
         var skeleton = BuildSkeleton(model.transform, _cfg);
+        var flash = runnerGo.AddComponent<HitFlash>();
+        foreach (var part in model.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            if (part.sharedMaterial is { } m && !flash.materials.Contains(m)) flash.materials.Add(m);
 
         var character = runnerGo.AddComponent<Character>();
         character.speed = _cfg.Speed;
@@ -157,15 +160,23 @@ public sealed class RunnerBuilder(GameAssets assets)
         return t;
     }
 
+    private static readonly Color[] Confetti =
+    [
+        Color.FromHex("#FFD23F"), Color.FromHex("#3BCEAC"), Color.FromHex("#EE4266"), Color.FromHex("#540D6E"), Color.white,
+    ];
+
     private static ParticleSystem BuildBurst(Transform parent)
     {
         var go = Obj("Burst", parent);
         var p = go.AddComponent<ParticleSystem>();
-        p.burstCount = 14;
-        p.startLifetime = 0.45f;
+        // Confetti: the balloon's own colour among festive ones.
+        p.burstCount = 30;
+        p.startLifetime = 0.9f;
         p.startSpeed = 5f;
-        p.startSize = 0.12f;
+        p.startSize = 0.14f;
+        p.gravity = 6f;
         p.useParentColor = true;
+        p.palette = Confetti;
         return p;
     }
 

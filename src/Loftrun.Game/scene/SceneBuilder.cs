@@ -87,12 +87,21 @@ public sealed class SceneBuilder(GameAssets assets)
         go.transform.eulerAngles = game.CameraEuler;
         var camera = go.AddComponent<Camera>();
         camera.fieldOfView = game.CameraFieldOfView;
+        FitFieldOfView(go, game);
         go.AddComponent<GradientSky>();
         var follow = go.AddComponent<CameraController>();
         follow.target = target;
         follow.speed = game.CameraSpeed;
         follow.rotationSpeed = game.CameraRotationSpeed;
         follow.centeredDelta = game.CenteredDelta;
+    }
+
+    /// <summary>Widens the view in windows narrower than the designed portrait (both courses).</summary>
+    public static void FitFieldOfView(GameObject camera, GameConfig game)
+    {
+        var fit = camera.AddComponent<FieldOfViewFit>();
+        fit.designedFieldOfView = game.CameraFieldOfView;
+        fit.designedAspect = game.ReferenceResolution.X / game.ReferenceResolution.Y;
     }
 
     /// <summary>The stage away from the course where a lost run's ragdoll lands.</summary>

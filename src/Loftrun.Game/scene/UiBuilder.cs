@@ -13,12 +13,12 @@ public sealed class UiBuilder(GameAssets assets)
     public static readonly string[] LayoutPaths =
     [
         "Fps",
-        "StartPanel/TapToStartButton", "StartPanel/Title", "StartPanel/Hint", "StartPanel/HowTo",
+        "StartPanel/TapToStartButton", "StartPanel/Title", "StartPanel/Hint", "StartPanel/HowTo", "StartPanel/Keys",
         "StartPanel/Money", "StartPanel/Money/CoinIcon", "StartPanel/Money/MoneyText",
         "StartPanel/Improvement0", "StartPanel/Improvement1",
         "Improvement/Title", "Improvement/Level", "Improvement/BuyButton", "Improvement/BuyButton/Coin", "Improvement/BuyButton/Price",
         "GameplayPanel/Progress", "GameplayPanel/Progress/Fill", "GameplayPanel/Progress/Flag",
-        "GameplayPanel/Coins", "GameplayPanel/Coins/CoinIcon", "GameplayPanel/Coins/CoinsText",
+        "GameplayPanel/Coins", "GameplayPanel/Coins/CoinIcon", "GameplayPanel/Coins/CoinsText", "GameplayPanel/CoinPopup",
         "EndPanel", "EndPanel/RunnerView", "EndPanel/RunnerView/Picture",
         "EndPanel/WinPanel/Level", "EndPanel/WinPanel/Result", "EndPanel/WinPanel/Reward",
         "EndPanel/WinPanel/Reward/CoinIcon", "EndPanel/WinPanel/Reward/RewardText", "EndPanel/WinPanel/Twinkle",
@@ -27,6 +27,7 @@ public sealed class UiBuilder(GameAssets assets)
         "EndPanel/NextLevelPanel/BonusTaken", "EndPanel/NextLevelPanel/ContinueButton",
         "Joystick", "Joystick/Handle", "PointSpawnMoney", "CoinsTarget", "CoinIcon",
         "CoursePicker", "CoursePicker/Balloons", "CoursePicker/Gates",
+        .. PausePanelBuilder.LayoutPaths,
     ];
 
     public Canvas Canvas { get; private set; } = null!;
@@ -38,6 +39,7 @@ public sealed class UiBuilder(GameAssets assets)
         Canvas = canvasGo.AddComponent<Canvas>();
         var scaler = canvasGo.AddComponent<CanvasScaler>();
         scaler.referenceResolution = assets.Game.ReferenceResolution;
+        scaler.screenMatchMode = _layout.ScreenMatchMode;
         scaler.matchWidthOrHeight = _layout.MatchWidthOrHeight;
         var root = canvasGo.transform;
 
@@ -46,14 +48,17 @@ public sealed class UiBuilder(GameAssets assets)
         Main.showFps = settings.ShowFps;
 
         var start = BuildStartPanel(root);
-        var gameplay = BuildGameplayPanel(root);
-        var end = BuildEndPanel(root, endView, out var rewardLabel, out var rewardPill);
+        var gameplay = BuildGameplayPanel(root, out var counter, out var counterText);
+        var end = BuildEndPanel(root, endView, out var rewardLabel);
 
         BuildJoystick(root);
-        BuildCoinFlight(root, scaler, rewardLabel, rewardPill);
+        BuildCoinFlight(root, scaler, counter, counterText);
+        rewardLabel.gameObject.AddComponent<EndRewardText>();
 
         Main.fpsText = Write(Place("Fps", root), "Fps");
-        // Over everything else, so it covers whichever panel opened it.
+        // Over everything else, so its shade takes the presses meant for the screen under it.
+        PausePanelBuilder.Build(_layout, root, () => LevelManager.Instance.Restart());
+        // Over everything else, the pause too, so it covers whichever panel opened it.
         var settingsMenu = new SettingsPanelBuilder(_layout).Build(root, settings);
         Main.menus = new List<UIMenu> { start, gameplay, end, settingsMenu };
         Main.currentPanel = start;
@@ -107,6 +112,7 @@ public sealed class UiBuilder(GameAssets assets)
         menu.levelText = Write(Place("StartPanel/Title", panel), "StartPanel/Title");
         Write(Place("StartPanel/Hint", panel), "StartPanel/Hint");
         Write(Place("StartPanel/HowTo", panel), "StartPanel/HowTo");
+        Write(Place("StartPanel/Keys", panel), "StartPanel/Keys");
 
         var money = Place("StartPanel/Money", panel);
         Paint(money, "StartPanel/Money");
@@ -149,7 +155,7 @@ public sealed class UiBuilder(GameAssets assets)
         price.gameObject.AddComponent<ImprovementPriceText>().isFirst = first;
     }
 
-    private GameplayMenu BuildGameplayPanel(Transform root)
+    private GameplayMenu BuildGameplayPanel(Transform root, out RectTransform counter, out Text counterText)
     {
         var panel = Fill("GameplayPanel", root);
         var menu = panel.gameObject.AddComponent<GameplayMenu>();
@@ -166,12 +172,15 @@ public sealed class UiBuilder(GameAssets assets)
         Paint(Place("GameplayPanel/Coins/CoinIcon", coins), "GameplayPanel/Coins/CoinIcon", sprite: UiSprites.Coin);
         var text = Write(Place("GameplayPanel/Coins/CoinsText", coins), "GameplayPanel/Coins/CoinsText");
         coins.gameObject.AddComponent<CoinsUI>().Text = text;
+        counter = coins;
+        counterText = text;
+        BuildCoinPopups(panel);
 
         panel.gameObject.SetActive(false);
         return menu;
     }
 
-    private EndGameMenu BuildEndPanel(Transform root, RenderTexture? endView, out Text rewardLabel, out RectTransform rewardPill)
+    private EndGameMenu BuildEndPanel(Transform root, RenderTexture? endView, out Text rewardLabel)
     {
         var panel = Fill("EndPanel", root);
         Paint(panel, "EndPanel");
@@ -184,7 +193,7 @@ public sealed class UiBuilder(GameAssets assets)
         var win = Fill("WinPanel", panel);
         menu.winLevelText = Write(Place("EndPanel/WinPanel/Level", win), "EndPanel/WinPanel/Level");
         Write(Place("EndPanel/WinPanel/Result", win), "EndPanel/WinPanel/Result");
-        rewardPill = Place("EndPanel/WinPanel/Reward", win);
+        var rewardPill = Place("EndPanel/WinPanel/Reward", win);
         Paint(rewardPill, "EndPanel/WinPanel/Reward");
         Paint(Place("EndPanel/WinPanel/Reward/CoinIcon", rewardPill), "EndPanel/WinPanel/Reward/CoinIcon", sprite: UiSprites.Coin);
         rewardLabel = Write(Place("EndPanel/WinPanel/Reward/RewardText", rewardPill), "EndPanel/WinPanel/Reward/RewardText");
@@ -204,7 +213,10 @@ public sealed class UiBuilder(GameAssets assets)
         var bonus = Place("EndPanel/NextLevelPanel/BonusTaken", buttons);
         Write(bonus, "EndPanel/NextLevelPanel/BonusTaken");
         bonus.gameObject.SetActive(false);
-        MakeButton("EndPanel/NextLevelPanel/ContinueButton", buttons, next.ContinueClick);
+        var proceed = MakeButton("EndPanel/NextLevelPanel/ContinueButton", buttons, next.ContinueClick);
+        var enter = proceed.gameObject.AddComponent<EnterKeyButton>();
+        enter.panel = menu;
+        enter.button = proceed;
         menu.nextLevelPanel = next;
         menu.winPanel = win.gameObject;
         menu.losePanel = lose.gameObject;
@@ -243,15 +255,33 @@ public sealed class UiBuilder(GameAssets assets)
         if (stick != null) stick.joystick = joystick;
     }
 
-    private void BuildCoinFlight(Transform root, CanvasScaler scaler, Text rewardLabel, RectTransform rewardPill)
+    /// <summary>"+10" labels, made once, that rise from the runner for the coins it picks up.</summary>
+    private void BuildCoinPopups(Transform panel)
+    {
+        const string path = "GameplayPanel/CoinPopup";
+        var layer = Fill("CoinPopups", panel);
+        var popups = layer.gameObject.AddComponent<CoinPopups>();
+        var look = _layout[path];
+        for (var i = 0; i < 6; i++)
+        {
+            var label = Place(path, layer);
+            Write(label, path);
+            var popup = label.gameObject.AddComponent<FloatingText>();
+            popup.color = look.Color;
+            popups.pool.Add(popup);
+            label.gameObject.SetActive(false);
+        }
+    }
+
+    private void BuildCoinFlight(Transform root, CanvasScaler scaler, RectTransform counter, Text counterText)
     {
         var layer = Fill("CoinsLayer", root);
         Place("PointSpawnMoney", root);
-        // The flight target: the reward counter, given relative to the canvas's top right corner.
+        // The flight target: the run's coin counter, on screen when the reward is paid. It is given
+        // relative to the canvas's top right corner, as the counter is anchored, so it holds in any window.
         var target = Place("CoinsTarget", root);
-        var pill = rewardPill.canvasRect.center;
         var canvas = ((RectTransform)root).canvasRect;
-        target.anchoredPosition = pill - new Vector2(canvas.width, canvas.height);
+        target.anchoredPosition = counter.canvasRect.center - new Vector2(canvas.width, canvas.height);
 
         var icon = _layout["CoinIcon"];
         var template = GameObject.CreateTemplate("CoinIcon", rectTransform: true);
@@ -268,6 +298,6 @@ public sealed class UiBuilder(GameAssets assets)
         launcher.parent = layer;
         launcher.toPoint = target;
         launcher.canvasScaler = scaler;
-        launcher.toAddText = rewardLabel;
+        launcher.toAddText = counterText;
     }
 }

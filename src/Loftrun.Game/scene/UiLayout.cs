@@ -33,16 +33,20 @@ public sealed class UiLayout
 
     private readonly Dictionary<string, WidgetStyle> _widgets;
 
-    private UiLayout(string file, float match, Dictionary<string, WidgetStyle> widgets)
+    private UiLayout(string file, ScreenMatchMode mode, float match, Dictionary<string, WidgetStyle> widgets)
     {
         File = file;
+        ScreenMatchMode = mode;
         MatchWidthOrHeight = match;
         _widgets = widgets;
     }
 
     public string File { get; }
 
-    /// <summary>How the canvas fits windows of other shapes: 0 fits the width, 1 the height.</summary>
+    /// <summary>How the canvas fits windows of other shapes: "expand" keeps the whole design in view, "match" blends by <see cref="MatchWidthOrHeight"/>.</summary>
+    public ScreenMatchMode ScreenMatchMode { get; }
+
+    /// <summary>With "match": 0 fits the width, 1 the height.</summary>
     public float MatchWidthOrHeight { get; }
 
     /// <summary>The style of the widget at <paramref name="path"/> (its names from the canvas down, joined by '/').</summary>
@@ -83,6 +87,7 @@ public sealed class UiLayout
     private static readonly DataField<Vector2> Radius = Widget.Field("radius", Kinds.Pair, Vector2.Zero, "radii (x, y) of the ring its parts are laid on, canvas units");
 
     private static readonly DataShape Shape = new("the user interface");
+    private static readonly DataField<string> Mode = Shape.Field("screenMatchMode", Kinds.Choice("a way to fit the window", ["match", "expand"]), "match", "how the canvas fits windows of other shapes: expand keeps the whole reference layout in view (the canvas grows along the longer side), match blends by matchWidthOrHeight");
     private static readonly DataField<float> Match = Shape.Field("matchWidthOrHeight", Kinds.Number(0f, 1f), "how the canvas fits windows of other shapes: 0 fits the width, 1 the height");
     private static readonly DataField<List<KeyValuePair<string, Color>>> Colors = Shape.Field("colors", Kinds.MapOf("name", Kinds.Colour), "named colours the widgets use");
     private static readonly DataField<List<KeyValuePair<string, AssetNode>>> Widgets = Shape.Field("widgets", Kinds.MapOf("path", Kinds.Object(Widget)), "every widget, by its names from the canvas down joined by '/'");
@@ -114,6 +119,7 @@ public sealed class UiLayout
                 Radius = Radius.Read(n),
             };
         }
-        return new UiLayout(f.DisplayName, Match.Read(root), widgets);
+        var mode = Mode.Read(root) == "expand" ? ScreenMatchMode.Expand : ScreenMatchMode.MatchWidthOrHeight;
+        return new UiLayout(f.DisplayName, mode, Match.Read(root), widgets);
     }
 }

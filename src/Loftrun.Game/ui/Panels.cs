@@ -127,10 +127,21 @@ public class GameplayMenu : UIMenu
     }
 }
 
-/// <summary>The widget the player presses to begin the run; it can be pressed once per scene.</summary>
+/// <summary>
+/// The widget the player presses to begin the run; it can be pressed once per scene. Space, the Up
+/// arrow and Enter press it too (Space and Up then go on as the runner's press, as the mouse does).
+/// </summary>
 public class TapToStartButton : Behaviour, IPointerDownHandler
 {
-    public void OnPointerDown(PointerEventData eventData)
+    public void OnPointerDown(PointerEventData eventData) => StartRun();
+
+    protected override void Update()
+    {
+        if (GamePause.IsPaused) return;
+        if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.UpArrow) || Input.GetKeyDown(Key.Enter)) StartRun();
+    }
+
+    public void StartRun()
     {
         if (!isActiveAndEnabled || IsDestroyed) return;
         GameController.Instance.GameStarted = true;

@@ -1,0 +1,195 @@
+using DefaultNamespace;
+
+namespace Loftrun.Game.Tests.ui;
+
+/// <summary>Pausing on the real scene: what stops, what a pause allows, and that no press of the pause reaches the runner.</summary>
+public class PauseTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private static GameObject PausePanel => MainUI.Instance.transform.Find("PausePanel")!.gameObject;
+    private static BalloonsBag Bag => Character.Instance.balloonsBag;
+
+    private void StartRun(int reserve = 0)
+    {
+        TestGame.Boot(_host);
+        _host.RunFrames(2);
+        TestGame.PressStart(_host);
+        _host.RunFrames(5);
+        for (var i = 0; i < reserve; i++) Bag.AddBalloon(new Material("Balloon", Color.white));
+    }
+
+    private void Tap(Key key)
+    {
+        _host.Input!.KeyTap(key);
+        _host.RunFrames(2);
+    }
+
+    [Fact]
+    public void Escape_stops_the_clock_the_run_and_its_game_time_and_escape_again_goes_on_at_the_speed_it_had()
+    {
+        StartRun();
+        _host.RunFrames(30);
+        Time.timeScale = 0.5f;
+        Tap(Key.Escape);
+        Assert.True(GamePause.IsPaused);
+        Assert.True(PausePanel.activeSelf);
+        Assert.True(Audio.paused);
+        var gameTime = GameController.Instance.gameTime;
+        var z = Character.Instance.transform.position.Z;
+        var clock = Time.time;
+        _host.RunSeconds(2f);
+        Assert.Equal(gameTime, GameController.Instance.gameTime);
+        Assert.Equal(z, Character.Instance.transform.position.Z);
+        Assert.Equal(clock, Time.time);
+        // The developer's speed keys wait for the pause to end.
+        Tap(Key.P);
+        Assert.Equal(0f, Time.timeScale);
+
+        Tap(Key.Escape);
+        Assert.False(GamePause.IsPaused);
+        Assert.False(PausePanel.activeSelf);
+        Assert.False(Audio.paused);
+        Assert.Equal(0.5f, Time.timeScale);
+        _host.RunSeconds(1f);
+        Assert.True(GameController.Instance.gameTime > gameTime);
+        Assert.True(Character.Instance.transform.position.Z > z);
+        TestGame.AssertNoErrors(_host);
+    }
+
+    [Fact]
+    public void Losing_the_focus_pauses_a_run_but_not_the_start_screen_and_nothing_pauses_the_end_screen()
+    {
+        TestGame.Boot(_host);
+        _host.RunFrames(2);
+        _host.SetFocus(false);
+        _host.RunFrames(2);
+        Assert.False(GamePause.IsPaused);
+        _host.SetFocus(true);
+        _host.RunFrames(2);
+        // Escape opens the pause on the start screen too (its QUIT is there).
+        Tap(Key.Escape);
+        Assert.True(GamePause.IsPaused);
+        Tap(Key.Escape);
+
+        TestGame.PressStart(_host);
+        _host.RunFrames(5);
+        _host.SetFocus(false);
+        _host.RunFrames(1);
+        Assert.True(GamePause.IsPaused);
+        // Coming back does not resume by itself: the panel waits for the player.
+        _host.SetFocus(true);
+        _host.RunFrames(3);
+        Assert.True(GamePause.IsPaused);
+        TestGame.Click(_host, PausePanel.transform.Find("Card/ResumeButton")!);
+        Assert.False(GamePause.IsPaused);
+
+        GameController.Instance.Win();
+        Tap(Key.Escape);
+        Assert.False(GamePause.IsPaused);
+        _host.RunSeconds(2.2f);
+        Assert.Same(MainUI.GetPanel<EndGameMenu>(), MainUI.Instance.currentPanel);
+        Tap(Key.Escape);
+        _host.SetFocus(false);
+        _host.RunFrames(2);
+        Assert.False(GamePause.IsPaused);
+        Assert.False(PausePanel.activeSelf);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void The_automatic_players_run_goes_on_without_the_focus_but_stops_for_escape()
+    {
+        StartRun();
+        GamePause.followsFocus = false;
+        _host.SetFocus(false);
+        _host.RunFrames(3);
+        Assert.False(GamePause.IsPaused);
+        Tap(Key.Escape);
+        Assert.True(GamePause.IsPaused);
+    }
+
+    [Fact]
+    public void No_press_of_a_pause_lifts_the_runner()
+    {
+        StartRun(reserve: 3);
+        Tap(Key.Escape);
+        // A click on the paused screen and on RESUME, and Space pressed during the pause and held on after it.
+        _host.Input!.Tap(new Vector2(270, 800));
+        _host.RunFrames(2);
+        _host.Input.KeyDownAt(_host.Input.LastFrame + 1, Key.Space);
+        _host.RunFrames(2);
+        TestGame.Click(_host, PausePanel.transform.Find("Card/ResumeButton")!);
+        Assert.False(GamePause.IsPaused);
+        _host.RunSeconds(1f);
+        Assert.Equal(0, Bag.NumberOfActivatedBalloons);
+        Assert.False(Character.Instance.GetFlag(Character.State.FLYING));
+        // Let go and pressed again, Space lifts the runner as usual.
+        _host.Input.KeyUpAt(_host.Input.LastFrame + 1, Key.Space);
+        _host.RunFrames(2);
+        _host.Input.KeyDownAt(_host.Input.LastFrame + 1, Key.Space);
+        _host.RunFrames(2);
+        Assert.Equal(1, Bag.NumberOfActivatedBalloons);
+    }
+
+    [Fact]
+    public void A_hold_let_go_during_the_pause_drops_the_runner_when_the_game_goes_on()
+    {
+        StartRun(reserve: 3);
+        _host.Input!.Press(new Vector2(270, 400));
+        _host.RunFrames(3);
+        Assert.Equal(1, Bag.NumberOfActivatedBalloons);
+        Tap(Key.Escape);
+        _host.Input.Release();
+        _host.RunSeconds(1f);
+        // Nothing changes while paused, not even a pop.
+        Assert.Equal(1, Bag.NumberOfActivatedBalloons);
+        Tap(Key.Escape);
+        Assert.Equal(0, Bag.NumberOfActivatedBalloons);
+        Assert.False(Character.Instance.GetFlag(Character.State.FLYING));
+    }
+
+    [Fact]
+    public void Restart_reloads_the_level_on_its_start_screen_with_the_clock_running()
+    {
+        StartRun();
+        _host.RunSeconds(1f);
+        Tap(Key.Escape);
+        TestGame.Click(_host, PausePanel.transform.Find("Card/RestartButton")!);
+        _host.RunFrames(2);
+        Assert.False(GamePause.IsPaused);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(GameController.Instance.GameStarted);
+        Assert.Same(MainUI.GetPanel<StartGameMenu>(), MainUI.Instance.currentPanel);
+        Assert.Equal(0, Prefs.GetInt("CurrentLevel", 0));
+    }
+
+    [Fact]
+    public void Settings_open_over_the_pause_and_escape_steps_back_out_of_them_then_out_of_the_pause()
+    {
+        StartRun();
+        Tap(Key.Escape);
+        TestGame.Click(_host, PausePanel.transform.Find("Card/SettingsButton")!);
+        var settings = MainUI.GetPanel<SettingsMenu>()!;
+        Assert.True(settings.IsOpen);
+        // Enter belongs to the settings while they are open, not to RESUME.
+        Tap(Key.Enter);
+        Assert.True(GamePause.IsPaused);
+        Tap(Key.Escape);
+        Assert.False(settings.IsOpen);
+        Assert.True(GamePause.IsPaused);
+        Tap(Key.Escape);
+        Assert.False(GamePause.IsPaused);
+    }
+
+    [Fact]
+    public void Quit_asks_the_program_to_end()
+    {
+        StartRun();
+        Tap(Key.Escape);
+        TestGame.Click(_host, PausePanel.transform.Find("Card/QuitButton")!);
+        Assert.True(_host.Engine.QuitRequested);
+    }
+}

@@ -1,0 +1,82 @@
+using System.Runtime.InteropServices;
+
+namespace Loftrun.Window.Tests;
+
+/// <summary>Real key presses into a program's window on the virtual screen, through the X test extension.</summary>
+public static class XKeyboard
+{
+    private const ulong XkEscape = 0xff1b;
+
+    /// <summary>Gives the window of process <paramref name="pid"/> the focus and presses and lets go of Escape; false when the window is not up.</summary>
+    public static bool PressEscape(string display, int pid)
+    {
+        var d = XOpenDisplay(display);
+        if (d == IntPtr.Zero) throw new InvalidOperationException($"cannot open display {display}");
+        try
+        {
+            var window = FindWindow(d, XDefaultRootWindow(d), XInternAtom(d, "_NET_WM_PID", false), pid);
+            if (window == 0) return false;
+            XSetInputFocus(d, window, 2, 0);
+            XSync(d, false);
+            var code = XKeysymToKeycode(d, (nuint)XkEscape);
+            XTestFakeKeyEvent(d, code, true, 0);
+            XSync(d, false);
+            Thread.Sleep(150);
+            XTestFakeKeyEvent(d, code, false, 0);
+            XSync(d, false);
+            return true;
+        }
+        finally
+        {
+            XCloseDisplay(d);
+        }
+    }
+
+    private static nuint FindWindow(IntPtr d, nuint w, nuint pidAtom, int pid)
+    {
+        if (PidOf(d, w, pidAtom) == pid) return w;
+        if (XQueryTree(d, w, out _, out _, out var children, out var count) == 0 || children == IntPtr.Zero) return 0;
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var child = (nuint)(ulong)Marshal.ReadInt64(children, i * 8);
+                var found = FindWindow(d, child, pidAtom, pid);
+                if (found != 0) return found;
+            }
+            return 0;
+        }
+        finally
+        {
+            XFree(children);
+        }
+    }
+
+    private static long PidOf(IntPtr d, nuint w, nuint atom)
+    {
+        const nuint cardinal = 6;
+        if (XGetWindowProperty(d, w, atom, 0, 1, false, cardinal, out _, out var format, out var items, out _, out var data) != 0 || data == IntPtr.Zero) return -1;
+        try
+        {
+            // 32-bit properties come back as C longs.
+            return format == 32 && items > 0 ? Marshal.ReadInt64(data) : -1;
+        }
+        finally
+        {
+            XFree(data);
+        }
+    }
+
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
+    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr d);
+    [DllImport("libX11.so.6")] private static extern nuint XDefaultRootWindow(IntPtr d);
+    [DllImport("libX11.so.6")] private static extern nuint XInternAtom(IntPtr d, string name, bool onlyIfExists);
+    [DllImport("libX11.so.6")] private static extern int XQueryTree(IntPtr d, nuint w, out nuint root, out nuint parent, out IntPtr children, out int count);
+    [DllImport("libX11.so.6")] private static extern int XGetWindowProperty(IntPtr d, nuint w, nuint property, long offset, long length, bool delete, nuint type,
+        out nuint actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out IntPtr data);
+    [DllImport("libX11.so.6")] private static extern int XFree(IntPtr data);
+    [DllImport("libX11.so.6")] private static extern int XSetInputFocus(IntPtr d, nuint w, int revertTo, nuint time);
+    [DllImport("libX11.so.6")] private static extern int XSync(IntPtr d, bool discard);
+    [DllImport("libX11.so.6")] private static extern byte XKeysymToKeycode(IntPtr d, nuint keysym);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeKeyEvent(IntPtr d, uint keycode, bool press, nuint delay);
+}
