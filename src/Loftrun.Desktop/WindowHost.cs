@@ -45,6 +45,7 @@ public sealed class WindowHost : EngineHost
             // The font's glyphs are rasterized on a worker while the window opens.
             var baking = FontSet.StartBaking(options.BoldFontPath, options.RegularFontPath);
             Rl.Raylib.InitWindow(Math.Max(100, width), Math.Max(100, height), options.Title);
+            DisplayProbe.Release();
             if (!Rl.Raylib.IsWindowReady())
                 throw new DisplayUnavailableException("the window could not be opened (no usable OpenGL 3.3 display); run with --headless");
             _windowOpen = true;

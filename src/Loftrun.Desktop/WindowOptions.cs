@@ -45,17 +45,3 @@ public sealed record WindowOptions : HostOptions
     /// <summary>Ignores the game's frame rate cap and vertical sync (measurements only).</summary>
     public bool Unpaced { get; init; }
 }
-
-/// <summary>There is no display to open a window on.</summary>
-public sealed class DisplayUnavailableException(string message) : Exception(message)
-{
-    /// <summary>Throws when neither an X11 nor a Wayland display is named in the environment (Linux and BSDs only).</summary>
-    public static void ThrowIfNoDisplay()
-    {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return;
-        throw new DisplayUnavailableException(
-            "no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set); run with --headless, or under a virtual screen such as xvfb-run");
-    }
-}

@@ -11,7 +11,9 @@ public static class GameSession
         if (options.Level is { } level) Prefs.SetInt("CurrentLevel", level - 1);
         if (options.Course is { } course) CourseChoice.Store(course);
         GamePause.followsFocus = !options.Autoplay;
-        SceneBuilder.Register(assets);
+        // In a window a designer sees a saved level file at the next start of a level (F5: at once).
+        using var watcher = options.Headless ? null : new LevelWatcher(assets);
+        SceneBuilder.Register(assets, watcher);
         host.Boot(SceneBuilder.SceneIndex);
 
         var tracker = new PlayTracker();

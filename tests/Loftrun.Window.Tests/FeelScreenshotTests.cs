@@ -84,25 +84,22 @@ public sealed class FeelScreenshotTests(WindowSession session)
         var shot = Path.Combine(GameProcess.ScreenshotFolder, "pause.png");
         File.Delete(shot);
         using var process = GameProcess.Start(["--dt", WindowSession.FrameTime, "--autoplay", "--screenshot", shot], session.Screen.ProgramEnvironment, out var data);
-        var errors = process.StandardError.ReadToEndAsync();
-        var output = process.StandardOutput.ReadToEndAsync();
+        // The output is read once the program ends (FinishAsync).
         var pressed = false;
         for (var i = 0; i < 600 && !pressed && !process.HasExited; i++)
         {
             await Task.Delay(100);
             if (i >= 30) pressed = XKeyboard.PressEscape(session.Screen.Display!, process.Id);
         }
-        Assert.True(pressed, $"the window never came up: {(process.HasExited ? await errors : "")}");
+        Assert.True(pressed, "the window never came up");
         await Task.Delay(3000);
         GameProcess.Terminate(process);
         var run = await GameProcess.FinishAsync(process, data);
-        await output;
-        Assert.Equal(0, run.ExitCode);
+        Assert.True(run.ExitCode == 0, run.Errors);
         var p = Picture.Load(shot);
         Assert.True(Share(p, Box(p, 0, 0, 760, 900, 0.9f), Card) > 0.3, "no pause card");
         Assert.True(Share(p, Box(p, 0, 150, 560, 150, 0.6f), ButtonGreen) > 0.5, "no green RESUME button");
         var ink = Share(p, Box(p, 0, 330, 700, 140), (r, g, b) => r < 90 && g < 90 && b < 120);
         Assert.InRange(ink, 0.03, 0.7);
-        _ = errors;
     }
 }

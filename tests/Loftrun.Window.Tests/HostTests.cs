@@ -1,3 +1,5 @@
+using System.Net.Sockets;
+
 namespace Loftrun.Window.Tests;
 
 /// <summary>How the window program starts and stops.</summary>
@@ -14,6 +16,39 @@ public sealed class HostTests(WindowSession session)
         Assert.Contains(message, run.Errors);
         // Refused before the window library printed anything of its own.
         Assert.DoesNotContain("GLFW", run.Errors + run.Output);
+    }
+
+    [Theory]
+    [InlineData(":77", null, false, "DISPLAY=:77: no X server answers")]
+    [InlineData("nonsense", null, false, "DISPLAY=nonsense: no X server answers")]
+    [InlineData(null, "wayland-77", false, "WAYLAND_DISPLAY=wayland-77: no compositor answers")]
+    [InlineData(null, "wayland-77", true, "WAYLAND_DISPLAY=wayland-77 answers, but the window opens through X11")]
+    public async Task A_display_that_cannot_be_opened_ends_in_one_line_rather_than_a_crash(string? display, string? wayland, bool compositor, string detail)
+    {
+        var runtime = Path.Combine(Path.GetTempPath(), $"loftrun-runtime-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(runtime);
+        // A listening socket stands in for a compositor: it answers, but offers no X11.
+        using var listener = compositor ? new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified) : null;
+        if (listener != null)
+        {
+            listener.Bind(new UnixDomainSocketEndPoint(Path.Combine(runtime, wayland!)));
+            listener.Listen();
+        }
+        try
+        {
+            var run = await GameProcess.RunAsync(["--frames", "5"],
+                new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland, ["XDG_RUNTIME_DIR"] = runtime });
+            Assert.Equal(1, run.ExitCode);
+            var line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("loftrun: no display to open a window on (", line);
+            Assert.Contains(detail, line);
+            Assert.Empty(Directory.GetFileSystemEntries(run.DataDirectory));
+        }
+        finally
+        {
+            listener?.Dispose();
+            Directory.Delete(runtime, recursive: true);
+        }
     }
 
     [SkippableFact]

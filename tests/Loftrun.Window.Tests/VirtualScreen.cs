@@ -24,34 +24,27 @@ public sealed class VirtualScreen : IDisposable
             SkipReason = "no display: DISPLAY is not set and there is no Xvfb binary to start a virtual screen (apt-get install xvfb)";
             return;
         }
-        for (var n = 91; n < 160 && Display == null; n++)
+        // Xvfb picks a free display number itself and writes it back once it listens: no race with
+        // other virtual screens starting at the same time, and no stale socket files to skip.
+        var info = new ProcessStartInfo(xvfb)
         {
-            if (Taken(n)) continue;
-            var info = new ProcessStartInfo(xvfb)
-            {
-                UseShellExecute = false,
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1920x1200x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
-            var process = Process.Start(info);
-            if (process == null) continue;
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1200x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+        var process = Process.Start(info);
+        if (process != null)
+        {
             process.ErrorDataReceived += static (_, _) => { };
-            process.OutputDataReceived += static (_, _) => { };
             process.BeginErrorReadLine();
-            process.BeginOutputReadLine();
-            // Ready once its socket appears; a taken number makes it exit at once.
-            for (var wait = 0; wait < 100 && !process.HasExited; wait++)
+            var number = process.StandardOutput.ReadLineAsync();
+            if (number.Wait(TimeSpan.FromSeconds(30)) && int.TryParse(number.Result, out var n) && !process.HasExited)
             {
-                if (File.Exists($"/tmp/.X11-unix/X{n}"))
-                {
-                    _xvfb = process;
-                    Display = $":{n}";
-                    break;
-                }
-                Thread.Sleep(100);
+                _xvfb = process;
+                Display = $":{n}";
             }
-            if (Display == null)
+            else
             {
                 if (!process.HasExited) process.Kill();
                 process.Dispose();
@@ -71,37 +64,6 @@ public sealed class VirtualScreen : IDisposable
         ["WAYLAND_DISPLAY"] = null,
     };
 
-    // A number is taken while the server named in its lock file lives; Xvfb itself clears the lock and
-    // socket that a killed server left behind, so those numbers are free again.
-    private static bool Taken(int n)
-    {
-        var lockFile = $"/tmp/.X{n}-lock";
-        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}") && !StaleSocket(n);
-        try
-        {
-            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || Directory.Exists($"/proc/{pid}");
-        }
-        catch (IOException)
-        {
-            return true;
-        }
-    }
-
-    private static bool StaleSocket(int n)
-    {
-        try
-        {
-            // Nothing listens on a socket that outlived its server.
-            using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
-            socket.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint($"/tmp/.X11-unix/X{n}"));
-            return false;
-        }
-        catch (System.Net.Sockets.SocketException)
-        {
-            return true;
-        }
-    }
-
     private static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(':'))
@@ -119,7 +81,9 @@ public sealed class VirtualScreen : IDisposable
         {
             if (!_xvfb.HasExited)
             {
-                _xvfb.Kill();
+                // A terminate signal lets Xvfb remove its socket and lock files; kill only if it lingers.
+                GameProcess.Terminate(_xvfb);
+                if (!_xvfb.WaitForExit(5000)) _xvfb.Kill();
                 _xvfb.WaitForExit(5000);
             }
         }

@@ -21,11 +21,20 @@ public sealed class AutoPlayer : IInputSource
     /// <summary>Room kept around hazards: the physics notices contacts only at its own steps.</summary>
     private const float HazardMargin = 0.15f;
 
-    /// <summary>Ground to run on between a landing and the next hazard, enough to hop again.</summary>
-    private const float RunUp = 1.6f;
+    /// <summary>Ground to run on between a landing and the next hazard a unit tall, enough to hop again.</summary>
+    private const float RunUp = 2.4f;
 
     /// <summary>Seconds a hop may wait and still be safe before the player keeps waiting for it.</summary>
     private const float WaitMargin = 0.07f;
+
+    /// <summary>Seconds between the later take-offs the player weighs against hopping now.</summary>
+    private const float LaterStep = 0.08f;
+
+    /// <summary>Seconds between two looks at a hop the player is waiting for.</summary>
+    private const double PlanEvery = 1.0 / 60.0;
+
+    /// <summary>The longest stretch of safe take-off moments the player looks ahead through.</summary>
+    private const float MaxWindow = 0.6f;
 
     /// <summary>Seconds ahead the simulated hop follows the runner before giving up on it.</summary>
     private const float Horizon = 8f;
@@ -48,6 +57,10 @@ public sealed class AutoPlayer : IInputSource
     private int _courseLoad = -1;
 
     private bool _held;
+    private bool _waiting;
+    private double _plannedAt = double.MinValue;
+    private int _windowBalloons;
+    private double _windowOpenedAt;
     private double _releaseAt;
     private bool _uiClickDown;
     private Vector2 _uiPressAt;
@@ -163,32 +176,59 @@ public sealed class AutoPlayer : IInputSource
             LastDecision = _staircase ? "stairs: walk" : "run";
             return;
         }
-        if (FirstDangerAhead(p) is { } danger)
+        if (FirstDangerAhead(p) is not { } danger) _windowBalloons = 0;
+        else
         {
+            // Waiting is weighed again every sixtieth of a second, however short the frames.
+            if (_waiting && now - _plannedAt < PlanEvery) return;
+            _plannedAt = now;
             HopOver(state, now, runner, p, reserve, danger);
+            _waiting = LastDecision.StartsWith("wait", StringComparison.Ordinal);
             return;
         }
+        _waiting = false;
         if (_staircase && !_letGoOnStairs && _steps.Count > 0) TakeOffForStairs(state, now, runner, bag, p, reserve);
         else LastDecision = "run";
     }
 
     private void HopOver(InputState state, double now, Character runner, Vector3 p, int reserve, Box danger)
     {
-        // Hop with the fewest balloons that clears, as late as is still safe.
+        // Hop with the fewest balloons that clears, as late as is still safe; wait rather than spend
+        // more balloons now when fewer will clear a little later.
         var hop = new Hop(runner.speed * runner.boost, runner.upSpeed, InputController.Instance.longTapTreasHold, FrameLength(), danger.ZMax);
         var maxBalloons = Math.Min(reserve, 3);
+        var wait = MathF.Max(WaitMargin, 1.5f * hop.Frame);
+        var untilDanger = MathF.Max(0f, (danger.ZMin - p.Z) / hop.Speed);
+        // A block before the hazard is climbed first, slowly: a hop from its top may need fewer balloons.
+        var climb = GroundAt(danger.ZMin) - p.Y;
+        if (climb > 0.3f) untilDanger += climb / (hop.Up * 0.25f);
         for (var balloons = 1; balloons <= maxBalloons; balloons++)
         {
             for (var hold = 0; hold < Hop.HoldChoices; hold++)
             {
                 var release = hop.ReleaseAfter(balloons, hold);
-                if (!Safe(p, 0f, release, hop)) continue;
-                var wait = MathF.Max(WaitMargin, 1.5f * hop.Frame);
-                if (Safe(p, wait, release, hop) && !ThreatWithin(p, hop.Speed, wait + 0.1f))
+                if (!Safe(p, 0f, release, hop))
+                {
+                    if (SafeLater(p, release, hop, wait, untilDanger))
+                    {
+                        LastDecision = $"wait for a hop x{balloons}";
+                        return;
+                    }
+                    continue;
+                }
+                // Take off in the middle of the moments that clear: room both before and after the landing.
+                if (_windowBalloons != balloons)
+                {
+                    _windowBalloons = balloons;
+                    _windowOpenedAt = now;
+                }
+                var stillSafe = StillSafeFor(p, release, hop, wait);
+                if (now - _windowOpenedAt < stillSafe && !ThreatWithin(p, hop.Speed, wait + 0.1f))
                 {
                     LastDecision = "wait";
                     return;
                 }
+                _windowBalloons = 0;
                 _held = true;
                 _flyingForStairs = false;
                 _releaseAt = now + release - 1e-6;
@@ -198,6 +238,26 @@ public sealed class AutoPlayer : IInputSource
             }
         }
         LastDecision = "no safe hop";
+    }
+
+    /// <summary>For how many seconds of running on the hop stays safe, counted in steps from <paramref name="first"/>.</summary>
+    private float StillSafeFor(Vector3 p, float release, Hop hop, float first)
+    {
+        var safeFor = 0f;
+        for (var delay = first; delay <= MaxWindow; delay += LaterStep)
+        {
+            if (!Safe(p, delay, release, hop)) break;
+            safeFor = delay;
+        }
+        return safeFor;
+    }
+
+    /// <summary>Does the hop become safe if the runner runs on a while first (up to reaching the hazard)?</summary>
+    private bool SafeLater(Vector3 p, float release, Hop hop, float from, float until)
+    {
+        for (var delay = from; delay <= until; delay += LaterStep)
+            if (Safe(p, delay, release, hop)) return true;
+        return false;
     }
 
     /// <summary>
@@ -226,6 +286,9 @@ public sealed class AutoPlayer : IInputSource
             return;
         }
         var lastChance = p.Z >= _steps[0].ZMin - StairsTakeOff;
+        // The climb is weighed again every sixtieth of a second, however short the frames.
+        if (!lastChance && now - _plannedAt < PlanEvery) return;
+        _plannedAt = now;
         if (!lastChance && BalloonAheadBefore(p.Z, _steps[0].ZMin))
         {
             LastDecision = "stairs: pick up balloons first";
@@ -455,7 +518,11 @@ public sealed class AutoPlayer : IInputSource
     {
         foreach (var h in _hazards)
         {
-            if (h.ZMax < z - RunnerHalfDepth - HazardMargin || h.ZMin > z + RunnerHalfDepth + RunUp) continue;
+            if (h.ZMax < z - RunnerHalfDepth - HazardMargin) continue;
+            // A taller hazard needs a longer run-up: the runner rises about as fast as it runs.
+            var ground = GroundAt(MathF.Max(h.ZMin, z));
+            var room = RunnerHalfDepth + RunUp + MathF.Max(0f, h.YMax - ground - 1f) * 1.2f;
+            if (h.ZMin > z + room) continue;
             if (InRunningPath(h, MathF.Max(h.ZMin, z))) return false;
         }
         return true;

@@ -6,15 +6,16 @@ using static SceneKit;
 /// them finds them), then the cameras, the runner, the levels and the user interface; then applies
 /// the configuration assets to what was built, as a designer's edit saved with the scene would.
 /// </summary>
-public sealed class SceneBuilder(GameAssets assets)
+public sealed class SceneBuilder(GameAssets assets, LevelWatcher? watcher = null)
 {
     public const int SceneIndex = 0;
 
-    /// <summary>Registers the builder as scene 0.</summary>
-    public static void Register(GameAssets assets) => SceneManager.Register(SceneIndex, new SceneBuilder(assets).Build);
+    /// <summary>Registers the builder as scene 0; with a <paramref name="watcher"/>, every scene start reads changed level files first.</summary>
+    public static void Register(GameAssets assets, LevelWatcher? watcher = null) => SceneManager.Register(SceneIndex, new SceneBuilder(assets, watcher).Build);
 
     public void Build()
     {
+        watcher?.Refresh();
         // The stored choice names the course; both are scene 0, so every reload keeps to it.
         if (CourseChoice.IsGates)
         {
@@ -72,7 +73,13 @@ public sealed class SceneBuilder(GameAssets assets)
         new SceneryBuilder(assets).Build(runner.transform, course);
 
         var endView = runnerBuilder.Root.GetComponentInChildren<EndPanelCamera>()?.GetComponent<Camera>()?.targetTexture;
-        new UiBuilder(assets).Build(endView);
+        var ui = new UiBuilder(assets);
+        ui.Build(endView);
+        if (watcher != null)
+        {
+            Obj("LevelReload").AddComponent<LevelReloadKey>().watcher = watcher;
+            if (watcher.Error is { } error) LevelErrorBanner.Show(ui.Canvas.transform, error);
+        }
 
         assets.Data.OnValidate();
         assets.Art.OnValidate();

@@ -1,51 +1,97 @@
 using DefaultNamespace;
 
 /// <summary>
-/// A player who does not look at the course: it presses the start widget, then presses at random
-/// moments and holds for a random while. How often it still wins a level measures how forgiving
-/// the level is.
+/// A player who knows what to do but not when: it presses the start widget, hops at each hazard
+/// ahead, pressing at a random distance before it and holding for a random while, and at the
+/// finish takes off and lets go at random moments. How often it still wins measures how much
+/// timing a level asks for.
 /// </summary>
 public sealed class RandomTimingPlayer(int seed) : IInputSource
 {
-    /// <summary>Seconds between a release and the next press: from 0.5 to 4.</summary>
-    private const float MinGap = 0.5f, MaxGap = 4f;
+    /// <summary>Units before a hazard the press comes: from 0.5 to 6.</summary>
+    private const float MinLead = 0.5f, MaxLead = 6f;
 
-    /// <summary>Seconds a press is held: from 0.05 to 0.6 (one or two balloons).</summary>
-    private const float MinHold = 0.05f, MaxHold = 0.6f;
+    /// <summary>Seconds a hop is held: from 0.1 to 0.8 (one to three balloons).</summary>
+    private const float MinHold = 0.1f, MaxHold = 0.8f;
 
     private readonly System.Random _random = new(seed);
-    private bool _started;
+    private readonly List<float> _hazardStarts = new();
+    private int _courseLoad = -1;
     private bool _startDown;
     private bool _held;
-    private double _nextChange = -1;
+    private double _releaseAt;
+    private float _pressAtZ = float.NaN;
+    private float _finishZ;
+    private bool _stairsPlanned;
 
     public void Sample(InputState state, int frame)
     {
-        var now = Time.timeAsDouble;
         var game = GameController.Instance;
-        if (!game.IsAlive()) return;
+        if (!game.IsAlive() || game.GameEnded) return;
         if (!game.GameStarted)
         {
             var widget = GameObject.Find("TapToStartButton");
-            if (widget == null || _started && !_startDown) return;
+            if (widget == null) return;
             var rt = (RectTransform)widget.transform;
             var canvas = rt.root.GetComponent<Canvas>();
             state.MousePosition = rt.canvasRect.center * (canvas?.scaleFactor ?? 1f);
             // Down in one frame, up in the next.
-            state.SetButton(0, !_startDown);
             _startDown = !_startDown;
-            _started = true;
+            state.SetButton(0, _startDown);
             return;
         }
+        if (_courseLoad != SceneManager.loadCount) ReadCourse();
         state.MousePosition = new Vector2(Screen.width / 2f, Screen.height * 0.4f);
-        if (_nextChange < 0) _nextChange = now + Between(MinGap, MaxGap);
-        if (now >= _nextChange)
+        var now = Time.timeAsDouble;
+        var z = Character.Instance.transform.position.Z;
+
+        if (_held)
         {
-            _held = !_held;
-            _nextChange = now + (_held ? Between(MinHold, MaxHold) : Between(MinGap, MaxGap));
+            if (now >= _releaseAt) _held = false;
+        }
+        else if (z >= _finishZ)
+        {
+            if (!_stairsPlanned)
+            {
+                _stairsPlanned = true;
+                _pressAtZ = _finishZ + Between(0f, 10f);
+            }
+            if (z >= _pressAtZ) Press(now, Between(0.3f, 6f));
+        }
+        else
+        {
+            if (float.IsNaN(_pressAtZ))
+            {
+                var next = _hazardStarts.Find(h => h > z + MinLead);
+                if (next > 0f) _pressAtZ = next - Between(MinLead, MaxLead);
+            }
+            if (!float.IsNaN(_pressAtZ) && z >= _pressAtZ)
+            {
+                Press(now, Between(MinHold, MaxHold));
+                _pressAtZ = float.NaN;
+            }
         }
         state.SetButton(0, _held);
     }
 
-    private double Between(float min, float max) => min + _random.NextDouble() * (max - min);
+    private void Press(double now, float hold)
+    {
+        _held = true;
+        _releaseAt = now + hold;
+        _pressAtZ = float.MaxValue;
+    }
+
+    private void ReadCourse()
+    {
+        _courseLoad = SceneManager.loadCount;
+        _hazardStarts.Clear();
+        foreach (var hazard in Object.FindObjectsOfType<DeathTrigger>())
+            foreach (var c in hazard.GetComponents<Collider>()) _hazardStarts.Add(c.bounds.min.Z);
+        _hazardStarts.Sort();
+        _finishZ = GameObject.FindWithTag("FinishPoint")?.transform.position.Z ?? float.MaxValue;
+        _pressAtZ = float.NaN;
+        _stairsPlanned = false;
+    }
+
+    private float Between(float min, float max) => min + (float)_random.NextDouble() * (max - min);
 }

@@ -32,7 +32,7 @@ public class PanelTests : IDisposable
 
     [Theory]
     [InlineData(0, "false")]
-    [InlineData(7, "true")]
+    [InlineData(20, "true")]
     public void The_start_widget_starts_the_run_once_and_is_gone(int stored, string random)
     {
         TestGame.Boot(_host, stored);

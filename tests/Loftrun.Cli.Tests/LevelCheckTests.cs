@@ -1,0 +1,49 @@
+namespace Loftrun.Cli.Tests;
+
+public class LevelCheckTests
+{
+    /// <summary>A copy of the shipped assets holding only level 1, rewritten by <paramref name="edit"/>.</summary>
+    private static TempDir FirstLevelOnly(Func<string, string> edit)
+    {
+        var dir = new TempDir();
+        var source = Path.Combine(AppContext.BaseDirectory, "assets");
+        foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(source, file);
+            if (relative.StartsWith("levels", StringComparison.Ordinal) && !relative.EndsWith("01-first-flight.json", StringComparison.Ordinal)) continue;
+            var target = Path.Combine(dir.Path, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        var level = Path.Combine(dir.Path, "levels", "01-first-flight.json");
+        File.WriteAllText(level, edit(File.ReadAllText(level)));
+        return dir;
+    }
+
+    [Fact]
+    public void Check_prints_the_level_table_and_succeeds_when_every_level_is_won()
+    {
+        using var assets = FirstLevelOnly(text => text);
+        var r = LoftrunProcess.Run("--check", "--plays", "3", "--assets", assets.Path);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("| # | Level | Length (s) | Pieces | Hazards | Steps | Staircase height | Automatic player at 30 / 60 / 144 fps | Random player wins (of 3) |", r.Stdout);
+        Assert.Matches(@"\| 1 \| First Flight \| \d+ \| 51 \| 1 \| 10 \| 34\.3 \| (chest|step \d+) / (chest|step \d+) / (chest|step \d+) \| \d \(\d+ %\) \|", r.Stdout);
+        Assert.Contains("All data files and 1 levels are fine.", r.Stdout);
+    }
+
+    [Theory]
+    // A wall of spikes across the course that no hop clears.
+    [InlineData("{ \"type\": \"finishLine\"", "{ \"type\": \"hazard\", \"z\": 200, \"length\": 30, \"height\": 60, \"style\": \"spikes\" },\n    { \"type\": \"finishLine\"", "levels/01-first-flight.json: the automatic player loses the level at 30 frames per second")]
+    [InlineData("\"finishesCount\": 10", "\"finishesCount\": 99", "levels/01-first-flight.json: field 'pieces[24].finishesCount': 99 is out of range")]
+    public void Check_fails_on_a_level_the_automatic_player_loses_or_a_broken_data_file(string find, string replace, string error)
+    {
+        using var assets = FirstLevelOnly(text =>
+        {
+            Assert.Contains(find, text);
+            return text.Replace(find, replace);
+        });
+        var r = LoftrunProcess.Run("--check", "--plays", "1", "--assets", assets.Path);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains(error, r.Stderr);
+    }
+}
