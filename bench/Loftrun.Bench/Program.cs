@@ -9,11 +9,13 @@ var assets = GameAssets.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
 
 Console.WriteLine($"Loftrun headless frame benchmark ({frames} frames per stretch, 1/60 s frames, Release)");
 Console.WriteLine();
-Console.WriteLine("| stretch | colliders | µs per frame (median) | p99 µs | bytes per frame (median) | frames that allocate | bytes per frame (mean) |");
-Console.WriteLine("|---|---|---|---|---|---|---|");
+Console.WriteLine("| stretch | colliders | µs per frame (median) | p99 µs | bytes per frame (median) | frames that allocate | bytes per frame (mean) | bytes per frame (max) |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|");
 
 // The scene waiting on the start panel: every manager, the runner, the level, the user interface.
 Measure("start panel, level 1", assets, level: 0, autoplay: false, skipTo: null, frames);
+// A whole play of level 1 from the frame after the scene load: start tap, pickups, pops, finish, coin flight, end screen.
+Measure("level 1 whole play", assets, level: 0, autoplay: true, skipTo: null, 20000, stop: EndScreenShown, warmup: 1);
 // Running and hopping through level 1 with the automatic player (pickups, pops and hops included).
 Measure("level 1 run, autoplay", assets, level: 0, autoplay: true, skipTo: _ => GameController.Instance.GameStarted, frames * 3);
 // Running with balloons on the back over a stretch with no pickups: nothing happens but the frame loop.
@@ -28,6 +30,27 @@ Measure("gate course run, autoplay", assets, level: 0, autoplay: true, skipTo: _
 // ... and its frames between rows, where the player only runs and the lines are drawn.
 Measure("gate course, between rows", assets, level: 0, autoplay: true, skipTo: _ => PlayerController.Instance.isCanMove && PlayerController.Instance.balloonIndex >= 2, frames, course: CourseChoice.Gates,
     stop: () => !PlayerController.Instance.IsAlive() || GateRun.Current is not { ended: false }, quiet: true);
+
+if (args.Contains("--trace-play"))
+{
+    using var host = new HeadlessHost(new HeadlessOptions { Input = new AutoPlayer(), LockDataDirectory = false });
+    Prefs.SetInt("CurrentLevel", 0);
+    SceneBuilder.Register(assets);
+    host.Boot(SceneBuilder.SceneIndex);
+    host.RunFrame();
+    var endFrames = 0;
+    for (var f = 0; f < 20000 && endFrames < 30; f++)
+    {
+        AllocationProbe.Bytes.Clear();
+        AllocationProbe.Enabled = true;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrame();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        AllocationProbe.Enabled = false;
+        if (bytes > 0) Console.WriteLine($"frame {Time.frameCount} z={Character.Instance.transform.position.Z:0.0} {bytes} B: " + string.Join(", ", AllocationProbe.Bytes.Select(kv => $"{kv.Key}={kv.Value}")));
+        if (MainUI.Instance.currentPanel is EndGameMenu end && end.gameObject.activeInHierarchy) endFrames++;
+    }
+}
 
 if (trace && args.Contains("--gates"))
 {
@@ -76,14 +99,16 @@ static LevelData LongLevel()
     return LevelReader.Read(AssetFile.Parse(json, "long.json"), new Dictionary<string, Loftrun.Engine.Color> { ["red"] = Loftrun.Engine.Color.red });
 }
 
-static void Measure(string name, GameAssets assets, int level, bool autoplay, Func<int, bool>? skipTo, int frames, Func<bool>? stop = null, int course = 0, bool quiet = false)
+static bool EndScreenShown() => MainUI.Instance.currentPanel is EndGameMenu end && end.gameObject.activeInHierarchy;
+
+static void Measure(string name, GameAssets assets, int level, bool autoplay, Func<int, bool>? skipTo, int frames, Func<bool>? stop = null, int course = 0, bool quiet = false, int warmup = 120)
 {
     using var host = new HeadlessHost(new HeadlessOptions { Input = autoplay ? new AutoPlayer() : null, LockDataDirectory = false, Seed = 7 });
     Prefs.SetInt("CurrentLevel", level);
     Prefs.SetInt(CourseChoice.Key, course);
     SceneBuilder.Register(assets);
     host.Boot(SceneBuilder.SceneIndex);
-    host.RunFrames(120);
+    host.RunFrames(warmup);
     if (skipTo != null && !host.RunUntil(() => skipTo(Time.frameCount), 20000))
         throw new InvalidOperationException($"{name}: the stretch never began");
     var pieces = Loftrun.Engine.Object.FindObjectsOfType<Collider>().Count;
@@ -117,5 +142,5 @@ static void Measure(string name, GameAssets assets, int level, bool autoplay, Fu
     var p99 = times[Math.Min(times.Count - 1, (int)(times.Count * 0.99))];
     var allocating = allocations.Count(b => b > 0);
     var sorted = allocations.OrderBy(b => b).ToList();
-    Console.WriteLine($"| {name} | {pieces} | {median:0.0} | {p99:0.0} | {sorted[sorted.Count / 2]} | {allocating} of {allocations.Count} | {allocations.Average():0.#} |");
+    Console.WriteLine($"| {name} | {pieces} | {median:0.0} | {p99:0.0} | {sorted[sorted.Count / 2]} | {allocating} of {allocations.Count} | {allocations.Average():0.#} | {sorted[^1]} |");
 }

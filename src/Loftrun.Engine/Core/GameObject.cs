@@ -238,7 +238,7 @@ public sealed class GameObject : Object
     /// <summary>The first active object with this name in scene order, or null.</summary>
     public static GameObject? Find(string name)
     {
-        foreach (var go in EngineRuntime.Require().EnumerateSceneObjects())
+        foreach (var go in EngineRuntime.Require().WalkSceneObjectsForLookup())
             if (go._activeInHierarchy && go.name == name) return go;
         return null;
     }
@@ -246,7 +246,7 @@ public sealed class GameObject : Object
     /// <summary>The first active object with this tag in scene order, or null.</summary>
     public static GameObject? FindWithTag(string tag)
     {
-        foreach (var go in EngineRuntime.Require().EnumerateSceneObjects())
+        foreach (var go in EngineRuntime.Require().WalkSceneObjectsForLookup())
             if (go._activeInHierarchy && go._tag == tag) return go;
         return null;
     }

@@ -11,8 +11,8 @@ internal sealed partial class PhysicsWorld
     private const float ContactMargin = 0.01f;
     private const float ContactSpinDamping = 5f;
 
-    private readonly List<Collider> _candidates = new();
-    private readonly List<Collider> _kinematicSolids = new();
+    private readonly List<Collider> _candidates = new(256);
+    private readonly List<Collider> _kinematicSolids = new(64);
     private readonly List<Rigidbody> _writeOrder = new();
     private readonly List<Rigidbody> _jointed = new();
     private bool _stepping;

@@ -19,13 +19,15 @@ internal sealed partial class PhysicsWorld
         public readonly Collider B = b;
     }
 
-    private readonly Dictionary<long, Contact> _contacts = new();
-    private readonly Dictionary<long, PairEvent> _touched = new();
-    private readonly List<PairEvent> _exits = new();
-    private readonly List<PairEvent> _enters = new();
-    private readonly List<PairEvent> _passes = new();
-    private readonly List<long> _staleKeys = new();
-    private readonly List<long> _dropKeys = new();
+    // Sized up front: growing them mid-run is garbage in the frame a crowd of contacts first happens.
+    private const int ContactCapacity = 128;
+    private readonly Dictionary<long, Contact> _contacts = new(ContactCapacity);
+    private readonly Dictionary<long, PairEvent> _touched = new(ContactCapacity);
+    private readonly List<PairEvent> _exits = new(ContactCapacity);
+    private readonly List<PairEvent> _enters = new(ContactCapacity);
+    private readonly List<PairEvent> _passes = new(ContactCapacity);
+    private readonly List<long> _staleKeys = new(ContactCapacity);
+    private readonly List<long> _dropKeys = new(ContactCapacity);
     private int _contactStamp;
 
     internal int ContactCount => _contacts.Count;
@@ -215,6 +217,7 @@ internal sealed partial class PhysicsWorld
             // Re-checked before every call: an earlier callback may have ended the contact.
             if (!StillMember(e)) return;
             if (b.IsDestroyed || !b._live) continue;
+            var probe = AllocationProbe.Begin();
             try
             {
                 if (enter) b.CallOnTriggerEnter(other);
@@ -225,6 +228,7 @@ internal sealed partial class PhysicsWorld
                 if (runtime != null) runtime.ReportCallbackError(ex, b);
                 else throw;
             }
+            if (AllocationProbe.Enabled) AllocationProbe.End(b.GetType().Name, probe);
         }
     }
 

@@ -13,8 +13,8 @@ internal sealed partial class PhysicsWorld
     private readonly List<Collider> _moving = new();
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<DistanceJoint> _joints = new();
-    private readonly List<Collider> _queue = new();
-    private readonly List<Collider> _queryBuffer = new();
+    private readonly List<Collider> _queue = new(64);
+    private readonly List<Collider> _queryBuffer = new(256);
     private int _joinCounter;
     private int _stamp;
 

@@ -25,7 +25,8 @@ public sealed partial class EngineRuntime
         var guard = 0;
         while (_destroyQueue.Count > 0 && guard++ < 64)
         {
-            var batch = _destroyQueue.ToArray();
+            var batch = Rent(_objectBuffers);
+            batch.AddRange(_destroyQueue);
             _destroyQueue.Clear();
             foreach (var obj in batch)
             {
@@ -33,26 +34,35 @@ public sealed partial class EngineRuntime
                 if (obj is GameObject go) DestroyNow(go);
                 else if (obj is Component c) DestroyComponentNow(c);
             }
+            Return(_objectBuffers, batch);
         }
     }
 
     private void DestroyNow(GameObject go)
     {
         if (go.IsDestroyed) return;
-        var all = new List<GameObject>();
+        var all = Rent(_gameObjectBuffers);
         CollectSubtree(go, all);
+        var comps = Rent(_componentBuffers);
         // Disable everything first, then destroy, parents before children.
         foreach (var o in all)
-            foreach (var c in o.ComponentList.ToArray())
+        {
+            // A snapshot: callbacks may add or remove components.
+            comps.Clear();
+            comps.AddRange(o.ComponentList);
+            foreach (var c in comps)
                 if (c._live)
                 {
                     c._live = false;
                     c.EngineDeactivate();
                     if (c is Behaviour b && (b._callbacks & BehaviourCallbacks.OnDisable) != 0) Call(b, static x => x.CallOnDisable());
                 }
+        }
         foreach (var o in all)
         {
-            foreach (var c in o.ComponentList.ToArray())
+            comps.Clear();
+            comps.AddRange(o.ComponentList);
+            foreach (var c in comps)
             {
                 if (c.IsDestroyed) continue;
                 if (c._awoken && c is Behaviour b && (b._callbacks & BehaviourCallbacks.OnDestroy) != 0) Call(b, static x => x.CallOnDestroy());
@@ -69,6 +79,21 @@ public sealed partial class EngineRuntime
             o.IsDestroyed = true;
             CancelInvokesOf(o);
         }
+        Return(_componentBuffers, comps);
+        Return(_gameObjectBuffers, all);
+    }
+
+    // Reused snapshot lists (destroy callbacks can nest, so a stack of them).
+    private readonly Stack<List<Object>> _objectBuffers = new();
+    private readonly Stack<List<GameObject>> _gameObjectBuffers = new();
+    private readonly Stack<List<Component>> _componentBuffers = new();
+
+    private static List<T> Rent<T>(Stack<List<T>> buffers) => buffers.Count > 0 ? buffers.Pop() : new List<T>();
+
+    private static void Return<T>(Stack<List<T>> buffers, List<T> list)
+    {
+        list.Clear();
+        buffers.Push(list);
     }
 
     private static void CollectSubtree(GameObject go, List<GameObject> into)

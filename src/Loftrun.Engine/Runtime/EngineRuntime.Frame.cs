@@ -73,12 +73,14 @@ public sealed partial class EngineRuntime
         var end = AllocationProbe.Begin();
         ProcessDestroyQueue();
         if (_listsNeedCompaction) CompactLists();
+        AllocationProbe.End("(end of frame)", end);
+        var analytics = AllocationProbe.Begin();
         if (Time._unscaledTime - _lastAnalyticsFlush >= Services.Analytics.FlushIntervalSeconds)
         {
             _lastAnalyticsFlush = Time._unscaledTime;
             Services.Analytics.SendEventsBuffer();
         }
-        AllocationProbe.End("(end of frame)", end);
+        AllocationProbe.End("(analytics)", analytics);
         var sound = AllocationProbe.Begin();
         Audio.Update();
         AllocationProbe.End("(sound)", sound);

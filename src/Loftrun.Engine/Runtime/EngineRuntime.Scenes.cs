@@ -87,6 +87,15 @@ public sealed partial class EngineRuntime
         return list;
     }
 
+    /// <summary>Scene objects for the name and tag look-ups, in a buffer of their own (they call no game code while they walk it).</summary>
+    internal List<GameObject> WalkSceneObjectsForLookup()
+    {
+        _lookupBuffer.Clear();
+        ActiveScene.Walk(_lookupBuffer);
+        DontDestroyScene.Walk(_lookupBuffer);
+        return _lookupBuffer;
+    }
+
     /// <summary>Fills a reused buffer with every scene object (no allocation in steady state).</summary>
     internal List<GameObject> WalkSceneObjects()
     {

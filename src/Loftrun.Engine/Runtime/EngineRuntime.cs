@@ -20,6 +20,7 @@ public sealed partial class EngineRuntime : IDisposable
     private readonly List<Object> _destroyQueue = new();
     private readonly List<InvokeItem> _invokes = new();
     private readonly List<GameObject> _walkBuffer = new();
+    private readonly List<GameObject> _lookupBuffer = new();
     private readonly Dictionary<int, Action> _builders = new();
     private bool _listsNeedCompaction;
     private double _fixedAccumulator;

@@ -23,6 +23,7 @@ public sealed class SceneBuilder(GameAssets assets, LevelWatcher? watcher = null
             return;
         }
         GateResults.Clear();
+        NumberText.Warm();
         DefineLayers();
         RunRecord.Clear();
         var game = assets.Game;

@@ -97,7 +97,7 @@ public class CoinMover : Behaviour
             rectTransform.anchoredPosition += Vector2.Normalize(d) * step;
             return;
         }
-        toAddText.text = StoredCount.Add(int.Parse(toAddText.text), countReward).ToString();
+        toAddText.text = NumberText.Of(StoredCount.Add(int.Parse(toAddText.text), countReward));
         gameObject.SetActive(false);
     }
 }
@@ -109,11 +109,11 @@ public class CoinsUI : Behaviour
 
     protected override void Start()
     {
-        Text.text = LevelManager.Instance.GameData.Coins.ToString();
+        Text.text = NumberText.Of(LevelManager.Instance.GameData.Coins);
         Invoke(nameof(UpdateCoins), 0.05f);
     }
 
-    private void UpdateCoins() => Text.text = LevelManager.Instance.GameData.Coins.ToString();
+    private void UpdateCoins() => Text.text = NumberText.Of(LevelManager.Instance.GameData.Coins);
 }
 
 /// <summary>Shows the improvement wallet and follows its changes.</summary>
@@ -125,7 +125,7 @@ public class MoneyText : Behaviour
     {
         text = GetComponent<Text>()!;
         var wallet = CoinsManager.Instance.CoinsCount;
-        text.text = wallet.Value.ToString();
-        wallet.Subscribe(() => text.text = wallet.Value.ToString());
+        text.text = NumberText.Of(wallet.Value);
+        wallet.Subscribe(() => text.text = NumberText.Of(wallet.Value));
     }
 }

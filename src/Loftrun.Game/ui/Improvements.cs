@@ -68,5 +68,5 @@ public class ImprovementPriceText : Behaviour
         improvementPrice.Subscribe(Write);
     }
 
-    private void Write() => text.text = improvementPrice.Value.ToString();
+    private void Write() => text.text = NumberText.Of(improvementPrice.Value);
 }

@@ -44,7 +44,7 @@ public class MainUI : Behaviour
         if (fps != _shownFps)
         {
             _shownFps = fps;
-            fpsText.text = fps.ToString();
+            fpsText.text = NumberText.Of(fps);
         }
     }
 

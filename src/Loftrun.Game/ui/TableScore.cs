@@ -73,7 +73,7 @@ public class FragmentScore : Behaviour
         score.color = Score.color;
         namePlayer.color = Score.color;
         position.text = $"{number}. ";
-        score.text = Score.score.ToString();
+        score.text = NumberText.Of(Score.score);
         namePlayer.text = Score.name;
     }
 }
