@@ -32,6 +32,8 @@ public class StatsTests
         .. Run(2, "lose", 5, lostAt: 10),
         Event("level_start", ("level_number", 2)),
         .. Run(1, "win", 50, course: "gates"),
+        Event("gate_start", ("level_number", 1), ("course", "gates")),
+        Event("gate_finish", ("level_number", 1), ("course", "gates"), ("result", "lose"), ("time", 30), ("progress", 45)),
         Event("something_else", ("level_number", 1)),
     ];
 
@@ -51,7 +53,8 @@ public class StatsTests
         Assert.Equal((2, 0, 1), (second.Starts, second.Wins, second.Losses));
         Assert.Equal(0, second.WinRate);
         Assert.Equal([1, 0, 0, 0, 0], second.LossFifths());
-        Assert.Equal((1, 1), (levels[2].Starts, levels[2].Wins));
+        Assert.Equal((2, 1, 1), (levels[2].Starts, levels[2].Wins, levels[2].Losses));
+        Assert.Equal([0, 0, 1, 0, 0], levels[2].LossFifths());
     }
 
     [Theory]
@@ -99,6 +102,15 @@ public class StatsTests
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    [Fact]
+    public void A_gate_run_reports_its_start_and_finish_for_the_course()
+    {
+        var r = LoftrunProcess.Run("--headless", "--course", "gates", "--autoplay", "--plays", "1", "--seed", "7", "--report", "-");
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var events = r.Report.GetProperty("events").EnumerateArray().Select(e => e.GetProperty("name").GetString()).ToList();
+        Assert.Equal(["gate_start", "gate_finish"], events.Where(n => n!.StartsWith("gate_", StringComparison.Ordinal)));
     }
 
     [Fact]

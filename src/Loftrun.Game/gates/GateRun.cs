@@ -44,7 +44,14 @@ public class GateRun : Behaviour
     public void GateMissedWithoutBalloons() => gatesWithoutBalloons++;
     public void BalloonTaken() => balloonsTaken++;
 
-    private void OnStart() => started = true;
+    private void OnStart()
+    {
+        started = true;
+        // The gate course is one level; the course name keeps its figures apart in the designers' report.
+        AppMetricaManager.instance.SendEvent("gate_start", true, 1, CourseName);
+    }
+
+    private const string CourseName = "gates";
 
     private void OnFall() =>
         Observable.Timer(TimeSpan.FromSeconds(FallPauseSeconds), FrameScheduler.Scene)
@@ -59,5 +66,14 @@ public class GateRun : Behaviour
         var balloons = status.win && player.IsAlive() ? player.balloonIndex : 0;
         Result = new GateResult(status.win, balloons, gatesPassed, gatesFailed, gameTime);
         GateResults.Record(Result);
+        if (started) SendFinish(status.win, balloons, player);
+    }
+
+    private void SendFinish(bool win, int balloons, PlayerController? player)
+    {
+        var length = LevelSpawner.Instance.IsAlive() ? LevelSpawner.Instance.dataInstaller.LevelLength : 0f;
+        var z = player.IsAlive() ? player!.transform.position.Z : 0f;
+        var progress = length > 0f ? (int)MathF.Round(Math.Clamp(z / length, 0f, 1f) * 100f) : 0;
+        AppMetricaManager.instance.SendEvent("gate_finish", true, 1, CourseName, win ? "win" : "lose", (int)gameTime, progress, balloons, gatesPassed, gatesFailed);
     }
 }

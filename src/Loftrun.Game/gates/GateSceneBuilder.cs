@@ -22,6 +22,7 @@ public sealed class GateSceneBuilder(GameAssets assets)
         manager.dataInstaller = assets.Data;
         manager.artInstaller = assets.Art;
         manager.overridesInstaller = assets.Overrides;
+        SceneBuilder.AddAnalytics(assets);
 
         RenderSettings.fog = true;
         RenderSettings.fogColor = game.FogColor;

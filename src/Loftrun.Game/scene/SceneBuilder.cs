@@ -13,6 +13,15 @@ public sealed class SceneBuilder(GameAssets assets, LevelWatcher? watcher = null
     /// <summary>Registers the builder as scene 0; with a <paramref name="watcher"/>, every scene start reads changed level files first.</summary>
     public static void Register(GameAssets assets, LevelWatcher? watcher = null) => SceneManager.Register(SceneIndex, new SceneBuilder(assets, watcher).Build);
 
+    /// <summary>The analytics sender of either course (it outlives reloads; a later copy removes itself).</summary>
+    public static void AddAnalytics(GameAssets assets)
+    {
+        var analytics = Obj("AppMetricaManager").AddComponent<AppMetricaManager>();
+        analytics.debug = assets.Analytics.Debug;
+        analytics.eventNames = (string[])assets.Analytics.EventNames.Clone();
+        analytics.eventParameters = (string[])assets.Analytics.EventParameters.Clone();
+    }
+
     public void Build()
     {
         watcher?.Refresh();
@@ -37,11 +46,7 @@ public sealed class SceneBuilder(GameAssets assets, LevelWatcher? watcher = null
         managerGo.AddComponent<TapInput>();
         managerGo.AddComponent<JoystickInput>();
 
-        var analyticsGo = Obj("AppMetricaManager");
-        var analytics = analyticsGo.AddComponent<AppMetricaManager>();
-        analytics.debug = assets.Analytics.Debug;
-        analytics.eventNames = (string[])assets.Analytics.EventNames.Clone();
-        analytics.eventParameters = (string[])assets.Analytics.EventParameters.Clone();
+        AddAnalytics(assets);
 
         var flow = Obj("Game");
         var levels = flow.AddComponent<LevelManager>();

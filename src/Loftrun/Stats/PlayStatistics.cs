@@ -19,14 +19,16 @@ public static class PlayStatistics
                 levels[(course, (int)number)] = stats = new LevelStats(course, (int)number);
             switch (e.Name)
             {
-                case "level_start":
+                case "level_start" or "gate_start":
                     stats.Starts++;
                     break;
-                case "level_finish":
+                case "level_finish" or "gate_finish":
                     if (e["result"] as string == "win") stats.Wins++;
                     else if (e["result"] as string == "lose") stats.Losses++;
                     else break;
                     if (Number(e["time"]) is { } time) stats.Times.Add(time);
+                    // A gate run says in its finish how far it came.
+                    if (e["result"] as string == "lose" && Number(e["progress"]) is { } reached) stats.LossProgress.Add(reached);
                     break;
                 case "level_lost":
                     if (Number(e["progress"]) is { } progress) stats.LossProgress.Add(progress);
