@@ -23,8 +23,17 @@ public static class LevelCheck
             return 1;
         }
 
-        var rows = new List<LevelRow>();
-        for (var i = 0; i < assets.Levels.Count; i++) rows.Add(LevelSurvey.Measure(assets, i, options.Plays ?? RandomPlays));
+        // A bar on a terminal: the check plays every level a few hundred times.
+        var rows = PlayProgress.Run("levels checked", assets.Levels.Count, wanted: true, done =>
+        {
+            var measured = new List<LevelRow>();
+            for (var i = 0; i < assets.Levels.Count; i++)
+            {
+                measured.Add(LevelSurvey.Measure(assets, i, options.Plays ?? RandomPlays));
+                done(i + 1);
+            }
+            return measured;
+        });
         LevelTable.Write(output, rows);
 
         var problems = 0;
