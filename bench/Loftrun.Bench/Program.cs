@@ -7,6 +7,33 @@ var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 600;
 var trace = args.Contains("--trace-alloc");
 var assets = GameAssets.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
 
+// The first whole play of level 1 in this process, as the row below measures it: each allocating frame with what allocated.
+if (args.Contains("--trace-play"))
+{
+    using var host = new HeadlessHost(new HeadlessOptions { Input = new AutoPlayer(), LockDataDirectory = false, Seed = 7 });
+    Prefs.SetInt("CurrentLevel", 0);
+    Prefs.SetInt(CourseChoice.Key, 0);
+    SceneBuilder.Register(assets);
+    host.Boot(SceneBuilder.SceneIndex);
+    host.RunFrame();
+    var allocating = 0;
+    var played = 0;
+    for (; played < 20000 && !EndScreenShown(); played++)
+    {
+        AllocationProbe.Bytes.Clear();
+        AllocationProbe.Enabled = true;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrame();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        AllocationProbe.Enabled = false;
+        if (bytes == 0) continue;
+        allocating++;
+        Console.WriteLine($"frame {Time.frameCount} z={Character.Instance.transform.position.Z:0.0} {bytes} B: " + string.Join(", ", AllocationProbe.Bytes.Select(kv => $"{kv.Key}={kv.Value}")));
+    }
+    Console.WriteLine($"{allocating} of {played} frames of the first whole play of level 1 allocated");
+    Console.WriteLine();
+}
+
 Console.WriteLine($"Loftrun headless frame benchmark ({frames} frames per stretch, 1/60 s frames, Release)");
 Console.WriteLine();
 Console.WriteLine("| stretch | colliders | µs per frame (median) | p99 µs | bytes per frame (median) | frames that allocate | bytes per frame (mean) | bytes per frame (max) |");
@@ -30,27 +57,6 @@ Measure("gate course run, autoplay", assets, level: 0, autoplay: true, skipTo: _
 // ... and its frames between rows, where the player only runs and the lines are drawn.
 Measure("gate course, between rows", assets, level: 0, autoplay: true, skipTo: _ => PlayerController.Instance.isCanMove && PlayerController.Instance.balloonIndex >= 2, frames, course: CourseChoice.Gates,
     stop: () => !PlayerController.Instance.IsAlive() || GateRun.Current is not { ended: false }, quiet: true);
-
-if (args.Contains("--trace-play"))
-{
-    using var host = new HeadlessHost(new HeadlessOptions { Input = new AutoPlayer(), LockDataDirectory = false });
-    Prefs.SetInt("CurrentLevel", 0);
-    SceneBuilder.Register(assets);
-    host.Boot(SceneBuilder.SceneIndex);
-    host.RunFrame();
-    var endFrames = 0;
-    for (var f = 0; f < 20000 && endFrames < 30; f++)
-    {
-        AllocationProbe.Bytes.Clear();
-        AllocationProbe.Enabled = true;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrame();
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        AllocationProbe.Enabled = false;
-        if (bytes > 0) Console.WriteLine($"frame {Time.frameCount} z={Character.Instance.transform.position.Z:0.0} {bytes} B: " + string.Join(", ", AllocationProbe.Bytes.Select(kv => $"{kv.Key}={kv.Value}")));
-        if (MainUI.Instance.currentPanel is EndGameMenu end && end.gameObject.activeInHierarchy) endFrames++;
-    }
-}
 
 if (trace && args.Contains("--gates"))
 {

@@ -114,6 +114,43 @@ internal sealed partial class PhysicsWorld
         for (var i = 0; i < children.Count; i++) EnqueueSubtree(children[i]);
     }
 
+    /// <summary>
+    /// Places every collider that joined so far and makes room in the grid for the static pieces of
+    /// <paramref name="objects"/> that are still switched off (a level shown later), so switching them on
+    /// mid-run allocates nothing. A scene load ends with this.
+    /// </summary>
+    internal void Prepare(List<GameObject> objects)
+    {
+        Flush();
+        var links = 0;
+        var oversized = 0;
+        foreach (var go in objects)
+        {
+            var comps = go.ComponentList;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not Collider c || c._world != null || HasBodyAbove(c.transform)) continue;
+                var b = c.bounds;
+                var cells = StaticGrid.CellsFor(b.min, b.max);
+                if (cells == 0) oversized++;
+                links += cells;
+            }
+        }
+        _grid.Reserve(links, oversized);
+        _queue.EnsureCapacity(_queue.Count + links);
+    }
+
+    private static bool HasBodyAbove(Transform? t)
+    {
+        for (; t != null; t = t._parent)
+        {
+            var comps = t.gameObject.ComponentList;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody) return true;
+        }
+        return false;
+    }
+
     /// <summary>Sorts queued colliders into the grid or onto their bodies, with fresh shapes.</summary>
     private void Flush()
     {

@@ -43,6 +43,8 @@ public sealed partial class EngineRuntime
         }
         LoadCount++;
         ActivateBuiltScene(scene);
+        // The course goes into the physics grid now, not in the first step of the run.
+        Physics.Prepare(WalkSceneObjects());
     }
 
     private void ActivateBuiltScene(SceneState scene)

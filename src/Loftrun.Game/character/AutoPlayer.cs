@@ -51,10 +51,20 @@ public sealed class AutoPlayer : IInputSource
 
     /// <summary>Balloon pickups as (z, y).</summary>
     private readonly List<Vector2> _pickups = new();
-    private float[] _ground = [];
+    // Room for the longest course there can be, so reading one allocates nothing.
+    private readonly float[] _ground = new float[MaxGroundSamples];
+    private int _groundCount;
     private float _groundStart;
     private float _finishZ;
     private int _courseLoad = -1;
+
+    // Reused while the course is read.
+    private readonly List<DeathTrigger> _foundHazards = new();
+    private readonly List<BalloonDestroer> _foundZones = new();
+    private readonly List<FinishTrigger> _foundSteps = new();
+    private readonly List<GameObject> _foundPickups = new();
+    private readonly List<Collider> _foundColliders = new();
+    private readonly List<Step> _stepPool = new();
 
     private bool _held;
     private bool _waiting;
@@ -75,7 +85,35 @@ public sealed class AutoPlayer : IInputSource
 
     private readonly record struct Box(float ZMin, float ZMax, float YMin, float YMax);
 
-    private sealed record Step(float ZMin, float ZMax, float Top, int Number, bool Chest);
+    /// <summary>A finish step (or the chest) as read from the course; kept and reused by the next read.</summary>
+    private sealed class Step
+    {
+        private const int NamedSteps = 64;
+        private static readonly string[] FlyForStep = Numbered("stairs: fly for step ");
+        private static readonly string[] LetGoOver = Numbered("stairs: let go over step ");
+
+        public float ZMin;
+        public float ZMax;
+        public float Top;
+        public int Number;
+        public bool Chest;
+
+        public string FlyFor => Chest ? "stairs: fly for the chest" : Text(FlyForStep, "stairs: fly for step ");
+        public string LetGo => Text(LetGoOver, "stairs: let go over step ");
+
+        private string Text(string[] named, string prefix) => Number >= 0 && Number < NamedSteps ? named[Number] : prefix + Number;
+
+        private static string[] Numbered(string prefix)
+        {
+            var texts = new string[NamedSteps];
+            for (var i = 0; i < texts.Length; i++) texts[i] = prefix + i;
+            return texts;
+        }
+    }
+
+    // Decisions by balloon count (a hop takes one to three), so a decision makes no new text.
+    private static readonly string[] WaitForHop = ["", "wait for a hop x1", "wait for a hop x2", "wait for a hop x3"];
+    private static readonly string[] HopWith = ["", "hop x1", "hop x2", "hop x3"];
 
     /// <summary>Seconds the player waits on a screen before pressing its button, as a person would.</summary>
     public float ScreenDelay { get; set; } = 0.75f;
@@ -211,7 +249,7 @@ public sealed class AutoPlayer : IInputSource
                 {
                     if (SafeLater(p, release, hop, wait, untilDanger))
                     {
-                        LastDecision = $"wait for a hop x{balloons}";
+                        LastDecision = WaitForHop[balloons];
                         return;
                     }
                     continue;
@@ -233,7 +271,7 @@ public sealed class AutoPlayer : IInputSource
                 _flyingForStairs = false;
                 _releaseAt = now + release - 1e-6;
                 state.SetButton(0, true);
-                LastDecision = $"hop x{balloons}";
+                LastDecision = HopWith[balloons];
                 return;
             }
         }
@@ -305,7 +343,7 @@ public sealed class AutoPlayer : IInputSource
         _stuckZ = p.Z;
         _stuckSince = now;
         state.SetButton(0, true);
-        LastDecision = $"stairs: fly for {(target.Chest ? "the chest" : "step " + target.Number)}";
+        LastDecision = target.FlyFor;
     }
 
     /// <summary>Holds on until the runner is over its step, or lets go when a face holds it at its full height.</summary>
@@ -334,7 +372,7 @@ public sealed class AutoPlayer : IInputSource
         {
             Release(state);
             _letGoOnStairs = true;
-            LastDecision = $"stairs: let go over step {target.Number}";
+            LastDecision = target.LetGo;
         }
     }
 
@@ -551,10 +589,10 @@ public sealed class AutoPlayer : IInputSource
 
     private float GroundAt(float z)
     {
-        if (_ground.Length == 0) return 0f;
+        if (_groundCount == 0) return 0f;
         var i = (int)MathF.Round((z - _groundStart) / Resolution);
         if (i < 0) i = 0;
-        if (i >= _ground.Length) i = _ground.Length - 1;
+        if (i >= _groundCount) i = _groundCount - 1;
         return _ground[i];
     }
 
@@ -572,32 +610,56 @@ public sealed class AutoPlayer : IInputSource
         _held = false;
         _targetStep = null;
 
-        foreach (var hazard in Object.FindObjectsOfType<DeathTrigger>())
-            foreach (var c in hazard.GetComponents<Collider>()) _hazards.Add(BoxOf(c.bounds));
-        foreach (var zone in Object.FindObjectsOfType<BalloonDestroer>())
-            foreach (var c in zone.GetComponents<Collider>()) _noFly.Add(BoxOf(c.bounds));
-        foreach (var trigger in Object.FindObjectsOfType<FinishTrigger>())
+        Object.FindObjectsOfType(_foundHazards);
+        foreach (var hazard in _foundHazards)
+        {
+            hazard.gameObject.GetComponents(_foundColliders);
+            foreach (var c in _foundColliders) _hazards.Add(BoxOf(c.bounds));
+        }
+        Object.FindObjectsOfType(_foundZones);
+        foreach (var zone in _foundZones)
+        {
+            zone.gameObject.GetComponents(_foundColliders);
+            foreach (var c in _foundColliders) _noFly.Add(BoxOf(c.bounds));
+        }
+        Object.FindObjectsOfType(_foundSteps);
+        foreach (var trigger in _foundSteps)
         {
             var b = trigger.GetComponent<Collider>()!.bounds;
-            _steps.Add(new Step(b.min.Z, b.max.Z, b.min.Y, trigger.FinishLevel, trigger.chest));
+            if (_stepPool.Count == _steps.Count) _stepPool.Add(new Step());
+            var step = _stepPool[_steps.Count];
+            step.ZMin = b.min.Z;
+            step.ZMax = b.max.Z;
+            step.Top = b.min.Y;
+            step.Number = trigger.FinishLevel;
+            step.Chest = trigger.chest;
+            _steps.Add(step);
         }
         _steps.Sort(static (a, b) => a.ZMin.CompareTo(b.ZMin));
-        foreach (var pickup in GameObject.FindGameObjectsWithTag("Balloon"))
+        GameObject.FindGameObjectsWithTag("Balloon", _foundPickups);
+        foreach (var pickup in _foundPickups)
             _pickups.Add(new Vector2(pickup.transform.position.Z, pickup.transform.position.Y));
+        _foundHazards.Clear();
+        _foundZones.Clear();
+        _foundSteps.Clear();
+        _foundPickups.Clear();
+        _foundColliders.Clear();
         _finishZ = GameObject.FindWithTag("FinishPoint")?.transform.position.Z ?? float.MaxValue;
 
         var end = _steps.Count > 0 ? _steps[^1].ZMax + 20f : _finishZ + 80f;
         _groundStart = Character.Instance.transform.position.Z - 10f;
         // A level is never longer than the reader allows: a scene without a finish must not ask for more.
         var count = Math.Clamp((int)((end - _groundStart) / Resolution), 1, MaxGroundSamples);
-        _ground = new float[count];
-        var mask = LayerMask.GetMask(SceneKit.WalkableLayerName);
+        _groundCount = count;
+        var mask = _walkableMask ??= LayerMask.GetMask(SceneKit.WalkableLayerName);
         for (var i = 0; i < count; i++)
         {
             var z = _groundStart + i * Resolution;
             _ground[i] = Physics.Raycast(new Vector3(0f, 400f, z), -Vector3.UnitY, out var hit, 800f, mask) && hit.point.Y > -25f ? hit.point.Y : -30f;
         }
     }
+
+    private int? _walkableMask;
 
     private static Box BoxOf(Bounds b) => new(b.min.Z, b.max.Z, b.min.Y, b.max.Y);
 
