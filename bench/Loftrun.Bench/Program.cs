@@ -22,13 +22,15 @@ if (args.Contains("--trace-play"))
     {
         AllocationProbe.Bytes.Clear();
         AllocationProbe.Enabled = true;
+        var collections = GC.CollectionCount(0);
         var before = GC.GetAllocatedBytesForCurrentThread();
         host.RunFrame();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         AllocationProbe.Enabled = false;
         if (bytes == 0) continue;
         allocating++;
-        Console.WriteLine($"frame {Time.frameCount} z={Character.Instance.transform.position.Z:0.0} {bytes} B: " + string.Join(", ", AllocationProbe.Bytes.Select(kv => $"{kv.Key}={kv.Value}")));
+        var collected = GC.CollectionCount(0) > collections ? " (a collection ran)" : "";
+        Console.WriteLine($"frame {Time.frameCount} z={Character.Instance.transform.position.Z:0.0} {bytes} B{collected}: " + string.Join(", ", AllocationProbe.Bytes.Select(kv => $"{kv.Key}={kv.Value}")));
     }
     Console.WriteLine($"{allocating} of {played} frames of the first whole play of level 1 allocated");
     Console.WriteLine();
@@ -36,13 +38,13 @@ if (args.Contains("--trace-play"))
 
 Console.WriteLine($"Loftrun headless frame benchmark ({frames} frames per stretch, 1/60 s frames, Release)");
 Console.WriteLine();
-Console.WriteLine("| stretch | colliders | µs per frame (median) | p99 µs | bytes per frame (median) | frames that allocate | bytes per frame (mean) | bytes per frame (max) |");
-Console.WriteLine("|---|---|---|---|---|---|---|---|");
+Console.WriteLine("| stretch | colliders | µs per frame (median) | p99 µs | p99 / median | bytes per frame (median) | frames that allocate | bytes per frame (mean) | bytes per frame (max) |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
 
 // The scene waiting on the start panel: every manager, the runner, the level, the user interface.
 Measure("start panel, level 1", assets, level: 0, autoplay: false, skipTo: null, frames);
 // A whole play of level 1 from the frame after the scene load: start tap, pickups, pops, finish, coin flight, end screen.
-Measure("level 1 whole play", assets, level: 0, autoplay: true, skipTo: null, 20000, stop: EndScreenShown, warmup: 1);
+Measure("level 1 whole play", assets, level: 0, autoplay: true, skipTo: null, 20000, stop: EndScreenShown, warmup: 1, listAllocating: args.Contains("--trace-play"));
 // Running and hopping through level 1 with the automatic player (pickups, pops and hops included).
 Measure("level 1 run, autoplay", assets, level: 0, autoplay: true, skipTo: _ => GameController.Instance.GameStarted, frames * 3);
 // Running with balloons on the back over a stretch with no pickups: nothing happens but the frame loop.
@@ -107,7 +109,7 @@ static LevelData LongLevel()
 
 static bool EndScreenShown() => MainUI.Instance.currentPanel is EndGameMenu end && end.gameObject.activeInHierarchy;
 
-static void Measure(string name, GameAssets assets, int level, bool autoplay, Func<int, bool>? skipTo, int frames, Func<bool>? stop = null, int course = 0, bool quiet = false, int warmup = 120)
+static void Measure(string name, GameAssets assets, int level, bool autoplay, Func<int, bool>? skipTo, int frames, Func<bool>? stop = null, int course = 0, bool quiet = false, int warmup = 120, bool listAllocating = false)
 {
     using var host = new HeadlessHost(new HeadlessOptions { Input = autoplay ? new AutoPlayer() : null, LockDataDirectory = false, Seed = 7 });
     Prefs.SetInt("CurrentLevel", level);
@@ -120,6 +122,8 @@ static void Measure(string name, GameAssets assets, int level, bool autoplay, Fu
     var pieces = Loftrun.Engine.Object.FindObjectsOfType<Collider>().Count;
 
     var times = new List<double>(frames);
+    var frameNumbers = new List<int>(frames);
+    var allocatingFrames = new List<string>();
     var allocations = new List<long>(frames);
     var sw = new Stopwatch();
     var lastRows = LevelSpawner.Instance.IsAlive() ? LevelSpawner.Instance.currentThingZIndex : 0;
@@ -142,11 +146,17 @@ static void Measure(string name, GameAssets assets, int level, bool autoplay, Fu
         }
         allocations.Add(bytes);
         times.Add(sw.Elapsed.TotalMicroseconds);
+        frameNumbers.Add(Time.frameCount);
+        if (bytes > 0 && listAllocating) allocatingFrames.Add($"frame {Time.frameCount}: {bytes} B");
     }
+    var slowest = Enumerable.Range(0, times.Count).OrderByDescending(i => times[i]).Take(listAllocating ? 25 : 0)
+        .Select(i => $"frame {frameNumbers[i]}: {times[i]:0} µs").ToList();
     times.Sort();
     var median = times[times.Count / 2];
     var p99 = times[Math.Min(times.Count - 1, (int)(times.Count * 0.99))];
     var allocating = allocations.Count(b => b > 0);
     var sorted = allocations.OrderBy(b => b).ToList();
-    Console.WriteLine($"| {name} | {pieces} | {median:0.0} | {p99:0.0} | {sorted[sorted.Count / 2]} | {allocating} of {allocations.Count} | {allocations.Average():0.#} | {sorted[^1]} |");
+    Console.WriteLine($"| {name} | {pieces} | {median:0.0} | {p99:0.0} | {p99 / median:0.00} | {sorted[sorted.Count / 2]} | {allocating} of {allocations.Count} | {allocations.Average():0.#} | {sorted[^1]} |");
+    foreach (var line in allocatingFrames) Console.WriteLine($"|   allocating: {line} | | | | | | | | |");
+    if (slowest.Count > 0) Console.WriteLine($"|   slowest: {string.Join(", ", slowest)} | | | | | | | | |");
 }

@@ -100,7 +100,7 @@ public sealed class GameObject : Object
     {
         var runtime = EngineRuntime.Current;
         // Enable callbacks may switch other objects on or off, so each refresh has its own list.
-        var changed = ChangedBuffers.Count > 0 ? ChangedBuffers.Pop() : new List<GameObject>();
+        var changed = ChangedBuffers.Count > 0 ? ChangedBuffers.Pop() : new List<GameObject>(64);
         try
         {
             UpdateActivityFlags(this, changed);
@@ -118,7 +118,7 @@ public sealed class GameObject : Object
         }
     }
 
-    private static readonly Stack<List<GameObject>> ChangedBuffers = new();
+    private static readonly Stack<List<GameObject>> ChangedBuffers = new([new List<GameObject>(64), new List<GameObject>(64)]);
 
     private static void UpdateActivityFlags(GameObject go, List<GameObject> changed)
     {

@@ -10,9 +10,11 @@ namespace Loftrun.Engine;
 internal sealed partial class PhysicsWorld
 {
     private readonly StaticGrid _grid = new();
-    private readonly List<Collider> _moving = new();
-    private readonly List<Rigidbody> _bodies = new();
-    private readonly List<DistanceJoint> _joints = new();
+    // Sized up front like the contact lists: a balloon or a ragdoll joining mid-run grows nothing.
+    private const int MovingCapacity = 256;
+    private readonly List<Collider> _moving = new(MovingCapacity);
+    private readonly List<Rigidbody> _bodies = new(MovingCapacity);
+    private readonly List<DistanceJoint> _joints = new(64);
     private readonly List<Collider> _queue = new(64);
     private readonly List<Collider> _queryBuffer = new(256);
     private int _joinCounter;
@@ -59,7 +61,7 @@ internal sealed partial class PhysicsWorld
     {
         if (rb._world == this) return;
         rb._world = this;
-        rb._colliders ??= new List<Collider>();
+        rb._colliders ??= new List<Collider>(4);
         rb._hasLast = false;
         rb._teleport = false;
         _bodies.Add(rb);
@@ -124,12 +126,15 @@ internal sealed partial class PhysicsWorld
         Flush();
         var links = 0;
         var oversized = 0;
+        var colliders = 0;
         foreach (var go in objects)
         {
             var comps = go.ComponentList;
             for (var i = 0; i < comps.Count; i++)
             {
-                if (comps[i] is not Collider c || c._world != null || HasBodyAbove(c.transform)) continue;
+                if (comps[i] is not Collider c) continue;
+                colliders++;
+                if (c._world != null || HasBodyAbove(c.transform)) continue;
                 var b = c.bounds;
                 var cells = StaticGrid.CellsFor(b.min, b.max);
                 if (cells == 0) oversized++;
@@ -137,7 +142,7 @@ internal sealed partial class PhysicsWorld
             }
         }
         _grid.Reserve(links, oversized);
-        _queue.EnsureCapacity(_queue.Count + links);
+        _queue.EnsureCapacity(colliders);
     }
 
     private static bool HasBodyAbove(Transform? t)

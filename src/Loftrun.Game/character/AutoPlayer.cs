@@ -45,12 +45,14 @@ public sealed class AutoPlayer : IInputSource
     /// <summary>From how far before the first step the player looks for a take-off that clears the lower steps.</summary>
     private const float StairsApproach = 45f;
 
-    private readonly List<Box> _hazards = new();
-    private readonly List<Box> _noFly = new();
-    private readonly List<Step> _steps = new();
+    // Room for a long level's pieces, made with the player so reading a course grows nothing.
+    private const int PieceCapacity = 512;
+    private readonly List<Box> _hazards = new(PieceCapacity);
+    private readonly List<Box> _noFly = new(64);
+    private readonly List<Step> _steps = new(64);
 
     /// <summary>Balloon pickups as (z, y).</summary>
-    private readonly List<Vector2> _pickups = new();
+    private readonly List<Vector2> _pickups = new(PieceCapacity);
     // Room for the longest course there can be, so reading one allocates nothing.
     private readonly float[] _ground = new float[MaxGroundSamples];
     private int _groundCount;
@@ -59,12 +61,20 @@ public sealed class AutoPlayer : IInputSource
     private int _courseLoad = -1;
 
     // Reused while the course is read.
-    private readonly List<DeathTrigger> _foundHazards = new();
-    private readonly List<BalloonDestroer> _foundZones = new();
-    private readonly List<FinishTrigger> _foundSteps = new();
-    private readonly List<GameObject> _foundPickups = new();
-    private readonly List<Collider> _foundColliders = new();
-    private readonly List<Step> _stepPool = new();
+    private readonly List<DeathTrigger> _foundHazards = new(PieceCapacity);
+    private readonly List<BalloonDestroer> _foundZones = new(64);
+    private readonly List<FinishTrigger> _foundSteps = new(64);
+    private readonly List<GameObject> _foundPickups = new(PieceCapacity);
+    private readonly List<Collider> _foundColliders = new(8);
+    private readonly List<Step> _stepPool = MakeSteps(64);
+    private readonly Comparison<Step> _byStart = static (a, b) => a.ZMin.CompareTo(b.ZMin);
+
+    private static List<Step> MakeSteps(int count)
+    {
+        var steps = new List<Step>(count);
+        for (var i = 0; i < count; i++) steps.Add(new Step());
+        return steps;
+    }
 
     private bool _held;
     private bool _waiting;
@@ -88,32 +98,33 @@ public sealed class AutoPlayer : IInputSource
     /// <summary>A finish step (or the chest) as read from the course; kept and reused by the next read.</summary>
     private sealed class Step
     {
-        private const int NamedSteps = 64;
-        private static readonly string[] FlyForStep = Numbered("stairs: fly for step ");
-        private static readonly string[] LetGoOver = Numbered("stairs: let go over step ");
-
         public float ZMin;
         public float ZMax;
         public float Top;
         public int Number;
         public bool Chest;
-
-        public string FlyFor => Chest ? "stairs: fly for the chest" : Text(FlyForStep, "stairs: fly for step ");
-        public string LetGo => Text(LetGoOver, "stairs: let go over step ");
-
-        private string Text(string[] named, string prefix) => Number >= 0 && Number < NamedSteps ? named[Number] : prefix + Number;
-
-        private static string[] Numbered(string prefix)
-        {
-            var texts = new string[NamedSteps];
-            for (var i = 0; i < texts.Length; i++) texts[i] = prefix + i;
-            return texts;
-        }
     }
 
-    // Decisions by balloon count (a hop takes one to three), so a decision makes no new text.
-    private static readonly string[] WaitForHop = ["", "wait for a hop x1", "wait for a hop x2", "wait for a hop x3"];
-    private static readonly string[] HopWith = ["", "hop x1", "hop x2", "hop x3"];
+    // The decisions' texts, made with the player so that deciding makes no new text: by balloon count
+    // (a hop takes one to three) and by step number.
+    private const int NamedSteps = 64;
+    private readonly string[] _waitForHop = ["", "wait for a hop x1", "wait for a hop x2", "wait for a hop x3"];
+    private readonly string[] _hopWith = ["", "hop x1", "hop x2", "hop x3"];
+    private readonly string[] _flyForStep = Numbered("stairs: fly for step ");
+    private readonly string[] _letGoOver = Numbered("stairs: let go over step ");
+
+    private static string[] Numbered(string prefix)
+    {
+        var texts = new string[NamedSteps];
+        for (var i = 0; i < texts.Length; i++) texts[i] = prefix + i;
+        return texts;
+    }
+
+    private string FlyFor(Step step) => step.Chest ? "stairs: fly for the chest" : Named(_flyForStep, "stairs: fly for step ", step.Number);
+
+    private string LetGoOver(Step step) => Named(_letGoOver, "stairs: let go over step ", step.Number);
+
+    private static string Named(string[] named, string prefix, int number) => number >= 0 && number < named.Length ? named[number] : prefix + number;
 
     /// <summary>Seconds the player waits on a screen before pressing its button, as a person would.</summary>
     public float ScreenDelay { get; set; } = 0.75f;
@@ -128,6 +139,11 @@ public sealed class AutoPlayer : IInputSource
 
     public void Sample(InputState state, int frame)
     {
+        if (!_knowsWalkable)
+        {
+            _walkableMask = LayerMask.GetMask(SceneKit.WalkableLayerName);
+            _knowsWalkable = true;
+        }
         if (GateRun.Current != null)
         {
             _gates.Sample(state);
@@ -249,7 +265,7 @@ public sealed class AutoPlayer : IInputSource
                 {
                     if (SafeLater(p, release, hop, wait, untilDanger))
                     {
-                        LastDecision = WaitForHop[balloons];
+                        LastDecision = _waitForHop[balloons];
                         return;
                     }
                     continue;
@@ -271,7 +287,7 @@ public sealed class AutoPlayer : IInputSource
                 _flyingForStairs = false;
                 _releaseAt = now + release - 1e-6;
                 state.SetButton(0, true);
-                LastDecision = HopWith[balloons];
+                LastDecision = _hopWith[balloons];
                 return;
             }
         }
@@ -314,7 +330,13 @@ public sealed class AutoPlayer : IInputSource
         var lifting = Math.Min(reserve, bag.balloonOffsets.Count);
         var reach = MathF.Min(HighestTarget(p.Y, lifting, runner.upSpeed, period), BalloonsBag.MaxHeight);
         Step? target = null;
-        if (reach >= BalloonsBag.MaxHeight - 0.01f) target = _steps.Find(s => s.Chest);
+        if (reach >= BalloonsBag.MaxHeight - 0.01f)
+            foreach (var s in _steps)
+                if (s.Chest)
+                {
+                    target = s;
+                    break;
+                }
         if (target == null)
             foreach (var s in _steps)
                 if (!s.Chest && s.Top + 0.6f <= reach && (target == null || s.Top > target.Top)) target = s;
@@ -343,7 +365,7 @@ public sealed class AutoPlayer : IInputSource
         _stuckZ = p.Z;
         _stuckSince = now;
         state.SetButton(0, true);
-        LastDecision = target.FlyFor;
+        LastDecision = FlyFor(target);
     }
 
     /// <summary>Holds on until the runner is over its step, or lets go when a face holds it at its full height.</summary>
@@ -372,7 +394,7 @@ public sealed class AutoPlayer : IInputSource
         {
             Release(state);
             _letGoOnStairs = true;
-            LastDecision = target.LetGo;
+            LastDecision = LetGoOver(target);
         }
     }
 
@@ -635,7 +657,7 @@ public sealed class AutoPlayer : IInputSource
             step.Chest = trigger.chest;
             _steps.Add(step);
         }
-        _steps.Sort(static (a, b) => a.ZMin.CompareTo(b.ZMin));
+        _steps.Sort(_byStart);
         GameObject.FindGameObjectsWithTag("Balloon", _foundPickups);
         foreach (var pickup in _foundPickups)
             _pickups.Add(new Vector2(pickup.transform.position.Z, pickup.transform.position.Y));
@@ -651,7 +673,7 @@ public sealed class AutoPlayer : IInputSource
         // A level is never longer than the reader allows: a scene without a finish must not ask for more.
         var count = Math.Clamp((int)((end - _groundStart) / Resolution), 1, MaxGroundSamples);
         _groundCount = count;
-        var mask = _walkableMask ??= LayerMask.GetMask(SceneKit.WalkableLayerName);
+        var mask = _walkableMask;
         for (var i = 0; i < count; i++)
         {
             var z = _groundStart + i * Resolution;
@@ -659,7 +681,8 @@ public sealed class AutoPlayer : IInputSource
         }
     }
 
-    private int? _walkableMask;
+    private int _walkableMask;
+    private bool _knowsWalkable;
 
     private static Box BoxOf(Bounds b) => new(b.min.Z, b.max.Z, b.min.Y, b.max.Y);
 
