@@ -47,8 +47,8 @@ public sealed class AutoPlayer : IInputSource
 
     // Room for a long level's pieces, made with the player so reading a course grows nothing.
     private const int PieceCapacity = 512;
-    private readonly List<Box> _hazards = new(PieceCapacity);
-    private readonly List<Box> _noFly = new(64);
+    private readonly ZOrderedBoxes _hazards = new(PieceCapacity);
+    private readonly ZOrderedBoxes _noFly = new(64);
     private readonly List<Step> _steps = new(64);
 
     /// <summary>Balloon pickups as (z, y).</summary>
@@ -92,8 +92,6 @@ public sealed class AutoPlayer : IInputSource
     private Step? _targetStep;
     private float _stuckZ;
     private double _stuckSince;
-
-    private readonly record struct Box(float ZMin, float ZMax, float YMin, float YMax);
 
     /// <summary>A finish step (or the chest) as read from the course; kept and reused by the next read.</summary>
     private sealed class Step
@@ -245,7 +243,7 @@ public sealed class AutoPlayer : IInputSource
         else LastDecision = "run";
     }
 
-    private void HopOver(InputState state, double now, Character runner, Vector3 p, int reserve, Box danger)
+    private void HopOver(InputState state, double now, Character runner, Vector3 p, int reserve, CourseBox danger)
     {
         // Hop with the fewest balloons that clears, as late as is still safe; wait rather than spend
         // more balloons now when fewer will clear a little later.
@@ -461,11 +459,13 @@ public sealed class AutoPlayer : IInputSource
     }
 
     /// <summary>The first hazard ahead the runner, running on as it is, would meet.</summary>
-    private Box? FirstDangerAhead(Vector3 p)
+    private CourseBox? FirstDangerAhead(Vector3 p)
     {
-        Box? first = null;
-        foreach (var h in _hazards)
+        CourseBox? first = null;
+        _hazards.Near(p.Z - RunnerHalfDepth, p.Z + LookAhead, out var from, out var end);
+        for (var i = from; i < end; i++)
         {
+            var h = _hazards[i];
             if (h.ZMax < p.Z - RunnerHalfDepth || h.ZMin > p.Z + LookAhead) continue;
             if (!InRunningPath(h, MathF.Max(h.ZMin, p.Z))) continue;
             if (first == null || h.ZMin < first.Value.ZMin) first = h;
@@ -473,7 +473,7 @@ public sealed class AutoPlayer : IInputSource
         return first;
     }
 
-    private bool InRunningPath(Box h, float z)
+    private bool InRunningPath(CourseBox h, float z)
     {
         var ground = GroundAt(z);
         return h.YMin < ground + RunnerHeight && h.YMax > ground - 0.1f;
@@ -482,8 +482,9 @@ public sealed class AutoPlayer : IInputSource
     private bool ThreatWithin(Vector3 p, float speed, float seconds)
     {
         var reachZ = p.Z + speed * seconds + RunnerHalfDepth + 0.3f;
-        foreach (var h in _hazards)
-            if (h.ZMin <= reachZ && h.ZMax >= p.Z) return true;
+        _hazards.Near(p.Z, reachZ, out var from, out var end);
+        for (var i = from; i < end; i++)
+            if (_hazards[i].ZMin <= reachZ && _hazards[i].ZMax >= p.Z) return true;
         return false;
     }
 
@@ -576,8 +577,10 @@ public sealed class AutoPlayer : IInputSource
     /// <summary>No hazard in the running path just ahead of a landing at <paramref name="z"/>.</summary>
     private bool RoomToRun(float z)
     {
-        foreach (var h in _hazards)
+        _hazards.Near(z - RunnerHalfDepth - HazardMargin, z - RunnerHalfDepth - HazardMargin, out var from, out _);
+        for (var i = from; i < _hazards.Count; i++)
         {
+            var h = _hazards[i];
             if (h.ZMax < z - RunnerHalfDepth - HazardMargin) continue;
             // A taller hazard needs a longer run-up: the runner rises about as fast as it runs.
             var ground = GroundAt(MathF.Max(h.ZMin, z));
@@ -595,14 +598,18 @@ public sealed class AutoPlayer : IInputSource
         var zMax = MathF.Max(z0, z1) + RunnerHalfDepth + HazardMargin;
         var yMin = MathF.Min(y0, y1);
         var yMax = MathF.Max(y0, y1);
-        foreach (var h in _hazards)
+        _hazards.Near(zMin, zMax, out var from, out var end);
+        for (var i = from; i < end; i++)
         {
+            var h = _hazards[i];
             if (h.ZMax < zMin || h.ZMin > zMax) continue;
             if (h.YMin < yMax + RunnerHeight + HazardMargin && h.YMax > yMin - HazardMargin) return true;
             if (flying && h.YMin < yMax + BunchHigh && h.YMax > yMin + BunchLow) return true;
         }
-        foreach (var n in _noFly)
+        _noFly.Near(zMin, zMax, out from, out end);
+        for (var i = from; i < end; i++)
         {
+            var n = _noFly[i];
             if (n.ZMax < zMin || n.ZMin > zMax) continue;
             if (n.YMin < yMax + RunnerHeight + HazardMargin && n.YMax > yMin) return true;
         }
@@ -644,6 +651,8 @@ public sealed class AutoPlayer : IInputSource
             zone.gameObject.GetComponents(_foundColliders);
             foreach (var c in _foundColliders) _noFly.Add(BoxOf(c.bounds));
         }
+        _hazards.Seal();
+        _noFly.Seal();
         Object.FindObjectsOfType(_foundSteps);
         foreach (var trigger in _foundSteps)
         {
@@ -684,7 +693,7 @@ public sealed class AutoPlayer : IInputSource
     private int _walkableMask;
     private bool _knowsWalkable;
 
-    private static Box BoxOf(Bounds b) => new(b.min.Z, b.max.Z, b.min.Y, b.max.Y);
+    private static CourseBox BoxOf(Bounds b) => new(b.min.Z, b.max.Z, b.min.Y, b.max.Y);
 
     private void Release(InputState state)
     {
