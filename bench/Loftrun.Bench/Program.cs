@@ -6,8 +6,43 @@ using Loftrun.Engine;
 var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 600;
 var trace = args.Contains("--trace-alloc");
 var assets = GameAssets.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
+// The window program compiles the game's code on spare cores while it opens; so does this, before it measures.
+// With --cold the code compiles as it is first used, in the frames that use it.
+var cold = args.Contains("--cold");
+if (!cold) JitWarmup.Compile(typeof(SceneBuilder).Assembly, typeof(EngineRuntime).Assembly);
 
-// The first whole play of level 1 in this process, as the row below measures it: each allocating frame with what allocated.
+Console.WriteLine($"Loftrun headless frame benchmark ({frames} frames per stretch, 1/60 s frames, Release, {(cold ? "code compiled as first used" : "code compiled before the first frame")})");
+Console.WriteLine();
+// The automatic player stands in for a person: its own thinking (look-aheads, hop plans) is timed apart
+// and left out of the game's frame time in the columns that say so.
+Console.WriteLine("| stretch | colliders | µs per frame (median) | p99 µs | p99 / median | without the automatic player's thinking: median, p99, p99 / median | bytes per frame (median) | frames that allocate | bytes per frame (mean) | bytes per frame (max) |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+
+if (!args.Contains("--trace-only"))
+{
+    // The scene waiting on the start panel: every manager, the runner, the level, the user interface.
+    Measure("start panel, level 1", assets, level: 0, autoplay: false, skipTo: null, frames);
+    // A whole play of level 1 from the frame after the scene load: start tap, pickups, pops, finish, coin flight, end screen.
+    Measure("level 1 whole play", assets, level: 0, autoplay: true, skipTo: null, 20000, stop: EndScreenShown, warmup: 1, listAllocating: args.Contains("--trace-play"));
+    // Running and hopping through level 1 with the automatic player (pickups, pops and hops included).
+    Measure("level 1 run, autoplay", assets, level: 0, autoplay: true, skipTo: _ => GameController.Instance.GameStarted, frames * 3);
+    // Running with balloons on the back over a stretch with no pickups: nothing happens but the frame loop.
+    Measure("level 1 steady running", assets, level: 0, autoplay: true, skipTo: _ => Character.Instance.transform.position.Z > 92.5f, frames, stop: () => Character.Instance.transform.position.Z > 104.5f);
+    // A long level of a few hundred pieces: steady running past rows of coins, blocks and hazards.
+    Measure("long level, steady running", WithLevel(assets, LongLevel()), level: 0, autoplay: true, skipTo: _ => Character.Instance.transform.position.Z > 40f, frames, stop: () => Character.Instance.transform.position.Z > 1000f);
+    // A long flight: the bag eases a bunch of balloons and the ropes follow the hand every frame.
+    Measure("level 3 flight to the stairs", assets, level: 2, autoplay: true, skipTo: _ => Character.Instance.GetFlag(Character.State.FLYING) && Character.Instance.transform.position.Z > 290f, frames / 2, stop: () => GameController.Instance.GameEnded);
+    // The gate course: a whole run with the automatic player (rows spawned, swipes, pickups, checks) ...
+    Measure("gate course run, autoplay", assets, level: 0, autoplay: true, skipTo: _ => PlayerController.Instance.isCanMove, frames * 6, course: CourseChoice.Gates,
+        stop: () => !PlayerController.Instance.IsAlive() || GateRun.Current is not { ended: false });
+    // ... and its frames between rows, where the player only runs and the lines are drawn.
+    Measure("gate course, between rows", assets, level: 0, autoplay: true, skipTo: _ => PlayerController.Instance.isCanMove && PlayerController.Instance.balloonIndex >= 2, frames, course: CourseChoice.Gates,
+        stop: () => !PlayerController.Instance.IsAlive() || GateRun.Current is not { ended: false }, quiet: true);
+
+}
+
+Console.WriteLine();
+// A whole play of level 1 again, with each allocating frame and what allocated in it (the probe books stages and behaviours).
 if (args.Contains("--trace-play"))
 {
     using var host = new HeadlessHost(new HeadlessOptions { Input = new AutoPlayer(), LockDataDirectory = false, Seed = 7 });
@@ -32,33 +67,8 @@ if (args.Contains("--trace-play"))
         var collected = GC.CollectionCount(0) > collections ? " (a collection ran)" : "";
         Console.WriteLine($"frame {Time.frameCount} z={Character.Instance.transform.position.Z:0.0} {bytes} B{collected}: " + string.Join(", ", AllocationProbe.Bytes.Select(kv => $"{kv.Key}={kv.Value}")));
     }
-    Console.WriteLine($"{allocating} of {played} frames of the first whole play of level 1 allocated");
-    Console.WriteLine();
+    Console.WriteLine($"{allocating} of {played} frames of a whole play of level 1 allocated");
 }
-
-Console.WriteLine($"Loftrun headless frame benchmark ({frames} frames per stretch, 1/60 s frames, Release)");
-Console.WriteLine();
-Console.WriteLine("| stretch | colliders | µs per frame (median) | p99 µs | p99 / median | bytes per frame (median) | frames that allocate | bytes per frame (mean) | bytes per frame (max) |");
-Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
-
-// The scene waiting on the start panel: every manager, the runner, the level, the user interface.
-Measure("start panel, level 1", assets, level: 0, autoplay: false, skipTo: null, frames);
-// A whole play of level 1 from the frame after the scene load: start tap, pickups, pops, finish, coin flight, end screen.
-Measure("level 1 whole play", assets, level: 0, autoplay: true, skipTo: null, 20000, stop: EndScreenShown, warmup: 1, listAllocating: args.Contains("--trace-play"));
-// Running and hopping through level 1 with the automatic player (pickups, pops and hops included).
-Measure("level 1 run, autoplay", assets, level: 0, autoplay: true, skipTo: _ => GameController.Instance.GameStarted, frames * 3);
-// Running with balloons on the back over a stretch with no pickups: nothing happens but the frame loop.
-Measure("level 1 steady running", assets, level: 0, autoplay: true, skipTo: _ => Character.Instance.transform.position.Z > 92.5f, frames, stop: () => Character.Instance.transform.position.Z > 104.5f);
-// A long level of a few hundred pieces: steady running past rows of coins, blocks and hazards.
-Measure("long level, steady running", WithLevel(assets, LongLevel()), level: 0, autoplay: true, skipTo: _ => Character.Instance.transform.position.Z > 40f, frames, stop: () => Character.Instance.transform.position.Z > 1000f);
-// A long flight: the bag eases a bunch of balloons and the ropes follow the hand every frame.
-Measure("level 3 flight to the stairs", assets, level: 2, autoplay: true, skipTo: _ => Character.Instance.GetFlag(Character.State.FLYING) && Character.Instance.transform.position.Z > 290f, frames / 2, stop: () => GameController.Instance.GameEnded);
-// The gate course: a whole run with the automatic player (rows spawned, swipes, pickups, checks) ...
-Measure("gate course run, autoplay", assets, level: 0, autoplay: true, skipTo: _ => PlayerController.Instance.isCanMove, frames * 6, course: CourseChoice.Gates,
-    stop: () => !PlayerController.Instance.IsAlive() || GateRun.Current is not { ended: false });
-// ... and its frames between rows, where the player only runs and the lines are drawn.
-Measure("gate course, between rows", assets, level: 0, autoplay: true, skipTo: _ => PlayerController.Instance.isCanMove && PlayerController.Instance.balloonIndex >= 2, frames, course: CourseChoice.Gates,
-    stop: () => !PlayerController.Instance.IsAlive() || GateRun.Current is not { ended: false }, quiet: true);
 
 if (trace && args.Contains("--gates"))
 {
@@ -111,7 +121,8 @@ static bool EndScreenShown() => MainUI.Instance.currentPanel is EndGameMenu end 
 
 static void Measure(string name, GameAssets assets, int level, bool autoplay, Func<int, bool>? skipTo, int frames, Func<bool>? stop = null, int course = 0, bool quiet = false, int warmup = 120, bool listAllocating = false)
 {
-    using var host = new HeadlessHost(new HeadlessOptions { Input = autoplay ? new AutoPlayer() : null, LockDataDirectory = false, Seed = 7 });
+    var player = autoplay ? new TimedInput(new AutoPlayer()) : null;
+    using var host = new HeadlessHost(new HeadlessOptions { Input = player, LockDataDirectory = false, Seed = 7 });
     Prefs.SetInt("CurrentLevel", level);
     Prefs.SetInt(CourseChoice.Key, course);
     SceneBuilder.Register(assets);
@@ -122,6 +133,7 @@ static void Measure(string name, GameAssets assets, int level, bool autoplay, Fu
     var pieces = Loftrun.Engine.Object.FindObjectsOfType<Collider>().Count;
 
     var times = new List<double>(frames);
+    var gameTimes = new List<double>(frames);
     var frameNumbers = new List<int>(frames);
     var allocatingFrames = new List<string>();
     var allocations = new List<long>(frames);
@@ -132,9 +144,11 @@ static void Measure(string name, GameAssets assets, int level, bool autoplay, Fu
         if (stop != null && stop()) break;
         var before = GC.GetAllocatedBytesForCurrentThread();
         var balloons = PlayerController.Instance.IsAlive() ? PlayerController.Instance.balloonIndex : 0;
+        var thinking = player?.Elapsed ?? TimeSpan.Zero;
         sw.Restart();
         host.RunFrame();
         sw.Stop();
+        thinking = (player?.Elapsed ?? TimeSpan.Zero) - thinking;
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         // Only frames in which nothing happens: no row spawned, no balloon won or lost, no swipe.
         if (quiet)
@@ -146,6 +160,7 @@ static void Measure(string name, GameAssets assets, int level, bool autoplay, Fu
         }
         allocations.Add(bytes);
         times.Add(sw.Elapsed.TotalMicroseconds);
+        gameTimes.Add((sw.Elapsed - thinking).TotalMicroseconds);
         frameNumbers.Add(Time.frameCount);
         if (bytes > 0 && listAllocating) allocatingFrames.Add($"frame {Time.frameCount}: {bytes} B");
     }
@@ -154,9 +169,28 @@ static void Measure(string name, GameAssets assets, int level, bool autoplay, Fu
     times.Sort();
     var median = times[times.Count / 2];
     var p99 = times[Math.Min(times.Count - 1, (int)(times.Count * 0.99))];
+    gameTimes.Sort();
+    var gameMedian = gameTimes[gameTimes.Count / 2];
+    var gameP99 = gameTimes[Math.Min(gameTimes.Count - 1, (int)(gameTimes.Count * 0.99))];
+    var withoutPlayer = player == null ? "—" : $"{gameMedian:0.0}, {gameP99:0.0}, {gameP99 / gameMedian:0.00}";
     var allocating = allocations.Count(b => b > 0);
     var sorted = allocations.OrderBy(b => b).ToList();
-    Console.WriteLine($"| {name} | {pieces} | {median:0.0} | {p99:0.0} | {p99 / median:0.00} | {sorted[sorted.Count / 2]} | {allocating} of {allocations.Count} | {allocations.Average():0.#} | {sorted[^1]} |");
-    foreach (var line in allocatingFrames) Console.WriteLine($"|   allocating: {line} | | | | | | | | |");
-    if (slowest.Count > 0) Console.WriteLine($"|   slowest: {string.Join(", ", slowest)} | | | | | | | | |");
+    Console.WriteLine($"| {name} | {pieces} | {median:0.0} | {p99:0.0} | {p99 / median:0.00} | {withoutPlayer} | {sorted[sorted.Count / 2]} | {allocating} of {allocations.Count} | {allocations.Average():0.#} | {sorted[^1]} |");
+    foreach (var line in allocatingFrames) Console.WriteLine($"|   allocating: {line} | | | | | | | | | |");
+    if (slowest.Count > 0) Console.WriteLine($"|   slowest: {string.Join(", ", slowest)} | | | | | | | | | |");
+}
+
+/// <summary>Passes the automatic player's input on and times its own work.</summary>
+sealed class TimedInput(IInputSource inner) : IInputSource
+{
+    private readonly Stopwatch _watch = new();
+
+    public TimeSpan Elapsed => _watch.Elapsed;
+
+    public void Sample(InputState state, int frame)
+    {
+        _watch.Start();
+        inner.Sample(state, frame);
+        _watch.Stop();
+    }
 }

@@ -96,7 +96,8 @@ internal sealed class StaticGrid
         for (var y = lo.y; y <= hi.y; y++)
         for (var z = lo.z; z <= hi.z; z++)
         {
-            ref var head = ref CollectionsMarshal.GetValueRefOrNullRef(_heads, Key(x, y, z));
+            var key = Key(x, y, z);
+            ref var head = ref CollectionsMarshal.GetValueRefOrNullRef(_heads, key);
             if (Unsafe.IsNullRef(ref head)) continue;
             var prev = -1;
             for (var e = head; e >= 0; prev = e, e = _next[e])
@@ -107,6 +108,8 @@ internal sealed class StaticGrid
                 Release(e);
                 break;
             }
+            // An emptied cell gives its key back, so pieces that move keep the table at the size it was made.
+            if (head < 0) _heads.Remove(key);
         }
     }
 

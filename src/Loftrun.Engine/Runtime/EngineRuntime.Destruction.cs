@@ -55,7 +55,12 @@ public sealed partial class EngineRuntime
                 {
                     c._live = false;
                     c.EngineDeactivate();
-                    if (c is Behaviour b && (b._callbacks & BehaviourCallbacks.OnDisable) != 0) Call(b, OnDisableCall);
+                    if (c is Behaviour b && (b._callbacks & BehaviourCallbacks.OnDisable) != 0)
+                    {
+                        var probe = AllocationProbe.Begin();
+                        Call(b, OnDisableCall);
+                        AllocationProbe.End(b, probe);
+                    }
                 }
         }
         foreach (var o in all)
@@ -65,7 +70,12 @@ public sealed partial class EngineRuntime
             foreach (var c in comps)
             {
                 if (c.IsDestroyed) continue;
-                if (c._awoken && c is Behaviour b && (b._callbacks & BehaviourCallbacks.OnDestroy) != 0) Call(b, OnDestroyCall);
+                if (c._awoken && c is Behaviour b && (b._callbacks & BehaviourCallbacks.OnDestroy) != 0)
+                {
+                    var probe = AllocationProbe.Begin();
+                    Call(b, OnDestroyCall);
+                    AllocationProbe.End(b, probe);
+                }
                 c.EngineDestroy();
                 c.IsDestroyed = true;
                 if (c is Behaviour) _listsNeedCompaction = true;

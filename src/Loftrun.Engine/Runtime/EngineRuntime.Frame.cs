@@ -157,7 +157,7 @@ public static class AllocationProbe
         Enabled = true;
     }
 
-    /// <summary>Starts measuring one stage of the frame; <see cref="End"/> books it under its name.</summary>
+    /// <summary>Starts measuring one stage of the frame; <see cref="End(string, long)"/> books it under its name.</summary>
     internal static long Begin() => Enabled ? GC.GetAllocatedBytesForCurrentThread() : 0;
 
     internal static void End(string name, long start)

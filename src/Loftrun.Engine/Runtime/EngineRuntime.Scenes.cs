@@ -44,7 +44,10 @@ public sealed partial class EngineRuntime
         LoadCount++;
         ActivateBuiltScene(scene);
         // The course goes into the physics grid now, not in the first step of the run.
-        Physics.Prepare(WalkSceneObjects());
+        var objects = WalkSceneObjects();
+        Physics.Prepare(objects);
+        // Look-ups walk every object of the scene: room for all of them now, not at the first look-up of the run.
+        _lookupBuffer.EnsureCapacity(objects.Count + 256);
     }
 
     private void ActivateBuiltScene(SceneState scene)

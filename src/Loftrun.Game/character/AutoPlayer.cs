@@ -183,7 +183,7 @@ public sealed class AutoPlayer : IInputSource
         if (!game.GameStarted)
         {
             Release(state);
-            var widget = GameObject.Find("TapToStartButton");
+            var widget = StartWidget();
             if (widget == null) return;
             if (_startSince < 0) _startSince = now;
             if (now - _startSince >= ScreenDelay / 2f)
@@ -699,6 +699,16 @@ public sealed class AutoPlayer : IInputSource
     {
         _held = false;
         state.SetButton(0, false);
+    }
+
+    private GameObject? _startWidget;
+
+    /// <summary>The start widget on screen, looked up by name only until it is found (a look-up walks the whole scene).</summary>
+    private GameObject? StartWidget()
+    {
+        if (_startWidget.IsAlive() && _startWidget!.activeInHierarchy && _startWidget.name == "TapToStartButton") return _startWidget;
+        _startWidget = GameObject.Find("TapToStartButton");
+        return _startWidget;
     }
 
     private static Vector2 CentreOf(RectTransform rt)
