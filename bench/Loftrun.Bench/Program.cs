@@ -145,10 +145,16 @@ static void Measure(string name, GameAssets assets, int level, bool autoplay, Fu
         var before = GC.GetAllocatedBytesForCurrentThread();
         var balloons = PlayerController.Instance.IsAlive() ? PlayerController.Instance.balloonIndex : 0;
         var thinking = player?.Elapsed ?? TimeSpan.Zero;
+        if (listAllocating)
+        {
+            AllocationProbe.Bytes.Clear();
+            AllocationProbe.Enabled = true;
+        }
         sw.Restart();
         host.RunFrame();
         sw.Stop();
         thinking = (player?.Elapsed ?? TimeSpan.Zero) - thinking;
+        AllocationProbe.Enabled = false;
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         // Only frames in which nothing happens: no row spawned, no balloon won or lost, no swipe.
         if (quiet)
@@ -162,7 +168,8 @@ static void Measure(string name, GameAssets assets, int level, bool autoplay, Fu
         times.Add(sw.Elapsed.TotalMicroseconds);
         gameTimes.Add((sw.Elapsed - thinking).TotalMicroseconds);
         frameNumbers.Add(Time.frameCount);
-        if (bytes > 0 && listAllocating) allocatingFrames.Add($"frame {Time.frameCount}: {bytes} B");
+        if (bytes > 0 && listAllocating)
+            allocatingFrames.Add($"frame {Time.frameCount}: {bytes} B ({string.Join(", ", AllocationProbe.Bytes.Select(kv => $"{kv.Key} {kv.Value}"))})");
     }
     var slowest = Enumerable.Range(0, times.Count).OrderByDescending(i => times[i]).Take(listAllocating ? 25 : 0)
         .Select(i => $"frame {frameNumbers[i]}: {times[i]:0} µs").ToList();

@@ -141,7 +141,8 @@ internal sealed partial class PhysicsWorld
                 links += cells;
             }
         }
-        _grid.Reserve(links, oversized);
+        // Twice what the switched-off pieces need: pieces made when a level is shown (its steps) come on top.
+        _grid.Reserve(2 * links + 1024, oversized + 16);
         _queue.EnsureCapacity(colliders);
     }
 

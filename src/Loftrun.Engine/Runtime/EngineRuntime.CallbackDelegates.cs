@@ -11,4 +11,24 @@ public sealed partial class EngineRuntime
     private static readonly Action<Behaviour> FixedUpdateCall = static x => x.CallFixedUpdate();
     private static readonly Action<Behaviour> UpdateCall = static x => x.CallUpdate();
     private static readonly Action<Behaviour> LateUpdateCall = static x => x.CallLateUpdate();
+
+    /// <summary>
+    /// The equality comparers behind the engine's list look-ups and removals (a child leaving its parent,
+    /// a renderer switched off), made now: each is made on its first use, which would be mid-run.
+    /// </summary>
+    private static void MakeComparers()
+    {
+        _ = EqualityComparer<Transform>.Default;
+        _ = EqualityComparer<GameObject>.Default;
+        _ = EqualityComparer<Component>.Default;
+        _ = EqualityComparer<Behaviour>.Default;
+        _ = EqualityComparer<Collider>.Default;
+        _ = EqualityComparer<Rigidbody>.Default;
+        _ = EqualityComparer<Renderer>.Default;
+        _ = EqualityComparer<ParticleSystem>.Default;
+        _ = EqualityComparer<Camera>.Default;
+        _ = EqualityComparer<Light>.Default;
+        _ = EqualityComparer<Canvas>.Default;
+        _ = EqualityComparer<Object>.Default;
+    }
 }

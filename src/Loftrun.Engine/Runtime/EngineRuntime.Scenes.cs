@@ -46,8 +46,9 @@ public sealed partial class EngineRuntime
         // The course goes into the physics grid now, not in the first step of the run.
         var objects = WalkSceneObjects();
         Physics.Prepare(objects);
-        // Look-ups walk every object of the scene: room for all of them now, not at the first look-up of the run.
-        _lookupBuffer.EnsureCapacity(objects.Count + 256);
+        // Look-ups walk every object of the scene: room for all of them now (and for as many again, made
+        // when a level is shown), not at the first look-up of the run.
+        _lookupBuffer.EnsureCapacity(2 * objects.Count + 1024);
     }
 
     private void ActivateBuiltScene(SceneState scene)

@@ -55,6 +55,7 @@ public sealed partial class EngineRuntime : IDisposable
         Audio = new AudioMixer(options.Audio ?? new SilentAudio());
         Physics = new PhysicsWorld();
         MakeDestroyBuffers();
+        MakeComparers();
         Ui = new UiSystem();
         Render = new RenderWorld();
         Drawing = new DrawingView(Render, Ui);
