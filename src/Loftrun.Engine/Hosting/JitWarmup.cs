@@ -36,6 +36,7 @@ public static class JitWarmup
     }
 
     /// <summary>Compiles the same code as <see cref="Start"/>, on this thread, and returns when it is done.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "It compiles whatever types a trimmed build kept; what was left out needs no compiling.")]
     public static void Compile(params Assembly[] assemblies)
     {
         foreach (var assembly in assemblies)

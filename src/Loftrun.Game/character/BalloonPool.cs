@@ -165,7 +165,7 @@ namespace DefaultNamespace
             if (burst?.renderer != null) burst.renderer.enabled = true;
             if (confetti.IsAlive())
             {
-                confetti.Stop();
+                confetti!.Stop();
                 confetti.startColor = _burstColor;
                 confetti.useParentColor = _burstUsesParentColor;
                 var ct = confetti.transform;

@@ -1,5 +1,3 @@
-using DefaultNamespace;
-
 namespace Loftrun.Game.Tests.character;
 
 /// <summary>The bag's balloons are made once and reused: a balloon that comes back must be as a new one.</summary>
@@ -114,6 +112,6 @@ public sealed class BalloonPoolTests : IDisposable
         _f.Start();
         _f.Host.RunUntil(() => _f.Bag.NumberOfTotalBalloons == pickups.Length, 600);
         Assert.Equal(0, _f.Bag.Pool.SpareCount);
-        Assert.All(_f.Bag.collectedBalloons, b => Assert.Equal(Color.FromHex("#CC3344"), b.GetComponent<MeshRenderer>()!.sharedMaterial.color));
+        Assert.All(_f.Bag.collectedBalloons, b => Assert.Equal(Color.FromHex("#CC3344"), b.GetComponent<MeshRenderer>()!.sharedMaterial!.color));
     }
 }
