@@ -105,12 +105,12 @@ static void CourseSizeRows(GameAssets assets, int frames, int pairs)
     Console.WriteLine();
     Console.WriteLine($"Steady running on generated levels (the same mix and density, only longer), {pairs} interleaved pairs of {frames} frames:");
     Console.WriteLine();
-    Console.WriteLine("| level | colliders | frames | µs per frame (median) | p99 µs | mean µs | worst µs |");
-    Console.WriteLine("|---|---|---|---|---|---|---|");
+    Console.WriteLine("| level | colliders | renderers | spinners (turned in the last frame) | frames | µs per frame (median) | p99 µs | mean µs | worst µs |");
+    Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
     for (var k = 0; k < sizes.Length; k++)
     {
         var r = runs[k];
-        Console.WriteLine($"| {sizes[k]} pieces | {r[0].Colliders} | {r[0].Frames} | {Middle(r.Select(x => x.Median)):0.0} | {Middle(r.Select(x => x.P99)):0.0} | {Middle(r.Select(x => x.Mean)):0.0} | {r.Max(x => x.Worst):0.0} |");
+        Console.WriteLine($"| {sizes[k]} pieces | {r[0].Colliders} | {r[0].Renderers} | {r[0].Spinners} ({r[0].SpinnersTurned}) | {r[0].Frames} | {Middle(r.Select(x => x.Median)):0.0} | {Middle(r.Select(x => x.P99)):0.0} | {Middle(r.Select(x => x.Mean)):0.0} | {r.Max(x => x.Worst):0.0} |");
     }
     var ratios = Enumerable.Range(0, pairs).Select(i => runs[1][i].Median / runs[0][i].Median).ToList();
     var meanRatios = Enumerable.Range(0, pairs).Select(i => runs[1][i].Mean / runs[0][i].Mean).ToList();
@@ -212,7 +212,8 @@ static StretchTimes Measure(string name, GameAssets assets, int level, bool auto
     var sorted = allocations.OrderBy(b => b).ToList();
     if (print)
         Console.WriteLine($"| {name} | {pieces} | {median:0.0} | {p99:0.0} | {sorted[sorted.Count / 2]} | {allocating} of {allocations.Count} | {allocations.Average():0.#} | {sorted[^1]} |");
-    return new StretchTimes(pieces, times.Count, median, p99, times.Average(), times[^1]);
+    var spinners = NearSpinners.Instance;
+    return new StretchTimes(pieces, host.Engine.Drawing.Renderers.Count, spinners?.Count ?? 0, spinners?.PosedLastFrame ?? 0, times.Count, median, p99, times.Average(), times[^1]);
 }
 
-record StretchTimes(int Colliders, int Frames, double Median, double P99, double Mean, double Worst);
+record StretchTimes(int Colliders, int Renderers, int Spinners, int SpinnersTurned, int Frames, double Median, double P99, double Mean, double Worst);
