@@ -41,7 +41,7 @@ if (!onlyCourseSize && !args.Contains("--trace-only"))
         stop: () => !PlayerController.Instance.IsAlive() || GateRun.Current is not { ended: false }, quiet: true);
 }
 
-if (!args.Contains("--trace-only")) CourseSizeRows(assets, frames * 4, pairs: args.Contains("--quick") ? 1 : 7);
+if (!args.Contains("--trace-only")) CourseSizeRows(assets, frames * 4, pairs: args.Contains("--quick") ? 1 : 15);
 
 Console.WriteLine();
 // A whole play of level 1 again, with each allocating frame and what allocated in it (the probe books stages and behaviours).
