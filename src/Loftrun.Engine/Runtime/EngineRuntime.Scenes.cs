@@ -49,6 +49,8 @@ public sealed partial class EngineRuntime
         // Look-ups walk every object of the scene: room for all of them now (and for as many again, made
         // when a level is shown), not at the first look-up of the run.
         _lookupBuffer.EnsureCapacity(2 * objects.Count + 1024);
+        // The same for what draws: objects switched on mid-run (a balloon taken again) join the renderers.
+        Render.Renderers.EnsureCapacity(2 * objects.Count + 1024);
     }
 
     private void ActivateBuiltScene(SceneState scene)

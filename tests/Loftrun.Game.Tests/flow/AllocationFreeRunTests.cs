@@ -13,9 +13,17 @@ public class AllocationFreeRunTests
         host.RunFrames(2);
 
         // The automatic player looks for the start widget every frame while it waits.
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(15);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationProbe.Bytes.Clear();
+        AllocationProbe.Enabled = true;
+        long allocated;
+        using (new NoCollections())
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.RunFrames(15);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        AllocationProbe.Enabled = false;
+        Assert.True(allocated == 0, $"{allocated} B: " + string.Join(", ", AllocationProbe.Bytes.Select(kv => $"{kv.Key} {kv.Value}")));
         TestGame.AssertNoErrors(host);
     }
 
@@ -52,6 +60,7 @@ public class AllocationFreeRunTests
         AllocationProbe.Enabled = true;
         try
         {
+            using var quiet = new NoCollections();
             for (; played < MaxFrames && !EndScreenShown(); played++)
             {
                 var events = analytics.Total;
@@ -85,4 +94,26 @@ public class AllocationFreeRunTests
     }
 
     private static bool EndScreenShown() => MainUI.Instance.currentPanel is EndGameMenu end && end.gameObject.activeInHierarchy;
+}
+
+/// <summary>
+/// No garbage collection while a stretch is measured: another thread's allocations (the test runner's)
+/// would otherwise move this thread's count of allocated bytes by a few kilobytes now and then.
+/// </summary>
+internal sealed class NoCollections : IDisposable
+{
+    private const long Budget = 64L * 1024 * 1024;
+    private readonly bool _started;
+
+    public NoCollections()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        _started = GC.TryStartNoGCRegion(Budget);
+    }
+
+    public void Dispose()
+    {
+        if (_started && System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
+    }
 }
