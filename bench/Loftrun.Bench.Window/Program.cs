@@ -40,6 +40,13 @@ internal sealed class Recording : IRenderProbe
         Views.Add((Count, 0, view, projection));
     }
 
+    public readonly List<(int view, float y0, float y1, Rl.Color bottom, Rl.Color top)> Sky = new(1 << 16);
+
+    public void SkyBand(float y0, float y1, Rl.Color bottom, Rl.Color top)
+    {
+        if (Enabled && Views.Count > 0) Sky.Add((Views.Count - 1, y0, y1, bottom, top));
+    }
+
     public void Mesh(GpuMesh mesh, in Matrix4x4 world, Loftrun.Engine.Color color)
     {
         if (!Enabled || Views.Count == 0) return;

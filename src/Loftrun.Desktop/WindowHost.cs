@@ -39,16 +39,9 @@ public sealed class WindowHost : EngineHost
                 : (options.Width, options.Height, options.Fullscreen);
 
             Rl.Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("LOFTRUN_GL_LOG") == "1" ? Rl.TraceLogLevel.Info : Rl.TraceLogLevel.Error);
-            var flags = Rl.ConfigFlags.ResizableWindow;
-            if (options.Antialiasing) flags |= Rl.ConfigFlags.Msaa4xHint;
-            Rl.Raylib.SetConfigFlags(flags);
             // The font's glyphs are rasterized on a worker while the window opens.
             var baking = FontSet.StartBaking(options.BoldFontPath, options.RegularFontPath);
-            Rl.Raylib.InitWindow(Math.Max(100, width), Math.Max(100, height), options.Title);
-            DisplayProbe.Release();
-            if (!Rl.Raylib.IsWindowReady())
-                throw new DisplayUnavailableException("the window could not be opened (no usable OpenGL 3.3 display); run with --headless");
-            _windowOpen = true;
+            OpenWindow(Math.Max(100, width), Math.Max(100, height), options.Title, options.Multisampling);
             Rl.Raylib.SetWindowMinSize(160, 240);
             WindowIcon.Apply();
             if (options.RestorePlacement) WindowPlacement.RestorePosition();
@@ -69,6 +62,57 @@ public sealed class WindowHost : EngineHost
             throw;
         }
         Engine.AfterFrame += Draw;
+    }
+
+    /// <summary>The OpenGL renderer drawing the window, as it names itself (null when it could not be read).</summary>
+    public string? RendererName { get; private set; }
+
+    /// <summary>Whether the window's edges are multisampled.</summary>
+    public bool Multisampled { get; private set; }
+
+    private void OpenWindow(int width, int height, string title, Multisampling choice)
+    {
+        var softwareLastTime = Prefs.HasKey(MultisamplePolicy.SoftwareRendererKey) ? Prefs.GetInt(MultisamplePolicy.SoftwareRendererKey) != 0 : (bool?)null;
+        var multisampled = MultisamplePolicy.AskWhenOpening(choice, softwareLastTime);
+        // The display probe's connection stays open while the window may open a second time.
+        try
+        {
+            OpenChosen(width, height, title, choice, multisampled);
+        }
+        finally
+        {
+            DisplayProbe.Release();
+        }
+    }
+
+    private void OpenChosen(int width, int height, string title, Multisampling choice, bool multisampled)
+    {
+        Open(width, height, title, multisampled);
+        RendererName = GlRenderer.Name();
+        if (RendererName != null) Prefs.SetInt(MultisamplePolicy.SoftwareRendererKey, MultisamplePolicy.IsSoftware(RendererName) ? 1 : 0);
+        var wanted = MultisamplePolicy.Wanted(choice, RendererName);
+        if (wanted != multisampled)
+        {
+            // Multisampling is fixed when the context is made: open again, before anything is on the card.
+            Log.Info($"Renderer {RendererName}: opening the window again {(wanted ? "with" : "without")} multisampling");
+            Rl.Raylib.CloseWindow();
+            _windowOpen = false;
+            multisampled = wanted;
+            Open(width, height, title, multisampled);
+        }
+        Multisampled = multisampled;
+        Log.Info($"Renderer {RendererName ?? "(unknown)"}, multisampling {(multisampled ? "on" : "off")}");
+    }
+
+    private void Open(int width, int height, string title, bool multisampled)
+    {
+        var flags = Rl.ConfigFlags.ResizableWindow;
+        if (multisampled) flags |= Rl.ConfigFlags.Msaa4xHint;
+        Rl.Raylib.SetConfigFlags(flags);
+        Rl.Raylib.InitWindow(width, height, title);
+        if (!Rl.Raylib.IsWindowReady())
+            throw new DisplayUnavailableException("the window could not be opened (no usable OpenGL 3.3 display); run with --headless");
+        _windowOpen = true;
     }
 
     /// <summary>The window's close button was used.</summary>
