@@ -22,6 +22,7 @@ public sealed class WindowHost : EngineHost
     private int _pacedVsync = int.MinValue;
     private bool _screenshotTaken;
     private bool _windowOpen;
+    private bool _rendererRemembered;
 
     public WindowHost(WindowOptions options) : base(options)
     {
@@ -89,7 +90,6 @@ public sealed class WindowHost : EngineHost
     {
         Open(width, height, title, multisampled);
         RendererName = GlRenderer.Name();
-        if (RendererName != null) Prefs.SetInt(MultisamplePolicy.SoftwareRendererKey, MultisamplePolicy.IsSoftware(RendererName) ? 1 : 0);
         var wanted = MultisamplePolicy.Wanted(choice, RendererName);
         if (wanted != multisampled)
         {
@@ -127,7 +127,11 @@ public sealed class WindowHost : EngineHost
     internal IRenderProbe? Probe
     {
         get => _scene.Probe;
-        set => _scene.Probe = value;
+        set
+        {
+            _scene.Probe = value;
+            Draw2D.Probe = value;
+        }
     }
 
     /// <summary>Called after each drawn frame (benchmarks measure with it).</summary>
@@ -137,6 +141,7 @@ public sealed class WindowHost : EngineHost
     protected override void BeforeFrame()
     {
         ApplyPacing();
+        RememberRenderer();
         if (Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.F11)) ToggleFullscreen();
         SyncScreenSize();
         SetFocused(Rl.Raylib.IsWindowFocused());
@@ -150,6 +155,17 @@ public sealed class WindowHost : EngineHost
         var dt = _options.FrameTime ?? (_lastFrameTime < 0 ? 1f / 60f : (float)(now - _lastFrameTime));
         _lastFrameTime = now;
         return dt;
+    }
+
+    // Stored once the game runs: a start refused before its first frame leaves the data folder as it was.
+    private void RememberRenderer()
+    {
+        if (_rendererRemembered) return;
+        _rendererRemembered = true;
+        if (RendererName == null) return;
+        var software = MultisamplePolicy.IsSoftware(RendererName) ? 1 : 0;
+        if (!Prefs.HasKey(MultisamplePolicy.SoftwareRendererKey) || Prefs.GetInt(MultisamplePolicy.SoftwareRendererKey) != software)
+            Prefs.SetInt(MultisamplePolicy.SoftwareRendererKey, software);
     }
 
     private void ApplyPacing()
@@ -206,7 +222,12 @@ public sealed class WindowHost : EngineHost
         _scene.BeginFrame(Engine);
         _ui.CollectShownTargets(Engine);
         _scene.DrawTargets(Engine, _ui.ShownTargets);
-        if (!_scene.DrawScreen(Engine, width, height)) Rl.Raylib.ClearBackground(new Rl.Color(24, 28, 40, 255));
+        if (!_scene.DrawScreen(Engine, width, height))
+        {
+            var background = new Rl.Color(24, 28, 40, 255);
+            Probe?.Clear(background);
+            Rl.Raylib.ClearBackground(background);
+        }
         _ui.Draw(Engine, _scene, height);
     }
 

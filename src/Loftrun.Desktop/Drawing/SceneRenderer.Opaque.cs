@@ -31,10 +31,10 @@ internal sealed unsafe partial class SceneRenderer
             {
                 ref var item = ref _items[_opaque[from + k].Index];
                 _instances[k] = Matrix4x4.Transpose(item.World);
-                Probe?.Mesh(item.Mesh, item.World, item.Color);
             }
             _instanced.Apply(first.Material, first.Mode);
             UseMaterial(_instanced, first.Color, first.Texture);
+            _probe?.Mesh(true, first.Mesh.Mesh, first.Texture, _material.Maps[0].Color, _instances.AsSpan(0, count));
             Rl.Raylib.DrawMeshInstanced(first.Mesh.Mesh, _material, _instances, count);
             DrawCalls++;
             return;
@@ -50,8 +50,9 @@ internal sealed unsafe partial class SceneRenderer
     private void DrawSingle(ref DrawItem item)
     {
         UseMaterial(_plain, item.Color, item.Texture);
-        Probe?.Mesh(item.Mesh, item.World, item.Color);
-        Rl.Raylib.DrawMesh(item.Mesh.Mesh, _material, Matrix4x4.Transpose(item.World));
+        var transform = Matrix4x4.Transpose(item.World);
+        _probe?.Mesh(false, item.Mesh.Mesh, item.Texture, _material.Maps[0].Color, new ReadOnlySpan<Matrix4x4>(in transform));
+        Rl.Raylib.DrawMesh(item.Mesh.Mesh, _material, transform);
         DrawCalls++;
     }
 

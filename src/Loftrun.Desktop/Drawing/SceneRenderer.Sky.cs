@@ -31,7 +31,7 @@ internal sealed partial class SceneRenderer
             var top = Colors.ToRaylib(gradient.Evaluate(t1).WithAlpha(1f));
             var y0 = t0 * 2f - 1f;
             var y1 = t1 * 2f - 1f;
-            Probe?.SkyBand(y0, y1, bottom, top);
+            _probe?.SkyBand(y0, y1, bottom, top);
             Rl.Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255);
             Rl.Rlgl.Vertex3f(-1f, y0, SkyDepth);
             Rl.Rlgl.Vertex3f(1f, y0, SkyDepth);

@@ -16,7 +16,12 @@ internal sealed unsafe partial class SceneRenderer
     private void DrawView(EngineRuntime engine, Camera camera, int width, int height, bool clear)
     {
         // Clearing also empties the depth buffer; the sky comes after the opaque meshes, where none covers it.
-        if (clear) Rl.Raylib.ClearBackground(Colors.ToRaylib(camera.backgroundColor.WithAlpha(1f)));
+        if (clear)
+        {
+            var background = Colors.ToRaylib(camera.backgroundColor.WithAlpha(1f));
+            _probe?.Clear(background);
+            Rl.Raylib.ClearBackground(background);
+        }
         var sky = clear ? camera.GetComponent<GradientSky>() : null;
 
         var t = camera.transform;
@@ -38,7 +43,7 @@ internal sealed unsafe partial class SceneRenderer
         Rl.Raylib.BeginMode3D(new Rl.Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 45f, Rl.CameraProjection.Perspective));
         Rl.Rlgl.SetMatrixProjection(projection);
         Rl.Rlgl.SetMatrixModelView(viewRaylib);
-        Probe?.View(viewRaylib, projection, width, height);
+        _probe?.BeginView(viewRaylib, projection);
         // Our front faces wind clockwise on screen, which OpenGL calls the back.
         Rl.Rlgl.EnableBackfaceCulling();
         Rl.Rlgl.SetCullFace(0);
@@ -56,6 +61,7 @@ internal sealed unsafe partial class SceneRenderer
 
         Rl.Rlgl.SetCullFace(1);
         Rl.Raylib.EndMode3D();
+        _probe?.EndView();
     }
 
     private void SetFrameUniforms(EngineRuntime engine)
