@@ -45,8 +45,8 @@ public sealed class AutoPlayer : IInputSource
     /// <summary>From how far before the first step the player looks for a take-off that clears the lower steps.</summary>
     private const float StairsApproach = 45f;
 
-    private readonly List<Box> _hazards = new();
-    private readonly List<Box> _noFly = new();
+    private readonly ZOrderedBoxes _hazards = new();
+    private readonly ZOrderedBoxes _noFly = new();
     private readonly List<Step> _steps = new();
 
     /// <summary>Balloon pickups as (z, y).</summary>
@@ -72,8 +72,6 @@ public sealed class AutoPlayer : IInputSource
     private Step? _targetStep;
     private float _stuckZ;
     private double _stuckSince;
-
-    private readonly record struct Box(float ZMin, float ZMax, float YMin, float YMax);
 
     private sealed record Step(float ZMin, float ZMax, float Top, int Number, bool Chest);
 
@@ -191,7 +189,7 @@ public sealed class AutoPlayer : IInputSource
         else LastDecision = "run";
     }
 
-    private void HopOver(InputState state, double now, Character runner, Vector3 p, int reserve, Box danger)
+    private void HopOver(InputState state, double now, Character runner, Vector3 p, int reserve, CourseBox danger)
     {
         // Hop with the fewest balloons that clears, as late as is still safe; wait rather than spend
         // more balloons now when fewer will clear a little later.
@@ -401,11 +399,13 @@ public sealed class AutoPlayer : IInputSource
     }
 
     /// <summary>The first hazard ahead the runner, running on as it is, would meet.</summary>
-    private Box? FirstDangerAhead(Vector3 p)
+    private CourseBox? FirstDangerAhead(Vector3 p)
     {
-        Box? first = null;
-        foreach (var h in _hazards)
+        CourseBox? first = null;
+        _hazards.Near(p.Z - RunnerHalfDepth, p.Z + LookAhead, out var from, out var end);
+        for (var i = from; i < end; i++)
         {
+            var h = _hazards[i];
             if (h.ZMax < p.Z - RunnerHalfDepth || h.ZMin > p.Z + LookAhead) continue;
             if (!InRunningPath(h, MathF.Max(h.ZMin, p.Z))) continue;
             if (first == null || h.ZMin < first.Value.ZMin) first = h;
@@ -413,7 +413,7 @@ public sealed class AutoPlayer : IInputSource
         return first;
     }
 
-    private bool InRunningPath(Box h, float z)
+    private bool InRunningPath(CourseBox h, float z)
     {
         var ground = GroundAt(z);
         return h.YMin < ground + RunnerHeight && h.YMax > ground - 0.1f;
@@ -422,8 +422,9 @@ public sealed class AutoPlayer : IInputSource
     private bool ThreatWithin(Vector3 p, float speed, float seconds)
     {
         var reachZ = p.Z + speed * seconds + RunnerHalfDepth + 0.3f;
-        foreach (var h in _hazards)
-            if (h.ZMin <= reachZ && h.ZMax >= p.Z) return true;
+        _hazards.Near(p.Z, reachZ, out var from, out var end);
+        for (var i = from; i < end; i++)
+            if (_hazards[i].ZMin <= reachZ && _hazards[i].ZMax >= p.Z) return true;
         return false;
     }
 
@@ -516,8 +517,10 @@ public sealed class AutoPlayer : IInputSource
     /// <summary>No hazard in the running path just ahead of a landing at <paramref name="z"/>.</summary>
     private bool RoomToRun(float z)
     {
-        foreach (var h in _hazards)
+        _hazards.Near(z - RunnerHalfDepth - HazardMargin, z - RunnerHalfDepth - HazardMargin, out var from, out _);
+        for (var i = from; i < _hazards.Count; i++)
         {
+            var h = _hazards[i];
             if (h.ZMax < z - RunnerHalfDepth - HazardMargin) continue;
             // A taller hazard needs a longer run-up: the runner rises about as fast as it runs.
             var ground = GroundAt(MathF.Max(h.ZMin, z));
@@ -535,14 +538,18 @@ public sealed class AutoPlayer : IInputSource
         var zMax = MathF.Max(z0, z1) + RunnerHalfDepth + HazardMargin;
         var yMin = MathF.Min(y0, y1);
         var yMax = MathF.Max(y0, y1);
-        foreach (var h in _hazards)
+        _hazards.Near(zMin, zMax, out var from, out var end);
+        for (var i = from; i < end; i++)
         {
+            var h = _hazards[i];
             if (h.ZMax < zMin || h.ZMin > zMax) continue;
             if (h.YMin < yMax + RunnerHeight + HazardMargin && h.YMax > yMin - HazardMargin) return true;
             if (flying && h.YMin < yMax + BunchHigh && h.YMax > yMin + BunchLow) return true;
         }
-        foreach (var n in _noFly)
+        _noFly.Near(zMin, zMax, out from, out end);
+        for (var i = from; i < end; i++)
         {
+            var n = _noFly[i];
             if (n.ZMax < zMin || n.ZMin > zMax) continue;
             if (n.YMin < yMax + RunnerHeight + HazardMargin && n.YMax > yMin) return true;
         }
@@ -576,6 +583,8 @@ public sealed class AutoPlayer : IInputSource
             foreach (var c in hazard.GetComponents<Collider>()) _hazards.Add(BoxOf(c.bounds));
         foreach (var zone in Object.FindObjectsOfType<BalloonDestroer>())
             foreach (var c in zone.GetComponents<Collider>()) _noFly.Add(BoxOf(c.bounds));
+        _hazards.Seal();
+        _noFly.Seal();
         foreach (var trigger in Object.FindObjectsOfType<FinishTrigger>())
         {
             var b = trigger.GetComponent<Collider>()!.bounds;
@@ -599,7 +608,7 @@ public sealed class AutoPlayer : IInputSource
         }
     }
 
-    private static Box BoxOf(Bounds b) => new(b.min.Z, b.max.Z, b.min.Y, b.max.Y);
+    private static CourseBox BoxOf(Bounds b) => new(b.min.Z, b.max.Z, b.min.Y, b.max.Y);
 
     private void Release(InputState state)
     {
