@@ -23,6 +23,7 @@ public sealed class WindowHost : EngineHost
     private bool _screenshotTaken;
     private bool _windowOpen;
     private bool _rendererRemembered;
+    private bool _reopened;
 
     public WindowHost(WindowOptions options) : base(options)
     {
@@ -94,14 +95,13 @@ public sealed class WindowHost : EngineHost
         if (wanted != multisampled)
         {
             // Multisampling is fixed when the context is made: open again, before anything is on the card.
-            Log.Info($"Renderer {RendererName}: opening the window again {(wanted ? "with" : "without")} multisampling");
+            _reopened = true;
             Rl.Raylib.CloseWindow();
             _windowOpen = false;
             multisampled = wanted;
             Open(width, height, title, multisampled);
         }
         Multisampled = multisampled;
-        Log.Info($"Renderer {RendererName ?? "(unknown)"}, multisampling {(multisampled ? "on" : "off")}");
     }
 
     private void Open(int width, int height, string title, bool multisampled)
@@ -157,11 +157,12 @@ public sealed class WindowHost : EngineHost
         return dt;
     }
 
-    // Stored once the game runs: a start refused before its first frame leaves the data folder as it was.
+    // Stored and logged once the game runs: a start refused before its first frame leaves the data folder as it was.
     private void RememberRenderer()
     {
         if (_rendererRemembered) return;
         _rendererRemembered = true;
+        Log.Info($"Renderer {RendererName ?? "(unknown)"}, multisampling {(Multisampled ? "on" : "off")}{(_reopened ? " (the window was opened again for it)" : "")}");
         if (RendererName == null) return;
         var software = MultisamplePolicy.IsSoftware(RendererName) ? 1 : 0;
         if (!Prefs.HasKey(MultisamplePolicy.SoftwareRendererKey) || Prefs.GetInt(MultisamplePolicy.SoftwareRendererKey) != software)

@@ -48,7 +48,7 @@ internal sealed unsafe partial class SceneRenderer
                     var world = groups > 1
                         ? Matrix4x4.CreateScale(s * 1.4f, s * 0.18f, s) * Matrix4x4.CreateFromYawPitchRoll(h1 * 7f + t * 9f, h0 * 5f + t * 13f, h2 * 3f) * Matrix4x4.CreateTranslation(pos)
                         : Matrix4x4.CreateScale(s) * Matrix4x4.CreateTranslation(pos);
-                    _instances[n++] = Matrix4x4.Transpose(world);
+                    _instances[n++] = InstanceTransform(world, Rl.Color.White);
                 }
                 if (n == 0) continue;
                 var c = g == 0 ? color : palette![g - 1];

@@ -63,6 +63,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             _sceneLoads = engine.LoadCount;
             _materialIds.Clear();
+            _shadingIds.Clear();
             foreach (var (label, picture) in _labels)
             {
                 if (!label.IsDestroyed) continue;
