@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Loftrun.Stats;
 using Loftrun.Telemetry;
 
@@ -20,7 +21,8 @@ public static class Launcher
         if (options.Report is { } report && report != "-" && WritablePlace.FileProblem(report) is { } reportProblem)
             return Fail($"cannot write the report to {Path.GetFullPath(report)}: {reportProblem}");
 
-        if (!options.Headless) JitWarmup.Start(typeof(SceneBuilder).Assembly, typeof(EngineRuntime).Assembly, typeof(WindowHost).Assembly, typeof(Launcher).Assembly);
+        // A natively compiled program has no just-in-time compiler to warm up.
+        if (!options.Headless && RuntimeFeature.IsDynamicCodeCompiled) JitWarmup.Start(typeof(SceneBuilder).Assembly, typeof(EngineRuntime).Assembly, typeof(WindowHost).Assembly, typeof(Launcher).Assembly);
 
         var root = Path.GetFullPath(options.AssetsDir ?? GameAssets.DefaultRoot);
         // With a window, the data files are read on a worker while the window opens (it needs only

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Loftrun.Engine;
 
 /// <summary>
@@ -22,8 +24,14 @@ namespace Loftrun.Engine;
 /// <item>Drawing, in window hosts.</item>
 /// </list>
 /// </summary>
+[DynamicallyAccessedMembers(BehaviourMembers)]
 public abstract class Behaviour : Component
 {
+    // Lifecycle overrides are found by name once per class, and Invoke calls methods by name: a trimmed
+    // build keeps every behaviour class's methods for that.
+    internal const DynamicallyAccessedMemberTypes BehaviourMembers =
+        ComponentMembers | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     [SerializeField] private bool _enabled = true;
 
     [NonSerialized] internal bool _started;

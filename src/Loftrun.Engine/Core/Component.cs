@@ -1,8 +1,17 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Loftrun.Engine;
 
 /// <summary>Anything attached to a game object.</summary>
+/// <remarks>The annotation keeps every component class's constructors and fields in a trimmed build: copies
+/// of templates create components by type and copy them field by field.</remarks>
+[DynamicallyAccessedMembers(ComponentMembers)]
 public abstract class Component : Object
 {
+    internal const DynamicallyAccessedMemberTypes ComponentMembers =
+        DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.NonPublicConstructors |
+        DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
+
     private GameObject? _gameObject;
 
     // Lifecycle bookkeeping shared by every component kind.

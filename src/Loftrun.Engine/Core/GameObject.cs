@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Loftrun.Engine;
 
 /// <summary>A node of the scene: a name, a tag, a layer, an on/off switch, a transform and components.</summary>
@@ -124,7 +126,7 @@ public sealed class GameObject : Object
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponentInternal(new T());
 
-    public Component AddComponent(Type type)
+    public Component AddComponent([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.Name} is not a component type that can be added.", nameof(type));
@@ -139,7 +141,7 @@ public sealed class GameObject : Object
         if (c is Transform) throw new ArgumentException("An object has exactly one transform.");
         c.Attach(this);
         _components.Add(c);
-        if (c is Behaviour b) b._callbacks = CallbackScanner.For(c.GetType());
+        if (c is Behaviour b) b._callbacks = CallbackScanner.For(b);
         EngineRuntime.Current?.ComponentAdded(c);
         return c;
     }
@@ -149,7 +151,7 @@ public sealed class GameObject : Object
     {
         c.Attach(this);
         _components.Add(c);
-        if (c is Behaviour b) b._callbacks = CallbackScanner.For(c.GetType());
+        if (c is Behaviour b) b._callbacks = CallbackScanner.For(b);
     }
 
     internal void RemoveComponent(Component c) => _components.Remove(c);

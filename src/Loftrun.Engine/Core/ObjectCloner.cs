@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -7,7 +8,8 @@ namespace Loftrun.Engine;
 /// <summary>
 /// Deep copies of object hierarchies. Each component is copied field by field; references into the
 /// copied hierarchy point into the copy, other references (assets, objects elsewhere) are shared.
-/// Game components copy their data fields (public or marked <see cref="SerializeFieldAttribute"/>);
+/// Game components copy their data fields (public or marked <see cref="SerializeFieldAttribute"/>),
+/// and data classes in them (<see cref="ComponentData"/>, or [Serializable] where full reflection is at hand) are copied too;
 /// runtime state such as observable cells and callbacks comes fresh from their constructors.
 /// </summary>
 internal static class ObjectCloner
@@ -96,7 +98,8 @@ internal static class ObjectCloner
         }
     }
 
-    private static FieldInfo[] FieldsOf(Type type)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Every base class walked up to is a component too, and Component's annotation keeps the fields of all its subclasses.")]
+    private static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(Component.ComponentMembers)] Type type)
     {
         lock (FieldCache)
         {
@@ -132,8 +135,11 @@ internal static class ObjectCloner
         if (typeof(Object).IsAssignableFrom(t) || typeof(IEngineAsset).IsAssignableFrom(t)) return true;
         if (t.IsArray) return IsCopyableType(t.GetElementType()!);
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return IsCopyableType(t.GetGenericArguments()[0]);
-        return t.IsDefined(typeof(SerializableAttribute), inherit: false);
+        return IsDataClass(t);
     }
+
+    private static bool IsDataClass(Type t)
+        => typeof(ComponentData).IsAssignableFrom(t) || t.IsDefined(typeof(SerializableAttribute), inherit: false);
 
     private static object? CopyValue(object? value, Dictionary<Object, Object> map, int depth)
     {
@@ -153,28 +159,47 @@ internal static class ObjectCloner
         if (depth > 16) return value;
         if (value is Array array)
         {
-            var copy = Array.CreateInstance(type.GetElementType()!, array.Length);
+            // Same element type and length; only the elements are copied over.
+            var copy = (Array)array.Clone();
             for (var i = 0; i < array.Length; i++) copy.SetValue(CopyValue(array.GetValue(i), map, depth + 1), i);
             return copy;
         }
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
             var list = (IList)value;
-            var copy = (IList)Activator.CreateInstance(type, list.Count)!;
+            var copy = NewListLike(list);
             foreach (var item in list) copy.Add(CopyValue(item, map, depth + 1));
             return copy;
         }
-        if (type.IsDefined(typeof(SerializableAttribute), inherit: false) && type.Assembly != EngineAssembly && !type.IsArray)
-        {
-            var copy = RuntimeHelpers.GetUninitializedObject(type);
-            foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-            {
-                if (f.IsDefined(typeof(NonSerializedAttribute))) continue;
-                f.SetValue(copy, CopyValue(f.GetValue(value), map, depth + 1));
-            }
-            return copy;
-        }
+        if (type.Assembly == EngineAssembly) return value;
+        if (value is ComponentData data) return CopyData(data, map, depth);
+        if (FullReflection.IsAvailable && type.IsDefined(typeof(SerializableAttribute), inherit: false))
+            return CopyUnannotatedData(value, map, depth);
         // Engine data objects and anything else are shared.
         return value;
     }
+
+    /// <summary>An empty list of the same type as <paramref name="list"/>, with room for its items.</summary>
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(List<>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "List<>'s constructors are kept by the dependency above, and the type is a live list's, so the instantiation exists.")]
+    private static IList NewListLike(IList list) => (IList)Activator.CreateInstance(list.GetType(), list.Count)!;
+
+    private static object CopyData(ComponentData data, Dictionary<Object, Object> map, int depth) => CopyData(data, data.GetType(), map, depth);
+
+    private static object CopyData(object value, [DynamicallyAccessedMembers(ComponentData.DataMembers)] Type type,
+        Dictionary<Object, Object> map, int depth)
+    {
+        var copy = RuntimeHelpers.GetUninitializedObject(type);
+        foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            if (f.IsDefined(typeof(NonSerializedAttribute))) continue;
+            f.SetValue(copy, CopyValue(f.GetValue(value), map, depth + 1));
+        }
+        return copy;
+    }
+
+    /// <summary>A [Serializable] class that is no <see cref="ComponentData"/>: its fields are visible only to full reflection.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "Called only behind FullReflection, which a trimmed build turns off and leaves out.")]
+    private static object CopyUnannotatedData(object value, Dictionary<Object, Object> map, int depth)
+        => CopyData(value, value.GetType(), map, depth);
 }

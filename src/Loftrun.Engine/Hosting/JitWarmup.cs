@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -10,6 +11,7 @@ namespace Loftrun.Engine;
 /// </summary>
 public static class JitWarmup
 {
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "It compiles whatever types a trimmed build kept; what was left out needs no compiling.")]
     public static void Start(params Assembly[] assemblies)
     {
         foreach (var assembly in assemblies)
@@ -33,6 +35,7 @@ public static class JitWarmup
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "It compiles whatever methods a trimmed build kept; what was left out needs no compiling.")]
     private static void Prepare(Type[] types, int slice, int slices)
     {
         const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;

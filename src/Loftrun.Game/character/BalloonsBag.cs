@@ -191,7 +191,7 @@ namespace DefaultNamespace
 
 /// <summary>The local offsets of the balloons of one formation.</summary>
 [Serializable]
-public class OffsetType
+public class OffsetType : ComponentData
 {
     public List<Vector3> offsets = new();
 }

@@ -1,0 +1,29 @@
+#!/usr/bin/env bash
+# Publishes the NativeAOT build and checks that it plays like `dotnet run`: the publish gives no trim or
+# AOT warning, and three headless plays of the automatic player give the same report, byte for byte.
+# Usage: bench/aot-check.sh [output folder, default artifacts/linux-x64-aot]
+set -euo pipefail
+cd "$(dirname "$0")/.."
+out="${1:-artifacts/linux-x64-aot}"
+work="$(mktemp -d)"
+trap 'rm -rf "$work"' EXIT
+
+dotnet publish src/Loftrun -c Release -r linux-x64 -p:PublishAot=true -o "$out" >"$work/publish.log" 2>&1 \
+  || { cat "$work/publish.log"; echo "aot-check: the publish failed"; exit 1; }
+if grep -E 'warning (IL|CS)[0-9]+' "$work/publish.log" | sort -u | grep .; then
+  echo "aot-check: the publish gave the warnings above"
+  exit 1
+fi
+
+args=(--headless --autoplay --plays 3 --seed 1 --report -)
+mkdir "$work/aot" "$work/jit"
+"$out/Loftrun" "${args[@]}" --data-dir "$work/aot" >"$work/aot.json"
+dotnet run --project src/Loftrun -c Release -- "${args[@]}" --data-dir "$work/jit" >"$work/jit.json"
+if ! cmp -s "$work/aot.json" "$work/jit.json"; then
+  diff "$work/jit.json" "$work/aot.json" | head -40
+  echo "aot-check: the native build's report differs from dotnet run's (above: < dotnet run, > native)"
+  exit 1
+fi
+# Two builds that both failed to play would agree too.
+grep -q '"plays_finished": 3,' "$work/aot.json" || { echo "aot-check: the report has not 3 finished plays"; exit 1; }
+echo "aot-check: no warnings; the native build's report of 3 plays is the same as dotnet run's ($(wc -c <"$work/aot.json") bytes)"
