@@ -8,7 +8,8 @@ using Rl = Raylib_cs;
 //   (a) frame time of level 1 played by the automatic player, against a bare Raylib-cs loop that replays
 //       every drawing call of the same frames (recorded as they were played) in the same window, the two
 //       taking turns along the level;
-//   (b) time from process start to the first drawn frame, against a bare Raylib-cs window, taking turns;
+//   (b) time from process start to the first drawn frame, and of a whole one-frame process, against a bare
+//       Raylib-cs window, taking turns;
 //   (c) bytes allocated per frame in steady state.
 // Arguments: [frames] [--skip-gates] [--skip-start]
 var argsList = args.ToList();
@@ -189,22 +190,61 @@ internal static class Startup
 {
     public static void Compare(int pairs)
     {
+        Report("Start to the first drawn frame (the game's window host in this program, and a Raylib-cs window drawing one cube)",
+            pairs, () => Measure("ours"), () => Measure("bare"));
+        var (game, bare) = (Built("src/Loftrun", "Loftrun.dll"), Built("bench/Loftrun.Bench.BareWindow", "BareWindow.dll"));
+        Report("Start, one frame and exit, whole processes started alike (dotnet Loftrun.dll --frames 1 with a fresh data folder, dotnet BareWindow.dll --frames 1 --no-msaa)",
+            pairs, () => Whole(game, "--frames", "1", "--data-dir", FreshFolder()), () => Whole(bare, "--frames", "1", "--no-msaa"));
+    }
+
+    private static void Report(string title, int pairs, Func<double> measureOurs, Func<double> measureBare)
+    {
         var ours = new double[pairs];
         var bare = new double[pairs];
         var ratios = new double[pairs];
         // A warm-up pair: the system's file cache holds both programs' files afterwards.
-        Measure("ours");
-        Measure("bare");
+        measureOurs();
+        measureBare();
         for (var i = 0; i < pairs; i++)
         {
-            ours[i] = Measure("ours");
-            bare[i] = Measure("bare");
+            ours[i] = measureOurs();
+            bare[i] = measureBare();
             ratios[i] = ours[i] / bare[i];
         }
-        Console.WriteLine($"Start to the first drawn frame, {pairs} pairs of fresh processes (A B A B ...), each the same executable:");
+        Console.WriteLine($"{title}, {pairs} pairs of fresh processes (A B A B ...):");
         Console.WriteLine($"  ours: median {Stats.Median(ours):0} ms, mean {ours.Average():0}, worst {ours.Max():0} ms");
-        Console.WriteLine($"  bare Raylib-cs window drawing one cube: median {Stats.Median(bare):0} ms, mean {bare.Average():0}, worst {bare.Max():0} ms");
+        Console.WriteLine($"  bare: median {Stats.Median(bare):0} ms, mean {bare.Average():0}, worst {bare.Max():0} ms");
         Console.WriteLine($"  ratio ours / bare: median {Stats.Median(ratios):0.00}, spread {ratios.Min():0.00}-{ratios.Max():0.00} (goal <= 1.5)");
+    }
+
+    private static string FreshFolder() => Path.Combine(Path.GetTempPath(), "loftrun-bench-start", Guid.NewGuid().ToString("N"));
+
+    /// <summary>A program's build output beside this one's (same configuration), built with this project.</summary>
+    private static string Built(string project, string file)
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var framework = here.Name;
+        var configuration = here.Parent!.Name;
+        var root = here;
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Loftrun.slnx"))) root = root.Parent;
+        if (root == null) throw new InvalidOperationException("The repository root (Loftrun.slnx) is not above the bench.");
+        var path = Path.Combine(root.FullName, project, "bin", configuration, framework, file);
+        return File.Exists(path) ? path : throw new FileNotFoundException($"Build {project} in {configuration} first.", path);
+    }
+
+    private static double Whole(string dll, params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(dll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        var clock = Stopwatch.StartNew();
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        var ms = clock.Elapsed.TotalMilliseconds;
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(dll)} exited with {p.ExitCode}: {errors.Result}{output.Result}");
+        return ms;
     }
 
     private static double Measure(string mode)
