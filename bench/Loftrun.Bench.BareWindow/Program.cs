@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-// Opens a window of the game's size and flags, draws a lit cube for --frames N frames (default 1) and exits:
+// Opens a window of the game's size and flags, draws a cube for --frames N frames (default 1) and exits:
 // what any Raylib-cs program pays to show its first frame.
 var frames = 1;
 var msaa = true;

@@ -5,31 +5,37 @@ using Loftrun.Engine;
 // Headless frame cost and allocation of the game scene, measured over stretches of a real run.
 var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 600;
 var trace = args.Contains("--trace-alloc");
+var onlyCourseSize = args.Contains("--course-size");
 var assets = GameAssets.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
 
-Console.WriteLine($"Loftrun headless frame benchmark ({frames} frames per stretch, 1/60 s frames, Release)");
-Console.WriteLine();
-Console.WriteLine("| stretch | colliders | µs per frame (median) | p99 µs | bytes per frame (median) | frames that allocate | bytes per frame (mean) | bytes per frame (max) |");
-Console.WriteLine("|---|---|---|---|---|---|---|---|");
+if (!onlyCourseSize)
+{
+    Console.WriteLine($"Loftrun headless frame benchmark ({frames} frames per stretch, 1/60 s frames, Release)");
+    Console.WriteLine();
+    Console.WriteLine("| stretch | colliders | µs per frame (median) | p99 µs | bytes per frame (median) | frames that allocate | bytes per frame (mean) | bytes per frame (max) |");
+    Console.WriteLine("|---|---|---|---|---|---|---|---|");
 
-// The scene waiting on the start panel: every manager, the runner, the level, the user interface.
-Measure("start panel, level 1", assets, level: 0, autoplay: false, skipTo: null, frames);
-// A whole play of level 1 from the frame after the scene load: start tap, pickups, pops, finish, coin flight, end screen.
-Measure("level 1 whole play", assets, level: 0, autoplay: true, skipTo: null, 20000, stop: EndScreenShown, warmup: 1);
-// Running and hopping through level 1 with the automatic player (pickups, pops and hops included).
-Measure("level 1 run, autoplay", assets, level: 0, autoplay: true, skipTo: _ => GameController.Instance.GameStarted, frames * 3);
-// Running with balloons on the back over a stretch with no pickups: nothing happens but the frame loop.
-Measure("level 1 steady running", assets, level: 0, autoplay: true, skipTo: _ => Character.Instance.transform.position.Z > 92.5f, frames, stop: () => Character.Instance.transform.position.Z > 104.5f);
-// A long level of a few hundred pieces: steady running past rows of coins, blocks and hazards.
-Measure("long level, steady running", WithLevel(assets, LongLevel()), level: 0, autoplay: true, skipTo: _ => Character.Instance.transform.position.Z > 40f, frames, stop: () => Character.Instance.transform.position.Z > 1000f);
-// A long flight: the bag eases a bunch of balloons and the ropes follow the hand every frame.
-Measure("level 3 flight to the stairs", assets, level: 2, autoplay: true, skipTo: _ => Character.Instance.GetFlag(Character.State.FLYING) && Character.Instance.transform.position.Z > 290f, frames / 2, stop: () => GameController.Instance.GameEnded);
-// The gate course: a whole run with the automatic player (rows spawned, swipes, pickups, checks) ...
-Measure("gate course run, autoplay", assets, level: 0, autoplay: true, skipTo: _ => PlayerController.Instance.isCanMove, frames * 6, course: CourseChoice.Gates,
-    stop: () => !PlayerController.Instance.IsAlive() || GateRun.Current is not { ended: false });
-// ... and its frames between rows, where the player only runs and the lines are drawn.
-Measure("gate course, between rows", assets, level: 0, autoplay: true, skipTo: _ => PlayerController.Instance.isCanMove && PlayerController.Instance.balloonIndex >= 2, frames, course: CourseChoice.Gates,
-    stop: () => !PlayerController.Instance.IsAlive() || GateRun.Current is not { ended: false }, quiet: true);
+    // The scene waiting on the start panel: every manager, the runner, the level, the user interface.
+    Measure("start panel, level 1", assets, level: 0, autoplay: false, skipTo: null, frames);
+    // A whole play of level 1 from the frame after the scene load: start tap, pickups, pops, finish, coin flight, end screen.
+    Measure("level 1 whole play", assets, level: 0, autoplay: true, skipTo: null, 20000, stop: EndScreenShown, warmup: 1);
+    // Running and hopping through level 1 with the automatic player (pickups, pops and hops included).
+    Measure("level 1 run, autoplay", assets, level: 0, autoplay: true, skipTo: _ => GameController.Instance.GameStarted, frames * 3);
+    // Running with balloons on the back over a stretch with no pickups: nothing happens but the frame loop.
+    Measure("level 1 steady running", assets, level: 0, autoplay: true, skipTo: _ => Character.Instance.transform.position.Z > 92.5f, frames, stop: () => Character.Instance.transform.position.Z > 104.5f);
+    // A long level of a few hundred pieces: steady running past rows of coins, blocks and hazards.
+    Measure("long level, steady running", WithLevel(assets, LongLevel()), level: 0, autoplay: true, skipTo: _ => Character.Instance.transform.position.Z > 40f, frames, stop: () => Character.Instance.transform.position.Z > 1000f);
+    // A long flight: the bag eases a bunch of balloons and the ropes follow the hand every frame.
+    Measure("level 3 flight to the stairs", assets, level: 2, autoplay: true, skipTo: _ => Character.Instance.GetFlag(Character.State.FLYING) && Character.Instance.transform.position.Z > 290f, frames / 2, stop: () => GameController.Instance.GameEnded);
+    // The gate course: a whole run with the automatic player (rows spawned, swipes, pickups, checks) ...
+    Measure("gate course run, autoplay", assets, level: 0, autoplay: true, skipTo: _ => PlayerController.Instance.isCanMove, frames * 6, course: CourseChoice.Gates,
+        stop: () => !PlayerController.Instance.IsAlive() || GateRun.Current is not { ended: false });
+    // ... and its frames between rows, where the player only runs and the lines are drawn.
+    Measure("gate course, between rows", assets, level: 0, autoplay: true, skipTo: _ => PlayerController.Instance.isCanMove && PlayerController.Instance.balloonIndex >= 2, frames, course: CourseChoice.Gates,
+        stop: () => !PlayerController.Instance.IsAlive() || GateRun.Current is not { ended: false }, quiet: true);
+}
+
+CourseSizeRows(assets, frames * 4, pairs: args.Contains("--quick") ? 1 : 7);
 
 if (args.Contains("--trace-play"))
 {
@@ -82,6 +88,68 @@ else if (trace)
 
 static GameAssets WithLevel(GameAssets a, LevelData level) => a.With([level]);
 
+// The same stretch of steady running (z 100 to 700, where even the short level fills a camera's reach) on two
+// generated levels that differ only in length, measured in turns (short, long, short, long …) so that both see
+// the same state of the machine.
+static void CourseSizeRows(GameAssets assets, int frames, int pairs)
+{
+    int[] sizes = [300, 1000];
+    var levels = sizes.Select(n => WithLevel(assets, GeneratedLevel(n))).ToArray();
+    var runs = sizes.Select(_ => new List<StretchTimes>()).ToArray();
+    Measure("(warm-up)", levels[0], level: 0, autoplay: true, skipTo: _ => Character.Instance.transform.position.Z > 100f, frames, quiet: false, print: false);
+    for (var pair = 0; pair < pairs; pair++)
+        for (var k = 0; k < sizes.Length; k++)
+            runs[k].Add(Measure($"generated level of {sizes[k]} pieces", levels[k], level: 0, autoplay: true,
+                skipTo: _ => Character.Instance.transform.position.Z > 100f, frames, stop: () => Character.Instance.transform.position.Z > 700f, print: false));
+
+    Console.WriteLine();
+    Console.WriteLine($"Steady running on generated levels (the same mix and density, only longer), {pairs} interleaved pairs of {frames} frames:");
+    Console.WriteLine();
+    Console.WriteLine("| level | colliders | renderers | spinners (turned in the last frame) | frames | µs per frame (median) | p99 µs | mean µs | worst µs |");
+    Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+    for (var k = 0; k < sizes.Length; k++)
+    {
+        var r = runs[k];
+        Console.WriteLine($"| {sizes[k]} pieces | {r[0].Colliders} | {r[0].Renderers} | {r[0].Spinners} ({r[0].SpinnersTurned}) | {r[0].Frames} | {Middle(r.Select(x => x.Median)):0.0} | {Middle(r.Select(x => x.P99)):0.0} | {Middle(r.Select(x => x.Mean)):0.0} | {r.Max(x => x.Worst):0.0} |");
+    }
+    var ratios = Enumerable.Range(0, pairs).Select(i => runs[1][i].Median / runs[0][i].Median).ToList();
+    var meanRatios = Enumerable.Range(0, pairs).Select(i => runs[1][i].Mean / runs[0][i].Mean).ToList();
+    Console.WriteLine();
+    Console.WriteLine($"1000 / 300 pieces, whole frame: median {Middle(ratios):0.00} (pairs {ratios.Min():0.00}–{ratios.Max():0.00}); mean {Middle(meanRatios):0.00} ({meanRatios.Min():0.00}–{meanRatios.Max():0.00}); goal ≤ 1.3");
+}
+
+static double Middle(IEnumerable<double> values)
+{
+    var sorted = values.OrderBy(v => v).ToList();
+    return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+}
+
+// Every 40 units ten pieces: a block to run over, five coins and a balloon high above the path (never taken),
+// three hazards far above it (one of them a spinning saw). Only the number of stretches differs.
+static LevelData GeneratedLevel(int pieceCount)
+{
+    const int perStretch = 10;
+    const float stretch = 40f;
+    var stretches = pieceCount / perStretch;
+    var end = 60 + stretches * stretch;
+    var pieces = new List<string> { $"{{ \"type\": \"ground\", \"z\": -30, \"length\": {end + 120} }}" };
+    for (var i = 0; i < stretches; i++)
+    {
+        var z = 60 + i * stretch;
+        pieces.Add($"{{ \"type\": \"block\", \"z\": {z}, \"length\": 3, \"height\": 1.2 }}");
+        for (var c = 0; c < 5; c++) pieces.Add($"{{ \"type\": \"coin\", \"z\": {z + 8 + c * 1.5f}, \"y\": 12 }}");
+        pieces.Add($"{{ \"type\": \"balloon\", \"z\": {z + 18}, \"y\": 14, \"color\": \"red\" }}");
+        pieces.Add($"{{ \"type\": \"hazard\", \"z\": {z + 22}, \"y\": 30, \"style\": \"saw\", \"height\": 2 }}");
+        pieces.Add($"{{ \"type\": \"hazard\", \"z\": {z + 28}, \"y\": 30, \"style\": \"spikes\" }}");
+        pieces.Add($"{{ \"type\": \"hazard\", \"z\": {z + 34}, \"y\": 30, \"style\": \"bar\" }}");
+    }
+    pieces.Add($"{{ \"type\": \"finishLine\", \"z\": {end + 20} }}");
+    pieces.Add($"{{ \"type\": \"staircase\", \"basePosition\": [0, 0, {end + 30}], \"finishesCount\": 10 }}");
+    var json = "{ \"name\": \"Generated\", \"pieces\": [" + string.Join(",", pieces) + "] }";
+    return LevelReader.Read(AssetFile.Parse(json, "generated.json"), new Dictionary<string, Loftrun.Engine.Color> { ["red"] = Loftrun.Engine.Color.red });
+}
+
+
 // Ground with blocks every 40 units, coin rows high above the path (never taken) and hazards far to the side.
 static LevelData LongLevel()
 {
@@ -101,7 +169,7 @@ static LevelData LongLevel()
 
 static bool EndScreenShown() => MainUI.Instance.currentPanel is EndGameMenu end && end.gameObject.activeInHierarchy;
 
-static void Measure(string name, GameAssets assets, int level, bool autoplay, Func<int, bool>? skipTo, int frames, Func<bool>? stop = null, int course = 0, bool quiet = false, int warmup = 120)
+static StretchTimes Measure(string name, GameAssets assets, int level, bool autoplay, Func<int, bool>? skipTo, int frames, Func<bool>? stop = null, int course = 0, bool quiet = false, int warmup = 120, bool print = true)
 {
     using var host = new HeadlessHost(new HeadlessOptions { Input = autoplay ? new AutoPlayer() : null, LockDataDirectory = false, Seed = 7 });
     Prefs.SetInt("CurrentLevel", level);
@@ -142,5 +210,10 @@ static void Measure(string name, GameAssets assets, int level, bool autoplay, Fu
     var p99 = times[Math.Min(times.Count - 1, (int)(times.Count * 0.99))];
     var allocating = allocations.Count(b => b > 0);
     var sorted = allocations.OrderBy(b => b).ToList();
-    Console.WriteLine($"| {name} | {pieces} | {median:0.0} | {p99:0.0} | {sorted[sorted.Count / 2]} | {allocating} of {allocations.Count} | {allocations.Average():0.#} | {sorted[^1]} |");
+    if (print)
+        Console.WriteLine($"| {name} | {pieces} | {median:0.0} | {p99:0.0} | {sorted[sorted.Count / 2]} | {allocating} of {allocations.Count} | {allocations.Average():0.#} | {sorted[^1]} |");
+    var spinners = NearSpinners.Instance;
+    return new StretchTimes(pieces, host.Engine.Drawing.Renderers.Count, spinners?.Count ?? 0, spinners?.PosedLastFrame ?? 0, times.Count, median, p99, times.Average(), times[^1]);
 }
+
+record StretchTimes(int Colliders, int Renderers, int Spinners, int SpinnersTurned, int Frames, double Median, double P99, double Mean, double Worst);

@@ -27,6 +27,9 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// <summary>The cameras that are enabled on active objects, in the order they came alive (no copy).</summary>
+    public static IReadOnlyList<Camera> allCameras => EngineRuntime.Current?.Render.Cameras ?? (IReadOnlyList<Camera>)[];
+
     public float aspect => targetTexture != null
         ? targetTexture.width / (float)Math.Max(1, targetTexture.height)
         : Screen.width / (float)Math.Max(1, Screen.height);

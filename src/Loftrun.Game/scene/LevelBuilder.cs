@@ -158,9 +158,10 @@ public sealed class LevelBuilder(GameAssets assets)
         var spinner = Obj("Spin", go.transform);
         spinner.transform.localScale = Vector3.One * _look.CoinSize;
         Draw(spinner, Meshes.Coin, _materials!.Coin, shadow: true);
-        var spin = spinner.AddComponent<RotateObject>();
-        spin.rotateVector = new Vector3(0f, 1f, 0f);
-        spin.rotateSpeed = 180f;
+        var spin = spinner.AddComponent<Spinner>();
+        spin.axis = new Vector3(0f, 1f, 0f);
+        spin.degreesPerSecond = 180f;
+        spin.reach = _look.CoinSize;
     }
 
     private void BuildBalloon(LevelPiece p, Transform parent)
@@ -204,9 +205,10 @@ public sealed class LevelBuilder(GameAssets assets)
                 break;
             case "saw":
                 var saw = Shape("Saw", go.transform, Meshes.Spike, m.HazardMetal, Vector3.Zero, new Vector3(p.Height, 0.15f, p.Height), new Vector3(0f, 0f, 90f), shadow: true);
-                var spin = saw.gameObject.AddComponent<RotateObject>();
-                spin.rotateVector = new Vector3(0f, 1f, 0f);
-                spin.rotateSpeed = 360f;
+                var spin = saw.gameObject.AddComponent<Spinner>();
+                spin.axis = new Vector3(0f, 1f, 0f);
+                spin.degreesPerSecond = 360f;
+                spin.reach = p.Height / 2f;
                 Shape("Frame", go.transform, Mesh.Cube, m.Hazard, Vector3.Zero, new Vector3(p.Width, 0.25f, 0.25f));
                 break;
             default:

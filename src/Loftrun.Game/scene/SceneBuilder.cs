@@ -55,6 +55,8 @@ public sealed class SceneBuilder(GameAssets assets, LevelWatcher? watcher = null
         flow.AddComponent<CoinsManager>();
         flow.AddComponent<PurchasesManager>();
         Obj("Sound").AddComponent<GameSounds>().config = assets.Sound;
+        // Before the course, so every spinner finds it when it comes alive.
+        Obj("NearSpinners").AddComponent<NearSpinners>();
         var input = Obj("InputController").AddComponent<InputController>();
         input.longTapTreasHold = assets.Runner.LongTapTreasHold;
 

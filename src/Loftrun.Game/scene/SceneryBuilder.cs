@@ -202,9 +202,10 @@ public sealed class SceneryBuilder(GameAssets assets)
             var stand = Obj("Pinwheel", group.transform, new Vector3(side * _cfg.PinwheelSide, -8f, z));
             Shape("Post", stand.transform, Mesh.Cylinder, post, new Vector3(0f, 5.5f, 0f), new Vector3(0.18f, 5.5f, 0.18f));
             var wheel = Obj("Wheel", stand.transform, new Vector3(0f, 11.2f, -0.25f));
-            var spin = wheel.AddComponent<RotateObject>();
-            spin.rotateVector = new Vector3(0f, 0f, side);
-            spin.rotateSpeed = _cfg.PinwheelSpeed;
+            var spin = wheel.AddComponent<Spinner>();
+            spin.axis = new Vector3(0f, 0f, side);
+            spin.degreesPerSecond = _cfg.PinwheelSpeed;
+            spin.reach = 1.8f;
             for (var blade = 0; blade < 4; blade++)
             {
                 var color = _cfg.PinwheelColors[(blade + n) % _cfg.PinwheelColors.Count];
