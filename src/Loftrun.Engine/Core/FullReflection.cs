@@ -7,7 +7,7 @@ namespace Loftrun.Engine;
 /// Whether reflection sees every type and member, as in a normal build. A trimmed build (NativeAOT) turns
 /// the switch off in the program's project file, and the code behind it is left out of the program.
 /// </summary>
-public static class FullReflection
+internal static class FullReflection
 {
     public const string SwitchName = "Loftrun.Engine.FullReflection";
 
