@@ -35,7 +35,7 @@ if (!onlyCourseSize)
         stop: () => !PlayerController.Instance.IsAlive() || GateRun.Current is not { ended: false }, quiet: true);
 }
 
-CourseSizeRows(assets, frames * 4, pairs: args.Contains("--quick") ? 1 : 7);
+CourseSizeRows(assets, frames * 4, pairs: args.Contains("--quick") ? 1 : 15);
 
 if (args.Contains("--trace-play"))
 {

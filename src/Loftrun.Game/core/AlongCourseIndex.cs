@@ -6,8 +6,16 @@ public sealed class AlongCourseIndex<T> where T : class
 {
     private readonly List<Entry> _entries = new();
     private bool _sorted = true;
+    private int _added;
 
-    private readonly record struct Entry(float Z, T Item);
+    private readonly record struct Entry(float Z, int Order, T Item);
+
+    // Items at the same z keep the order they were added in.
+    private sealed class AlongThenAdded : IComparer<Entry>
+    {
+        public static readonly AlongThenAdded Instance = new();
+        public int Compare(Entry a, Entry b) => a.Z != b.Z ? a.Z.CompareTo(b.Z) : a.Order.CompareTo(b.Order);
+    }
 
     public int Count => _entries.Count;
 
@@ -15,7 +23,7 @@ public sealed class AlongCourseIndex<T> where T : class
     public void Add(T item, float z)
     {
         if (_sorted && _entries.Count > 0 && _entries[^1].Z > z) _sorted = false;
-        _entries.Add(new Entry(z, item));
+        _entries.Add(new Entry(z, _added++, item));
     }
 
     /// <summary>Removes an item added at <paramref name="z"/>.</summary>
@@ -37,12 +45,7 @@ public sealed class AlongCourseIndex<T> where T : class
     {
         if (!_sorted)
         {
-            // Stable, so items at the same z keep the order they were added in.
-            var items = _entries.ToArray();
-            var keys = new int[items.Length];
-            for (var i = 0; i < keys.Length; i++) keys[i] = i;
-            Array.Sort(keys, (a, b) => items[a].Z != items[b].Z ? items[a].Z.CompareTo(items[b].Z) : a.CompareTo(b));
-            for (var i = 0; i < keys.Length; i++) _entries[i] = items[keys[i]];
+            _entries.Sort(AlongThenAdded.Instance);
             _sorted = true;
         }
         first = FirstAtOrAfter(from, strictly: false);
