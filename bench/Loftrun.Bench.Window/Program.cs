@@ -1,15 +1,17 @@
 using System.Diagnostics;
 using System.Numerics;
 using Loftrun.Desktop;
-using Loftrun.Desktop.Drawing;
 using Loftrun.Engine;
 using Rl = Raylib_cs;
 
 // Window benchmarks, run in Release under a display (software GL under Xvfb is the reference):
-//   (a) frame time of level 1 played by the automatic player, against a bare Raylib loop that
-//       draws the same meshes with the same transforms (recorded from our frames) in the same window;
-//   (b) time from process start to the first drawn frame, against a bare Raylib window;
+//   (a) frame time of level 1 played by the automatic player, against a bare Raylib-cs loop that replays
+//       every drawing call of the same frames (recorded as they were played) in the same window, the two
+//       taking turns along the level;
+//   (b) time from process start to the first drawn frame, and of a whole one-frame process, against a bare
+//       Raylib-cs window, taking turns;
 //   (c) bytes allocated per frame in steady state.
+// Arguments: [frames] [--skip-gates] [--skip-start]
 var argsList = args.ToList();
 if (argsList.Count >= 2 && argsList[0] == "--startup") return Startup.Child(argsList[1]);
 var frames = argsList.Count > 0 && int.TryParse(argsList[0], out var f) ? f : 1800;
@@ -17,42 +19,14 @@ DisplayUnavailableException.ThrowIfNoDisplay();
 
 var frameBench = new FrameBench(frames);
 frameBench.Run();
-new GateFrameBench(frames).Run();
-Startup.Compare(runs: 5);
+if (!argsList.Contains("--skip-gates")) new GateFrameBench(frames).Run();
+if (!argsList.Contains("--skip-start")) Startup.Compare(pairs: 7);
 return 0;
-
-/// <summary>What one frame drew: its views and meshes, in order.</summary>
-internal sealed class Recording : IRenderProbe
-{
-    public readonly List<(int first, int count, Matrix4x4 view, Matrix4x4 projection)> Views = new(8192);
-    public (GpuMesh mesh, Matrix4x4 world, Loftrun.Engine.Color color)[] Items = new (GpuMesh, Matrix4x4, Loftrun.Engine.Color)[1 << 20];
-    public int Count;
-    public readonly List<(int firstView, int viewCount)> Frames = new(8192);
-    private int _frameViews;
-    public bool Enabled;
-
-    public void BeginFrame() => _frameViews = Views.Count;
-    public void EndFrame() => Frames.Add((_frameViews, Views.Count - _frameViews));
-
-    public void View(in Matrix4x4 view, in Matrix4x4 projection, int width, int height)
-    {
-        if (!Enabled) return;
-        Views.Add((Count, 0, view, projection));
-    }
-
-    public void Mesh(GpuMesh mesh, in Matrix4x4 world, Loftrun.Engine.Color color)
-    {
-        if (!Enabled || Views.Count == 0) return;
-        if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
-        Items[Count++] = (mesh, world, color);
-        var v = Views[^1];
-        Views[^1] = (v.first, v.count + 1, v.view, v.projection);
-    }
-}
 
 internal sealed class FrameBench(int frames)
 {
     private const int WarmUp = 120;
+    private const int Pairs = 6;
 
     public void Run()
     {
@@ -75,95 +49,86 @@ internal sealed class FrameBench(int frames)
         host.Probe = recording;
         SceneBuilder.Register(assets);
         host.Boot(SceneBuilder.SceneIndex);
+        using var bare = new BareReplay();
 
-        var ours = new double[frames];
-        var draw = new double[frames];
-        long steadyBytes = 0, steadyDrawBytes = 0;
-        var steadyFrames = 0;
-        var calls = 0L;
         var clock = Stopwatch.StartNew();
-        for (var i = 0; i < frames; i++)
-        {
-            recording.Enabled = i >= WarmUp;
-            recording.BeginFrame();
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var drawBefore = host.DrawAllocatedBytes;
-            var t0 = clock.Elapsed.TotalMilliseconds;
-            host.RunFrame();
-            ours[i] = clock.Elapsed.TotalMilliseconds - t0;
-            draw[i] = host.LastDrawSeconds * 1000.0;
-            calls += host.DrawCalls;
-            if (recording.Enabled) recording.EndFrame();
-            // Steady state: the run along the course, after start-up and before the finish screens.
-            if (i >= 300 && i < 1300)
-            {
-                steadyBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-                steadyDrawBytes += host.DrawAllocatedBytes - drawBefore;
-                steadyFrames++;
-            }
-        }
-        var bare = Bare(recording);
+        for (var i = 0; i < WarmUp; i++) host.RunFrame();
 
-        var timed = ours.Skip(WarmUp).ToArray();
-        var oursMedian = Median(timed);
-        var bareMedian = Median(bare);
-        Console.WriteLine($"Level 1, {frames} frames at {Raylib_cs.Raylib.GetScreenWidth()} x {Raylib_cs.Raylib.GetScreenHeight()}, automatic player, no frame cap:");
-        Console.WriteLine($"  ours (engine + game + drawing): median {oursMedian:0.00} ms ({1000 / oursMedian:0} frames/s), 95th percentile {Percentile(timed, 0.95):0.00} ms");
-        Console.WriteLine($"  of which draw submission:       median {Median(draw.Skip(WarmUp).ToArray()):0.00} ms, {calls / (double)frames:0} draw calls a frame");
-        Console.WriteLine($"  bare Raylib, same meshes:       median {bareMedian:0.00} ms ({1000 / bareMedian:0} frames/s), {recording.Count / (double)Math.Max(1, recording.Frames.Count):0} meshes a frame");
-        Console.WriteLine($"  ratio ours / bare:              {oursMedian / bareMedian:0.00} (goal <= 1.2; goal >= 60 frames/s)");
-        Console.WriteLine($"Allocation, frames 300-1300: {steadyBytes / (double)Math.Max(1, steadyFrames):0.0} bytes a frame in all ({steadyDrawBytes / (double)Math.Max(1, steadyFrames):0.0} of them while drawing; goal 0)");
-    }
-
-    /// <summary>Replays the recorded frames with plain DrawMesh calls: our shader, no engine, no sorting, no interface.</summary>
-    private static unsafe double[] Bare(Recording rec)
-    {
-        using var shader = new SurfaceShader(instanced: false);
-        var material = Rl.Raylib.LoadMaterialDefault();
-        material.Shader = shader.Shader;
-        var plain = new Material("Bare", Loftrun.Engine.Color.white);
-        var times = new double[rec.Frames.Count];
-        var clock = Stopwatch.StartNew();
-        var light = Vector3.Normalize(new Vector3(0.32f, 0.77f, -0.56f));
-        for (var f = 0; f < rec.Frames.Count; f++)
+        // A stretch of the play is recorded as it is played (A), then replayed bare (B): A B A B ... along the level.
+        var segment = Math.Max(60, (frames - WarmUp) / Pairs);
+        var ours = new List<double>();
+        var bareTimes = new List<double>();
+        var ratios = new double[Pairs];
+        var draw = new List<double>();
+        long steadyBytes = 0, steadyDrawBytes = 0, calls = 0, commands = 0;
+        int steadyFrames = 0, allocating = 0;
+        for (var pair = 0; pair < Pairs; pair++)
         {
-            var t0 = clock.Elapsed.TotalMilliseconds;
-            Rl.Raylib.BeginDrawing();
-            Rl.Raylib.ClearBackground(new Rl.Color(150, 200, 255, 255));
-            var (firstView, viewCount) = rec.Frames[f];
-            for (var v = firstView; v < firstView + viewCount; v++)
+            recording.Clear();
+            recording.Enabled = true;
+            var a = new double[segment];
+            for (var k = 0; k < segment; k++)
             {
-                var (first, count, view, projection) = rec.Views[v];
-                Matrix4x4.Invert(Matrix4x4.Transpose(view), out var inverse);
-                Rl.Raylib.BeginMode3D(new Rl.Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 45f, Rl.CameraProjection.Perspective));
-                Rl.Rlgl.SetMatrixProjection(projection);
-                Rl.Rlgl.SetMatrixModelView(view);
-                Rl.Rlgl.SetCullFace(0);
-                shader.SetFrame(light, Vector3.One, new Vector3(0.55f, 0.6f, 0.7f), inverse.Translation, true, new Vector3(0.8f, 0.9f, 1f), 45f, 170f);
-                shader.Apply(plain, 0);
-                for (var i = first; i < first + count; i++)
+                var frame = WarmUp + pair * segment + k;
+                recording.BeginFrame();
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                var drawBefore = host.DrawAllocatedBytes;
+                var t0 = clock.Elapsed.TotalMilliseconds;
+                host.RunFrame();
+                a[k] = clock.Elapsed.TotalMilliseconds - t0;
+                draw.Add(host.LastDrawSeconds * 1000.0);
+                calls += host.DrawCalls;
+                // Steady state: the run along the course, after start-up and before the finish screens.
+                if (frame >= 300 && frame < 1300)
                 {
-                    ref var item = ref rec.Items[i];
-                    material.Maps[0].Color = Colors.ToRaylib(item.color);
-                    Rl.Raylib.DrawMesh(item.mesh.Mesh, material, Matrix4x4.Transpose(item.world));
+                    var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                    steadyBytes += bytes;
+                    if (bytes > 0) allocating++;
+                    steadyDrawBytes += host.DrawAllocatedBytes - drawBefore;
+                    steadyFrames++;
                 }
-                Rl.Rlgl.SetCullFace(1);
-                Rl.Raylib.EndMode3D();
             }
-            Rl.Raylib.EndDrawing();
-            times[f] = clock.Elapsed.TotalMilliseconds - t0;
+            recording.Enabled = false;
+            commands += recording.Commands.Count;
+            var b = new double[segment];
+            for (var k = 0; k < segment; k++)
+            {
+                var t0 = clock.Elapsed.TotalMilliseconds;
+                bare.DrawFrame(recording, k);
+                b[k] = clock.Elapsed.TotalMilliseconds - t0;
+            }
+            ratios[pair] = Stats.Median(a) / Stats.Median(b);
+            ours.AddRange(a);
+            bareTimes.AddRange(b);
         }
-        return times;
-    }
 
+        var o = ours.ToArray();
+        var r = bareTimes.ToArray();
+        var played = Pairs * segment;
+        Console.WriteLine($"Level 1, frames {WarmUp}-{WarmUp + played} at {Rl.Raylib.GetScreenWidth()} x {Rl.Raylib.GetScreenHeight()}, automatic player, no frame cap, renderer {host.RendererName}, multisampling {(host.Multisampled ? "on" : "off")}:");
+        Console.WriteLine($"  ours (engine + game + drawing): {Stats.Describe(o)}");
+        Console.WriteLine($"  bare Raylib-cs replay:          {Stats.Describe(r)}");
+        Console.WriteLine($"  ratio ours / bare, {Pairs} pairs of {segment} frames (A B A B ...): median {Stats.Median(ratios):0.00}, spread {ratios.Min():0.00}-{ratios.Max():0.00} (goal <= 1.2)");
+        Console.WriteLine($"  ours p99 / median: {Stats.Percentile(o, 0.99) / Stats.Median(o):0.00} (goal <= 2); {1000 / Stats.Median(o):0} frames/s (goal >= 100)");
+        Console.WriteLine($"  draw submission median {Stats.Median(draw.ToArray()):0.00} ms; {calls / (double)played:0} draw calls and {commands / (double)played:0} recorded drawing calls a frame");
+        Console.WriteLine($"Allocation, frames 300-1300: {steadyBytes / (double)Math.Max(1, steadyFrames):0.0} bytes a frame in all ({steadyDrawBytes / (double)Math.Max(1, steadyFrames):0.0} of them while drawing), {allocating} of {steadyFrames} frames allocate (goal 0)");
+    }
+}
+
+/// <summary>Median, mean, worst and percentiles of frame times.</summary>
+internal static class Stats
+{
     public static double Median(double[] values) => Percentile(values, 0.5);
 
     public static double Percentile(double[] values, double p)
     {
         if (values.Length == 0) return double.NaN;
         var sorted = values.OrderBy(v => v).ToArray();
-        return sorted[Math.Clamp((int)(p * (sorted.Length - 1)), 0, sorted.Length - 1)];
+        return sorted[Math.Clamp((int)Math.Round(p * (sorted.Length - 1)), 0, sorted.Length - 1)];
     }
+
+    public static string Describe(double[] ms)
+        => $"median {Median(ms):0.00} ms ({1000 / Median(ms):0} frames/s), mean {ms.Average():0.00}, p99 {Percentile(ms, 0.99):0.00}, worst {ms.Max():0.00} ms";
 }
 
 /// <summary>The gate course in the window, played by the automatic player: frame time and allocation, to set beside level 1's.</summary>
@@ -213,9 +178,9 @@ internal sealed class GateFrameBench(int frames)
             }
         }
         var timed = times.Skip(WarmUp).ToArray();
-        var median = FrameBench.Median(timed);
+        var median = Stats.Median(timed);
         Console.WriteLine($"Gate course, {frames} frames, automatic player (seed 7), no frame cap:");
-        Console.WriteLine($"  ours (engine + game + drawing): median {median:0.00} ms ({1000 / median:0} frames/s), 95th percentile {FrameBench.Percentile(timed, 0.95):0.00} ms");
+        Console.WriteLine($"  ours (engine + game + drawing): median {median:0.00} ms ({1000 / median:0} frames/s), 95th percentile {Stats.Percentile(timed, 0.95):0.00} ms");
         Console.WriteLine($"Allocation, frames 300-1300: {steadyBytes / (double)Math.Max(1, steadyFrames):0.0} bytes a frame, {allocating} of {steadyFrames} frames allocate (rows spawned, swipes, pickups)");
     }
 }
@@ -223,18 +188,63 @@ internal sealed class GateFrameBench(int frames)
 /// <summary>Time to the first drawn frame, each start in a fresh process (the runtime's own start counts for both).</summary>
 internal static class Startup
 {
-    public static void Compare(int runs)
+    public static void Compare(int pairs)
     {
-        var ours = new double[runs];
-        var bare = new double[runs];
-        for (var i = 0; i < runs; i++)
+        Report("Start to the first drawn frame (the game's window host in this program, and a Raylib-cs window drawing one cube)",
+            pairs, () => Measure("ours"), () => Measure("bare"));
+        var (game, bare) = (Built("src/Loftrun", "Loftrun.dll"), Built("bench/Loftrun.Bench.BareWindow", "BareWindow.dll"));
+        Report("Start, one frame and exit, whole processes started alike (dotnet Loftrun.dll --frames 1 with a fresh data folder, dotnet BareWindow.dll --frames 1 --no-msaa)",
+            pairs, () => Whole(game, "--frames", "1", "--data-dir", FreshFolder()), () => Whole(bare, "--frames", "1", "--no-msaa"));
+    }
+
+    private static void Report(string title, int pairs, Func<double> measureOurs, Func<double> measureBare)
+    {
+        var ours = new double[pairs];
+        var bare = new double[pairs];
+        var ratios = new double[pairs];
+        // A warm-up pair: the system's file cache holds both programs' files afterwards.
+        measureOurs();
+        measureBare();
+        for (var i = 0; i < pairs; i++)
         {
-            ours[i] = Measure("ours");
-            bare[i] = Measure("bare");
+            ours[i] = measureOurs();
+            bare[i] = measureBare();
+            ratios[i] = ours[i] / bare[i];
         }
-        var o = FrameBench.Median(ours);
-        var b = FrameBench.Median(bare);
-        Console.WriteLine($"Start to first drawn frame (median of {runs} fresh processes): ours {o:0} ms, bare Raylib window {b:0} ms, ratio {o / b:0.00} (goal <= 1.5)");
+        Console.WriteLine($"{title}, {pairs} pairs of fresh processes (A B A B ...):");
+        Console.WriteLine($"  ours: median {Stats.Median(ours):0} ms, mean {ours.Average():0}, worst {ours.Max():0} ms");
+        Console.WriteLine($"  bare: median {Stats.Median(bare):0} ms, mean {bare.Average():0}, worst {bare.Max():0} ms");
+        Console.WriteLine($"  ratio ours / bare: median {Stats.Median(ratios):0.00}, spread {ratios.Min():0.00}-{ratios.Max():0.00} (goal <= 1.5)");
+    }
+
+    private static string FreshFolder() => Path.Combine(Path.GetTempPath(), "loftrun-bench-start", Guid.NewGuid().ToString("N"));
+
+    /// <summary>A program's build output beside this one's (same configuration), built with this project.</summary>
+    private static string Built(string project, string file)
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var framework = here.Name;
+        var configuration = here.Parent!.Name;
+        var root = here;
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Loftrun.slnx"))) root = root.Parent;
+        if (root == null) throw new InvalidOperationException("The repository root (Loftrun.slnx) is not above the bench.");
+        var path = Path.Combine(root.FullName, project, "bin", configuration, framework, file);
+        return File.Exists(path) ? path : throw new FileNotFoundException($"Build {project} in {configuration} first.", path);
+    }
+
+    private static double Whole(string dll, params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(dll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        var clock = Stopwatch.StartNew();
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        var ms = clock.Elapsed.TotalMilliseconds;
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(dll)} exited with {p.ExitCode}: {errors.Result}{output.Result}");
+        return ms;
     }
 
     private static double Measure(string mode)
@@ -259,7 +269,8 @@ internal static class Startup
         if (mode == "bare")
         {
             Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Error);
-            Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint);
+            // As ours opens on a first start (fresh data folder): without multisampling.
+            Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow);
             Rl.Raylib.InitWindow(540, 960, "bare");
             var mesh = Rl.Raylib.GenMeshCube(1, 1, 1);
             var material = Rl.Raylib.LoadMaterialDefault();

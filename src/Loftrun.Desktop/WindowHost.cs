@@ -22,6 +22,8 @@ public sealed class WindowHost : EngineHost
     private int _pacedVsync = int.MinValue;
     private bool _screenshotTaken;
     private bool _windowOpen;
+    private bool _rendererRemembered;
+    private bool _reopened;
 
     public WindowHost(WindowOptions options) : base(options)
     {
@@ -39,16 +41,9 @@ public sealed class WindowHost : EngineHost
                 : (options.Width, options.Height, options.Fullscreen);
 
             Rl.Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("LOFTRUN_GL_LOG") == "1" ? Rl.TraceLogLevel.Info : Rl.TraceLogLevel.Error);
-            var flags = Rl.ConfigFlags.ResizableWindow;
-            if (options.Antialiasing) flags |= Rl.ConfigFlags.Msaa4xHint;
-            Rl.Raylib.SetConfigFlags(flags);
             // The font's glyphs are rasterized on a worker while the window opens.
             var baking = FontSet.StartBaking(options.BoldFontPath, options.RegularFontPath);
-            Rl.Raylib.InitWindow(Math.Max(100, width), Math.Max(100, height), options.Title);
-            DisplayProbe.Release();
-            if (!Rl.Raylib.IsWindowReady())
-                throw new DisplayUnavailableException("the window could not be opened (no usable OpenGL 3.3 display); run with --headless");
-            _windowOpen = true;
+            OpenWindow(Math.Max(100, width), Math.Max(100, height), options.Title, options.Multisampling);
             Rl.Raylib.SetWindowMinSize(160, 240);
             WindowIcon.Apply();
             if (options.RestorePlacement) WindowPlacement.RestorePosition();
@@ -71,6 +66,55 @@ public sealed class WindowHost : EngineHost
         Engine.AfterFrame += Draw;
     }
 
+    /// <summary>The OpenGL renderer drawing the window, as it names itself (null when it could not be read).</summary>
+    public string? RendererName { get; private set; }
+
+    /// <summary>Whether the window's edges are multisampled.</summary>
+    public bool Multisampled { get; private set; }
+
+    private void OpenWindow(int width, int height, string title, Multisampling choice)
+    {
+        var softwareLastTime = Prefs.HasKey(MultisamplePolicy.SoftwareRendererKey) ? Prefs.GetInt(MultisamplePolicy.SoftwareRendererKey) != 0 : (bool?)null;
+        var multisampled = MultisamplePolicy.AskWhenOpening(choice, softwareLastTime);
+        // The display probe's connection stays open while the window may open a second time.
+        try
+        {
+            OpenChosen(width, height, title, choice, multisampled);
+        }
+        finally
+        {
+            DisplayProbe.Release();
+        }
+    }
+
+    private void OpenChosen(int width, int height, string title, Multisampling choice, bool multisampled)
+    {
+        Open(width, height, title, multisampled);
+        RendererName = GlRenderer.Name();
+        var wanted = MultisamplePolicy.Wanted(choice, RendererName);
+        if (wanted != multisampled)
+        {
+            // Multisampling is fixed when the context is made: open again, before anything is on the card.
+            _reopened = true;
+            Rl.Raylib.CloseWindow();
+            _windowOpen = false;
+            multisampled = wanted;
+            Open(width, height, title, multisampled);
+        }
+        Multisampled = multisampled;
+    }
+
+    private void Open(int width, int height, string title, bool multisampled)
+    {
+        var flags = Rl.ConfigFlags.ResizableWindow;
+        if (multisampled) flags |= Rl.ConfigFlags.Msaa4xHint;
+        Rl.Raylib.SetConfigFlags(flags);
+        Rl.Raylib.InitWindow(width, height, title);
+        if (!Rl.Raylib.IsWindowReady())
+            throw new DisplayUnavailableException("the window could not be opened (no usable OpenGL 3.3 display); run with --headless");
+        _windowOpen = true;
+    }
+
     /// <summary>The window's close button was used.</summary>
     public override bool CloseRequested => Rl.Raylib.WindowShouldClose();
 
@@ -83,7 +127,11 @@ public sealed class WindowHost : EngineHost
     internal IRenderProbe? Probe
     {
         get => _scene.Probe;
-        set => _scene.Probe = value;
+        set
+        {
+            _scene.Probe = value;
+            Draw2D.Probe = value;
+        }
     }
 
     /// <summary>Called after each drawn frame (benchmarks measure with it).</summary>
@@ -93,6 +141,7 @@ public sealed class WindowHost : EngineHost
     protected override void BeforeFrame()
     {
         ApplyPacing();
+        RememberRenderer();
         if (Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.F11)) ToggleFullscreen();
         SyncScreenSize();
         SetFocused(Rl.Raylib.IsWindowFocused());
@@ -106,6 +155,18 @@ public sealed class WindowHost : EngineHost
         var dt = _options.FrameTime ?? (_lastFrameTime < 0 ? 1f / 60f : (float)(now - _lastFrameTime));
         _lastFrameTime = now;
         return dt;
+    }
+
+    // Stored and logged once the game runs: a start refused before its first frame leaves the data folder as it was.
+    private void RememberRenderer()
+    {
+        if (_rendererRemembered) return;
+        _rendererRemembered = true;
+        Log.Info($"Renderer {RendererName ?? "(unknown)"}, multisampling {(Multisampled ? "on" : "off")}{(_reopened ? " (the window was opened again for it)" : "")}");
+        if (RendererName == null) return;
+        var software = MultisamplePolicy.IsSoftware(RendererName) ? 1 : 0;
+        if (!Prefs.HasKey(MultisamplePolicy.SoftwareRendererKey) || Prefs.GetInt(MultisamplePolicy.SoftwareRendererKey) != software)
+            Prefs.SetInt(MultisamplePolicy.SoftwareRendererKey, software);
     }
 
     private void ApplyPacing()
@@ -162,7 +223,12 @@ public sealed class WindowHost : EngineHost
         _scene.BeginFrame(Engine);
         _ui.CollectShownTargets(Engine);
         _scene.DrawTargets(Engine, _ui.ShownTargets);
-        if (!_scene.DrawScreen(Engine, width, height)) Rl.Raylib.ClearBackground(new Rl.Color(24, 28, 40, 255));
+        if (!_scene.DrawScreen(Engine, width, height))
+        {
+            var background = new Rl.Color(24, 28, 40, 255);
+            Probe?.Clear(background);
+            Rl.Raylib.ClearBackground(background);
+        }
         _ui.Draw(Engine, _scene, height);
     }
 

@@ -33,8 +33,8 @@ public sealed record WindowOptions : HostOptions
     /// <summary>Frame (counted from 1) to take the screenshot at; null takes the last frame when the host finishes.</summary>
     public int? ScreenshotFrame { get; init; }
 
-    /// <summary>Multisampled edges (costly on software rendering).</summary>
-    public bool Antialiasing { get; init; } = true;
+    /// <summary>Multisampled edges: by the renderer (off on a software one, which pays for every sample), or forced.</summary>
+    public Multisampling Multisampling { get; init; } = Multisampling.Auto;
 
     /// <summary>Starts at the size, place and full-screen state stored by the last run (they are stored either way).</summary>
     public bool RestorePlacement { get; init; }

@@ -31,6 +31,7 @@ internal static class GameHosts
             BoldFontPath = Path.Combine(fonts, "Comfortaa-Bold.ttf"),
             RegularFontPath = Path.Combine(fonts, "Comfortaa-Regular.ttf"),
             ShadowLayerName = SceneKit.WalkableLayerName,
+            Multisampling = options.Multisampling,
             ScreenshotPath = options.Screenshot,
             ScreenshotFrame = options.ScreenshotFrame ?? options.Frames,
         });

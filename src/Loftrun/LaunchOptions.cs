@@ -24,6 +24,7 @@ public sealed class LaunchOptions
     private int _width = 540;
     private int _height = 960;
     private bool _fullscreen;
+    public Multisampling Multisampling { get; set; }
     public string? Screenshot { get; set; }
     public int? ScreenshotFrame { get; set; }
     public bool Check { get; set; }

@@ -38,6 +38,15 @@ public static class OptionValue
     public static readonly Func<string, string, int> Course = (name, text)
         => CourseChoice.Parse(text) ?? throw new CommandLineException($"{name} must be balloons or gates, not '{text}'");
 
+    /// <summary>Multisampling: on, off or auto.</summary>
+    public static readonly Func<string, string, Multisampling> Multisampling = (name, text) => text.Trim().ToLowerInvariant() switch
+    {
+        "on" => Loftrun.Desktop.Multisampling.On,
+        "off" => Loftrun.Desktop.Multisampling.Off,
+        "auto" => Loftrun.Desktop.Multisampling.Auto,
+        _ => throw new CommandLineException($"{name} must be on, off or auto, not '{text}'"),
+    };
+
     private static bool IsWholeNumber(string text)
     {
         var digits = text.Trim().AsSpan();

@@ -28,12 +28,24 @@ public class CommandLineTests
     [InlineData("--headless=yes", "--headless takes no value")]
     [InlineData("stray", "unexpected argument 'stray'")]
     [InlineData("--screenshot-frame=3", "--screenshot-frame needs --screenshot")]
+    [InlineData("--msaa=sometimes", "--msaa must be on, off or auto, not 'sometimes'")]
     [InlineData("@no-such-file.rsp", "response file not found")]
     public void A_bad_command_line_is_refused_with_a_clear_message(string arg, string message)
     {
         var r = LoftrunProcess.Run(arg);
         Assert.Equal(2, r.ExitCode);
         Assert.Contains(message, r.Stderr);
+    }
+
+    [Theory]
+    [InlineData(new string[0], Loftrun.Desktop.Multisampling.Auto)]
+    [InlineData(new[] { "--msaa", "off" }, Loftrun.Desktop.Multisampling.Off)]
+    [InlineData(new[] { "--msaa=ON" }, Loftrun.Desktop.Multisampling.On)]
+    [InlineData(new[] { "--msaa", "off", "--msaa", "auto" }, Loftrun.Desktop.Multisampling.Auto)]
+    public void Msaa_takes_on_off_or_auto_and_the_last_one_counts(string[] args, Loftrun.Desktop.Multisampling expected)
+    {
+        var root = CommandLine.Build("test", _ => 0);
+        Assert.Equal(expected, CommandLine.ToLaunchOptions(root.Parse(args)).Multisampling);
     }
 
     [Fact]

@@ -9,6 +9,7 @@ internal sealed unsafe partial class SceneRenderer
     private static readonly Comparison<SortKey> BackToFront = CompareBackToFront;
 
     private readonly Dictionary<Material, int> _materialIds = new();
+    private readonly Dictionary<Shading, int> _shadingIds = new();
     private DrawItem[] _items = new DrawItem[512];
     private int _itemCount;
     private SortKey[] _opaque = new SortKey[512];
@@ -26,8 +27,12 @@ internal sealed unsafe partial class SceneRenderer
         public int Mode;
     }
 
+    /// <summary>What a material sets in the shader besides its colour: meshes that share it can draw as one.</summary>
+    private readonly record struct Shading(Vector3 Emission, float Gloss, float Rim, int Mode, bool Stripes, Vector4 StripeColor);
+
     private struct SortKey
     {
+        public int Shading;
         public int Material;
         public int Mesh;
         public float Distance;
@@ -36,10 +41,22 @@ internal sealed unsafe partial class SceneRenderer
 
     private static int CompareOpaque(SortKey a, SortKey b)
     {
-        var c = a.Material.CompareTo(b.Material);
+        var c = a.Shading.CompareTo(b.Shading);
         if (c != 0) return c;
         c = a.Mesh.CompareTo(b.Mesh);
+        if (c != 0) return c;
+        c = a.Material.CompareTo(b.Material);
         return c != 0 ? c : a.Index.CompareTo(b.Index);
+    }
+
+    private int ShadingId(Material m, int mode)
+    {
+        // Read every frame: a material's settings may change while the scene runs.
+        var shading = new Shading(Colors.Rgb(m.emission), m.glossiness, m.rim, mode, m.stripes, Colors.Rgba(m.stripeColor));
+        if (_shadingIds.TryGetValue(shading, out var id)) return id;
+        id = _shadingIds.Count;
+        _shadingIds[shading] = id;
+        return id;
     }
 
     private static int CompareBackToFront(SortKey a, SortKey b)
@@ -106,6 +123,7 @@ internal sealed unsafe partial class SceneRenderer
         item.Texture = _white;
         item.Mode = material.unlit ? ShaderSource.ModeUnlit : ShaderSource.ModeLit;
         var key = new SortKey { Material = MaterialId(material), Mesh = item.Mesh.Id, Distance = distance, Index = index };
+        if (material.color.a >= 0.999f) key.Shading = ShadingId(material, item.Mode);
         if (material.color.a < 0.999f) AddTransparent(key);
         else
         {

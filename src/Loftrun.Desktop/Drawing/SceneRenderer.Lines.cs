@@ -50,13 +50,15 @@ internal sealed unsafe partial class SceneRenderer
             }
         }
         Rl.Rlgl.End();
+        _probe?.EndLines();
         Rl.Rlgl.DisableBackfaceCulling();
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.EnableBackfaceCulling();
     }
 
-    private static void Vertex(Vector3 p, Rl.Color c)
+    private void Vertex(Vector3 p, Rl.Color c)
     {
+        _probe?.LineVertex(p, c);
         Rl.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rl.Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }

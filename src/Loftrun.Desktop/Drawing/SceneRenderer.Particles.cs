@@ -48,13 +48,13 @@ internal sealed unsafe partial class SceneRenderer
                     var world = groups > 1
                         ? Matrix4x4.CreateScale(s * 1.4f, s * 0.18f, s) * Matrix4x4.CreateFromYawPitchRoll(h1 * 7f + t * 9f, h0 * 5f + t * 13f, h2 * 3f) * Matrix4x4.CreateTranslation(pos)
                         : Matrix4x4.CreateScale(s) * Matrix4x4.CreateTranslation(pos);
-                    _instances[n++] = Matrix4x4.Transpose(world);
-                    Probe?.Mesh(_meshes.Particle, world, color);
+                    _instances[n++] = InstanceTransform(world, Rl.Color.White);
                 }
                 if (n == 0) continue;
                 var c = g == 0 ? color : palette![g - 1];
                 _instanced.ApplyPlain(ShaderSource.ModeLit, 0.5f, 0.3f);
                 UseMaterial(_instanced, c.WithAlpha(1f), _white);
+                _probe?.Mesh(true, _meshes.Particle.Mesh, _white, _material.Maps[0].Color, _instances.AsSpan(0, n));
                 Rl.Raylib.DrawMeshInstanced(_meshes.Particle.Mesh, _material, _instances, n);
                 DrawCalls++;
             }

@@ -51,6 +51,7 @@ internal sealed unsafe partial class SceneRenderer
     {
         if (_shadowCount == 0) return;
         Rl.Rlgl.DisableDepthMask();
+        _probe?.DepthMask(false);
         _plain.ApplyPlain(ShaderSource.ModeUnlitFogged);
         for (var i = 0; i < _shadowCount; i++)
         {
@@ -68,10 +69,13 @@ internal sealed unsafe partial class SceneRenderer
             var world = Matrix4x4.CreateScale(size.X, 1f, size.Y) * Matrix4x4.CreateFromQuaternion(tilt)
                 * Matrix4x4.CreateTranslation(new Vector3(centre.X, s.Y, centre.Y) + normal * 0.03f);
             UseMaterial(_plain, new Color(0.1f, 0.12f, 0.22f, s.Alpha), _shadowTexture);
-            Rl.Raylib.DrawMesh(_meshes.Disc.Mesh, _material, Matrix4x4.Transpose(world));
+            var transform = Matrix4x4.Transpose(world);
+            _probe?.Mesh(false, _meshes.Disc.Mesh, _shadowTexture, _material.Maps[0].Color, new ReadOnlySpan<Matrix4x4>(in transform));
+            Rl.Raylib.DrawMesh(_meshes.Disc.Mesh, _material, transform);
             DrawCalls++;
         }
         Rl.Rlgl.EnableDepthMask();
+        _probe?.DepthMask(true);
         _plain.Invalidate();
     }
 

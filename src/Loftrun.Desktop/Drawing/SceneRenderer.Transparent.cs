@@ -21,6 +21,7 @@ internal sealed unsafe partial class SceneRenderer
         if (_transparentCount == 0) return;
         _transparent.AsSpan(0, _transparentCount).Sort(BackToFront);
         Rl.Rlgl.DisableDepthMask();
+        _probe?.DepthMask(false);
         for (var i = 0; i < _transparentCount; i++)
         {
             ref var item = ref _items[_transparent[i].Index];
@@ -29,6 +30,7 @@ internal sealed unsafe partial class SceneRenderer
             DrawSingle(ref item);
         }
         Rl.Rlgl.EnableDepthMask();
+        _probe?.DepthMask(true);
         _plain.Invalidate();
     }
 
@@ -77,7 +79,10 @@ internal sealed unsafe partial class SceneRenderer
         Rl.Raylib.ClearBackground(Colors.ToRaylib(label.outlineColor.WithAlpha(0f)));
         Rl.Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
         Rl.Raylib.BeginBlendMode(Rl.BlendMode.CustomSeparate);
+        var probe = Draw2D.Probe;
+        Draw2D.Probe = null;
         TextDrawer.Draw(font, _labelLayout, pad, pad, label.color, label.outlineColor.WithAlpha(MathF.Min(1f, label.outlineColor.a * 1.4f)), outline);
+        Draw2D.Probe = probe;
         Rl.Raylib.EndBlendMode();
         Rl.Raylib.EndTextureMode();
         // Read back and give it its smaller levels on the processor (see Textures.UploadWithMipmaps).

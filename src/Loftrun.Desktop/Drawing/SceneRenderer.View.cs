@@ -6,6 +6,7 @@ namespace Loftrun.Desktop.Drawing;
 internal sealed unsafe partial class SceneRenderer
 {
     private Matrix4x4 _view;
+    private Matrix4x4 _viewRaylib, _projection;
     private Vector3 _cameraPosition;
     private float _tanHalfV, _tanHalfH, _near, _far;
     private int _viewHeight;
@@ -14,7 +15,14 @@ internal sealed unsafe partial class SceneRenderer
 
     private void DrawView(EngineRuntime engine, Camera camera, int width, int height, bool clear)
     {
-        if (clear) DrawBackground(camera, width, height);
+        // Clearing also empties the depth buffer; the sky comes after the opaque meshes, where none covers it.
+        if (clear)
+        {
+            var background = Colors.ToRaylib(camera.backgroundColor.WithAlpha(1f));
+            _probe?.Clear(background);
+            Rl.Raylib.ClearBackground(background);
+        }
+        var sky = clear ? camera.GetComponent<GradientSky>() : null;
 
         var t = camera.transform;
         _cameraPosition = t.position;
@@ -29,11 +37,13 @@ internal sealed unsafe partial class SceneRenderer
         _tanHalfH = _tanHalfV * aspect;
         var projection = Rl.Raymath.MatrixPerspective(camera.fieldOfView * Mathf.Deg2Rad, aspect, _near, _far);
         var viewRaylib = Matrix4x4.Transpose(viewGl);
+        _viewRaylib = viewRaylib;
+        _projection = projection;
 
         Rl.Raylib.BeginMode3D(new Rl.Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 45f, Rl.CameraProjection.Perspective));
         Rl.Rlgl.SetMatrixProjection(projection);
         Rl.Rlgl.SetMatrixModelView(viewRaylib);
-        Probe?.View(viewRaylib, projection, width, height);
+        _probe?.BeginView(viewRaylib, projection);
         // Our front faces wind clockwise on screen, which OpenGL calls the back.
         Rl.Rlgl.EnableBackfaceCulling();
         Rl.Rlgl.SetCullFace(0);
@@ -44,34 +54,14 @@ internal sealed unsafe partial class SceneRenderer
         Collect(engine);
         DrawOpaque();
         DrawParticles(engine);
+        if (sky != null && sky.enabled) DrawSky(sky);
         DrawShadows();
         DrawTransparent();
         DrawLines();
 
         Rl.Rlgl.SetCullFace(1);
         Rl.Raylib.EndMode3D();
-    }
-
-    private void DrawBackground(Camera camera, int width, int height)
-    {
-        // Clearing also empties the depth buffer, which the sky bands alone would not.
-        Rl.Raylib.ClearBackground(Colors.ToRaylib(camera.backgroundColor.WithAlpha(1f)));
-        var sky = camera.GetComponent<GradientSky>();
-        if (sky == null || !sky.enabled) return;
-        const int bands = 12;
-        var gradient = sky.gradient;
-        for (var i = 0; i < bands; i++)
-        {
-            var t0 = i / (float)bands;
-            var t1 = (i + 1) / (float)bands;
-            var bottom = gradient.Evaluate(t0).WithAlpha(1f);
-            var top = gradient.Evaluate(t1).WithAlpha(1f);
-            var y0 = (int)MathF.Floor(height * (1f - t1));
-            var y1 = (int)MathF.Ceiling(height * (1f - t0));
-            Rl.Raylib.DrawRectangleGradientV(0, y0, width, y1 - y0, Colors.ToRaylib(top), Colors.ToRaylib(bottom));
-        }
-        // The bands are drawn through the 2D batch; send them before the depth-tested scene.
-        Rl.Rlgl.DrawRenderBatchActive();
+        _probe?.EndView();
     }
 
     private void SetFrameUniforms(EngineRuntime engine)

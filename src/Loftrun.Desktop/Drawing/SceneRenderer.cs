@@ -36,7 +36,18 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _shadowTexture = MakeShadowTexture();
     }
 
-    public IRenderProbe? Probe { get; set; }
+    public IRenderProbe? Probe
+    {
+        get => _probe;
+        set
+        {
+            _probe = value;
+            _plain.Probe = value;
+            _instanced.Probe = value;
+        }
+    }
+
+    private IRenderProbe? _probe;
 
     /// <summary>Draws calls of the last frame (meshes and instanced groups), for tests and tuning.</summary>
     public int DrawCalls { get; private set; }
@@ -52,6 +63,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             _sceneLoads = engine.LoadCount;
             _materialIds.Clear();
+            _shadingIds.Clear();
             foreach (var (label, picture) in _labels)
             {
                 if (!label.IsDestroyed) continue;
@@ -90,9 +102,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 Rl.Raylib.SetTextureFilter(target.Texture, Rl.TextureFilter.Bilinear);
                 _targets[texture] = target;
             }
+            _probe?.BeginTarget(target);
             Rl.Raylib.BeginTextureMode(target);
             DrawView(engine, camera, texture.width, texture.height, clear: true);
             Rl.Raylib.EndTextureMode();
+            _probe?.EndTarget();
         }
     }
 

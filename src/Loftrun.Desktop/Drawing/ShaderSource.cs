@@ -7,7 +7,7 @@ internal static class ShaderSource
     public const int ModeUnlit = 1;
     public const int ModeUnlitFogged = 2;
 
-    // Instanced draws take the model matrix from a per-instance attribute, the others from a uniform.
+    // Instanced draws take the model matrix (and a colour) from a per-instance attribute, the others from a uniform.
     public static string Vertex(bool instanced) => (instanced ? "#version 330\n#define INSTANCED\n" : "#version 330\n") + """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -27,9 +27,16 @@ internal static class ShaderSource
         void main()
         {
         #ifdef INSTANCED
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            // The bottom row of an instance's transform carries its colour (an affine transform has zeros there).
+            mat4 model = instanceTransform;
+            vec4 tint = vec4(model[0][3], model[1][3], model[2][3], 1.0);
+            model[0][3] = 0.0;
+            model[1][3] = 0.0;
+            model[2][3] = 0.0;
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            fragNormal = normalize(transpose(inverse(mat3(model))) * vertexNormal);
             gl_Position = mvp * world;
+            fragColor = vertexColor * tint;
         #else
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             fragNormal = normalize(mat3(matNormal) * vertexNormal);
@@ -37,7 +44,9 @@ internal static class ShaderSource
         #endif
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
+        #ifndef INSTANCED
             fragColor = vertexColor;
+        #endif
         }
         """;
 

@@ -10,8 +10,12 @@ internal sealed unsafe class SurfaceShader : IDisposable
     private Material? _applied;
     private int _appliedMode = -1;
 
+    private readonly bool _instancedVariant;
+    private (bool Known, Vector4 Value)[] _sent = new (bool, Vector4)[32];
+
     public SurfaceShader(bool instanced)
     {
+        _instancedVariant = instanced;
         Shader = Rl.Raylib.LoadShaderFromMemory(ShaderSource.Vertex(instanced), ShaderSource.Fragment);
         if (!Rl.Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("The surface shader did not compile on this graphics driver.");
         if (instanced)
@@ -36,6 +40,8 @@ internal sealed unsafe class SurfaceShader : IDisposable
     }
 
     public Rl.Shader Shader;
+
+    public IRenderProbe? Probe;
 
     private int Loc(string name) => Rl.Raylib.GetShaderLocation(Shader, name);
 
@@ -87,24 +93,30 @@ internal sealed unsafe class SurfaceShader : IDisposable
         _appliedMode = -1;
     }
 
-    private void Set(int loc, float v)
-    {
-        if (loc >= 0) Rl.Raylib.SetShaderValue(Shader, loc, v, Rl.ShaderUniformDataType.Float);
-    }
+    private void Set(int loc, float v) => Send(loc, Rl.ShaderUniformDataType.Float, new Vector4(v, 0f, 0f, 0f));
 
-    private void SetInt(int loc, int v)
-    {
-        if (loc >= 0) Rl.Raylib.SetShaderValue(Shader, loc, v, Rl.ShaderUniformDataType.Int);
-    }
+    private void SetInt(int loc, int v) => Send(loc, Rl.ShaderUniformDataType.Int, new Vector4(v, 0f, 0f, 0f));
 
-    private void Set(int loc, Vector3 v)
-    {
-        if (loc >= 0) Rl.Raylib.SetShaderValue(Shader, loc, v, Rl.ShaderUniformDataType.Vec3);
-    }
+    private void Set(int loc, Vector3 v) => Send(loc, Rl.ShaderUniformDataType.Vec3, new Vector4(v, 0f));
 
-    private void Set(int loc, Vector4 v)
+    private void Set(int loc, Vector4 v) => Send(loc, Rl.ShaderUniformDataType.Vec4, v);
+
+    // The program keeps its uniforms between draws and frames: a value it already holds is not sent again.
+    private void Send(int loc, Rl.ShaderUniformDataType type, Vector4 v)
     {
-        if (loc >= 0) Rl.Raylib.SetShaderValue(Shader, loc, v, Rl.ShaderUniformDataType.Vec4);
+        if (loc < 0) return;
+        if (loc >= _sent.Length) Array.Resize(ref _sent, loc + 1);
+        ref var sent = ref _sent[loc];
+        if (sent.Known && sent.Value == v) return;
+        sent = (true, v);
+        Probe?.Uniform(_instancedVariant, loc, type, v);
+        switch (type)
+        {
+            case Rl.ShaderUniformDataType.Int: Rl.Raylib.SetShaderValue(Shader, loc, (int)v.X, type); break;
+            case Rl.ShaderUniformDataType.Float: Rl.Raylib.SetShaderValue(Shader, loc, v.X, type); break;
+            case Rl.ShaderUniformDataType.Vec3: Rl.Raylib.SetShaderValue(Shader, loc, new Vector3(v.X, v.Y, v.Z), type); break;
+            default: Rl.Raylib.SetShaderValue(Shader, loc, v, type); break;
+        }
     }
 
     public void Dispose() => Rl.Raylib.UnloadShader(Shader);

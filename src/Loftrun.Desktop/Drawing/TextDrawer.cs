@@ -35,7 +35,7 @@ internal static class TextDrawer
                 {
                     ref readonly var g = ref glyphs[i];
                     if (g.Codepoint == ' ') continue;
-                    Rl.Raylib.DrawTextCodepoint(font, g.Codepoint, new Vector2(x + g.X + off.X, y + g.Y + off.Y), g.Size, shadow);
+                    Draw2D.Glyph(font, g.Codepoint, new Vector2(x + g.X + off.X, y + g.Y + off.Y), g.Size, shadow);
                 }
             }
         }
@@ -45,7 +45,7 @@ internal static class TextDrawer
             ref readonly var g = ref glyphs[i];
             if (g.Codepoint == ' ') continue;
             var tint = g.OwnColor ? Colors.ToRaylib(g.Color * new Color(1f, 1f, 1f, color.a)) : main;
-            Rl.Raylib.DrawTextCodepoint(font, g.Codepoint, new Vector2(x + g.X, y + g.Y), g.Size, tint);
+            Draw2D.Glyph(font, g.Codepoint, new Vector2(x + g.X, y + g.Y), g.Size, tint);
         }
     }
 }

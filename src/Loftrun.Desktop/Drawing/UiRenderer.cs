@@ -117,7 +117,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (clipped)
         {
             if (image.fillAmount <= 0f) return;
-            Rl.Raylib.BeginScissorMode((int)MathF.Floor(dst.X), (int)MathF.Floor(dst.Y), (int)MathF.Ceiling(dst.Width * image.fillAmount), (int)MathF.Ceiling(dst.Height) + 1);
+            Draw2D.Clip((int)MathF.Floor(dst.X), (int)MathF.Floor(dst.Y), (int)MathF.Ceiling(dst.Width * image.fillAmount), (int)MathF.Ceiling(dst.Height) + 1);
         }
         var tint = Colors.ToRaylib(color);
         if (image.sprite is { } sprite)
@@ -131,14 +131,14 @@ internal sealed unsafe class UiRenderer : IDisposable
                 var turn = ScreenTurnDegrees(image.transform);
                 var centre = new Vector2(dst.Width / 2f, dst.Height / 2f);
                 var at = new Rl.Rectangle(dst.X + centre.X, dst.Y + centre.Y, dst.Width, dst.Height);
-                Rl.Raylib.DrawTexturePro(texture, new Rl.Rectangle(0, 0, texture.Width, texture.Height), at, centre, -turn, tint);
+                Draw2D.Picture(texture, new Rl.Rectangle(0, 0, texture.Width, texture.Height), at, centre, -turn, tint);
             }
         }
         else
         {
             RoundedRect(dst, image.cornerRadius * scale, tint);
         }
-        if (clipped) Rl.Raylib.EndScissorMode();
+        if (clipped) Draw2D.EndClip();
     }
 
     /// <summary>How far a widget's +x axis is turned towards the screen's up, in degrees.</summary>
@@ -191,7 +191,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             var dh = dstY[row + 1] - dstY[row];
             if (dw <= 0f || dh <= 0f) continue;
             var src = new Rl.Rectangle(srcX[col], srcY[row], srcX[col + 1] - srcX[col], srcY[row + 1] - srcY[row]);
-            Rl.Raylib.DrawTexturePro(texture, src, new Rl.Rectangle(dstX[col], dstY[row], dw, dh), Vector2.Zero, 0f, tint);
+            Draw2D.Picture(texture, src, new Rl.Rectangle(dstX[col], dstY[row], dw, dh), Vector2.Zero, 0f, tint);
         }
     }
 
@@ -201,19 +201,19 @@ internal sealed unsafe class UiRenderer : IDisposable
         var r = MathF.Min(radius, MathF.Min(d.Width, d.Height) * 0.5f);
         if (r < 0.75f)
         {
-            Rl.Raylib.DrawRectangleRec(d, tint);
+            Draw2D.Rectangle(d, tint);
             return;
         }
         const float h = CornerSize / 2f;
-        Rl.Raylib.DrawTexturePro(_corner, new Rl.Rectangle(0, 0, h, h), new Rl.Rectangle(d.X, d.Y, r, r), Vector2.Zero, 0f, tint);
-        Rl.Raylib.DrawTexturePro(_corner, new Rl.Rectangle(h, 0, h, h), new Rl.Rectangle(d.X + d.Width - r, d.Y, r, r), Vector2.Zero, 0f, tint);
-        Rl.Raylib.DrawTexturePro(_corner, new Rl.Rectangle(0, h, h, h), new Rl.Rectangle(d.X, d.Y + d.Height - r, r, r), Vector2.Zero, 0f, tint);
-        Rl.Raylib.DrawTexturePro(_corner, new Rl.Rectangle(h, h, h, h), new Rl.Rectangle(d.X + d.Width - r, d.Y + d.Height - r, r, r), Vector2.Zero, 0f, tint);
-        if (d.Width - 2f * r > 0f) Rl.Raylib.DrawRectangleRec(new Rl.Rectangle(d.X + r, d.Y, d.Width - 2f * r, d.Height), tint);
+        Draw2D.Picture(_corner, new Rl.Rectangle(0, 0, h, h), new Rl.Rectangle(d.X, d.Y, r, r), Vector2.Zero, 0f, tint);
+        Draw2D.Picture(_corner, new Rl.Rectangle(h, 0, h, h), new Rl.Rectangle(d.X + d.Width - r, d.Y, r, r), Vector2.Zero, 0f, tint);
+        Draw2D.Picture(_corner, new Rl.Rectangle(0, h, h, h), new Rl.Rectangle(d.X, d.Y + d.Height - r, r, r), Vector2.Zero, 0f, tint);
+        Draw2D.Picture(_corner, new Rl.Rectangle(h, h, h, h), new Rl.Rectangle(d.X + d.Width - r, d.Y + d.Height - r, r, r), Vector2.Zero, 0f, tint);
+        if (d.Width - 2f * r > 0f) Draw2D.Rectangle(new Rl.Rectangle(d.X + r, d.Y, d.Width - 2f * r, d.Height), tint);
         if (d.Height - 2f * r > 0f)
         {
-            Rl.Raylib.DrawRectangleRec(new Rl.Rectangle(d.X, d.Y + r, r, d.Height - 2f * r), tint);
-            Rl.Raylib.DrawRectangleRec(new Rl.Rectangle(d.X + d.Width - r, d.Y + r, r, d.Height - 2f * r), tint);
+            Draw2D.Rectangle(new Rl.Rectangle(d.X, d.Y + r, r, d.Height - 2f * r), tint);
+            Draw2D.Rectangle(new Rl.Rectangle(d.X + d.Width - r, d.Y + r, r, d.Height - 2f * r), tint);
         }
     }
 
@@ -311,7 +311,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (color.a <= 0.003f) return;
         var tex = target.Texture;
         // Pictures drawn by a camera are stored bottom row first.
-        Rl.Raylib.DrawTexturePro(tex, new Rl.Rectangle(0, 0, tex.Width, -tex.Height), PixelRect(raw, scale), Vector2.Zero, 0f, Colors.ToRaylib(color));
+        Draw2D.Picture(tex, new Rl.Rectangle(0, 0, tex.Width, -tex.Height), PixelRect(raw, scale), Vector2.Zero, 0f, Colors.ToRaylib(color));
     }
 
     private void DrawText(Text text, float scale)

@@ -1,0 +1,163 @@
+using System.Numerics;
+using Loftrun.Desktop.Drawing;
+using Rl = Raylib_cs;
+
+/// <summary>
+/// The bare loop: draws recorded frames with the window library's own calls and nothing else — the same shader
+/// text compiled here, one material, the recorded uniforms, meshes, transforms, sky, lines and interface calls.
+/// </summary>
+internal sealed unsafe class BareReplay : IDisposable
+{
+    private readonly Rl.Shader _plain;
+    private readonly Rl.Shader _instanced;
+    private Rl.Material _material;
+    private Matrix4x4 _modelView, _projection;
+
+    public BareReplay()
+    {
+        _plain = Rl.Raylib.LoadShaderFromMemory(ShaderSource.Vertex(false), ShaderSource.Fragment);
+        _instanced = Rl.Raylib.LoadShaderFromMemory(ShaderSource.Vertex(true), ShaderSource.Fragment);
+        _instanced.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] = Rl.Raylib.GetShaderLocationAttrib(_instanced, "instanceTransform");
+        _material = Rl.Raylib.LoadMaterialDefault();
+    }
+
+    public void DrawFrame(Recording rec, int frame)
+    {
+        var (from, to) = rec.FrameRange(frame);
+        var commands = rec.Commands.Items;
+        Rl.Raylib.BeginDrawing();
+        var i = from;
+        while (i < to)
+        {
+            var (kind, index) = commands[i];
+            switch (kind)
+            {
+                case DrawKind.Clear: Rl.Raylib.ClearBackground(rec.Colors.Items[index]); break;
+                case DrawKind.BeginTarget: Rl.Raylib.BeginTextureMode(rec.Targets.Items[index]); break;
+                case DrawKind.EndTarget: Rl.Raylib.EndTextureMode(); break;
+                case DrawKind.BeginView:
+                    (_modelView, _projection) = rec.Views.Items[index];
+                    Rl.Raylib.BeginMode3D(new Rl.Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 45f, Rl.CameraProjection.Perspective));
+                    Rl.Rlgl.SetMatrixProjection(_projection);
+                    Rl.Rlgl.SetMatrixModelView(_modelView);
+                    Rl.Rlgl.EnableBackfaceCulling();
+                    Rl.Rlgl.SetCullFace(0);
+                    break;
+                case DrawKind.EndView:
+                    Rl.Rlgl.SetCullFace(1);
+                    Rl.Raylib.EndMode3D();
+                    break;
+                case DrawKind.Uniform: SetUniform(rec.Uniforms.Items[index]); break;
+                case DrawKind.Mesh: DrawMesh(rec, rec.Meshes.Items[index]); break;
+                case DrawKind.DepthMask:
+                    if (rec.DepthMasks.Items[index]) Rl.Rlgl.EnableDepthMask();
+                    else Rl.Rlgl.DisableDepthMask();
+                    break;
+                case DrawKind.SkyBand: i = DrawSky(rec, i, to); continue;
+                case DrawKind.LineVertex: i = DrawLines(rec, i, to); continue;
+                case DrawKind.EndLines: break;
+                case DrawKind.Picture:
+                {
+                    ref var p = ref rec.Pictures.Items[index];
+                    Rl.Raylib.DrawTexturePro(p.Texture, p.Source, p.Destination, p.Origin, p.Rotation, p.Tint);
+                    break;
+                }
+                case DrawKind.Rectangle: Rl.Raylib.DrawRectangleRec(rec.Rectangles.Items[index].rectangle, rec.Rectangles.Items[index].color); break;
+                case DrawKind.Glyph:
+                {
+                    ref var g = ref rec.Glyphs.Items[index];
+                    Rl.Raylib.DrawTextCodepoint(rec.Fonts[g.Font], g.Codepoint, g.Position, g.Size, g.Color);
+                    break;
+                }
+                case DrawKind.Clip:
+                {
+                    var (x, y, w, h) = rec.Clips.Items[index];
+                    Rl.Raylib.BeginScissorMode(x, y, w, h);
+                    break;
+                }
+                case DrawKind.EndClip: Rl.Raylib.EndScissorMode(); break;
+            }
+            i++;
+        }
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Raylib.EndDrawing();
+    }
+
+    private void SetUniform(in UniformSet u)
+    {
+        var shader = u.Instanced ? _instanced : _plain;
+        switch (u.Type)
+        {
+            case Rl.ShaderUniformDataType.Int: Rl.Raylib.SetShaderValue(shader, u.Location, (int)u.Value.X, u.Type); break;
+            case Rl.ShaderUniformDataType.Float: Rl.Raylib.SetShaderValue(shader, u.Location, u.Value.X, u.Type); break;
+            case Rl.ShaderUniformDataType.Vec3: Rl.Raylib.SetShaderValue(shader, u.Location, new Vector3(u.Value.X, u.Value.Y, u.Value.Z), u.Type); break;
+            default: Rl.Raylib.SetShaderValue(shader, u.Location, u.Value, u.Type); break;
+        }
+    }
+
+    private void DrawMesh(Recording rec, in MeshDraw d)
+    {
+        _material.Shader = d.Instanced ? _instanced : _plain;
+        _material.Maps[0].Color = d.Color;
+        _material.Maps[0].Texture = d.Texture;
+        fixed (Matrix4x4* transforms = &rec.Transforms.Items[d.FirstTransform])
+        {
+            if (d.Instanced) Rl.Raylib.DrawMeshInstanced(d.Mesh, _material, transforms, d.Count);
+            else Rl.Raylib.DrawMesh(d.Mesh, _material, *transforms);
+        }
+    }
+
+    private int DrawSky(Recording rec, int i, int to)
+    {
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rl.Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rl.Rlgl.DisableBackfaceCulling();
+        Rl.Rlgl.DisableDepthMask();
+        Rl.Rlgl.SetTexture(Rl.Rlgl.GetTextureIdDefault());
+        Rl.Rlgl.Begin((int)Rl.DrawMode.Quads);
+        const float depth = 1f - 1e-6f;
+        for (; i < to && rec.Commands.Items[i].kind == DrawKind.SkyBand; i++)
+        {
+            ref var b = ref rec.Sky.Items[rec.Commands.Items[i].index];
+            Rl.Rlgl.Color4ub(b.Bottom.R, b.Bottom.G, b.Bottom.B, 255);
+            Rl.Rlgl.Vertex3f(-1f, b.Y0, depth);
+            Rl.Rlgl.Vertex3f(1f, b.Y0, depth);
+            Rl.Rlgl.Color4ub(b.Top.R, b.Top.G, b.Top.B, 255);
+            Rl.Rlgl.Vertex3f(1f, b.Y1, depth);
+            Rl.Rlgl.Vertex3f(-1f, b.Y1, depth);
+        }
+        Rl.Rlgl.End();
+        Rl.Rlgl.SetTexture(0);
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.EnableDepthMask();
+        Rl.Rlgl.EnableBackfaceCulling();
+        Rl.Rlgl.SetCullFace(0);
+        Rl.Rlgl.SetMatrixProjection(_projection);
+        Rl.Rlgl.SetMatrixModelView(_modelView);
+        return i;
+    }
+
+    private static int DrawLines(Recording rec, int i, int to)
+    {
+        Rl.Rlgl.Begin((int)Rl.DrawMode.Triangles);
+        for (; i < to && rec.Commands.Items[i].kind == DrawKind.LineVertex; i++)
+        {
+            var (p, c) = rec.LineVertices.Items[rec.Commands.Items[i].index];
+            Rl.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rl.Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+        Rl.Rlgl.End();
+        Rl.Rlgl.DisableBackfaceCulling();
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.EnableBackfaceCulling();
+        // The strip's end was recorded after its corners.
+        return i < to && rec.Commands.Items[i].kind == DrawKind.EndLines ? i + 1 : i;
+    }
+
+    public void Dispose()
+    {
+        Rl.Raylib.UnloadShader(_plain);
+        Rl.Raylib.UnloadShader(_instanced);
+    }
+}
