@@ -56,6 +56,17 @@ public sealed class AutoPlayer : IInputSource
     // Room for the longest course there can be, so reading one allocates nothing.
     private readonly float[] _ground = new float[MaxGroundSamples];
     private int _groundCount;
+
+    // The run-up shared by the delays weighed for one hop: positions and clock after each step.
+    private Vector3 _runUpStart = new(float.NaN);
+    private Hop _runUpHop;
+    private int _runUpCourse = -1;
+    private int _runUpSteps;
+    private int _runUpHitAt = int.MaxValue;
+    // Room for a run-up of several seconds at the finest step, so weighing a hop grows nothing mid-run.
+    private float[] _runUpZ = new float[1024];
+    private float[] _runUpY = new float[1024];
+    private float[] _runUpT = new float[1024];
     private float _groundStart;
     private float _finishZ;
     private int _courseLoad = -1;
@@ -521,21 +532,7 @@ public sealed class AutoPlayer : IInputSource
     {
         // Finer than a frame of 1/120 s changes nothing a margin does not already cover.
         var dt = MathF.Max(hop.Frame, 1f / 120f);
-        var z = start.Z;
-        var y = start.Y;
-        for (var t = 0f; t < delay; t += dt)
-        {
-            var ahead = GroundAt(z + RunnerHalfDepth);
-            var z0 = z;
-            var y0 = y;
-            if (ahead > y + 0.25f) y += hop.Up * 0.25f * dt;
-            else
-            {
-                z += hop.Speed * dt;
-                y = MathF.Max(GroundAt(z), y - hop.Up * 1.5f * dt);
-            }
-            if (Hits(z0, y0, z, y, flying: false)) return false;
-        }
+        if (!RunOnFirst(start, delay, hop, dt, out var z, out var y)) return false;
 
         var balloons = 1;
         var target = y + BalloonsBag.LiftPerBalloon;
@@ -572,6 +569,74 @@ public sealed class AutoPlayer : IInputSource
             if (Hits(z0, y0, z, y, flying)) return false;
         }
         return false;
+    }
+
+    /// <summary>
+    /// Runs on from <paramref name="start"/> for <paramref name="delay"/> seconds in steps of
+    /// <paramref name="dt"/>; false when something hurts on the way. The steps are kept, so the many
+    /// delays weighed for one hop share one run instead of each running from the start again.
+    /// </summary>
+    private bool RunOnFirst(Vector3 start, float delay, Hop hop, float dt, out float z, out float y)
+    {
+        if (_runUpStart != start || _runUpHop != hop || _runUpCourse != _courseLoad)
+        {
+            _runUpStart = start;
+            _runUpHop = hop;
+            _runUpCourse = _courseLoad;
+            _runUpSteps = 0;
+            _runUpHitAt = int.MaxValue;
+            _runUpZ[0] = start.Z;
+            _runUpY[0] = start.Y;
+            _runUpT[0] = 0f;
+        }
+        // Steps are taken while the clock, added up step by step, is below the delay.
+        var steps = 0;
+        while (true)
+        {
+            if (steps == _runUpSteps)
+            {
+                if (!(_runUpT[steps] < delay)) break;
+                if (_runUpHitAt <= steps) break;
+                TakeRunUpStep(hop, dt);
+            }
+            if (!(_runUpT[steps] < delay)) break;
+            steps++;
+            if (steps >= _runUpHitAt)
+            {
+                z = y = 0f;
+                return false;
+            }
+        }
+        z = _runUpZ[steps];
+        y = _runUpY[steps];
+        return true;
+    }
+
+    private void TakeRunUpStep(Hop hop, float dt)
+    {
+        var i = _runUpSteps;
+        if (i + 1 >= _runUpZ.Length)
+        {
+            Array.Resize(ref _runUpZ, _runUpZ.Length * 2);
+            Array.Resize(ref _runUpY, _runUpY.Length * 2);
+            Array.Resize(ref _runUpT, _runUpT.Length * 2);
+        }
+        var z = _runUpZ[i];
+        var y = _runUpY[i];
+        var ahead = GroundAt(z + RunnerHalfDepth);
+        var z0 = z;
+        var y0 = y;
+        if (ahead > y + 0.25f) y += hop.Up * 0.25f * dt;
+        else
+        {
+            z += hop.Speed * dt;
+            y = MathF.Max(GroundAt(z), y - hop.Up * 1.5f * dt);
+        }
+        _runUpZ[i + 1] = z;
+        _runUpY[i + 1] = y;
+        _runUpT[i + 1] = _runUpT[i] + dt;
+        _runUpSteps = i + 1;
+        if (Hits(z0, y0, z, y, flying: false)) _runUpHitAt = i + 1;
     }
 
     /// <summary>No hazard in the running path just ahead of a landing at <paramref name="z"/>.</summary>
