@@ -78,7 +78,7 @@ public sealed partial class EngineRuntime
         if (Time._unscaledTime - _lastAnalyticsFlush >= Services.Analytics.FlushIntervalSeconds)
         {
             _lastAnalyticsFlush = Time._unscaledTime;
-            Services.Analytics.SendEventsBuffer();
+            Services.Analytics.PostEventsBuffer();
         }
         AllocationProbe.End("(analytics)", analytics);
         var sound = AllocationProbe.Begin();

@@ -19,8 +19,10 @@ internal sealed class EngineServices
         }
         Analytics = new AnalyticsClient(options.DataDirectory, options.Clock ?? (() => DateTimeOffset.UnixEpoch))
         {
-            // Progress first: after a kill, the file never tells of a start the store does not have.
-            BeforeWrite = () => Store.TrySave(),
+            // Progress first: after a kill, the file never tells of a start the store does not have. The save is
+            // asked for as the events are handed over; the analytics writer waits for it before appending them.
+            BeforeWrite = () => Store.SaveMarked(),
+            WaitBeforeAppend = mark => Store.WaitForSave(mark),
         };
         Swipes = new SwipeDetector();
     }
@@ -42,6 +44,7 @@ internal sealed class EngineServices
         }
         finally
         {
+            Analytics.Dispose();
             Store.Dispose();
             ReleaseLog();
         }

@@ -12,6 +12,11 @@ public class AppMetricaManager : Behaviour
     public string[] eventNames = [];
     public string[] eventParameters = [];
 
+    // The names of each event's parameters, split once from the configured lists they came from.
+    private string[]? _namesFrom;
+    private string[][] _names = [];
+    private bool[] _unique = [];
+
     protected override void Awake()
     {
         if (instance.IsAlive())
@@ -33,29 +38,58 @@ public class AppMetricaManager : Behaviour
             Log.Error("AppMetricaManager: Event with name '" + name + "' dont exists");
             return;
         }
-        var names = ParameterNames(index);
+        var names = ParameterNames(index, out var unique);
         if (names.Length != parameters.Length)
         {
             // The text names how many values the caller passed.
             Log.Error("AppMetricaManager: Event with name '" + name + "' dont have " + parameters.Length + " parameters");
             return;
         }
-        var dictionary = new Dictionary<string, object?>();
-        for (var i = 0; i < names.Length; i++) dictionary[names[i]] = parameters[i];
-        Analytics.ReportEvent(name, dictionary);
+        IReadOnlyCollection<KeyValuePair<string, object?>> pairs;
+        if (unique)
+        {
+            var array = new KeyValuePair<string, object?>[names.Length];
+            for (var i = 0; i < names.Length; i++) array[i] = new(names[i], parameters[i]);
+            pairs = array;
+        }
+        else
+        {
+            // A name listed twice keeps its first place and its last value.
+            var dictionary = new Dictionary<string, object?>();
+            for (var i = 0; i < names.Length; i++) dictionary[names[i]] = parameters[i];
+            pairs = dictionary;
+        }
+        Analytics.ReportEvent(name, pairs);
         if (debug)
         {
             var text = new StringBuilder("Send '" + name + "' event \n");
-            foreach (var pair in dictionary) text.AppendFormat("{0}: {1}\n", pair.Key, pair.Value);
+            foreach (var pair in pairs) text.AppendFormat("{0}: {1}\n", pair.Key, pair.Value);
             Log.Info(text.ToString());
         }
-        if (force) Analytics.SendEventsBuffer();
+        // Handed to the writer thread: the frame does not wait for the disk.
+        if (force) Analytics.PostEventsBuffer();
     }
 
-    private string[] ParameterNames(int index)
+    private string[] ParameterNames(int index, out bool unique)
     {
-        if (index >= eventParameters.Length) return [];
-        var pieces = eventParameters[index].Split(' ');
+        if (!ReferenceEquals(_namesFrom, eventParameters))
+        {
+            _names = new string[eventParameters.Length][];
+            _unique = new bool[eventParameters.Length];
+            for (var i = 0; i < eventParameters.Length; i++)
+            {
+                _names[i] = Split(eventParameters[i]);
+                _unique[i] = _names[i].Distinct().Count() == _names[i].Length;
+            }
+            _namesFrom = eventParameters;
+        }
+        unique = index >= _unique.Length || _unique[index];
+        return index < _names.Length ? _names[index] : [];
+    }
+
+    private static string[] Split(string list)
+    {
+        var pieces = list.Split(' ');
         var names = new List<string>(pieces.Length);
         foreach (var piece in pieces)
             if (!string.IsNullOrWhiteSpace(piece)) names.Add(piece);

@@ -20,6 +20,8 @@ public sealed class AnalyticsOutbox(string dataDir)
     public List<(AnalyticsEvent Event, long End)> Pending(int max)
     {
         var pending = new List<(AnalyticsEvent, long)>();
+        // What this run sent is on disk first, so the last look at exit finds its final events.
+        AnalyticsLog.WaitForWriter(_log);
         if (!File.Exists(_log)) return pending;
         using var stream = new FileStream(_log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         var start = StartOffset(stream);

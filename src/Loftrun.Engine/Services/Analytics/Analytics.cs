@@ -8,4 +8,6 @@ public static class Analytics
     public static void ReportEvent(string name, IEnumerable<KeyValuePair<string, object?>> parameters) => Client.ReportEvent(name, parameters);
 
     public static void SendEventsBuffer() => Client.SendEventsBuffer();
+
+    public static void PostEventsBuffer() => Client.PostEventsBuffer();
 }

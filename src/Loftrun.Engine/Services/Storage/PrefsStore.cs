@@ -111,6 +111,16 @@ public sealed class PrefsStore : IDisposable
         _dirty = false;
     }
 
+    /// <summary>Asks for a save as <see cref="Save"/> does and returns its mark for <see cref="WaitForSave"/>.</summary>
+    public long SaveMarked()
+    {
+        Save();
+        return _writer?.Requested ?? 0;
+    }
+
+    /// <summary>Waits, on any thread, until the save <see cref="SaveMarked"/> returned <paramref name="mark"/> for was written or failed.</summary>
+    public void WaitForSave(long mark) => _writer?.WaitFor(mark);
+
     /// <summary>Writes the store and waits until it is on disk; false when it could not be (the reason is logged).</summary>
     public bool TrySave()
     {

@@ -50,6 +50,22 @@ internal sealed class PrefsWriter : IDisposable
         }
     }
 
+    /// <summary>How many saves were requested so far: a mark for <see cref="WaitFor"/>.</summary>
+    public long Requested
+    {
+        get
+        {
+            lock (_gate) return _requested;
+        }
+    }
+
+    /// <summary>Waits (on any thread) until the save numbered <paramref name="mark"/> and those before it were written or failed.</summary>
+    public void WaitFor(long mark)
+    {
+        lock (_gate)
+            while (_written < mark && _thread.IsAlive) Monitor.Wait(_gate, 100);
+    }
+
     /// <summary>Waits until every requested save was written; false when the last write failed.</summary>
     public bool Flush()
     {
