@@ -1,0 +1,129 @@
+namespace Loftrun.Engine.Tests.Services;
+
+/// <summary>The analytics writer thread, held at its wait for the stored progress so the order of things is certain.</summary>
+public sealed class BackgroundAnalyticsTests : IDisposable
+{
+    private static readonly TimeSpan Long = TimeSpan.FromSeconds(10);
+
+    private readonly TestFolder _folder = new();
+    private readonly ManualResetEventSlim _hold = new(false);
+    private readonly List<string> _steps = new();
+    private long _saves;
+
+    public void Dispose()
+    {
+        _hold.Set();
+        _folder.Dispose();
+    }
+
+    private string FilePath => _folder.File(AnalyticsClient.FileName);
+
+    private AnalyticsClient Client() => new(_folder.Path, () => DateTimeOffset.UnixEpoch)
+    {
+        BeforeWrite = () =>
+        {
+            lock (_steps) _steps.Add($"save {++_saves}");
+            return _saves;
+        },
+        WaitBeforeAppend = mark =>
+        {
+            lock (_steps) _steps.Add($"wait for save {mark}");
+            _hold.Wait();
+        },
+    };
+
+    private static void Report(AnalyticsClient client, string name) => client.ReportEvent(name, [new("n", 1)]);
+
+    private string[] Names() => AnalyticsLog.Read(FilePath).Select(e => e.Name).ToArray();
+
+    [Fact]
+    public void A_posted_send_returns_before_the_disk_and_the_writer_appends_in_order_after_the_save_asked_for()
+    {
+        using var client = Client();
+        Report(client, "level_start");
+        client.PostEventsBuffer();
+        Report(client, "level_finish");
+        client.PostEventsBuffer();
+
+        // Both sends came back while the writer is held before its first append.
+        Assert.False(File.Exists(FilePath));
+        Assert.Equal(2, client.BufferedCount);
+        SpinWait.SpinUntil(() => { lock (_steps) return _steps.Exists(s => s.StartsWith("wait")); }, Long);
+
+        _hold.Set();
+        Assert.True(client.Flush());
+        Assert.Equal(new[] { "level_start", "level_finish" }, Names());
+        Assert.Equal(0, client.BufferedCount);
+        lock (_steps)
+        {
+            // Each save was asked for on the sending thread before its events were handed over, and the last
+            // append waited for the last of them.
+            Assert.Equal(new[] { "save 1", "save 2" }, _steps.Where(s => s.StartsWith("save")));
+            Assert.Equal("wait for save 2", _steps[^1]);
+        }
+    }
+
+    public static TheoryData<string> Waits => new() { "flush", "send", "dispose" };
+
+    [Theory]
+    [MemberData(nameof(Waits))]
+    public void Flushing_sending_and_disposing_wait_for_the_writer(string how)
+    {
+        var client = Client();
+        Report(client, "one");
+        client.PostEventsBuffer();
+        Report(client, "two");
+        Action wait = how switch
+        {
+            "flush" => () => client.Flush(),
+            "send" => client.SendEventsBuffer,
+            _ => client.Dispose,
+        };
+        var waiting = Task.Run(wait);
+        Assert.False(waiting.Wait(TimeSpan.FromMilliseconds(200)));
+        Assert.False(File.Exists(FilePath));
+
+        _hold.Set();
+        Assert.True(waiting.Wait(Long));
+        // Only a send takes the event still buffered.
+        Assert.Equal(how == "send" ? new[] { "one", "two" } : new[] { "one" }, File.ReadAllLines(FilePath).Select(l => AnalyticsLog.TryParseLine(l, out var e) ? e!.Name : l));
+        client.Dispose();
+    }
+
+    [Fact]
+    public void Reading_the_file_back_waits_for_what_this_process_sent()
+    {
+        using var client = Client();
+        Report(client, "sent");
+        client.PostEventsBuffer();
+        var reading = Task.Run(Names);
+        Assert.False(reading.Wait(TimeSpan.FromMilliseconds(200)));
+
+        _hold.Set();
+        Assert.True(reading.Wait(Long));
+        Assert.Equal(new[] { "sent" }, reading.Result);
+    }
+
+    [Fact]
+    public void A_failing_file_is_logged_once_and_keeps_every_event_for_the_next_send_in_order()
+    {
+        _hold.Set();
+        using var log = new LogCapture();
+        using var client = Client();
+        Directory.CreateDirectory(FilePath); // in the way of the file
+        foreach (var name in new[] { "a", "b", "c" })
+        {
+            Report(client, name);
+            client.SendEventsBuffer();
+        }
+        Assert.Equal(3, client.BufferedCount);
+        Assert.Contains(FilePath, Assert.Single(log.Errors).Message);
+
+        Directory.Delete(FilePath);
+        // Nothing new to send: the kept events still go.
+        client.SendEventsBuffer();
+        Assert.Equal(0, client.BufferedCount);
+        Assert.Equal(new[] { "a", "b", "c" }, Names());
+        Assert.Single(log.Errors);
+    }
+}
