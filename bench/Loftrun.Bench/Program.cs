@@ -7,18 +7,24 @@ var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 600;
 var trace = args.Contains("--trace-alloc");
 var onlyCourseSize = args.Contains("--course-size");
 var assets = GameAssets.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
+// The window program compiles the game's code on spare cores while it opens; so does this, before it measures.
+// With --cold the code compiles as it is first used, in the frames that use it.
+var cold = args.Contains("--cold");
+if (!cold) JitWarmup.Compile(typeof(SceneBuilder).Assembly, typeof(EngineRuntime).Assembly);
 
-if (!onlyCourseSize)
+if (!onlyCourseSize && !args.Contains("--trace-only"))
 {
-    Console.WriteLine($"Loftrun headless frame benchmark ({frames} frames per stretch, 1/60 s frames, Release)");
+    Console.WriteLine($"Loftrun headless frame benchmark ({frames} frames per stretch, 1/60 s frames, Release, {(cold ? "code compiled as first used" : "code compiled before the first frame")})");
     Console.WriteLine();
-    Console.WriteLine("| stretch | colliders | µs per frame (median) | p99 µs | bytes per frame (median) | frames that allocate | bytes per frame (mean) | bytes per frame (max) |");
-    Console.WriteLine("|---|---|---|---|---|---|---|---|");
+    // The automatic player stands in for a person: its own thinking (look-aheads, hop plans) is timed apart
+    // and left out of the game's frame time in the columns that say so.
+    Console.WriteLine("| stretch | colliders | µs per frame (median) | p99 µs | p99 / median | without the automatic player's thinking: median, p99, p99 / median | bytes per frame (median) | frames that allocate | bytes per frame (mean) | bytes per frame (max) |");
+    Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
 
     // The scene waiting on the start panel: every manager, the runner, the level, the user interface.
     Measure("start panel, level 1", assets, level: 0, autoplay: false, skipTo: null, frames);
     // A whole play of level 1 from the frame after the scene load: start tap, pickups, pops, finish, coin flight, end screen.
-    Measure("level 1 whole play", assets, level: 0, autoplay: true, skipTo: null, 20000, stop: EndScreenShown, warmup: 1);
+    Measure("level 1 whole play", assets, level: 0, autoplay: true, skipTo: null, 20000, stop: EndScreenShown, warmup: 1, listAllocating: args.Contains("--trace-play"));
     // Running and hopping through level 1 with the automatic player (pickups, pops and hops included).
     Measure("level 1 run, autoplay", assets, level: 0, autoplay: true, skipTo: _ => GameController.Instance.GameStarted, frames * 3);
     // Running with balloons on the back over a stretch with no pickups: nothing happens but the frame loop.
@@ -35,27 +41,35 @@ if (!onlyCourseSize)
         stop: () => !PlayerController.Instance.IsAlive() || GateRun.Current is not { ended: false }, quiet: true);
 }
 
-CourseSizeRows(assets, frames * 4, pairs: args.Contains("--quick") ? 1 : 15);
+if (!args.Contains("--trace-only")) CourseSizeRows(assets, frames * 4, pairs: args.Contains("--quick") ? 1 : 15);
 
+Console.WriteLine();
+// A whole play of level 1 again, with each allocating frame and what allocated in it (the probe books stages and behaviours).
 if (args.Contains("--trace-play"))
 {
-    using var host = new HeadlessHost(new HeadlessOptions { Input = new AutoPlayer(), LockDataDirectory = false });
+    using var host = new HeadlessHost(new HeadlessOptions { Input = new AutoPlayer(), LockDataDirectory = false, Seed = 7 });
     Prefs.SetInt("CurrentLevel", 0);
+    Prefs.SetInt(CourseChoice.Key, 0);
     SceneBuilder.Register(assets);
     host.Boot(SceneBuilder.SceneIndex);
     host.RunFrame();
-    var endFrames = 0;
-    for (var f = 0; f < 20000 && endFrames < 30; f++)
+    var allocating = 0;
+    var played = 0;
+    for (; played < 20000 && !EndScreenShown(); played++)
     {
         AllocationProbe.Bytes.Clear();
         AllocationProbe.Enabled = true;
+        var collections = GC.CollectionCount(0);
         var before = GC.GetAllocatedBytesForCurrentThread();
         host.RunFrame();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         AllocationProbe.Enabled = false;
-        if (bytes > 0) Console.WriteLine($"frame {Time.frameCount} z={Character.Instance.transform.position.Z:0.0} {bytes} B: " + string.Join(", ", AllocationProbe.Bytes.Select(kv => $"{kv.Key}={kv.Value}")));
-        if (MainUI.Instance.currentPanel is EndGameMenu end && end.gameObject.activeInHierarchy) endFrames++;
+        if (bytes == 0) continue;
+        allocating++;
+        var collected = GC.CollectionCount(0) > collections ? " (a collection ran)" : "";
+        Console.WriteLine($"frame {Time.frameCount} z={Character.Instance.transform.position.Z:0.0} {bytes} B{collected}: " + string.Join(", ", AllocationProbe.Bytes.Select(kv => $"{kv.Key}={kv.Value}")));
     }
+    Console.WriteLine($"{allocating} of {played} frames of a whole play of level 1 allocated");
 }
 
 if (trace && args.Contains("--gates"))
@@ -169,9 +183,10 @@ static LevelData LongLevel()
 
 static bool EndScreenShown() => MainUI.Instance.currentPanel is EndGameMenu end && end.gameObject.activeInHierarchy;
 
-static StretchTimes Measure(string name, GameAssets assets, int level, bool autoplay, Func<int, bool>? skipTo, int frames, Func<bool>? stop = null, int course = 0, bool quiet = false, int warmup = 120, bool print = true)
+static StretchTimes Measure(string name, GameAssets assets, int level, bool autoplay, Func<int, bool>? skipTo, int frames, Func<bool>? stop = null, int course = 0, bool quiet = false, int warmup = 120, bool print = true, bool listAllocating = false)
 {
-    using var host = new HeadlessHost(new HeadlessOptions { Input = autoplay ? new AutoPlayer() : null, LockDataDirectory = false, Seed = 7 });
+    var player = autoplay ? new TimedInput(new AutoPlayer()) : null;
+    using var host = new HeadlessHost(new HeadlessOptions { Input = player, LockDataDirectory = false, Seed = 7 });
     Prefs.SetInt("CurrentLevel", level);
     Prefs.SetInt(CourseChoice.Key, course);
     SceneBuilder.Register(assets);
@@ -182,6 +197,9 @@ static StretchTimes Measure(string name, GameAssets assets, int level, bool auto
     var pieces = Loftrun.Engine.Object.FindObjectsOfType<Collider>().Count;
 
     var times = new List<double>(frames);
+    var gameTimes = new List<double>(frames);
+    var frameNumbers = new List<int>(frames);
+    var allocatingFrames = new List<string>();
     var allocations = new List<long>(frames);
     var sw = new Stopwatch();
     var lastRows = LevelSpawner.Instance.IsAlive() ? LevelSpawner.Instance.currentThingZIndex : 0;
@@ -190,9 +208,17 @@ static StretchTimes Measure(string name, GameAssets assets, int level, bool auto
         if (stop != null && stop()) break;
         var before = GC.GetAllocatedBytesForCurrentThread();
         var balloons = PlayerController.Instance.IsAlive() ? PlayerController.Instance.balloonIndex : 0;
+        var thinking = player?.Elapsed ?? TimeSpan.Zero;
+        if (listAllocating)
+        {
+            AllocationProbe.Bytes.Clear();
+            AllocationProbe.Enabled = true;
+        }
         sw.Restart();
         host.RunFrame();
         sw.Stop();
+        thinking = (player?.Elapsed ?? TimeSpan.Zero) - thinking;
+        AllocationProbe.Enabled = false;
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         // Only frames in which nothing happens: no row spawned, no balloon won or lost, no swipe.
         if (quiet)
@@ -204,16 +230,45 @@ static StretchTimes Measure(string name, GameAssets assets, int level, bool auto
         }
         allocations.Add(bytes);
         times.Add(sw.Elapsed.TotalMicroseconds);
+        gameTimes.Add((sw.Elapsed - thinking).TotalMicroseconds);
+        frameNumbers.Add(Time.frameCount);
+        if (bytes > 0 && listAllocating)
+            allocatingFrames.Add($"frame {Time.frameCount}: {bytes} B ({string.Join(", ", AllocationProbe.Bytes.Select(kv => $"{kv.Key} {kv.Value}"))})");
     }
+    var slowest = Enumerable.Range(0, times.Count).OrderByDescending(i => times[i]).Take(listAllocating ? 25 : 0)
+        .Select(i => $"frame {frameNumbers[i]}: {times[i]:0} µs").ToList();
     times.Sort();
     var median = times[times.Count / 2];
     var p99 = times[Math.Min(times.Count - 1, (int)(times.Count * 0.99))];
+    gameTimes.Sort();
+    var gameMedian = gameTimes[gameTimes.Count / 2];
+    var gameP99 = gameTimes[Math.Min(gameTimes.Count - 1, (int)(gameTimes.Count * 0.99))];
+    var withoutPlayer = player == null ? "—" : $"{gameMedian:0.0}, {gameP99:0.0}, {gameP99 / gameMedian:0.00}";
     var allocating = allocations.Count(b => b > 0);
     var sorted = allocations.OrderBy(b => b).ToList();
     if (print)
-        Console.WriteLine($"| {name} | {pieces} | {median:0.0} | {p99:0.0} | {sorted[sorted.Count / 2]} | {allocating} of {allocations.Count} | {allocations.Average():0.#} | {sorted[^1]} |");
+    {
+        Console.WriteLine($"| {name} | {pieces} | {median:0.0} | {p99:0.0} | {p99 / median:0.00} | {withoutPlayer} | {sorted[sorted.Count / 2]} | {allocating} of {allocations.Count} | {allocations.Average():0.#} | {sorted[^1]} |");
+        foreach (var line in allocatingFrames) Console.WriteLine($"|   allocating: {line} | | | | | | | | | |");
+        if (slowest.Count > 0) Console.WriteLine($"|   slowest: {string.Join(", ", slowest)} | | | | | | | | | |");
+    }
     var spinners = NearSpinners.Instance;
     return new StretchTimes(pieces, host.Engine.Drawing.Renderers.Count, spinners?.Count ?? 0, spinners?.PosedLastFrame ?? 0, times.Count, median, p99, times.Average(), times[^1]);
 }
 
 record StretchTimes(int Colliders, int Renderers, int Spinners, int SpinnersTurned, int Frames, double Median, double P99, double Mean, double Worst);
+
+/// <summary>Passes the automatic player's input on and times its own work.</summary>
+sealed class TimedInput(IInputSource inner) : IInputSource
+{
+    private readonly Stopwatch _watch = new();
+
+    public TimeSpan Elapsed => _watch.Elapsed;
+
+    public void Sample(InputState state, int frame)
+    {
+        _watch.Start();
+        inner.Sample(state, frame);
+        _watch.Stop();
+    }
+}

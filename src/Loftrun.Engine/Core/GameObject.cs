@@ -101,15 +101,26 @@ public sealed class GameObject : Object
     internal void RefreshHierarchyActivity()
     {
         var runtime = EngineRuntime.Current;
-        var changed = new List<GameObject>();
-        UpdateActivityFlags(this, changed);
-        if (changed.Count == 0 || runtime == null) return;
-        foreach (var go in changed)
+        // Enable callbacks may switch other objects on or off, so each refresh has its own list.
+        var changed = ChangedBuffers.Count > 0 ? ChangedBuffers.Pop() : new List<GameObject>(64);
+        try
         {
-            if (go.IsDestroyed) continue;
-            runtime.RefreshObject(go);
+            UpdateActivityFlags(this, changed);
+            if (changed.Count == 0 || runtime == null) return;
+            foreach (var go in changed)
+            {
+                if (go.IsDestroyed) continue;
+                runtime.RefreshObject(go);
+            }
+        }
+        finally
+        {
+            changed.Clear();
+            ChangedBuffers.Push(changed);
         }
     }
+
+    private static readonly Stack<List<GameObject>> ChangedBuffers = new([new List<GameObject>(64), new List<GameObject>(64)]);
 
     private static void UpdateActivityFlags(GameObject go, List<GameObject> changed)
     {
@@ -254,6 +265,14 @@ public sealed class GameObject : Object
     }
 
     public static GameObject? FindGameObjectWithTag(string tag) => FindWithTag(tag);
+
+    /// <summary>Fills <paramref name="results"/> with the active objects tagged <paramref name="tag"/>, in scene order, without allocating.</summary>
+    public static void FindGameObjectsWithTag(string tag, List<GameObject> results)
+    {
+        results.Clear();
+        foreach (var go in EngineRuntime.Require().WalkSceneObjectsForLookup())
+            if (go._activeInHierarchy && go._tag == tag) results.Add(go);
+    }
 
     public static GameObject[] FindGameObjectsWithTag(string tag)
     {

@@ -89,6 +89,17 @@ public abstract class Object
         return null;
     }
 
+    /// <summary>Fills <paramref name="results"/> with what <see cref="FindObjectsOfType{T}(bool)"/> returns, without allocating.</summary>
+    public static void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : Component
+    {
+        results.Clear();
+        foreach (var go in EngineRuntime.Require().WalkSceneObjectsForLookup())
+        {
+            if (!includeInactive && !go.activeInHierarchy) continue;
+            go.GetComponents(results, append: true);
+        }
+    }
+
     public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : Component
     {
         var result = new List<T>();

@@ -138,6 +138,9 @@ public class Transform : Component
 
     public int childCount => _children.Count;
 
+    /// <summary>Makes room for <paramref name="count"/> children, so parenting that many here later allocates nothing.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
+
     public Transform GetChild(int index)
     {
         if ((uint)index >= (uint)_children.Count)

@@ -35,6 +35,25 @@ public static class JitWarmup
         }
     }
 
+    /// <summary>Compiles the same code as <see cref="Start"/>, on this thread, and returns when it is done.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "It compiles whatever types a trimmed build kept; what was left out needs no compiling.")]
+    public static void Compile(params Assembly[] assemblies)
+    {
+        foreach (var assembly in assemblies)
+        {
+            Type[] types;
+            try
+            {
+                types = assembly.GetTypes();
+            }
+            catch (ReflectionTypeLoadException e)
+            {
+                types = e.Types.Where(t => t != null).ToArray()!;
+            }
+            Prepare(types, 0, 1);
+        }
+    }
+
     [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "It compiles whatever methods a trimmed build kept; what was left out needs no compiling.")]
     private static void Prepare(Type[] types, int slice, int slices)
     {

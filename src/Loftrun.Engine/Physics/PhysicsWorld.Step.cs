@@ -13,8 +13,8 @@ internal sealed partial class PhysicsWorld
 
     private readonly List<Collider> _candidates = new(256);
     private readonly List<Collider> _kinematicSolids = new(64);
-    private readonly List<Rigidbody> _writeOrder = new();
-    private readonly List<Rigidbody> _jointed = new();
+    private readonly List<Rigidbody> _writeOrder = new(MovingCapacity);
+    private readonly List<Rigidbody> _jointed = new(MovingCapacity);
     private bool _stepping;
 
     /// <summary>

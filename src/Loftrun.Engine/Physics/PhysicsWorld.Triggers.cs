@@ -228,7 +228,7 @@ internal sealed partial class PhysicsWorld
                 if (runtime != null) runtime.ReportCallbackError(ex, b);
                 else throw;
             }
-            if (AllocationProbe.Enabled) AllocationProbe.End(b.GetType().Name, probe);
+            AllocationProbe.End(b, probe);
         }
     }
 

@@ -10,9 +10,11 @@ namespace Loftrun.Engine;
 internal sealed partial class PhysicsWorld
 {
     private readonly StaticGrid _grid = new();
-    private readonly List<Collider> _moving = new();
-    private readonly List<Rigidbody> _bodies = new();
-    private readonly List<DistanceJoint> _joints = new();
+    // Sized up front like the contact lists: a balloon or a ragdoll joining mid-run grows nothing.
+    private const int MovingCapacity = 256;
+    private readonly List<Collider> _moving = new(MovingCapacity);
+    private readonly List<Rigidbody> _bodies = new(MovingCapacity);
+    private readonly List<DistanceJoint> _joints = new(64);
     private readonly List<Collider> _queue = new(64);
     private readonly List<Collider> _queryBuffer = new(256);
     private int _joinCounter;
@@ -59,7 +61,7 @@ internal sealed partial class PhysicsWorld
     {
         if (rb._world == this) return;
         rb._world = this;
-        rb._colliders ??= new List<Collider>();
+        rb._colliders ??= new List<Collider>(4);
         rb._hasLast = false;
         rb._teleport = false;
         _bodies.Add(rb);
@@ -112,6 +114,47 @@ internal sealed partial class PhysicsWorld
             if (comps[i] is Collider c && c._world == this) Enqueue(c);
         var children = t._children;
         for (var i = 0; i < children.Count; i++) EnqueueSubtree(children[i]);
+    }
+
+    /// <summary>
+    /// Places every collider that joined so far and makes room in the grid for the static pieces of
+    /// <paramref name="objects"/> that are still switched off (a level shown later), so switching them on
+    /// mid-run allocates nothing. A scene load ends with this.
+    /// </summary>
+    internal void Prepare(List<GameObject> objects)
+    {
+        Flush();
+        var links = 0;
+        var oversized = 0;
+        var colliders = 0;
+        foreach (var go in objects)
+        {
+            var comps = go.ComponentList;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not Collider c) continue;
+                colliders++;
+                if (c._world != null || HasBodyAbove(c.transform)) continue;
+                var b = c.bounds;
+                var cells = StaticGrid.CellsFor(b.min, b.max);
+                if (cells == 0) oversized++;
+                links += cells;
+            }
+        }
+        // Twice what the switched-off pieces need: pieces made when a level is shown (its steps) come on top.
+        _grid.Reserve(2 * links + 1024, oversized + 16);
+        _queue.EnsureCapacity(colliders);
+    }
+
+    private static bool HasBodyAbove(Transform? t)
+    {
+        for (; t != null; t = t._parent)
+        {
+            var comps = t.gameObject.ComponentList;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody) return true;
+        }
+        return false;
     }
 
     /// <summary>Sorts queued colliders into the grid or onto their bodies, with fresh shapes.</summary>

@@ -58,6 +58,29 @@ internal sealed class StaticGrid
         }
     }
 
+    /// <summary>How many cell links a piece with these bounds takes (0 when it is too large for the cells).</summary>
+    public static int CellsFor(Vector3 min, Vector3 max)
+    {
+        var lo = Cell(min);
+        var hi = Cell(max);
+        var cells = (long)(hi.x - lo.x + 1) * (hi.y - lo.y + 1) * (hi.z - lo.z + 1);
+        return cells > MaxCellsPerPiece ? 0 : (int)cells;
+    }
+
+    /// <summary>Makes room for <paramref name="links"/> more cell links and <paramref name="oversized"/> more large pieces.</summary>
+    public void Reserve(int links, int oversized)
+    {
+        var entries = _used + links;
+        if (entries > _items.Length)
+        {
+            var size = Math.Max(entries, _items.Length * 2);
+            Array.Resize(ref _items, size);
+            Array.Resize(ref _next, size);
+        }
+        _heads.EnsureCapacity(_heads.Count + links);
+        _oversized.EnsureCapacity(_oversized.Count + oversized);
+    }
+
     public void Remove(Collider c)
     {
         Count--;
@@ -73,7 +96,8 @@ internal sealed class StaticGrid
         for (var y = lo.y; y <= hi.y; y++)
         for (var z = lo.z; z <= hi.z; z++)
         {
-            ref var head = ref CollectionsMarshal.GetValueRefOrNullRef(_heads, Key(x, y, z));
+            var key = Key(x, y, z);
+            ref var head = ref CollectionsMarshal.GetValueRefOrNullRef(_heads, key);
             if (Unsafe.IsNullRef(ref head)) continue;
             var prev = -1;
             for (var e = head; e >= 0; prev = e, e = _next[e])
@@ -84,6 +108,8 @@ internal sealed class StaticGrid
                 Release(e);
                 break;
             }
+            // An emptied cell gives its key back, so pieces that move keep the table at the size it was made.
+            if (head < 0) _heads.Remove(key);
         }
     }
 

@@ -8,8 +8,9 @@ namespace Loftrun.Engine;
 /// </summary>
 public sealed class Animator : Behaviour
 {
-    private readonly Dictionary<string, bool> _bools = new();
-    private readonly Dictionary<string, int> _triggers = new();
+    // Room for a controller's parameters, so the first use of each grows nothing mid-run.
+    private readonly Dictionary<string, bool> _bools = new(16);
+    private readonly Dictionary<string, int> _triggers = new(8);
     [NonSerialized] private Transform[] _bones = [];
     [NonSerialized] private string[] _boneNames = [];
     [NonSerialized] private Quaternion[] _rest = [];

@@ -6,7 +6,7 @@ internal sealed class RenderWorld
     public readonly List<Renderer> Renderers = new();
     public readonly List<Camera> Cameras = new();
     public readonly List<Light> Lights = new();
-    private readonly List<ParticleSystem> _playing = new();
+    private readonly List<ParticleSystem> _playing = new(64);
 
     /// <summary>Bursts still flying (a burst outlives its renderer being switched off).</summary>
     public List<ParticleSystem> Playing => _playing;

@@ -62,6 +62,9 @@ public sealed partial class EngineRuntime
                 ReportCallbackError(e, item.Target);
             }
         }
-        _invokes.RemoveAll(static i => i.Cancelled);
+        var kept = 0;
+        for (var i = 0; i < _invokes.Count; i++)
+            if (!_invokes[i].Cancelled) _invokes[kept++] = _invokes[i];
+        _invokes.RemoveRange(kept, _invokes.Count - kept);
     }
 }

@@ -55,7 +55,12 @@ public sealed partial class EngineRuntime
                 {
                     c._live = false;
                     c.EngineDeactivate();
-                    if (c is Behaviour b && (b._callbacks & BehaviourCallbacks.OnDisable) != 0) Call(b, static x => x.CallOnDisable());
+                    if (c is Behaviour b && (b._callbacks & BehaviourCallbacks.OnDisable) != 0)
+                    {
+                        var probe = AllocationProbe.Begin();
+                        Call(b, OnDisableCall);
+                        AllocationProbe.End(b, probe);
+                    }
                 }
         }
         foreach (var o in all)
@@ -65,7 +70,12 @@ public sealed partial class EngineRuntime
             foreach (var c in comps)
             {
                 if (c.IsDestroyed) continue;
-                if (c._awoken && c is Behaviour b && (b._callbacks & BehaviourCallbacks.OnDestroy) != 0) Call(b, static x => x.CallOnDestroy());
+                if (c._awoken && c is Behaviour b && (b._callbacks & BehaviourCallbacks.OnDestroy) != 0)
+                {
+                    var probe = AllocationProbe.Begin();
+                    Call(b, OnDestroyCall);
+                    AllocationProbe.End(b, probe);
+                }
                 c.EngineDestroy();
                 c.IsDestroyed = true;
                 if (c is Behaviour) _listsNeedCompaction = true;
@@ -88,7 +98,18 @@ public sealed partial class EngineRuntime
     private readonly Stack<List<GameObject>> _gameObjectBuffers = new();
     private readonly Stack<List<Component>> _componentBuffers = new();
 
-    private static List<T> Rent<T>(Stack<List<T>> buffers) => buffers.Count > 0 ? buffers.Pop() : new List<T>();
+    private static List<T> Rent<T>(Stack<List<T>> buffers) => buffers.Count > 0 ? buffers.Pop() : new List<T>(64);
+
+    /// <summary>A couple of snapshot lists of each kind before the first destroy needs them.</summary>
+    private void MakeDestroyBuffers()
+    {
+        for (var i = 0; i < 2; i++)
+        {
+            _objectBuffers.Push(new List<Object>(64));
+            _gameObjectBuffers.Push(new List<GameObject>(64));
+            _componentBuffers.Push(new List<Component>(64));
+        }
+    }
 
     private static void Return<T>(Stack<List<T>> buffers, List<T> list)
     {
@@ -115,9 +136,9 @@ public sealed partial class EngineRuntime
         {
             c._live = false;
             c.EngineDeactivate();
-            if (c is Behaviour b && (b._callbacks & BehaviourCallbacks.OnDisable) != 0) Call(b, static x => x.CallOnDisable());
+            if (c is Behaviour b && (b._callbacks & BehaviourCallbacks.OnDisable) != 0) Call(b, OnDisableCall);
         }
-        if (c._awoken && c is Behaviour bd && (bd._callbacks & BehaviourCallbacks.OnDestroy) != 0) Call(bd, static x => x.CallOnDestroy());
+        if (c._awoken && c is Behaviour bd && (bd._callbacks & BehaviourCallbacks.OnDestroy) != 0) Call(bd, OnDestroyCall);
         c.EngineDestroy();
         c.IsDestroyed = true;
         c.gameObject.RemoveComponent(c);
@@ -127,10 +148,23 @@ public sealed partial class EngineRuntime
 
     private void CompactLists()
     {
-        _pendingStart.RemoveAll(static b => b.IsDestroyed);
-        _fixedUpdates.RemoveAll(static b => b.IsDestroyed);
-        _updates.RemoveAll(static b => b.IsDestroyed);
-        _lateUpdates.RemoveAll(static b => b.IsDestroyed);
+        RemoveFinished(_pendingStart, startedToo: false);
+        RemoveFinished(_fixedUpdates, startedToo: false);
+        RemoveFinished(_updates, startedToo: false);
+        RemoveFinished(_lateUpdates, startedToo: false);
         _listsNeedCompaction = false;
+    }
+
+    /// <summary>Drops destroyed behaviours (and started ones, if asked) in place, keeping the order; no delegate to make.</summary>
+    private static void RemoveFinished(List<Behaviour> list, bool startedToo)
+    {
+        var kept = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b.IsDestroyed || (startedToo && b._started)) continue;
+            list[kept++] = b;
+        }
+        list.RemoveRange(kept, list.Count - kept);
     }
 }

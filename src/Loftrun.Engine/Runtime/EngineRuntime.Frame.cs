@@ -47,7 +47,7 @@ public sealed partial class EngineRuntime
             Time._inFixedStep = true;
             try
             {
-                RunList(_fixedUpdates, static b => b.CallFixedUpdate());
+                RunList(_fixedUpdates, FixedUpdateCall);
                 var physics = AllocationProbe.Begin();
                 Physics.Step(Time.fixedDeltaTime);
                 AllocationProbe.End("(physics step)", physics);
@@ -65,8 +65,8 @@ public sealed partial class EngineRuntime
         RunDueInvokes();
         Streams.Tick(Time._frameCount);
         AllocationProbe.End("(timers and streams)", timers);
-        RunList(_updates, static b => b.CallUpdate());
-        RunList(_lateUpdates, static b => b.CallLateUpdate());
+        RunList(_updates, UpdateCall);
+        RunList(_lateUpdates, LateUpdateCall);
         Render.Advance(Time._deltaTime);
 
         // 5. End of frame.
@@ -109,11 +109,14 @@ public sealed partial class EngineRuntime
             if ((cb & BehaviourCallbacks.FixedUpdate) != 0) _fixedUpdates.Add(b);
             if ((cb & BehaviourCallbacks.Update) != 0) _updates.Add(b);
             if ((cb & BehaviourCallbacks.LateUpdate) != 0) _lateUpdates.Add(b);
-            if ((cb & BehaviourCallbacks.Start) != 0) Call(b, static x => x.CallStart());
+            if ((cb & BehaviourCallbacks.Start) == 0) continue;
+            var probe = AllocationProbe.Begin();
+            Call(b, StartCall);
+            AllocationProbe.End(b, probe);
         }
         // Keep the ones still waiting (disabled, or queued during these starts).
         if (anyLeft || _pendingStart.Count > count)
-            _pendingStart.RemoveAll(static b => b._started || b.IsDestroyed);
+            RemoveFinished(_pendingStart, startedToo: true);
         else
             _pendingStart.Clear();
     }
@@ -135,11 +138,7 @@ public sealed partial class EngineRuntime
             {
                 ReportCallbackError(e, b);
             }
-            if (AllocationProbe.Enabled)
-            {
-                var allocated = GC.GetAllocatedBytesForCurrentThread() - probe;
-                if (allocated > 0) AllocationProbe.Add(b.GetType().Name, allocated);
-            }
+            AllocationProbe.End(b, probe);
         }
     }
 }
@@ -158,11 +157,23 @@ public static class AllocationProbe
         Enabled = true;
     }
 
-    /// <summary>Starts measuring one stage of the frame; <see cref="End"/> books it under its name.</summary>
+    /// <summary>Starts measuring one stage of the frame; <see cref="End(string, long)"/> books it under its name.</summary>
     internal static long Begin() => Enabled ? GC.GetAllocatedBytesForCurrentThread() : 0;
 
     internal static void End(string name, long start)
     {
         if (Enabled) Add(name, GC.GetAllocatedBytesForCurrentThread() - start);
+    }
+
+    /// <summary>Books what a behaviour's callback allocated under its class (the name is looked up only when it did).</summary>
+    internal static void End(Behaviour b, long start)
+    {
+        if (!Enabled) return;
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+        if (bytes <= 0) return;
+        Enabled = false;
+        var name = b.GetType().Name;
+        Enabled = true;
+        Add(name, bytes);
     }
 }

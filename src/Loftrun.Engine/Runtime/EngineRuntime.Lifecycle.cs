@@ -40,7 +40,7 @@ public sealed partial class EngineRuntime
                     b._startQueued = true;
                     _pendingStart.Add(b);
                 }
-                if ((b._callbacks & BehaviourCallbacks.Awake) != 0) Call(b, static x => x.CallAwake());
+                if ((b._callbacks & BehaviourCallbacks.Awake) != 0) Call(b, AwakeCall);
             }
         }
         RefreshLive(c);
@@ -61,12 +61,12 @@ public sealed partial class EngineRuntime
         if (desired)
         {
             c.EngineActivate();
-            if (c is Behaviour b && (b._callbacks & BehaviourCallbacks.OnEnable) != 0) Call(b, static x => x.CallOnEnable());
+            if (c is Behaviour b && (b._callbacks & BehaviourCallbacks.OnEnable) != 0) Call(b, OnEnableCall);
         }
         else
         {
             c.EngineDeactivate();
-            if (c is Behaviour b && (b._callbacks & BehaviourCallbacks.OnDisable) != 0) Call(b, static x => x.CallOnDisable());
+            if (c is Behaviour b && (b._callbacks & BehaviourCallbacks.OnDisable) != 0) Call(b, OnDisableCall);
         }
     }
 

@@ -43,6 +43,14 @@ public sealed partial class EngineRuntime
         }
         LoadCount++;
         ActivateBuiltScene(scene);
+        // The course goes into the physics grid now, not in the first step of the run.
+        var objects = WalkSceneObjects();
+        Physics.Prepare(objects);
+        // Look-ups walk every object of the scene: room for all of them now (and for as many again, made
+        // when a level is shown), not at the first look-up of the run.
+        _lookupBuffer.EnsureCapacity(2 * objects.Count + 1024);
+        // The same for what draws: objects switched on mid-run (a balloon taken again) join the renderers.
+        Render.Renderers.EnsureCapacity(2 * objects.Count + 1024);
     }
 
     private void ActivateBuiltScene(SceneState scene)

@@ -13,11 +13,13 @@ public sealed partial class EngineRuntime : IDisposable
     internal static EngineRuntime Require()
         => _current ?? throw new InvalidOperationException("No engine is running: start a host first.");
 
-    private readonly List<Behaviour> _pendingStart = new();
-    private readonly List<Behaviour> _fixedUpdates = new();
-    private readonly List<Behaviour> _updates = new();
-    private readonly List<Behaviour> _lateUpdates = new();
-    private readonly List<Object> _destroyQueue = new();
+    // Room for a scene's behaviours, so one that starts mid-run grows no list.
+    private const int BehaviourCapacity = 1024;
+    private readonly List<Behaviour> _pendingStart = new(BehaviourCapacity);
+    private readonly List<Behaviour> _fixedUpdates = new(BehaviourCapacity);
+    private readonly List<Behaviour> _updates = new(BehaviourCapacity);
+    private readonly List<Behaviour> _lateUpdates = new(BehaviourCapacity);
+    private readonly List<Object> _destroyQueue = new(64);
     private readonly List<InvokeItem> _invokes = new();
     private readonly List<GameObject> _walkBuffer = new();
     private readonly List<GameObject> _lookupBuffer = new();
@@ -52,6 +54,8 @@ public sealed partial class EngineRuntime : IDisposable
         InputSource = options.InputSource ?? new NullInputSource();
         Audio = new AudioMixer(options.Audio ?? new SilentAudio());
         Physics = new PhysicsWorld();
+        MakeDestroyBuffers();
+        MakeComparers();
         Ui = new UiSystem();
         Render = new RenderWorld();
         Drawing = new DrawingView(Render, Ui);

@@ -41,7 +41,10 @@ internal sealed class FrameStreamHub
             }
         }
         _ticking = false;
-        _subs.RemoveAll(static s => s.Disposed);
+        var kept = 0;
+        for (var i = 0; i < _subs.Count; i++)
+            if (!_subs[i].Disposed) _subs[kept++] = _subs[i];
+        _subs.RemoveRange(kept, _subs.Count - kept);
     }
 
     public void Drop()

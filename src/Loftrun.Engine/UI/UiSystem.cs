@@ -7,8 +7,11 @@ namespace Loftrun.Engine;
 internal sealed class UiSystem
 {
     private readonly List<Canvas> _canvases = new();
-    private readonly List<Graphic> _hitBuffer = new();
-    private readonly List<IPointerDownHandler> _downHandlers = new();
+    // Reused for every press, so a press on a widget allocates nothing.
+    private readonly List<Graphic> _hitBuffer = new(256);
+    private readonly List<IPointerDownHandler> _downHandlers = new(8);
+    private readonly List<IPointerDownHandler> _downCalls = new(8);
+    private readonly List<IPointerUpHandler> _upHandlers = new(8);
     private Button? _pressedButton;
     private GameObject? _pressedObject;
     private readonly PointerEventData _event = new();
@@ -118,7 +121,10 @@ internal sealed class UiSystem
                 button.isPressed = true;
                 _pressedButton = button;
             }
-            foreach (var h in _downHandlers.ToArray())
+            // A snapshot: a handler may add or remove handlers.
+            _downCalls.Clear();
+            _downCalls.AddRange(_downHandlers);
+            foreach (var h in _downCalls)
             {
                 if (!Ready(h)) continue;
                 try
@@ -144,8 +150,10 @@ internal sealed class UiSystem
         {
             var hit = HitTest(pixel);
             Fill(pixel, hit);
-            foreach (var h in pressed!.GetComponents<IPointerUpHandler>())
+            pressed!.GetComponents(_upHandlers);
+            for (var i = 0; i < _upHandlers.Count; i++)
             {
+                var h = _upHandlers[i];
                 if (!Ready(h)) continue;
                 try
                 {

@@ -45,16 +45,47 @@ public sealed class AutoPlayer : IInputSource
     /// <summary>From how far before the first step the player looks for a take-off that clears the lower steps.</summary>
     private const float StairsApproach = 45f;
 
-    private readonly ZOrderedBoxes _hazards = new();
-    private readonly ZOrderedBoxes _noFly = new();
-    private readonly List<Step> _steps = new();
+    // Room for a long level's pieces, made with the player so reading a course grows nothing.
+    private const int PieceCapacity = 512;
+    private readonly ZOrderedBoxes _hazards = new(PieceCapacity);
+    private readonly ZOrderedBoxes _noFly = new(64);
+    private readonly List<Step> _steps = new(64);
 
     /// <summary>Balloon pickups as (z, y).</summary>
-    private readonly List<Vector2> _pickups = new();
-    private float[] _ground = [];
+    private readonly List<Vector2> _pickups = new(PieceCapacity);
+    // Room for the longest course there can be, so reading one allocates nothing.
+    private readonly float[] _ground = new float[MaxGroundSamples];
+    private int _groundCount;
+
+    // The run-up shared by the delays weighed for one hop: positions and clock after each step.
+    private Vector3 _runUpStart = new(float.NaN);
+    private Hop _runUpHop;
+    private int _runUpCourse = -1;
+    private int _runUpSteps;
+    private int _runUpHitAt = int.MaxValue;
+    // Room for a run-up of several seconds at the finest step, so weighing a hop grows nothing mid-run.
+    private float[] _runUpZ = new float[1024];
+    private float[] _runUpY = new float[1024];
+    private float[] _runUpT = new float[1024];
     private float _groundStart;
     private float _finishZ;
     private int _courseLoad = -1;
+
+    // Reused while the course is read.
+    private readonly List<DeathTrigger> _foundHazards = new(PieceCapacity);
+    private readonly List<BalloonDestroer> _foundZones = new(64);
+    private readonly List<FinishTrigger> _foundSteps = new(64);
+    private readonly List<GameObject> _foundPickups = new(PieceCapacity);
+    private readonly List<Collider> _foundColliders = new(8);
+    private readonly List<Step> _stepPool = MakeSteps(64);
+    private readonly Comparison<Step> _byStart = static (a, b) => a.ZMin.CompareTo(b.ZMin);
+
+    private static List<Step> MakeSteps(int count)
+    {
+        var steps = new List<Step>(count);
+        for (var i = 0; i < count; i++) steps.Add(new Step());
+        return steps;
+    }
 
     private bool _held;
     private bool _waiting;
@@ -73,7 +104,36 @@ public sealed class AutoPlayer : IInputSource
     private float _stuckZ;
     private double _stuckSince;
 
-    private sealed record Step(float ZMin, float ZMax, float Top, int Number, bool Chest);
+    /// <summary>A finish step (or the chest) as read from the course; kept and reused by the next read.</summary>
+    private sealed class Step
+    {
+        public float ZMin;
+        public float ZMax;
+        public float Top;
+        public int Number;
+        public bool Chest;
+    }
+
+    // The decisions' texts, made with the player so that deciding makes no new text: by balloon count
+    // (a hop takes one to three) and by step number.
+    private const int NamedSteps = 64;
+    private readonly string[] _waitForHop = ["", "wait for a hop x1", "wait for a hop x2", "wait for a hop x3"];
+    private readonly string[] _hopWith = ["", "hop x1", "hop x2", "hop x3"];
+    private readonly string[] _flyForStep = Numbered("stairs: fly for step ");
+    private readonly string[] _letGoOver = Numbered("stairs: let go over step ");
+
+    private static string[] Numbered(string prefix)
+    {
+        var texts = new string[NamedSteps];
+        for (var i = 0; i < texts.Length; i++) texts[i] = prefix + i;
+        return texts;
+    }
+
+    private string FlyFor(Step step) => step.Chest ? "stairs: fly for the chest" : Named(_flyForStep, "stairs: fly for step ", step.Number);
+
+    private string LetGoOver(Step step) => Named(_letGoOver, "stairs: let go over step ", step.Number);
+
+    private static string Named(string[] named, string prefix, int number) => number >= 0 && number < named.Length ? named[number] : prefix + number;
 
     /// <summary>Seconds the player waits on a screen before pressing its button, as a person would.</summary>
     public float ScreenDelay { get; set; } = 0.75f;
@@ -88,6 +148,11 @@ public sealed class AutoPlayer : IInputSource
 
     public void Sample(InputState state, int frame)
     {
+        if (!_knowsWalkable)
+        {
+            _walkableMask = LayerMask.GetMask(SceneKit.WalkableLayerName);
+            _knowsWalkable = true;
+        }
         if (GateRun.Current != null)
         {
             _gates.Sample(state);
@@ -129,7 +194,7 @@ public sealed class AutoPlayer : IInputSource
         if (!game.GameStarted)
         {
             Release(state);
-            var widget = GameObject.Find("TapToStartButton");
+            var widget = StartWidget();
             if (widget == null) return;
             if (_startSince < 0) _startSince = now;
             if (now - _startSince >= ScreenDelay / 2f)
@@ -209,7 +274,7 @@ public sealed class AutoPlayer : IInputSource
                 {
                     if (SafeLater(p, release, hop, wait, untilDanger))
                     {
-                        LastDecision = $"wait for a hop x{balloons}";
+                        LastDecision = _waitForHop[balloons];
                         return;
                     }
                     continue;
@@ -231,7 +296,7 @@ public sealed class AutoPlayer : IInputSource
                 _flyingForStairs = false;
                 _releaseAt = now + release - 1e-6;
                 state.SetButton(0, true);
-                LastDecision = $"hop x{balloons}";
+                LastDecision = _hopWith[balloons];
                 return;
             }
         }
@@ -274,7 +339,13 @@ public sealed class AutoPlayer : IInputSource
         var lifting = Math.Min(reserve, bag.balloonOffsets.Count);
         var reach = MathF.Min(HighestTarget(p.Y, lifting, runner.upSpeed, period), BalloonsBag.MaxHeight);
         Step? target = null;
-        if (reach >= BalloonsBag.MaxHeight - 0.01f) target = _steps.Find(s => s.Chest);
+        if (reach >= BalloonsBag.MaxHeight - 0.01f)
+            foreach (var s in _steps)
+                if (s.Chest)
+                {
+                    target = s;
+                    break;
+                }
         if (target == null)
             foreach (var s in _steps)
                 if (!s.Chest && s.Top + 0.6f <= reach && (target == null || s.Top > target.Top)) target = s;
@@ -303,7 +374,7 @@ public sealed class AutoPlayer : IInputSource
         _stuckZ = p.Z;
         _stuckSince = now;
         state.SetButton(0, true);
-        LastDecision = $"stairs: fly for {(target.Chest ? "the chest" : "step " + target.Number)}";
+        LastDecision = FlyFor(target);
     }
 
     /// <summary>Holds on until the runner is over its step, or lets go when a face holds it at its full height.</summary>
@@ -332,7 +403,7 @@ public sealed class AutoPlayer : IInputSource
         {
             Release(state);
             _letGoOnStairs = true;
-            LastDecision = $"stairs: let go over step {target.Number}";
+            LastDecision = LetGoOver(target);
         }
     }
 
@@ -461,21 +532,7 @@ public sealed class AutoPlayer : IInputSource
     {
         // Finer than a frame of 1/120 s changes nothing a margin does not already cover.
         var dt = MathF.Max(hop.Frame, 1f / 120f);
-        var z = start.Z;
-        var y = start.Y;
-        for (var t = 0f; t < delay; t += dt)
-        {
-            var ahead = GroundAt(z + RunnerHalfDepth);
-            var z0 = z;
-            var y0 = y;
-            if (ahead > y + 0.25f) y += hop.Up * 0.25f * dt;
-            else
-            {
-                z += hop.Speed * dt;
-                y = MathF.Max(GroundAt(z), y - hop.Up * 1.5f * dt);
-            }
-            if (Hits(z0, y0, z, y, flying: false)) return false;
-        }
+        if (!RunOnFirst(start, delay, hop, dt, out var z, out var y)) return false;
 
         var balloons = 1;
         var target = y + BalloonsBag.LiftPerBalloon;
@@ -512,6 +569,74 @@ public sealed class AutoPlayer : IInputSource
             if (Hits(z0, y0, z, y, flying)) return false;
         }
         return false;
+    }
+
+    /// <summary>
+    /// Runs on from <paramref name="start"/> for <paramref name="delay"/> seconds in steps of
+    /// <paramref name="dt"/>; false when something hurts on the way. The steps are kept, so the many
+    /// delays weighed for one hop share one run instead of each running from the start again.
+    /// </summary>
+    private bool RunOnFirst(Vector3 start, float delay, Hop hop, float dt, out float z, out float y)
+    {
+        if (_runUpStart != start || _runUpHop != hop || _runUpCourse != _courseLoad)
+        {
+            _runUpStart = start;
+            _runUpHop = hop;
+            _runUpCourse = _courseLoad;
+            _runUpSteps = 0;
+            _runUpHitAt = int.MaxValue;
+            _runUpZ[0] = start.Z;
+            _runUpY[0] = start.Y;
+            _runUpT[0] = 0f;
+        }
+        // Steps are taken while the clock, added up step by step, is below the delay.
+        var steps = 0;
+        while (true)
+        {
+            if (steps == _runUpSteps)
+            {
+                if (!(_runUpT[steps] < delay)) break;
+                if (_runUpHitAt <= steps) break;
+                TakeRunUpStep(hop, dt);
+            }
+            if (!(_runUpT[steps] < delay)) break;
+            steps++;
+            if (steps >= _runUpHitAt)
+            {
+                z = y = 0f;
+                return false;
+            }
+        }
+        z = _runUpZ[steps];
+        y = _runUpY[steps];
+        return true;
+    }
+
+    private void TakeRunUpStep(Hop hop, float dt)
+    {
+        var i = _runUpSteps;
+        if (i + 1 >= _runUpZ.Length)
+        {
+            Array.Resize(ref _runUpZ, _runUpZ.Length * 2);
+            Array.Resize(ref _runUpY, _runUpY.Length * 2);
+            Array.Resize(ref _runUpT, _runUpT.Length * 2);
+        }
+        var z = _runUpZ[i];
+        var y = _runUpY[i];
+        var ahead = GroundAt(z + RunnerHalfDepth);
+        var z0 = z;
+        var y0 = y;
+        if (ahead > y + 0.25f) y += hop.Up * 0.25f * dt;
+        else
+        {
+            z += hop.Speed * dt;
+            y = MathF.Max(GroundAt(z), y - hop.Up * 1.5f * dt);
+        }
+        _runUpZ[i + 1] = z;
+        _runUpY[i + 1] = y;
+        _runUpT[i + 1] = _runUpT[i] + dt;
+        _runUpSteps = i + 1;
+        if (Hits(z0, y0, z, y, flying: false)) _runUpHitAt = i + 1;
     }
 
     /// <summary>No hazard in the running path just ahead of a landing at <paramref name="z"/>.</summary>
@@ -558,10 +683,10 @@ public sealed class AutoPlayer : IInputSource
 
     private float GroundAt(float z)
     {
-        if (_ground.Length == 0) return 0f;
+        if (_groundCount == 0) return 0f;
         var i = (int)MathF.Round((z - _groundStart) / Resolution);
         if (i < 0) i = 0;
-        if (i >= _ground.Length) i = _ground.Length - 1;
+        if (i >= _groundCount) i = _groundCount - 1;
         return _ground[i];
     }
 
@@ -579,28 +704,50 @@ public sealed class AutoPlayer : IInputSource
         _held = false;
         _targetStep = null;
 
-        foreach (var hazard in Object.FindObjectsOfType<DeathTrigger>())
-            foreach (var c in hazard.GetComponents<Collider>()) _hazards.Add(BoxOf(c.bounds));
-        foreach (var zone in Object.FindObjectsOfType<BalloonDestroer>())
-            foreach (var c in zone.GetComponents<Collider>()) _noFly.Add(BoxOf(c.bounds));
+        Object.FindObjectsOfType(_foundHazards);
+        foreach (var hazard in _foundHazards)
+        {
+            hazard.gameObject.GetComponents(_foundColliders);
+            foreach (var c in _foundColliders) _hazards.Add(BoxOf(c.bounds));
+        }
+        Object.FindObjectsOfType(_foundZones);
+        foreach (var zone in _foundZones)
+        {
+            zone.gameObject.GetComponents(_foundColliders);
+            foreach (var c in _foundColliders) _noFly.Add(BoxOf(c.bounds));
+        }
         _hazards.Seal();
         _noFly.Seal();
-        foreach (var trigger in Object.FindObjectsOfType<FinishTrigger>())
+        Object.FindObjectsOfType(_foundSteps);
+        foreach (var trigger in _foundSteps)
         {
             var b = trigger.GetComponent<Collider>()!.bounds;
-            _steps.Add(new Step(b.min.Z, b.max.Z, b.min.Y, trigger.FinishLevel, trigger.chest));
+            if (_stepPool.Count == _steps.Count) _stepPool.Add(new Step());
+            var step = _stepPool[_steps.Count];
+            step.ZMin = b.min.Z;
+            step.ZMax = b.max.Z;
+            step.Top = b.min.Y;
+            step.Number = trigger.FinishLevel;
+            step.Chest = trigger.chest;
+            _steps.Add(step);
         }
-        _steps.Sort(static (a, b) => a.ZMin.CompareTo(b.ZMin));
-        foreach (var pickup in GameObject.FindGameObjectsWithTag("Balloon"))
+        _steps.Sort(_byStart);
+        GameObject.FindGameObjectsWithTag("Balloon", _foundPickups);
+        foreach (var pickup in _foundPickups)
             _pickups.Add(new Vector2(pickup.transform.position.Z, pickup.transform.position.Y));
+        _foundHazards.Clear();
+        _foundZones.Clear();
+        _foundSteps.Clear();
+        _foundPickups.Clear();
+        _foundColliders.Clear();
         _finishZ = GameObject.FindWithTag("FinishPoint")?.transform.position.Z ?? float.MaxValue;
 
         var end = _steps.Count > 0 ? _steps[^1].ZMax + 20f : _finishZ + 80f;
         _groundStart = Character.Instance.transform.position.Z - 10f;
         // A level is never longer than the reader allows: a scene without a finish must not ask for more.
         var count = Math.Clamp((int)((end - _groundStart) / Resolution), 1, MaxGroundSamples);
-        _ground = new float[count];
-        var mask = LayerMask.GetMask(SceneKit.WalkableLayerName);
+        _groundCount = count;
+        var mask = _walkableMask;
         for (var i = 0; i < count; i++)
         {
             var z = _groundStart + i * Resolution;
@@ -608,12 +755,25 @@ public sealed class AutoPlayer : IInputSource
         }
     }
 
+    private int _walkableMask;
+    private bool _knowsWalkable;
+
     private static CourseBox BoxOf(Bounds b) => new(b.min.Z, b.max.Z, b.min.Y, b.max.Y);
 
     private void Release(InputState state)
     {
         _held = false;
         state.SetButton(0, false);
+    }
+
+    private GameObject? _startWidget;
+
+    /// <summary>The start widget on screen, looked up by name only until it is found (a look-up walks the whole scene).</summary>
+    private GameObject? StartWidget()
+    {
+        if (_startWidget.IsAlive() && _startWidget!.activeInHierarchy && _startWidget.name == "TapToStartButton") return _startWidget;
+        _startWidget = GameObject.Find("TapToStartButton");
+        return _startWidget;
     }
 
     private static Vector2 CentreOf(RectTransform rt)

@@ -31,6 +31,12 @@ namespace DefaultNamespace
         private Transform ReserveAnchor => transform.GetChild(0);
         private Transform LiftAnchor => transform.GetChild(1);
 
+        private BalloonPool? _pool;
+        private readonly List<GameObject> _pickupsFound = new();
+
+        /// <summary>The bag's balloons: spares for every pickup of the level, popped ones coming back.</summary>
+        public BalloonPool Pool => _pool ??= new BalloonPool(balloonTemplate);
+
         protected override void Start()
         {
             var input = InputController.Instance;
@@ -40,6 +46,24 @@ namespace DefaultNamespace
             character = GetComponentInParent<Character>()!;
             EnabledToActiveBalloon = true;
         }
+
+        /// <summary>A spare for every balloon to pick up in the level shown (it is shown by the first frame's starts).</summary>
+        private void FillPool()
+        {
+            _poolFilled = true;
+            GameObject.FindGameObjectsWithTag("Balloon", _pickupsFound);
+            var count = _pickupsFound.Count;
+            Pool.Fill(count);
+            collectedBalloons.EnsureCapacity(count);
+            activatedBalloons.EnsureCapacity(count);
+            ReserveAnchor.ReserveChildren(count);
+            LiftAnchor.ReserveChildren(count);
+            // Each pickup's own material (which its balloon takes over) is made now rather than at the pickup.
+            foreach (var pickup in _pickupsFound) _ = pickup.GetComponent<MeshRenderer>()?.material;
+            _pickupsFound.Clear();
+        }
+
+        private bool _poolFilled;
 
         protected override void OnTriggerEnter(Collider other)
         {
@@ -52,7 +76,7 @@ namespace DefaultNamespace
 
         public void AddBalloon(Material balloonMaterial)
         {
-            var balloon = Instantiate(balloonTemplate);
+            var balloon = Pool.Take();
             var renderer = balloon.GetComponent<MeshRenderer>();
             if (renderer != null) renderer.material = balloonMaterial;
             collectedBalloons.Add(balloon);
@@ -155,6 +179,8 @@ namespace DefaultNamespace
 
         protected override void Update()
         {
+            if (!_poolFilled) FillPool();
+            _pool?.Tick();
             var dt = Time.deltaTime;
             if (GameController.Instance.GameEnded)
             {
@@ -221,6 +247,9 @@ public class BurstBehaviour : Behaviour
     public ParticleSystem? burstParticles;
     public MeshRenderer? renderer;
 
+    /// <summary>The pool the balloon comes from: it takes the balloon back instead of it being destroyed.</summary>
+    public DefaultNamespace.BalloonPool? pool;
+
     protected override void Awake() => renderer = GetComponent<MeshRenderer>();
 
     public void Burst()
@@ -233,9 +262,10 @@ public class BurstBehaviour : Behaviour
             burstParticles.useParentColor = false;
             burstParticles.transform.SetParent(null);
             burstParticles.Play();
-            Destroy(burstParticles.gameObject, burstParticles.startLifetime);
+            if (pool == null) Destroy(burstParticles.gameObject, burstParticles.startLifetime);
         }
-        Destroy(gameObject, 0.2f);
+        if (pool != null) pool.Popped(gameObject, burstParticles);
+        else Destroy(gameObject, DefaultNamespace.BalloonPool.GoneAfter);
         GameSounds.Play(SoundCue.Pop);
     }
 }

@@ -1,4 +1,3 @@
-using System.Reactive.Linq;
 using DefaultNamespace;
 
 /// <summary>
@@ -35,6 +34,20 @@ public class Character : Behaviour
     public Transform Hand => hand;
     public AnimationController AnimationController => animationController;
 
+    // The waits of a hit and of the closing scene, kept here so none of them allocates.
+    private readonly Countdown _gravityOff = new();
+    private readonly Countdown _wonFinale = new();
+    private readonly Countdown _lostFinale = new();
+    private readonly Countdown _lostBurst = new();
+
+    protected override void Update()
+    {
+        while (_gravityOff.Due()) OffGravity();
+        while (_wonFinale.Due()) WonFinale();
+        while (_lostFinale.Due()) LostFinale();
+        while (_lostBurst.Due()) LostBurst();
+    }
+
     protected override void Awake()
     {
         Instance = this;
@@ -69,11 +82,11 @@ public class Character : Behaviour
                 if (!game.IsLose)
                 {
                     animationController.SetAnimation(CharacterAnimations.DANCING);
-                    Observable.Timer(TimeSpan.FromSeconds(2), FrameScheduler.Scene).Subscribe(_ => WonFinale());
+                    _wonFinale.Start(2);
                 }
                 else
                 {
-                    Observable.Timer(TimeSpan.FromSeconds(0.5), FrameScheduler.Scene).Subscribe(_ => LostFinale());
+                    _lostFinale.Start(0.5);
                 }
             }
         }
@@ -151,7 +164,7 @@ public class Character : Behaviour
         animationController.SetAnimation(CharacterAnimations.FALLING01);
         rigidbody.AddForce(new Vector3(0f, 0f, focrce * 100f), ForceMode.Impulse);
         rigidbody.useGravity = true;
-        Invoke(nameof(OffGravity), 0.8f);
+        _gravityOff.Start(0.8f);
     }
 
     public void OffGravity()
@@ -175,11 +188,13 @@ public class Character : Behaviour
     {
         animationController.SetAnimation(CharacterAnimations.FLYING);
         finishBalloon.SetActive(true);
-        Observable.Timer(TimeSpan.FromSeconds(1), FrameScheduler.Scene).Subscribe(_ =>
-        {
-            foreach (var piece in finishBalloon.GetComponentsInChildren<BurstBehaviour>()) piece.Burst();
-            FlyDown();
-        });
+        _lostBurst.Start(1);
+    }
+
+    private void LostBurst()
+    {
+        foreach (var piece in finishBalloon.GetComponentsInChildren<BurstBehaviour>()) piece.Burst();
+        FlyDown();
     }
 }
 

@@ -1,5 +1,3 @@
-using System.Reactive.Linq;
-
 namespace DefaultNamespace
 {
     /// <summary>The state of one run of the balloon course, and its two endings.</summary>
@@ -20,9 +18,25 @@ namespace DefaultNamespace
             RenderSettings.fog = true;
         }
 
+        // The end screen follows the end of a run after a pause.
+        private readonly Countdown _wonScreen = new();
+        private readonly Countdown _lostScreen = new();
+
         protected override void Update()
         {
             if (GameStarted && !GameEnded) gameTime += Time.deltaTime;
+            while (_wonScreen.Due())
+            {
+                var status = new EndGameStatus(0, true);
+                MainUI.EndGame(status);
+                LevelManager.Instance.EndLevel(status);
+            }
+            while (_lostScreen.Due())
+            {
+                IsLose = true;
+                GameEnded = true;
+                MainUI.EndGame(new EndGameStatus(0, false));
+            }
         }
 
         public void Win()
@@ -30,12 +44,7 @@ namespace DefaultNamespace
             SendFinish("win");
             GameEnded = true;
             GameSounds.EndRun(win: true);
-            Observable.Timer(TimeSpan.FromSeconds(2), FrameScheduler.Scene).Subscribe(_ =>
-            {
-                var status = new EndGameStatus(0, true);
-                MainUI.EndGame(status);
-                LevelManager.Instance.EndLevel(status);
-            });
+            _wonScreen.Start(2);
         }
 
         public void Lose()
@@ -44,12 +53,7 @@ namespace DefaultNamespace
             SendLostAt();
             GameSounds.EndRun(win: false);
             Character.Instance.GetComponent<DeathController>()!.OnDeath();
-            Observable.Timer(TimeSpan.FromSeconds(0.5), FrameScheduler.Scene).Subscribe(_ =>
-            {
-                IsLose = true;
-                GameEnded = true;
-                MainUI.EndGame(new EndGameStatus(0, false));
-            });
+            _lostScreen.Start(0.5);
         }
 
         // Where on the course the run was lost, for the designers' report.

@@ -276,7 +276,9 @@ public sealed class UiBuilder(GameAssets assets)
     private void BuildCoinFlight(Transform root, CanvasScaler scaler, RectTransform counter, Text counterText)
     {
         var layer = Fill("CoinsLayer", root);
-        Place("PointSpawnMoney", root);
+        // The reward's icons pass through the spawn point on their way to the layer: room for all of them.
+        Place("PointSpawnMoney", root).ReserveChildren(CoinsTakeUI.PoolSize);
+        layer.ReserveChildren(CoinsTakeUI.PoolSize);
         // The flight target: the run's coin counter, on screen when the reward is paid. It is given
         // relative to the canvas's top right corner, as the counter is anchored, so it holds in any window.
         var target = Place("CoinsTarget", root);

@@ -1,7 +1,7 @@
 /// <summary>A pool of coin icons that fly from a spot on the screen to the coin counter.</summary>
 public class CoinsTakeUI : Behaviour
 {
-    private const int PoolSize = 10;
+    public const int PoolSize = 10;
 
     public static CoinsTakeUI Instance { get; private set; } = null!;
 
@@ -107,10 +107,17 @@ public class CoinsUI : Behaviour
 {
     public Text Text = null!;
 
+    private readonly Countdown _refresh = new();
+
     protected override void Start()
     {
         Text.text = NumberText.Of(LevelManager.Instance.GameData.Coins);
-        Invoke(nameof(UpdateCoins), 0.05f);
+        _refresh.Start(0.05f);
+    }
+
+    protected override void Update()
+    {
+        while (_refresh.Due()) UpdateCoins();
     }
 
     private void UpdateCoins() => Text.text = NumberText.Of(LevelManager.Instance.GameData.Coins);

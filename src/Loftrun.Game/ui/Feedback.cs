@@ -11,6 +11,17 @@ public class CoinPopups : Behaviour
 
     protected override void Awake() => Instance = this;
 
+    // Each label wakes now, with the scene, rather than at the first coin of the run.
+    protected override void Start()
+    {
+        foreach (var label in pool)
+        {
+            if (label.gameObject.activeSelf) continue;
+            label.gameObject.SetActive(true);
+            label.gameObject.SetActive(false);
+        }
+    }
+
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;

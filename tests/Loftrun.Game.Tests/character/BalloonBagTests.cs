@@ -264,10 +264,11 @@ public class BalloonBagTests : IDisposable
         Assert.Equal(0, _f.Bag.NumberOfTotalBalloons);
         Assert.All(balloons, b => Assert.False(b.GetComponent<MeshRenderer>()!.enabled));
         Assert.All(balloons, b => Assert.True(b.GetComponent<BurstBehaviour>()!.burstParticles!.playCount == 1));
+        // Gone: switched off, waiting among the bag's spares to be picked up again.
         _f.Host.RunSeconds(0.15f);
-        Assert.All(balloons, b => Assert.False(b.IsDestroyed));
+        Assert.All(balloons, b => Assert.True(b.activeInHierarchy));
         _f.Host.RunSeconds(0.1f);
-        Assert.All(balloons, b => Assert.True(b.IsDestroyed));
+        Assert.All(balloons, b => Assert.False(b.activeInHierarchy));
     }
 }
 

@@ -3,6 +3,8 @@ namespace Loftrun.Game.Tests;
 /// <summary>Stretches of a real play of level 1 that must allocate nothing, counted in bytes on the game thread.</summary>
 public class AllocationFreeRunTests
 {
+    private const int MaxFrames = 20000;
+
     [Fact]
     public void Waiting_on_the_start_panel_allocates_nothing()
     {
@@ -11,9 +13,107 @@ public class AllocationFreeRunTests
         host.RunFrames(2);
 
         // The automatic player looks for the start widget every frame while it waits.
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(15);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AllocationProbe.Bytes.Clear();
+        AllocationProbe.Enabled = true;
+        long allocated;
+        using (new NoCollections())
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.RunFrames(15);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        AllocationProbe.Enabled = false;
+        Assert.True(allocated == 0, $"{allocated} B: " + string.Join(", ", AllocationProbe.Bytes.Select(kv => $"{kv.Key} {kv.Value}")));
         TestGame.AssertNoErrors(host);
+    }
+
+    public static TheoryData<string> Plays => new() { "the first play", "a play after a whole one", "a play after a restart mid-level" };
+
+    /// <summary>
+    /// From the start tap through pickups, pops, the finish and the coin flight to the end screen, every
+    /// frame after the first of its scene (where the level is shown and its balloons are made) allocates
+    /// nothing. The frames that report an analytics event are left out: the event is kept and written.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Plays))]
+    public void A_whole_play_of_level_1_allocates_nothing_after_the_first_frame_of_its_scene(string play)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { Input = new AutoPlayer(), Seed = 7 });
+        TestGame.Boot(host, currentLevel: 0);
+        switch (play)
+        {
+            case "a play after a whole one":
+                Assert.True(host.RunUntil(EndScreenShown, MaxFrames), "the first play never reached the end screen");
+                Reload(host);
+                break;
+            case "a play after a restart mid-level":
+                Assert.True(host.RunUntil(() => Character.Instance.transform.position.Z > 80f, MaxFrames), "the first play never came far");
+                Reload(host);
+                break;
+        }
+        host.RunFrame();
+
+        var allocatingFrames = new List<string>(64);
+        var played = 0;
+        var analytics = Analytics.Client.Reported;
+        // The probe books what each stage and behaviour allocated, for the message; it allocates nothing itself.
+        AllocationProbe.Enabled = true;
+        try
+        {
+            using var quiet = new NoCollections();
+            for (; played < MaxFrames && !EndScreenShown(); played++)
+            {
+                var events = analytics.Total;
+                AllocationProbe.Bytes.Clear();
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                host.RunFrame();
+                var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (allocated == 0 || analytics.Total != events) continue;
+                AllocationProbe.Enabled = false;
+                allocatingFrames.Add($"frame {Time.frameCount} {allocated} B ({string.Join(", ", AllocationProbe.Bytes.Select(kv => $"{kv.Key} {kv.Value}"))})");
+                AllocationProbe.Enabled = true;
+            }
+        }
+        finally
+        {
+            AllocationProbe.Enabled = false;
+        }
+
+        Assert.True(EndScreenShown(), "the play never reached the end screen");
+        Assert.True(played > 1000, $"a play of only {played} frames");
+        Assert.True(allocatingFrames.Count == 0, $"{allocatingFrames.Count} of {played} frames allocated: " + string.Join("; ", allocatingFrames));
+        TestGame.AssertNoErrors(host);
+    }
+
+    /// <summary>Starts level 1 anew, as the replay button does, and lets the new scene's first frame run.</summary>
+    private static void Reload(HeadlessHost host)
+    {
+        LevelManager.Instance.Restart();
+        host.RunFrame();
+        Assert.True(GameObject.Find("TapToStartButton") != null, "the level did not start anew");
+    }
+
+    private static bool EndScreenShown() => MainUI.Instance.currentPanel is EndGameMenu end && end.gameObject.activeInHierarchy;
+}
+
+/// <summary>
+/// No garbage collection while a stretch is measured: another thread's allocations (the test runner's)
+/// would otherwise move this thread's count of allocated bytes by a few kilobytes now and then.
+/// </summary>
+internal sealed class NoCollections : IDisposable
+{
+    private const long Budget = 64L * 1024 * 1024;
+    private readonly bool _started;
+
+    public NoCollections()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        _started = GC.TryStartNoGCRegion(Budget);
+    }
+
+    public void Dispose()
+    {
+        if (_started && System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
     }
 }

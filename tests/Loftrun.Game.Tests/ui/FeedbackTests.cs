@@ -91,11 +91,12 @@ public class FeedbackTests : IDisposable
         Assert.True(burst.palette!.Length >= 3, "confetti of fewer than four colours");
         Assert.Equal(Color.FromHex("#3366FF"), burst.startColor);
         _host.RunSeconds(0.4f);
-        Assert.True(balloon.IsDestroyed);
-        Assert.False(burst.IsDestroyed);
+        Assert.False(balloon.activeInHierarchy);
+        Assert.True(burst.gameObject.activeInHierarchy);
         Assert.True(burst.isPlaying);
         _host.RunSeconds(0.6f);
-        Assert.True(burst.IsDestroyed);
+        Assert.False(burst.gameObject.activeInHierarchy);
+        Assert.False(burst.isPlaying);
     }
 
     [Fact]

@@ -6,9 +6,12 @@ namespace Loftrun.Engine;
 /// </summary>
 internal sealed class PrefsEntries
 {
-    public OrderedDictionary<string, int> Ints { get; } = new(StringComparer.Ordinal);
-    public OrderedDictionary<string, float> Floats { get; } = new(StringComparer.Ordinal);
-    public OrderedDictionary<string, string> Strings { get; } = new(StringComparer.Ordinal);
+    // Room for the game's keys, so the first value stored under a key mid-run (the first coin) allocates nothing.
+    private const int Capacity = 64;
+
+    public OrderedDictionary<string, int> Ints { get; } = new(Capacity, StringComparer.Ordinal);
+    public OrderedDictionary<string, float> Floats { get; } = new(Capacity, StringComparer.Ordinal);
+    public OrderedDictionary<string, string> Strings { get; } = new(Capacity, StringComparer.Ordinal);
 
     public int Count => Ints.Count + Floats.Count + Strings.Count;
 
