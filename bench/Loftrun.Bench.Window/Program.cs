@@ -76,12 +76,13 @@ internal sealed class FrameBench(int frames)
                 var t0 = clock.Elapsed.TotalMilliseconds;
                 host.RunFrame();
                 a[k] = clock.Elapsed.TotalMilliseconds - t0;
+                // Read before the bench's own lists grow.
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 draw.Add(host.LastDrawSeconds * 1000.0);
                 calls += host.DrawCalls;
                 // Steady state: the run along the course, after start-up and before the finish screens.
                 if (frame >= 300 && frame < 1300)
                 {
-                    var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                     steadyBytes += bytes;
                     if (bytes > 0) allocating++;
                     steadyDrawBytes += host.DrawAllocatedBytes - drawBefore;
