@@ -34,6 +34,13 @@ public sealed class BackgroundAnalyticsTests : IDisposable
 
     private static void Report(AnalyticsClient client, string name) => client.ReportEvent(name, [new("n", 1)]);
 
+    private static Thread Started(Action action)
+    {
+        var thread = new Thread(() => action()) { IsBackground = true };
+        thread.Start();
+        return thread;
+    }
+
     private string[] Names() => AnalyticsLog.Read(FilePath).Select(e => e.Name).ToArray();
 
     [Fact]
@@ -79,12 +86,12 @@ public sealed class BackgroundAnalyticsTests : IDisposable
             "send" => client.SendEventsBuffer,
             _ => client.Dispose,
         };
-        var waiting = Task.Run(wait);
-        Assert.False(waiting.Wait(TimeSpan.FromMilliseconds(200)));
+        var waiting = Started(wait);
+        Assert.False(waiting.Join(TimeSpan.FromMilliseconds(200)));
         Assert.False(File.Exists(FilePath));
 
         _hold.Set();
-        Assert.True(waiting.Wait(Long));
+        Assert.True(waiting.Join(Long));
         // Only a send takes the event still buffered.
         Assert.Equal(how == "send" ? new[] { "one", "two" } : new[] { "one" }, File.ReadAllLines(FilePath).Select(l => AnalyticsLog.TryParseLine(l, out var e) ? e!.Name : l));
         client.Dispose();
@@ -96,12 +103,13 @@ public sealed class BackgroundAnalyticsTests : IDisposable
         using var client = Client();
         Report(client, "sent");
         client.PostEventsBuffer();
-        var reading = Task.Run(Names);
-        Assert.False(reading.Wait(TimeSpan.FromMilliseconds(200)));
+        string[]? names = null;
+        var reading = Started(() => names = Names());
+        Assert.False(reading.Join(TimeSpan.FromMilliseconds(200)));
 
         _hold.Set();
-        Assert.True(reading.Wait(Long));
-        Assert.Equal(new[] { "sent" }, reading.Result);
+        Assert.True(reading.Join(Long));
+        Assert.Equal(new[] { "sent" }, names);
     }
 
     [Fact]
