@@ -28,6 +28,9 @@ public class AppMetricaManager : Behaviour
         DontDestroyOnLoad(gameObject);
     }
 
+    // The lists are set after Awake; split them before the first event so its frame does not.
+    protected override void Start() => SplitNames();
+
     public void SendEvent(string name, params object[] parameters) => SendEvent(name, false, parameters);
 
     public void SendEvent(string name, bool force, params object[] parameters)
@@ -72,19 +75,22 @@ public class AppMetricaManager : Behaviour
 
     private string[] ParameterNames(int index, out bool unique)
     {
-        if (!ReferenceEquals(_namesFrom, eventParameters))
-        {
-            _names = new string[eventParameters.Length][];
-            _unique = new bool[eventParameters.Length];
-            for (var i = 0; i < eventParameters.Length; i++)
-            {
-                _names[i] = Split(eventParameters[i]);
-                _unique[i] = _names[i].Distinct().Count() == _names[i].Length;
-            }
-            _namesFrom = eventParameters;
-        }
+        SplitNames();
         unique = index >= _unique.Length || _unique[index];
         return index < _names.Length ? _names[index] : [];
+    }
+
+    private void SplitNames()
+    {
+        if (ReferenceEquals(_namesFrom, eventParameters)) return;
+        _names = new string[eventParameters.Length][];
+        _unique = new bool[eventParameters.Length];
+        for (var i = 0; i < eventParameters.Length; i++)
+        {
+            _names[i] = Split(eventParameters[i]);
+            _unique[i] = _names[i].Distinct().Count() == _names[i].Length;
+        }
+        _namesFrom = eventParameters;
     }
 
     private static string[] Split(string list)
