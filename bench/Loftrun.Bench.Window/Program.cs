@@ -13,7 +13,12 @@ using Rl = Raylib_cs;
 //   (c) bytes allocated per frame in steady state.
 // Arguments: [frames] [--skip-gates] [--skip-start]
 var argsList = args.ToList();
-if (argsList.Count >= 2 && argsList[0] == "--startup") return Startup.Child(argsList[1]);
+if (argsList.Count >= 2 && argsList[0] == "--startup")
+{
+    var code = Startup.Child(argsList[1]);
+    ScratchFolders.DeleteAll();
+    return code;
+}
 var frames = argsList.Count > 0 && int.TryParse(argsList[0], out var f) ? f : 1800;
 DisplayUnavailableException.ThrowIfNoDisplay();
 
@@ -21,7 +26,37 @@ var frameBench = new FrameBench(frames);
 frameBench.Run();
 if (!argsList.Contains("--skip-gates")) new GateFrameBench(frames).Run();
 if (!argsList.Contains("--skip-start")) Startup.Compare(pairs: 7);
+ScratchFolders.DeleteAll();
 return 0;
+
+/// <summary>Data folders the runs make under the temporary folder, removed once the runs are over.</summary>
+internal static class ScratchFolders
+{
+    private static readonly List<string> Made = new();
+
+    public static string New(string kind)
+    {
+        var path = Path.Combine(Path.GetTempPath(), kind, Guid.NewGuid().ToString("N"));
+        Made.Add(path);
+        return path;
+    }
+
+    public static void DeleteAll()
+    {
+        foreach (var path in Made)
+        {
+            try
+            {
+                if (Directory.Exists(path)) Directory.Delete(path, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Could not remove {path}: {e.Message}");
+            }
+        }
+        Made.Clear();
+    }
+}
 
 internal sealed class FrameBench(int frames)
 {
@@ -31,7 +66,7 @@ internal sealed class FrameBench(int frames)
     public void Run()
     {
         var assets = GameAssets.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
-        var data = Path.Combine(Path.GetTempPath(), "loftrun-bench-window", Guid.NewGuid().ToString("N"));
+        var data = ScratchFolders.New("loftrun-bench-window");
         var fonts = Path.Combine(assets.Root, "fonts");
         using var host = new WindowHost(new WindowOptions
         {
@@ -140,7 +175,7 @@ internal sealed class GateFrameBench(int frames)
     public void Run()
     {
         var assets = GameAssets.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
-        var data = Path.Combine(Path.GetTempPath(), "loftrun-bench-window", Guid.NewGuid().ToString("N"));
+        var data = ScratchFolders.New("loftrun-bench-window");
         var fonts = Path.Combine(assets.Root, "fonts");
         using var host = new WindowHost(new WindowOptions
         {
@@ -218,7 +253,7 @@ internal static class Startup
         Console.WriteLine($"  ratio ours / bare: median {Stats.Median(ratios):0.00}, spread {ratios.Min():0.00}-{ratios.Max():0.00} (goal <= 1.5)");
     }
 
-    private static string FreshFolder() => Path.Combine(Path.GetTempPath(), "loftrun-bench-start", Guid.NewGuid().ToString("N"));
+    private static string FreshFolder() => ScratchFolders.New("loftrun-bench-start");
 
     /// <summary>A program's build output beside this one's (same configuration), built with this project.</summary>
     private static string Built(string project, string file)
@@ -294,7 +329,7 @@ internal static class Startup
         using var host = new WindowHost(new WindowOptions
         {
             FrameTime = 1f / 60f,
-            DataDirectory = Path.Combine(Path.GetTempPath(), "loftrun-bench-start", Guid.NewGuid().ToString("N")),
+            DataDirectory = ScratchFolders.New("loftrun-bench-start"),
             LogToStandardError = false,
             AssetsDirectory = root,
             BoldFontPath = Path.Combine(fonts, "Comfortaa-Bold.ttf"),
