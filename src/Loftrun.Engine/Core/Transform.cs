@@ -167,12 +167,15 @@ public class Transform : Component
     public Transform? Find(string path)
     {
         var t = this;
-        foreach (var part in path.Split('/'))
+        // Walked as spans: a look-up made every frame must not allocate.
+        var rest = path.AsSpan();
+        foreach (var range in rest.Split('/'))
         {
+            var part = rest[range];
             Transform? next = null;
             foreach (var c in t._children)
             {
-                if (c.gameObject.name == part && !c.IsDestroyed)
+                if (part.SequenceEqual(c.gameObject.name) && !c.IsDestroyed)
                 {
                     next = c;
                     break;

@@ -578,7 +578,7 @@ public sealed class AutoPlayer : IInputSource
     /// </summary>
     private bool RunOnFirst(Vector3 start, float delay, Hop hop, float dt, out float z, out float y)
     {
-        if (_runUpStart != start || _runUpHop != hop || _runUpCourse != _courseLoad)
+        if (_runUpStart != start || !SameRunUp(_runUpHop, hop) || _runUpCourse != _courseLoad)
         {
             _runUpStart = start;
             _runUpHop = hop;
@@ -611,6 +611,10 @@ public sealed class AutoPlayer : IInputSource
         y = _runUpY[steps];
         return true;
     }
+
+    // Field by field: the record's own equality goes through a comparer made on first use, which allocates.
+    private static bool SameRunUp(Hop a, Hop b) =>
+        a.Speed == b.Speed && a.Up == b.Up && a.Period == b.Period && a.Frame == b.Frame && a.PassZ == b.PassZ;
 
     private void TakeRunUpStep(Hop hop, float dt)
     {
