@@ -55,6 +55,8 @@ public class AnalyticsTests : IDisposable
         Boot(["e"], ["a b"], debug: true);
         _manager.SendEvent("e", true, 1, "two");
         Assert.Contains(Log.Entries, e => e.Level == LogLevel.Info && e.Message == "Send 'e' event \na: 1\nb: two\n");
+        // The writer thread has it: waiting for what was sent (not sending) puts it on disk.
+        Assert.True(Analytics.Client.Flush());
         var lines = File.ReadAllLines(Path.Combine(_host.DataDirectory, "analytics.jsonl"));
         Assert.Single(lines);
         Assert.Contains("\"name\":\"e\"", lines[0].Replace(" ", ""));
