@@ -94,8 +94,7 @@ internal sealed class AnalyticsWriter : IDisposable
             var ok = true;
             if (count > 0)
             {
-                _beforeAppend(mark);
-                ok = Append();
+                ok = WaitAndAppend(mark);
                 if (ok) _writing.Clear();
             }
             lock (_gate)
@@ -104,6 +103,22 @@ internal sealed class AnalyticsWriter : IDisposable
                 _done = version;
                 Monitor.PulseAll(_gate);
             }
+        }
+    }
+
+    private bool WaitAndAppend(long mark)
+    {
+        try
+        {
+            _beforeAppend(mark);
+            return Append();
+        }
+        catch (Exception e)
+        {
+            // Whatever else goes wrong here must not end the game from a thread of its own: the events are kept.
+            if (!_failing) Log.Error($"Could not write analytics to {_path}: {e.Message}; the events are kept and each later send tries again.");
+            _failing = true;
+            return false;
         }
     }
 

@@ -44,6 +44,31 @@ public sealed class BackgroundAnalyticsTests : IDisposable
     private string[] Names() => AnalyticsLog.Read(FilePath).Select(e => e.Name).ToArray();
 
     [Fact]
+    public void A_fault_on_the_writer_thread_keeps_the_events_for_the_next_send_instead_of_ending_the_process()
+    {
+        var waits = 0;
+        using var client = new AnalyticsClient(_folder.Path, () => DateTimeOffset.UnixEpoch)
+        {
+            BeforeWrite = () => 1,
+            // The first wait for the store fails as no disk error would: a fault of the writer's own.
+            WaitBeforeAppend = _ =>
+            {
+                if (Interlocked.Increment(ref waits) == 1) throw new InvalidOperationException("store gone");
+            },
+        };
+        Report(client, "level_start");
+        client.PostEventsBuffer();
+        Assert.False(client.Flush());
+        Assert.False(File.Exists(FilePath));
+
+        Report(client, "level_finish");
+        client.SendEventsBuffer();
+
+        Assert.Equal(["level_start", "level_finish"], Names());
+        Assert.Equal(0, client.BufferedCount);
+    }
+
+    [Fact]
     public void A_posted_send_returns_before_the_disk_and_the_writer_appends_in_order_after_the_save_asked_for()
     {
         using var client = Client();
