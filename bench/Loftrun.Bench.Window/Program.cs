@@ -67,19 +67,7 @@ internal sealed class FrameBench(int frames)
     {
         var assets = GameAssets.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
         var data = ScratchFolders.New("loftrun-bench-window");
-        var fonts = Path.Combine(assets.Root, "fonts");
-        using var host = new WindowHost(new WindowOptions
-        {
-            FrameTime = 1f / 60f,
-            Input = new AutoPlayer(),
-            DataDirectory = data,
-            LogToStandardError = false,
-            AssetsDirectory = assets.Root,
-            BoldFontPath = Path.Combine(fonts, "Comfortaa-Bold.ttf"),
-            RegularFontPath = Path.Combine(fonts, "Comfortaa-Regular.ttf"),
-            ShadowLayerName = SceneKit.WalkableLayerName,
-            Unpaced = true,
-        });
+        using var host = new WindowHost(BenchWindow.Options(assets.Root, data) with { Input = new AutoPlayer(), Unpaced = true });
         var recording = new Recording();
         host.Probe = recording;
         SceneBuilder.Register(assets);
@@ -176,20 +164,7 @@ internal sealed class GateFrameBench(int frames)
     {
         var assets = GameAssets.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
         var data = ScratchFolders.New("loftrun-bench-window");
-        var fonts = Path.Combine(assets.Root, "fonts");
-        using var host = new WindowHost(new WindowOptions
-        {
-            FrameTime = 1f / 60f,
-            Seed = 7,
-            Input = new AutoPlayer(),
-            DataDirectory = data,
-            LogToStandardError = false,
-            AssetsDirectory = assets.Root,
-            BoldFontPath = Path.Combine(fonts, "Comfortaa-Bold.ttf"),
-            RegularFontPath = Path.Combine(fonts, "Comfortaa-Regular.ttf"),
-            ShadowLayerName = SceneKit.WalkableLayerName,
-            Unpaced = true,
-        });
+        using var host = new WindowHost(BenchWindow.Options(assets.Root, data) with { Seed = 7, Input = new AutoPlayer(), Unpaced = true });
         Prefs.SetInt(CourseChoice.Key, CourseChoice.Gates);
         SceneBuilder.Register(assets);
         host.Boot(SceneBuilder.SceneIndex);
@@ -325,22 +300,31 @@ internal static class Startup
         JitWarmup.Start(typeof(SceneBuilder).Assembly, typeof(EngineRuntime).Assembly, typeof(WindowHost).Assembly);
         var root = Path.Combine(AppContext.BaseDirectory, "assets");
         var loading = Task.Run(() => GameAssets.Load(root));
-        var fonts = Path.Combine(root, "fonts");
-        using var host = new WindowHost(new WindowOptions
-        {
-            FrameTime = 1f / 60f,
-            DataDirectory = ScratchFolders.New("loftrun-bench-start"),
-            LogToStandardError = false,
-            AssetsDirectory = root,
-            BoldFontPath = Path.Combine(fonts, "Comfortaa-Bold.ttf"),
-            RegularFontPath = Path.Combine(fonts, "Comfortaa-Regular.ttf"),
-            ShadowLayerName = SceneKit.WalkableLayerName,
-        });
+        using var host = new WindowHost(BenchWindow.Options(root, ScratchFolders.New("loftrun-bench-start")));
         SceneBuilder.Register(loading.GetAwaiter().GetResult());
         host.Boot(SceneBuilder.SceneIndex);
         host.RunFrame();
         Console.WriteLine("first-frame");
         Console.Out.Flush();
         return 0;
+    }
+}
+
+/// <summary>The window as the game opens it (fonts, data, shadows), for the benches to play or start in.</summary>
+internal static class BenchWindow
+{
+    public static WindowOptions Options(string assetsRoot, string dataDirectory)
+    {
+        var fonts = Path.Combine(assetsRoot, "fonts");
+        return new WindowOptions
+        {
+            FrameTime = 1f / 60f,
+            DataDirectory = dataDirectory,
+            LogToStandardError = false,
+            AssetsDirectory = assetsRoot,
+            BoldFontPath = Path.Combine(fonts, "Comfortaa-Bold.ttf"),
+            RegularFontPath = Path.Combine(fonts, "Comfortaa-Regular.ttf"),
+            ShadowLayerName = SceneKit.WalkableLayerName,
+        };
     }
 }
