@@ -111,29 +111,15 @@ internal sealed class AnalyticsWriter : IDisposable
         try
         {
             _beforeAppend(mark);
-            return Append();
-        }
-        catch (Exception e)
-        {
-            // Whatever else goes wrong here must not end the game from a thread of its own: the events are kept.
-            if (!_failing) Log.Error($"Could not write analytics to {_path}: {e.Message}; the events are kept and each later send tries again.");
-            _failing = true;
-            return false;
-        }
-    }
-
-    private bool Append()
-    {
-        try
-        {
             AnalyticsJson.Append(_path, _writing);
             if (_failing) Log.Info($"Analytics written to {_path} again.");
             _failing = false;
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            // Said once: a file that cannot be written fails the same way at every send.
+            // Said once: a file that cannot be written fails the same way at every send. Nothing here may end
+            // the game from a thread of its own; the events are kept for the next send.
             if (!_failing) Log.Error($"Could not write analytics to {_path}: {e.Message}; the events are kept and each later send tries again.");
             _failing = true;
             return false;
