@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 
 /// <summary>
@@ -15,7 +16,8 @@ public class AppMetricaManager : Behaviour
     // The names of each event's parameters, split once from the configured lists they came from.
     private string[]? _namesFrom;
     private string[][] _names = [];
-    private bool[] _unique = [];
+    private int[][] _places = [];
+    private KeyValuePair<string, AnalyticsValue>[] _pairs = [];
 
     protected override void Awake()
     {
@@ -35,61 +37,77 @@ public class AppMetricaManager : Behaviour
 
     public void SendEvent(string name, bool force, params object[] parameters)
     {
+        var values = new AnalyticsValue[parameters.Length];
+        for (var i = 0; i < parameters.Length; i++)
+        {
+            if (!AnalyticsValue.TryFrom(parameters[i], out values[i]))
+                throw new ArgumentException($"Analytics event '{name}': value {i + 1} is a {parameters[i].GetType().Name}; use an int, a finite float, a string or a bool.", nameof(parameters));
+        }
+        SendEvent(name, force, (ReadOnlySpan<AnalyticsValue>)values);
+    }
+
+    /// <summary>The game's own events come here: the values are held unboxed and nothing is allocated.</summary>
+    [OverloadResolutionPriority(1)]
+    public void SendEvent(string name, params ReadOnlySpan<AnalyticsValue> values) => SendEvent(name, false, values);
+
+    [OverloadResolutionPriority(1)]
+    public void SendEvent(string name, bool force, params ReadOnlySpan<AnalyticsValue> values)
+    {
         var index = Array.IndexOf(eventNames, name);
         if (index < 0)
         {
             Log.Error("AppMetricaManager: Event with name '" + name + "' dont exists");
             return;
         }
-        var names = ParameterNames(index, out var unique);
-        if (names.Length != parameters.Length)
+        SplitNames();
+        var names = index < _names.Length ? _names[index] : [];
+        if (names.Length != values.Length)
         {
             // The text names how many values the caller passed.
-            Log.Error("AppMetricaManager: Event with name '" + name + "' dont have " + parameters.Length + " parameters");
+            Log.Error("AppMetricaManager: Event with name '" + name + "' dont have " + values.Length + " parameters");
             return;
         }
-        IReadOnlyCollection<KeyValuePair<string, object?>> pairs;
-        if (unique)
+        // A name listed twice keeps its first place and its last value.
+        var places = index < _places.Length ? _places[index] : [];
+        var count = 0;
+        for (var i = 0; i < names.Length; i++)
         {
-            var array = new KeyValuePair<string, object?>[names.Length];
-            for (var i = 0; i < names.Length; i++) array[i] = new(names[i], parameters[i]);
-            pairs = array;
+            var place = places[i];
+            if (place == count) count++;
+            _pairs[place] = new(names[i], values[i]);
         }
-        else
+        var pairs = _pairs.AsSpan(0, count);
+        try
         {
-            // A name listed twice keeps its first place and its last value.
-            var dictionary = new Dictionary<string, object?>();
-            for (var i = 0; i < names.Length; i++) dictionary[names[i]] = parameters[i];
-            pairs = dictionary;
+            Analytics.Client.ReportEvent(name, pairs);
+            if (debug)
+            {
+                var text = new StringBuilder("Send '" + name + "' event \n");
+                foreach (var pair in pairs) text.AppendFormat("{0}: {1}\n", pair.Key, pair.Value.ToObject());
+                Log.Info(text.ToString());
+            }
         }
-        Analytics.ReportEvent(name, pairs);
-        if (debug)
+        finally
         {
-            var text = new StringBuilder("Send '" + name + "' event \n");
-            foreach (var pair in pairs) text.AppendFormat("{0}: {1}\n", pair.Key, pair.Value);
-            Log.Info(text.ToString());
+            pairs.Clear();
         }
         // Handed to the writer thread: the frame does not wait for the disk.
         if (force) Analytics.PostEventsBuffer();
-    }
-
-    private string[] ParameterNames(int index, out bool unique)
-    {
-        SplitNames();
-        unique = index >= _unique.Length || _unique[index];
-        return index < _names.Length ? _names[index] : [];
     }
 
     private void SplitNames()
     {
         if (ReferenceEquals(_namesFrom, eventParameters)) return;
         _names = new string[eventParameters.Length][];
-        _unique = new bool[eventParameters.Length];
+        _places = new int[eventParameters.Length][];
+        var most = 0;
         for (var i = 0; i < eventParameters.Length; i++)
         {
             _names[i] = Split(eventParameters[i]);
-            _unique[i] = _names[i].Distinct().Count() == _names[i].Length;
+            _places[i] = Places(_names[i]);
+            most = Math.Max(most, _names[i].Length);
         }
+        _pairs = new KeyValuePair<string, AnalyticsValue>[most];
         _namesFrom = eventParameters;
     }
 
@@ -100,6 +118,24 @@ public class AppMetricaManager : Behaviour
         foreach (var piece in pieces)
             if (!string.IsNullOrWhiteSpace(piece)) names.Add(piece);
         return names.ToArray();
+    }
+
+    // Where each name's value goes in the event: the place of the name's first listing.
+    private static int[] Places(string[] names)
+    {
+        var places = new int[names.Length];
+        var distinct = new List<string>(names.Length);
+        for (var i = 0; i < names.Length; i++)
+        {
+            var first = distinct.IndexOf(names[i]);
+            if (first < 0)
+            {
+                first = distinct.Count;
+                distinct.Add(names[i]);
+            }
+            places[i] = first;
+        }
+        return places;
     }
 
     /// <summary>The desktop has no mobile radio to ask; a network interface that is up counts as reachable.</summary>

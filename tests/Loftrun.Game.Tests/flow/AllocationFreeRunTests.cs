@@ -32,7 +32,7 @@ public class AllocationFreeRunTests
     /// <summary>
     /// From the start tap through pickups, pops, the finish and the coin flight to the end screen, every
     /// frame after the first of its scene (where the level is shown and its balloons are made) allocates
-    /// nothing. The frames that report an analytics event are left out: the event is kept and written.
+    /// nothing, those that report an analytics event included.
     /// </summary>
     [Theory]
     [MemberData(nameof(Plays))]
@@ -55,7 +55,6 @@ public class AllocationFreeRunTests
 
         var allocatingFrames = new List<string>(64);
         var played = 0;
-        var analytics = Analytics.Client.Reported;
         // The probe books what each stage and behaviour allocated, for the message; it allocates nothing itself.
         AllocationProbe.Enabled = true;
         try
@@ -63,12 +62,11 @@ public class AllocationFreeRunTests
             using var quiet = new NoCollections();
             for (; played < MaxFrames && !EndScreenShown(); played++)
             {
-                var events = analytics.Total;
                 AllocationProbe.Bytes.Clear();
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 host.RunFrame();
                 var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (allocated == 0 || analytics.Total != events) continue;
+                if (allocated == 0) continue;
                 AllocationProbe.Enabled = false;
                 allocatingFrames.Add($"frame {Time.frameCount} {allocated} B ({string.Join(", ", AllocationProbe.Bytes.Select(kv => $"{kv.Key} {kv.Value}"))})");
                 AllocationProbe.Enabled = true;

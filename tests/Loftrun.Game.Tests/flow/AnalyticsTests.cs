@@ -63,6 +63,28 @@ public class AnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void A_parameter_named_twice_keeps_its_first_place_and_its_last_value()
+    {
+        Boot(["e"], ["a b a c"]);
+        _manager.SendEvent("e", false, 1, "two", 3, 4.5f);
+        _manager.SendEvent("e", false, new object[] { 5, "six", 7, 8 });
+        var sent = Analytics.Client.Reported;
+        Assert.Equal(2, sent.Count);
+        Assert.All(sent, e => Assert.Equal(new[] { "a", "b", "c" }, e.Parameters.Select(p => p.Key)));
+        Assert.Equal(new object?[] { 3, "two", 4.5f }, sent[0].Parameters.Select(p => p.Value));
+        Assert.Equal(new object?[] { 7, "six", 8 }, sent[1].Parameters.Select(p => p.Value));
+    }
+
+    [Fact]
+    public void A_value_of_another_type_is_refused_before_anything_is_reported()
+    {
+        Boot(["e"], ["a"]);
+        Assert.Throws<ArgumentException>(() => _manager.SendEvent("e", false, new object[] { 1.5m }));
+        Assert.Throws<ArgumentException>(() => _manager.SendEvent("e", false, float.NaN));
+        Assert.Empty(Analytics.Client.Reported);
+    }
+
+    [Fact]
     public void A_name_listed_twice_is_served_by_its_first_entry()
     {
         Boot(["e", "e"], ["first", "x y"]);

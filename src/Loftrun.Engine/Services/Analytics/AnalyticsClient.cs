@@ -1,3 +1,7 @@
+using System.Runtime.CompilerServices;
+using System.Buffers;
+using System.Text.Json;
+
 namespace Loftrun.Engine;
 
 /// <summary>
@@ -8,7 +12,12 @@ public sealed class AnalyticsClient : IDisposable
 {
     public const string FileName = "analytics.jsonl";
 
-    private readonly List<AnalyticsEvent> _buffer = new();
+    // Events reported and not yet handed to the writer, as whole lines of JSON, written as they are reported.
+    private readonly ArrayBufferWriter<byte> _buffer = new(16 * 1024);
+    private readonly Utf8JsonWriter _json;
+    private int _bufferedEvents;
+    // Room for an event's parameters given as objects, turned into values.
+    private KeyValuePair<string, AnalyticsValue>[] _converted = new KeyValuePair<string, AnalyticsValue>[RecentEvents.ParametersPerEvent];
     private readonly Func<DateTimeOffset> _clock;
     private readonly AnalyticsWriter? _writer;
     private long _seq;
@@ -25,10 +34,25 @@ public sealed class AnalyticsClient : IDisposable
         FilePath = dataDirectory == null ? null : Path.Combine(dataDirectory, FileName);
         _clock = clock;
         Session = session;
+        _json = new Utf8JsonWriter(_buffer);
         if (FilePath == null) return;
+        WarmUp();
         TornLine.Repair(FilePath);
         _writer = new AnalyticsWriter(FilePath, mark => WaitBeforeAppend?.Invoke(mark));
         AnalyticsLog.Register(FilePath, _writer);
+    }
+
+    // Writes one line of every kind of value aside, so the first event of a run (the level's start) finds the
+    // writer's and the formatters' first-use set-up done and allocates nothing.
+    private void WarmUp()
+    {
+        var aside = new ArrayBufferWriter<byte>(1024);
+        ReadOnlySpan<KeyValuePair<string, AnalyticsValue>> kinds =
+        [
+            new("i", 1), new("l", 1L), new("f", 0.5f), new("d", 0.5), new("s", "s"), new("b", true), new("n", AnalyticsValue.Null),
+        ];
+        AnalyticsJson.WriteLine(_json, aside, "warm-up", Guid.NewGuid(), 0, _clock().ToUniversalTime(), Session, kinds);
+        _json.Reset(_buffer);
     }
 
     /// <summary>
@@ -55,7 +79,7 @@ public sealed class AnalyticsClient : IDisposable
     public double FlushIntervalSeconds { get; set; } = 30;
 
     /// <summary>Events reported but not yet on disk.</summary>
-    public int BufferedCount => _buffer.Count + (_writer?.Unwritten ?? 0);
+    public int BufferedCount => _bufferedEvents + (_writer?.Unwritten ?? 0);
 
     /// <summary>Events kept in memory for reports and tests: the most recent ones.</summary>
     public const int RecentCapacity = 1000;
@@ -74,35 +98,46 @@ public sealed class AnalyticsClient : IDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(parameters);
-        List<KeyValuePair<string, object?>> list;
-        // A list is read by index: no enumerator to allocate for every event.
-        if (parameters is IReadOnlyList<KeyValuePair<string, object?>> given)
+        var count = 0;
+        foreach (var (key, value) in parameters)
         {
-            list = new List<KeyValuePair<string, object?>>(given.Count);
-            for (var i = 0; i < given.Count; i++) Add(name, list, given[i]);
+            if (count == _converted.Length) Array.Resize(ref _converted, count * 2);
+            _converted[count++] = new(key, AnalyticsJson.ToValue(name, key, value));
         }
-        else
+        try
         {
-            list = new List<KeyValuePair<string, object?>>();
-            foreach (var p in parameters) Add(name, list, p);
+            ReportEvent(name, _converted.AsSpan(0, count));
         }
-        var e = new AnalyticsEvent(name, list.AsReadOnly())
+        finally
         {
-            Id = Guid.NewGuid(),
-            Seq = ++_seq,
-            Time = _clock().ToUniversalTime(),
-            Session = Session,
-        };
-        _buffer.Add(e);
-        Reported.Add(e);
+            Array.Clear(_converted, 0, count);
+        }
     }
 
-    private static void Add(string name, List<KeyValuePair<string, object?>> list, KeyValuePair<string, object?> p)
+    /// <summary>
+    /// Buffers an event without allocating: the game's own events go this way. Floats and doubles must be
+    /// finite; names are unique within an event.
+    /// </summary>
+    [OverloadResolutionPriority(1)]
+    public void ReportEvent(string name, ReadOnlySpan<KeyValuePair<string, AnalyticsValue>> parameters)
     {
-        AnalyticsJson.CheckValue(name, p.Key, p.Value);
-        foreach (var q in list)
-            if (q.Key == p.Key) throw new ArgumentException($"Analytics event '{name}' has parameter '{p.Key}' twice.", "parameters");
-        list.Add(p);
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        for (var i = 0; i < parameters.Length; i++)
+        {
+            var (key, value) = parameters[i];
+            AnalyticsJson.CheckValue(name, key, value);
+            for (var j = 0; j < i; j++)
+                if (parameters[j].Key == key) throw new ArgumentException($"Analytics event '{name}' has parameter '{key}' twice.", nameof(parameters));
+        }
+        var id = Guid.NewGuid();
+        var seq = ++_seq;
+        var time = _clock().ToUniversalTime();
+        if (_writer != null)
+        {
+            AnalyticsJson.WriteLine(_json, _buffer, name, id, seq, time, Session, parameters);
+            _bufferedEvents++;
+        }
+        Reported.Add(name, id, seq, time, Session, parameters);
     }
 
     /// <summary>
@@ -111,16 +146,13 @@ public sealed class AnalyticsClient : IDisposable
     /// </summary>
     public void PostEventsBuffer()
     {
-        if (_writer == null)
-        {
-            _buffer.Clear();
-            return;
-        }
+        if (_writer == null) return;
         // Nothing new, but events of a failed write may be waiting for another try.
-        if (_buffer.Count == 0 && _writer.Unwritten == 0) return;
+        if (_bufferedEvents == 0 && _writer.Unwritten == 0) return;
         var mark = BeforeWrite?.Invoke() ?? 0;
-        _writer.Hand(_buffer, mark);
+        _writer.Hand(_buffer.WrittenSpan, _bufferedEvents, mark);
         _buffer.Clear();
+        _bufferedEvents = 0;
     }
 
     /// <summary>
@@ -139,6 +171,7 @@ public sealed class AnalyticsClient : IDisposable
     /// <summary>Waits for the writer, then stops it. Events not sent are not written.</summary>
     public void Dispose()
     {
+        _json.Dispose();
         if (_writer == null || FilePath == null) return;
         _writer.Dispose();
         AnalyticsLog.Unregister(FilePath, _writer);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 
@@ -10,75 +11,64 @@ internal static class AnalyticsJson
 {
     private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
 
-    public static void CheckValue(string eventName, string key, object? value)
+    public static void CheckValue(string eventName, string key, AnalyticsValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        var ok = value switch
-        {
-            null or int or long or string or bool => true,
-            float f => float.IsFinite(f),
-            double d => double.IsFinite(d),
-            _ => false,
-        };
-        if (!ok)
-            throw new ArgumentException($"Analytics event '{eventName}': parameter '{key}' is {Describe(value)}; use an int, a finite float, a string or a bool.");
+        if (!value.IsFinite)
+            throw new ArgumentException($"Analytics event '{eventName}': parameter '{key}' is the non-finite number {value}; use an int, a finite float, a string or a bool.");
     }
 
-    private static string Describe(object? value) => value switch
+    public static AnalyticsValue ToValue(string eventName, string key, object? value)
     {
-        float or double => $"the non-finite number {value}",
-        _ => $"a {value!.GetType().Name}",
-    };
-
-    /// <summary>Appends the events in one write and flushes them to disk.</summary>
-    public static void Append(string path, IReadOnlyList<AnalyticsEvent> events)
-    {
-        var buffer = new MemoryStream();
-        using (var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read))
-        {
-            // A crash mid-write leaves a line without its end; start on a fresh line so the torn
-            // piece stays on its own and the first new event stays readable.
-            if (stream.Length > 0)
-            {
-                stream.Seek(-1, SeekOrigin.End);
-                if (stream.ReadByte() != '\n') buffer.WriteByte((byte)'\n');
-            }
-            foreach (var e in events)
-            {
-                using (var w = new Utf8JsonWriter(buffer)) Write(w, e);
-                buffer.WriteByte((byte)'\n');
-            }
-            stream.Seek(0, SeekOrigin.End);
-            stream.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
-            stream.Flush(flushToDisk: true);
-        }
+        ArgumentNullException.ThrowIfNull(key);
+        if (!AnalyticsValue.TryFrom(value, out var result))
+            throw new ArgumentException($"Analytics event '{eventName}': parameter '{key}' is a {value!.GetType().Name}; use an int, a finite float, a string or a bool.");
+        CheckValue(eventName, key, result);
+        return result;
     }
 
-    private static void Write(Utf8JsonWriter w, AnalyticsEvent e)
+    /// <summary>Writes one event as a line (the object and its end of line) through <paramref name="w"/>, which is reset to <paramref name="output"/>.</summary>
+    public static void WriteLine(Utf8JsonWriter w, ArrayBufferWriter<byte> output, string name, Guid id, long seq, DateTimeOffset time, Guid session,
+        ReadOnlySpan<KeyValuePair<string, AnalyticsValue>> parameters)
     {
+        w.Reset(output);
         w.WriteStartObject();
-        w.WriteString("id", e.Id.ToString("D"));
-        w.WriteNumber("seq", e.Seq);
-        w.WriteString("time", e.Time.UtcDateTime.ToString(TimeFormat, CultureInfo.InvariantCulture));
-        w.WriteString("session", e.Session.ToString("D"));
-        w.WriteString("name", e.Name);
+        w.WriteString("id", id);
+        w.WriteNumber("seq", seq);
+        Span<char> stamp = stackalloc char[32];
+        time.UtcDateTime.TryFormat(stamp, out var length, TimeFormat, CultureInfo.InvariantCulture);
+        w.WriteString("time", stamp[..length]);
+        w.WriteString("session", session);
+        w.WriteString("name", name);
         w.WriteStartObject("parameters");
-        foreach (var (key, value) in e.Parameters)
+        foreach (var (key, value) in parameters)
         {
             w.WritePropertyName(key);
-            switch (value)
-            {
-                case null: w.WriteNullValue(); break;
-                case int i: w.WriteNumberValue(i); break;
-                case long l: w.WriteNumberValue(l); break;
-                case float f: w.WriteNumberValue(f); break;
-                case double d: w.WriteNumberValue(d); break;
-                case bool b: w.WriteBooleanValue(b); break;
-                default: w.WriteStringValue((string)value); break;
-            }
+            value.WriteTo(w);
         }
         w.WriteEndObject();
         w.WriteEndObject();
+        w.Flush();
+        output.GetSpan(1)[0] = (byte)'\n';
+        output.Advance(1);
+    }
+
+    /// <summary>Appends whole lines in one write and flushes them to disk.</summary>
+    public static void Append(string path, ReadOnlySpan<byte> lines)
+    {
+        using var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+        // A crash mid-write leaves a line without its end; start on a fresh line so the torn
+        // piece stays on its own and the first new event stays readable.
+        var freshLine = false;
+        if (stream.Length > 0)
+        {
+            stream.Seek(-1, SeekOrigin.End);
+            freshLine = stream.ReadByte() != '\n';
+        }
+        stream.Seek(0, SeekOrigin.End);
+        if (freshLine) stream.WriteByte((byte)'\n');
+        stream.Write(lines);
+        stream.Flush(flushToDisk: true);
     }
 
     /// <summary>Parses one line; false for anything that is not a whole event.</summary>

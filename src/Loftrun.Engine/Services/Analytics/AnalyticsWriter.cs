@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Loftrun.Engine;
 
 /// <summary>
@@ -12,9 +14,12 @@ internal sealed class AnalyticsWriter : IDisposable
     private readonly Action<long> _beforeAppend;
     private readonly object _gate = new();
     private readonly Thread _thread;
-    private readonly List<AnalyticsEvent> _handed = new();
+    // Whole lines of JSON, one an event. Roomy from the start: a handover copies into it without allocating.
+    private readonly ArrayBufferWriter<byte> _handed = new(16 * 1024);
+    private int _handedCount;
     // Writer thread only: taken from _handed, not yet on disk (kept after a failure).
-    private readonly List<AnalyticsEvent> _writing = new();
+    private readonly ArrayBufferWriter<byte> _writing = new(16 * 1024);
+    private int _writingCount;
     private int _unwritten;
     private long _storeMark;
     private long _requested;
@@ -41,13 +46,14 @@ internal sealed class AnalyticsWriter : IDisposable
         }
     }
 
-    /// <summary>Takes the events (copied; the list can be cleared) to be appended after the store save <paramref name="storeMark"/>.</summary>
-    public void Hand(List<AnalyticsEvent> events, long storeMark)
+    /// <summary>Takes <paramref name="count"/> events as whole lines (copied) to be appended after the store save <paramref name="storeMark"/>.</summary>
+    public void Hand(ReadOnlySpan<byte> lines, int count, long storeMark)
     {
         lock (_gate)
         {
-            _handed.AddRange(events);
-            _unwritten += events.Count;
+            _handed.Write(lines);
+            _handedCount += count;
+            _unwritten += count;
             if (storeMark > _storeMark) _storeMark = storeMark;
             _requested++;
             Monitor.PulseAll(_gate);
@@ -87,15 +93,21 @@ internal sealed class AnalyticsWriter : IDisposable
                 if (_done >= _requested) return;
                 version = _requested;
                 mark = _storeMark;
-                _writing.AddRange(_handed);
+                _writing.Write(_handed.WrittenSpan);
+                _writingCount += _handedCount;
                 _handed.Clear();
+                _handedCount = 0;
             }
-            var count = _writing.Count;
+            var count = _writingCount;
             var ok = true;
             if (count > 0)
             {
                 ok = WaitAndAppend(mark);
-                if (ok) _writing.Clear();
+                if (ok)
+                {
+                    _writing.Clear();
+                    _writingCount = 0;
+                }
             }
             lock (_gate)
             {
@@ -111,7 +123,7 @@ internal sealed class AnalyticsWriter : IDisposable
         try
         {
             _beforeAppend(mark);
-            AnalyticsJson.Append(_path, _writing);
+            AnalyticsJson.Append(_path, _writing.WrittenSpan);
             if (_failing) Log.Info($"Analytics written to {_path} again.");
             _failing = false;
             return true;

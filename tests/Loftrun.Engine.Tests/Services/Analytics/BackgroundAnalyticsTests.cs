@@ -44,6 +44,33 @@ public sealed class BackgroundAnalyticsTests : IDisposable
     private string[] Names() => AnalyticsLog.Read(FilePath).Select(e => e.Name).ToArray();
 
     [Fact]
+    public void Reporting_and_handing_events_to_the_writer_allocate_nothing_after_the_first_of_a_name()
+    {
+        using var client = new AnalyticsClient(_folder.Path, () => DateTimeOffset.UnixEpoch) { BeforeWrite = () => 1 };
+        KeyValuePair<string, AnalyticsValue>[] values =
+            [new("level_number", 3), new("course", "gates"), new("progress", 0.5f), new("won", true), new("best", 5_000_000_000L), new("none", AnalyticsValue.Null)];
+        client.ReportEvent("level_start", values);
+        client.PostEventsBuffer();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++)
+        {
+            client.ReportEvent("level_start", values);
+            // Half are handed over at once (the game's forced sends), half wait for the next; the writer keeps
+            // up, as it does with a game's few events a minute.
+            if (i % 2 == 0) continue;
+            client.PostEventsBuffer();
+            client.Flush();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        client.SendEventsBuffer();
+        var events = AnalyticsLog.Read(FilePath);
+        Assert.Equal(201, events.Count);
+        Assert.Equal(Enumerable.Range(1, 201).Select(i => (long)i), events.Select(e => e.Seq));
+        Assert.All(events, e => Assert.Equal(new object?[] { 3, "gates", 0.5, true, 5_000_000_000L, null }, e.Parameters.Select(p => p.Value)));
+    }
+
+    [Fact]
     public void A_fault_on_the_writer_thread_keeps_the_events_for_the_next_send_instead_of_ending_the_process()
     {
         var waits = 0;
