@@ -15,7 +15,9 @@ internal sealed class StaticGrid
     private const int MaxCellsPerPiece = 512;
     private const int CoordLimit = (1 << 20) - 1;
 
-    private readonly Dictionary<long, int> _heads = new();
+    // Given the default comparer so that it is made now: code not yet optimised fetches it on its first lookup,
+    // which would otherwise be the run's first physics step.
+    private readonly Dictionary<long, int> _heads = new(EqualityComparer<long>.Default);
     private int[] _next = new int[1024];
     private Collider?[] _items = new Collider?[1024];
     private int _used;

@@ -46,6 +46,7 @@ public sealed partial class EngineRuntime
         // The course goes into the physics grid now, not in the first step of the run.
         var objects = WalkSceneObjects();
         Physics.Prepare(objects);
+        TypeCheckWarmup.Add(objects);
         // Look-ups walk every object of the scene: room for all of them now (and for as many again, made
         // when a level is shown), not at the first look-up of the run.
         _lookupBuffer.EnsureCapacity(2 * objects.Count + 1024);
