@@ -134,7 +134,10 @@ internal sealed partial class PhysicsWorld
             {
                 if (comps[i] is not Collider c) continue;
                 colliders++;
-                if (c._world != null || HasBodyAbove(c.transform)) continue;
+                if (c._world != null) continue;
+                // Its transform will be listened to once it joins.
+                c.transform.ReserveListeners(1);
+                if (HasBodyAbove(c.transform)) continue;
                 var b = c.bounds;
                 var cells = StaticGrid.CellsFor(b.min, b.max);
                 if (cells == 0) oversized++;
