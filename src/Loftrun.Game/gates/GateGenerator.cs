@@ -28,7 +28,7 @@ public class GateGenerator : Behaviour
 
     protected override void OnEnable() => GateCourseIndex.Gates.Add(this);
 
-    protected override void OnDisable() => GateCourseIndex.Gates.Remove(this);
+    protected override void OnDisable() => GateCourseIndex.Remove(GateCourseIndex.Gates, this);
 
     /// <summary>Builds the gate for <paramref name="form"/>; call once the gate stands at its final position.</summary>
     public void GenerateGate(GateFormInstaller installer, BalloonsForm form)

@@ -128,6 +128,7 @@ public sealed class GateUiBuilder(GameAssets assets)
     {
         var panel = Fill("GatePanel", root);
         var menu = panel.gameObject.AddComponent<GateGameplayMenu>();
+        menu.MakeTexts(assets.Data.LevelLength, GateCourseData.MaxBalloons(assets.Data));
         var balloons = Place("GatePanel/Balloons", panel);
         Paint(balloons, "GatePanel/Balloons");
         Paint(Place("GatePanel/Balloons/Icon", balloons), "GatePanel/Balloons/Icon", sprite: UiSprites.Balloon);

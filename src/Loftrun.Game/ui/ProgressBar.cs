@@ -40,6 +40,8 @@ public class ProgressBar : Behaviour
             CreateBar().SetText(i, players[i], colorBar[i], GetSize(i, players[i].score));
         var m = GetNumberPlayer();
         if (m > countLine - 1) CreateBar().SetText(m, players[m], colorPlayer, GetSize(m, players[m].score));
+        // The line for a main player below the shown ones waits hidden, so falling behind mid-run makes none.
+        else if (countLine < players.Count) CreateBar().SetActive(false);
     }
 
     public void UpdateProgressBar()
@@ -96,7 +98,7 @@ public class ProgressBarPlayer : Behaviour
     public void SetText(int number, PlayerUI player, Color color, Vector2 size)
     {
         rectTransform ??= (RectTransform)transform;
-        text.text = $"{number + 1} - {player.score + 1} {player.name}";
+        text.text = StandingsTexts.Of(number, player.score, player.name);
         text.color = color;
         rectTransform.sizeDelta = size;
     }
