@@ -132,6 +132,8 @@ internal sealed partial class PhysicsWorld
             var comps = go.ComponentList;
             for (var i = 0; i < comps.Count; i++)
             {
+                // A body switched on later (a ragdoll) finds its list of colliders made.
+                if (comps[i] is Rigidbody { _world: null } rb) rb._colliders ??= new List<Collider>(4);
                 if (comps[i] is not Collider c) continue;
                 colliders++;
                 if (c._world != null) continue;
