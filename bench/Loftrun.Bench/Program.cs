@@ -45,7 +45,7 @@ if (!args.Contains("--trace-only")) CourseSizeRows(assets, frames * 4, pairs: ar
 
 Console.WriteLine();
 // A whole play of level 1 again, with each allocating frame and what allocated in it (the probe books stages and behaviours).
-if (args.Contains("--trace-play"))
+if (args.Contains("--trace-play") && !args.Contains("--gates"))
 {
     using var host = new HeadlessHost(new HeadlessOptions { Input = new AutoPlayer(), LockDataDirectory = false, Seed = 7 });
     Prefs.SetInt("CurrentLevel", 0);
