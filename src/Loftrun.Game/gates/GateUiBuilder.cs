@@ -43,6 +43,7 @@ public sealed class GateUiBuilder(GameAssets assets)
         {
             var rivalArrows = canvasGo.AddComponent<RivalArrows>();
             rivalArrows.arrows = standings.BuildArrows(root);
+            rivalArrows.arrows.MakeSpares(race.Runners.Count);
             rivalArrows.race = race.Race;
             rivalArrows.runners.AddRange(race.Runners);
         }

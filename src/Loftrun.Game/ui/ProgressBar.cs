@@ -15,6 +15,24 @@ public class ProgressBar : Behaviour
 
     private bool _initialised;
 
+    // Bars made with the scene, switched off, handed out in the order they were made.
+    private readonly List<ProgressBarPlayer> _spares = new();
+    private int _sparesUsed;
+
+    /// <summary>Makes <paramref name="count"/> bars now for <paramref name="players"/> players, so the start of a race makes none.</summary>
+    public void MakeSpares(int count, int players)
+    {
+        _spares.EnsureCapacity(_spares.Count + count);
+        progressBarPlayers.EnsureCapacity(progressBarPlayers.Count + _spares.Count + count);
+        this.players.EnsureCapacity(players);
+        for (var i = 0; i < count; i++)
+        {
+            var bar = Instantiate(barPrefab, transform);
+            bar.SetActive(false);
+            _spares.Add(bar);
+        }
+    }
+
     protected override void OnEnable()
     {
         // Removed first: a bar shown again must not be fed twice.
@@ -32,7 +50,8 @@ public class ProgressBar : Behaviour
 
     public void InitProgressBar(List<PlayerUI> _bugs)
     {
-        players = new List<PlayerUI>(_bugs);
+        players.Clear();
+        players.AddRange(_bugs);
         StandingsOrder.SortByScore(players);
         countLine = Math.Min(countLine, players.Count);
         _initialised = true;
@@ -80,7 +99,7 @@ public class ProgressBar : Behaviour
 
     private ProgressBarPlayer CreateBar()
     {
-        var bar = Instantiate(barPrefab, transform);
+        var bar = _sparesUsed < _spares.Count ? _spares[_sparesUsed++] : Instantiate(barPrefab, transform);
         bar.SetActive(true);
         progressBarPlayers.Add(bar);
         return bar;
