@@ -72,7 +72,7 @@ if (args.Contains("--trace-play") && !args.Contains("--gates"))
     Console.WriteLine($"{allocating} of {played} frames of a whole play of level 1 allocated");
 }
 
-// A whole gate run, from the frame after its scene load to the results, with each allocating frame and what allocated in it.
+// Gate runs one after another, from the frame after the first scene load, with each allocating frame and what allocated in it.
 if (args.Contains("--trace-play") && args.Contains("--gates"))
 {
     var seed = args.SkipWhile(a => a != "--seed").Skip(1).Select(int.Parse).DefaultIfEmpty(7).First();
@@ -98,7 +98,7 @@ if (args.Contains("--trace-play") && args.Contains("--gates"))
         var z = PlayerController.Instance.IsAlive() ? PlayerController.Instance.transform.position.Z : 0f;
         Console.WriteLine($"frame {Time.frameCount} z={z:0.0} {bytes} B{collected}: " + string.Join(", ", AllocationProbe.Bytes.Select(kv => $"{kv.Key}={kv.Value}")));
     }
-    Console.WriteLine($"{allocating} of {played} frames of a whole gate run allocated");
+    Console.WriteLine($"{allocating} of {played} frames of gate runs allocated");
 }
 
 if (trace && args.Contains("--gates"))
