@@ -32,12 +32,6 @@ public class LevelSpawner : Behaviour
     private readonly Stack<GameObject> _sparePickups = new();
     private GameObject? _spares;
 
-    /// <summary>Gates waiting for their row.</summary>
-    public int SpareGates => _spareGates.Count;
-
-    /// <summary>Pickups waiting for their row.</summary>
-    public int SparePickups => _sparePickups.Count;
-
     /// <summary>
     /// The most rows a run can reach: rows keep coming until the player is past the course length,
     /// at most a frame's run (at the longest frame) beyond it.
