@@ -45,7 +45,7 @@ if (!args.Contains("--trace-only")) CourseSizeRows(assets, frames * 4, pairs: ar
 
 Console.WriteLine();
 // A whole play of level 1 again, with each allocating frame and what allocated in it (the probe books stages and behaviours).
-if (args.Contains("--trace-play"))
+if (args.Contains("--trace-play") && !args.Contains("--gates"))
 {
     using var host = new HeadlessHost(new HeadlessOptions { Input = new AutoPlayer(), LockDataDirectory = false, Seed = 7 });
     Prefs.SetInt("CurrentLevel", 0);
@@ -70,6 +70,35 @@ if (args.Contains("--trace-play"))
         Console.WriteLine($"frame {Time.frameCount} z={Character.Instance.transform.position.Z:0.0} {bytes} B{collected}: " + string.Join(", ", AllocationProbe.Bytes.Select(kv => $"{kv.Key}={kv.Value}")));
     }
     Console.WriteLine($"{allocating} of {played} frames of a whole play of level 1 allocated");
+}
+
+// Gate runs one after another, from the frame after the first scene load, with each allocating frame and what allocated in it.
+if (args.Contains("--trace-play") && args.Contains("--gates"))
+{
+    var seed = args.SkipWhile(a => a != "--seed").Skip(1).Select(int.Parse).DefaultIfEmpty(7).First();
+    using var host = new HeadlessHost(new HeadlessOptions { Input = new AutoPlayer(), LockDataDirectory = false, Seed = seed });
+    Prefs.SetInt(CourseChoice.Key, CourseChoice.Gates);
+    SceneBuilder.Register(assets);
+    host.Boot(SceneBuilder.SceneIndex);
+    host.RunFrame();
+    var allocating = 0;
+    var played = 0;
+    for (; played < 20000 && GateRun.Current is not { ended: true }; played++)
+    {
+        AllocationProbe.Bytes.Clear();
+        AllocationProbe.Enabled = true;
+        var collections = GC.CollectionCount(0);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrame();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        AllocationProbe.Enabled = false;
+        if (bytes == 0) continue;
+        allocating++;
+        var collected = GC.CollectionCount(0) > collections ? " (a collection ran)" : "";
+        var z = PlayerController.Instance.IsAlive() ? PlayerController.Instance.transform.position.Z : 0f;
+        Console.WriteLine($"frame {Time.frameCount} z={z:0.0} {bytes} B{collected}: " + string.Join(", ", AllocationProbe.Bytes.Select(kv => $"{kv.Key}={kv.Value}")));
+    }
+    Console.WriteLine($"{allocating} of {played} frames of gate runs allocated");
 }
 
 if (trace && args.Contains("--gates"))

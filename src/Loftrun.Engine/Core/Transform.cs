@@ -283,6 +283,14 @@ public class Transform : Component
         _listeners[_listenerCount++] = listener;
     }
 
+    /// <summary>Room for <paramref name="count"/> more listeners, so one joining later makes nothing.</summary>
+    internal void ReserveListeners(int count)
+    {
+        var needed = _listenerCount + count;
+        if (_listeners == null) _listeners = new ITransformListener[Math.Max(2, needed)];
+        else if (needed > _listeners.Length) Array.Resize(ref _listeners, Math.Max(needed, _listeners.Length * 2));
+    }
+
     internal void RemoveListener(ITransformListener listener)
     {
         for (var i = 0; i < _listenerCount; i++)

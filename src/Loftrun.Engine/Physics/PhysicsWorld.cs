@@ -132,9 +132,14 @@ internal sealed partial class PhysicsWorld
             var comps = go.ComponentList;
             for (var i = 0; i < comps.Count; i++)
             {
+                // A body switched on later (a ragdoll) finds its list of colliders made.
+                if (comps[i] is Rigidbody { _world: null } rb) rb._colliders ??= new List<Collider>(4);
                 if (comps[i] is not Collider c) continue;
                 colliders++;
-                if (c._world != null || HasBodyAbove(c.transform)) continue;
+                if (c._world != null) continue;
+                // Its transform will be listened to once it joins.
+                c.transform.ReserveListeners(1);
+                if (HasBodyAbove(c.transform)) continue;
                 var b = c.bounds;
                 var cells = StaticGrid.CellsFor(b.min, b.max);
                 if (cells == 0) oversized++;
@@ -144,6 +149,38 @@ internal sealed partial class PhysicsWorld
         // Twice what the switched-off pieces need: pieces made when a level is shown (its steps) come on top.
         _grid.Reserve(2 * links + 1024, oversized + 16);
         _queue.EnsureCapacity(colliders);
+        WarmContactTests();
+    }
+
+    /// <summary>
+    /// The first grid query and the first overlap test of each pair of shape kinds in a process make a
+    /// little garbage while their code is made ready: run them once now, at the load, rather than in the
+    /// frame of a run's first step or first contact. Nothing of the world changes.
+    /// </summary>
+    private void WarmContactTests()
+    {
+        _queryBuffer.Clear();
+        _grid.WarmQuery(_queryBuffer, ++_stamp);
+        Span<ShapeKind> kinds = [ShapeKind.Box, ShapeKind.Sphere, ShapeKind.Capsule];
+        foreach (var a in kinds)
+            foreach (var b in kinds)
+                _ = Narrow.Overlaps(Probe(a), Probe(b));
+    }
+
+    private static Shape Probe(ShapeKind kind)
+    {
+        var s = new Shape
+        {
+            Kind = kind,
+            AxisX = Vector3.UnitX,
+            AxisY = Vector3.UnitY,
+            AxisZ = Vector3.UnitZ,
+            Half = new Vector3(0.5f),
+            Radius = 0.5f,
+            HalfSegment = kind == ShapeKind.Capsule ? 0.5f : 0f,
+        };
+        s.ComputeBounds();
+        return s;
     }
 
     private static bool HasBodyAbove(Transform? t)

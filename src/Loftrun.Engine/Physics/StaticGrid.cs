@@ -146,6 +146,18 @@ internal sealed class StaticGrid
         }
     }
 
+    /// <summary>A query at a corner of what the grid holds, so its code has run once (see the world's warm-up).</summary>
+    public void WarmQuery(List<Collider> buffer, int stamp)
+    {
+        // The first look-up in a table of cells in a process makes a little garbage: done here even while
+        // the grid is empty (a course whose pieces come later).
+        var cells = new Dictionary<long, int> { [Key(0, 0, 0)] = -1 };
+        _ = cells.TryGetValue(Key(0, 0, 0), out _);
+        if (Count == 0) return;
+        Query(_boundsMin, _boundsMin, buffer, stamp);
+        buffer.Clear();
+    }
+
     /// <summary>Pieces too large for the cells; rays test them directly.</summary>
     public List<Collider> Oversized => _oversized;
 

@@ -52,6 +52,8 @@ public sealed partial class EngineRuntime
         _lookupBuffer.EnsureCapacity(2 * objects.Count + 1024);
         // The same for what draws: objects switched on mid-run (a balloon taken again) join the renderers.
         Render.Renderers.EnsureCapacity(2 * objects.Count + 1024);
+        // Objects waiting below a switched-off holder become roots when they are taken.
+        scene.Roots.EnsureCapacity(scene.Roots.Count + objects.Count + 256);
     }
 
     private void ActivateBuiltScene(SceneState scene)

@@ -3,7 +3,7 @@ public class BalloonTrigger : Behaviour
 {
     protected override void OnEnable() => GateCourseIndex.Pickups.Add(this);
 
-    protected override void OnDisable() => GateCourseIndex.Pickups.Remove(this);
+    protected override void OnDisable() => GateCourseIndex.Remove(GateCourseIndex.Pickups, this);
 
     protected override void OnTriggerEnter(Collider other)
     {

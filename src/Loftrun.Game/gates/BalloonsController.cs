@@ -1,5 +1,3 @@
-using System.Reactive.Linq;
-
 /// <summary>
 /// Keeps the formation of the player's balloons: vertical swipes change it, and the active balloons
 /// are moved to the formation's places, at once or smoothly over one second.
@@ -25,7 +23,33 @@ public class BalloonsController : Behaviour
     public List<BalloonsFormInstaller> BalloonsForms => balloonsForms;
     public BalloonsForm CurrentForm => currentForm;
 
-    protected override void Awake() => Instance = this;
+    // The smooth moves and the swipe lock run where the scene's streams tick, through one stream made
+    // with the scene; a move is kept for every balloon there can be, and used again by the next swipe.
+    private FormationMove[] _moves = [];
+    private readonly Countdown _swipeLock = new();
+
+    /// <summary>One balloon's smooth move: it eases towards its place from the frame after the swipe until its second is over.</summary>
+    private sealed class FormationMove : IDisposable
+    {
+        public Transform Balloon = null!;
+        public Vector3 Point;
+        public long Begun;
+        public long Until;
+        public bool Over = true;
+
+        public void Dispose() => Over = true;
+    }
+
+    protected override void Awake()
+    {
+        Instance = this;
+        var most = 0;
+        foreach (var form in balloonsForms) most = Math.Max(most, Math.Max(form.BottomForm.Count, Math.Max(form.MiddleForm.Count, form.TopForm.Count)));
+        _moves = new FormationMove[most];
+        for (var i = 0; i < most; i++) _moves[i] = new FormationMove();
+        timers.EnsureCapacity(most);
+        FrameStream.EveryUpdate().Subscribe(OnFrame);
+    }
 
     protected override void Start()
     {
@@ -38,7 +62,7 @@ public class BalloonsController : Behaviour
     private void OnSwipe(SwipeDirection direction, Vector2 velocity)
     {
         if (isSwiped) return;
-        var n = PlayerController.Instance.ActiveBalloons.Count;
+        var n = PlayerController.Instance.ActiveCount;
         BalloonsForm next;
         switch (direction)
         {
@@ -61,8 +85,27 @@ public class BalloonsController : Behaviour
         if (!RepositionBalloons(next, smooth: true)) return;
         GameSounds.Play(SoundCue.FormationSwipe);
         isSwiped = true;
-        Observable.Timer(TimeSpan.FromSeconds(SwipeLockSeconds), FrameScheduler.Scene).Subscribe(_ => isSwiped = false);
+        _swipeLock.Start(SwipeLockSeconds);
     }
+
+    private void OnFrame(long frame)
+    {
+        while (_swipeLock.Due()) isSwiped = false;
+        var now = Ticks(Time.timeAsDouble);
+        for (var i = 0; i < timers.Count; i++)
+        {
+            if (timers[i] is not FormationMove move || move.Over || move.Begun >= frame) continue;
+            // Its second is over before the frame's streams tick: the move ends without a last step.
+            if (now >= move.Until)
+            {
+                move.Over = true;
+                continue;
+            }
+            move.Balloon.localPosition = Vector3.Lerp(move.Balloon.localPosition, move.Point, MathF.Min(10f * Time.deltaTime, 1f));
+        }
+    }
+
+    private static long Ticks(double seconds) => (long)Math.Round(seconds * TimeSpan.TicksPerSecond);
 
     /// <summary>Stops any smooth move and puts the active balloons into the current formation at once.</summary>
     public void RepositionBalloons()
@@ -76,22 +119,26 @@ public class BalloonsController : Behaviour
     {
         DisponseTimers();
         currentForm = form;
-        var active = PlayerController.Instance.ActiveBalloons;
-        var n = active.Count;
+        var player = PlayerController.Instance;
+        var n = player.ActiveCount;
         if (n == 0) return false;
         var points = balloonsForms[n - 1].PointsOf(form);
+        var until = Ticks(Time.timeAsDouble) + TimeSpan.FromSeconds(SmoothMoveSeconds).Ticks;
         for (var j = 0; j < points.Count; j++)
         {
-            var balloon = active[j].transform;
+            var balloon = player.balloons[j].transform;
             var point = points[j];
             if (!smooth)
             {
                 balloon.localPosition = point;
                 continue;
             }
-            var move = FrameStream.EveryUpdate()
-                .TakeUntil(Observable.Timer(TimeSpan.FromSeconds(SmoothMoveSeconds), FrameScheduler.Scene))
-                .Subscribe(_ => balloon.localPosition = Vector3.Lerp(balloon.localPosition, point, MathF.Min(10f * Time.deltaTime, 1f)));
+            var move = j < _moves.Length ? _moves[j] : new FormationMove();
+            move.Balloon = balloon;
+            move.Point = point;
+            move.Begun = Time.frameCount;
+            move.Until = until;
+            move.Over = false;
             timers.Add(move);
         }
         return true;

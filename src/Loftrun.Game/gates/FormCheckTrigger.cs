@@ -12,15 +12,14 @@ public class FormCheckTrigger : Behaviour
         var player = PlayerController.Instance;
         if (!other.CompareTag("TakeTrigger") || !player.IsCanTake) return;
 
-        var active = player.ActiveBalloons;
         // With no balloon there is nothing to take: the gate lets the player by.
-        if (active.Count == 0)
+        if (player.ActiveCount == 0)
         {
             GateRun.Current?.GateMissedWithoutBalloons();
             return;
         }
 
-        var holderX = active[0].transform.parent!.position.X;
+        var holderX = player.balloons[0].transform.parent!.position.X;
         var inLane = MathF.Abs(transform.position.X - holderX) <= LaneTolerance;
         var gate = transform.parent!.GetComponent<GateGenerator>()!;
         if (inLane && gate.IsFormCurrent(BalloonsController.Instance.CurrentForm))
@@ -33,7 +32,7 @@ public class FormCheckTrigger : Behaviour
         GateRun.Current?.GateFailed();
         GameSounds.Play(SoundCue.GateFailed);
         player.Decrease();
-        if (player.ActiveBalloons.Count > 0) BalloonsController.Instance.RepositionBalloons();
+        if (player.ActiveCount > 0) BalloonsController.Instance.RepositionBalloons();
         Destroy(gameObject);
     }
 }

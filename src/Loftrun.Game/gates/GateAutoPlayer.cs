@@ -22,6 +22,12 @@ public sealed class GateAutoPlayer
     private float _screenSince = -1f;
     private UIMenu? _screen;
 
+    // The decisions' texts, made once.
+    private const string ToPickup = "to the pickup";
+    private const string ToGate = "to the gate";
+    private const string ToPickupReshaping = ToPickup + ", reshape";
+    private const string ToGateReshaping = ToGate + ", reshape";
+
     /// <summary>What the player decided in the last frame, for reports and tests.</summary>
     public string LastDecision { get; private set; } = "";
 
@@ -85,12 +91,12 @@ public sealed class GateAutoPlayer
         if (pickup != null && (gate == null || pickup.transform.position.Z < gate.transform.position.Z) && !player.IsFull)
         {
             laneX = pickup.transform.position.X;
-            LastDecision = "to the pickup";
+            LastDecision = ToPickup;
         }
         else if (gate != null && player.balloonIndex > 0)
         {
             laneX = gate.transform.position.X;
-            LastDecision = "to the gate";
+            LastDecision = ToGate;
         }
         else
         {
@@ -108,7 +114,7 @@ public sealed class GateAutoPlayer
         if (gate.IsFormCurrent(controller.CurrentForm) || controller.isSwiped) return;
         var want = gate.IsFormCurrent(BalloonsForm.TOP) ? BalloonsForm.TOP : gate.IsFormCurrent(BalloonsForm.BOTTOM) ? BalloonsForm.BOTTOM : BalloonsForm.MIDDLE;
         Swipe(state, want > controller.CurrentForm ? SwipeDirection.Up : SwipeDirection.Down);
-        LastDecision += ", reshape";
+        LastDecision = LastDecision == ToPickup ? ToPickupReshaping : ToGateReshaping;
     }
 
     /// <summary>The nearest gate ahead, still to be checked, at the height the balloons will have.</summary>

@@ -35,7 +35,13 @@ public class GateRagdoll : Behaviour
 {
     private Rigidbody[] _bones = [];
 
-    protected override void Awake() => _bones = GetComponentsInChildren<Rigidbody>(includeInactive: true);
+    protected override void Awake()
+    {
+        if (_bones.Length == 0) FindBones();
+    }
+
+    /// <summary>Finds the bones now (the builder does, so a fall finds them without a search).</summary>
+    public void FindBones() => _bones = GetComponentsInChildren<Rigidbody>(includeInactive: true);
 
     protected override void OnEnable()
     {

@@ -28,13 +28,13 @@ public class GateGenerator : Behaviour
 
     protected override void OnEnable() => GateCourseIndex.Gates.Add(this);
 
-    protected override void OnDisable() => GateCourseIndex.Gates.Remove(this);
+    protected override void OnDisable() => GateCourseIndex.Remove(GateCourseIndex.Gates, this);
 
     /// <summary>Builds the gate for <paramref name="form"/>; call once the gate stands at its final position.</summary>
     public void GenerateGate(GateFormInstaller installer, BalloonsForm form)
     {
         var built = form == BalloonsForm.MIDDLE && installer.Count == 2 ? BalloonsForm.TOP : form;
-        info = installer.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + "_" + NameOf(built);
+        info = InfoOf(installer.Count, built);
 
         currentForms.Add(built);
         if (installer.Count == 1)
@@ -53,9 +53,7 @@ public class GateGenerator : Behaviour
         lineRenderer.positionCount = points.Count;
         for (var i = 0; i < points.Count; i++) lineRenderer.SetPosition(i, points[i]);
 
-        var ends = new List<Vector2>(points.Count);
-        foreach (var p in points) ends.Add(p.ToVector2(false));
-        GenerateWalls(ends);
+        GenerateWalls(points);
 
         var r = GameManager.Instance.dataInstaller.RoadsXOffset;
         formCheckCollider.size = new Vector3(3f * r, 1f, 1f);
@@ -66,20 +64,36 @@ public class GateGenerator : Behaviour
             BalloonsForm.MIDDLE => middleColor,
             _ => bottomColor,
         });
-        foreach (var wall in new[] { topLine, bottomLine, test1, test2, test3, test4 }) Paint(wall, wallColor);
+        Paint(topLine, wallColor);
+        Paint(bottomLine, wallColor);
+        Paint(test1, wallColor);
+        Paint(test2, wallColor);
+        Paint(test3, wallColor);
+        Paint(test4, wallColor);
+    }
+
+    /// <summary>Room for an outline of <paramref name="points"/> points and for every formation, so building the gate later makes nothing.</summary>
+    public void MakeRoom(int points)
+    {
+        var count = lineRenderer.positionCount;
+        lineRenderer.positionCount = Math.Max(points, count);
+        lineRenderer.positionCount = count;
+        currentForms.EnsureCapacity(3);
+        _ = Infos.Length;
     }
 
     private static void Paint(LineRenderer line, Color colour) => line.startColor = line.endColor = colour;
 
     public bool IsFormCurrent(BalloonsForm form) => currentForms.Contains(form);
 
-    private void GenerateWalls(List<Vector2> endPoints)
+    private void GenerateWalls(List<Vector3> endPoints)
     {
         var r = GameManager.Instance.dataInstaller.RoadsXOffset;
         var p = transform.position;
         float maxY = float.MinValue, minY = float.MaxValue, minX = float.MaxValue, maxX = float.MinValue;
-        foreach (var e in endPoints)
+        for (var i = 0; i < endPoints.Count; i++)
         {
+            var e = endPoints[i].ToVector2(false);
             maxY = MathF.Max(maxY, e.Y);
             minY = MathF.Min(minY, e.Y);
             minX = MathF.Min(minX, e.X);
@@ -101,6 +115,31 @@ public class GateGenerator : Behaviour
         line.SetPosition(0, from);
         line.SetPosition(1, to);
     }
+
+    // The designers' names of the kinds the data can hold (Count 1 to 3), made once.
+    private static readonly string[] Infos = MakeInfos();
+
+    private static string[] MakeInfos()
+    {
+        var infos = new string[3 * 3];
+        for (var count = 1; count <= 3; count++)
+            foreach (var form in new[] { BalloonsForm.BOTTOM, BalloonsForm.MIDDLE, BalloonsForm.TOP })
+                infos[(count - 1) * 3 + FormSlot(form)] = MakeInfo(count, form);
+        return infos;
+    }
+
+    private static string InfoOf(int count, BalloonsForm form)
+        => count is >= 1 and <= 3 ? Infos[(count - 1) * 3 + FormSlot(form)] : MakeInfo(count, form);
+
+    private static string MakeInfo(int count, BalloonsForm form)
+        => count.ToString(System.Globalization.CultureInfo.InvariantCulture) + "_" + NameOf(form);
+
+    private static int FormSlot(BalloonsForm form) => form switch
+    {
+        BalloonsForm.TOP => 2,
+        BalloonsForm.MIDDLE => 1,
+        _ => 0,
+    };
 
     private static string NameOf(BalloonsForm form) => form switch
     {

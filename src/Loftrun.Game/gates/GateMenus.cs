@@ -56,12 +56,20 @@ public class GateGameplayMenu : UIMenu
 
     protected override void Start()
     {
-        var length = (int)MathF.Ceiling(GameManager.Instance.dataInstaller.LevelLength);
+        // Made with the scene when the builder knows the course; the panel starts only when the run does.
+        if (_distances.Length > 0) return;
+        var most = PlayerController.Instance.IsAlive() ? PlayerController.Instance.balloons.Count : 0;
+        MakeTexts(GameManager.Instance.dataInstaller.LevelLength, most);
+    }
+
+    /// <summary>The distances up to <paramref name="levelLength"/> and the counts up to <paramref name="mostBalloons"/>, as the panel shows them.</summary>
+    public void MakeTexts(float levelLength, int mostBalloons)
+    {
+        var length = (int)MathF.Ceiling(levelLength);
         _distances = new string[length + 1];
         for (var d = 0; d <= length; d++) _distances[d] = d.ToString(CultureInfo.InvariantCulture) + " m";
-        var most = PlayerController.Instance.IsAlive() ? PlayerController.Instance.balloons.Count : 0;
-        _counts = new string[most + 1];
-        for (var n = 0; n <= most; n++) _counts[n] = n.ToString(CultureInfo.InvariantCulture);
+        _counts = new string[mostBalloons + 1];
+        for (var n = 0; n <= mostBalloons; n++) _counts[n] = n.ToString(CultureInfo.InvariantCulture);
     }
 
     protected override void Update()

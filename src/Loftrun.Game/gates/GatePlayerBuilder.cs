@@ -33,7 +33,7 @@ public sealed class GatePlayerBuilder(GameAssets assets)
         var ragdoll = Obj("Ragdoll", go.transform);
         ragdoll.transform.localScale = Vector3.One * scale;
         RunnerBuilder.BuildSkeleton(ragdoll.transform, assets.Runner);
-        ragdoll.AddComponent<GateRagdoll>();
+        ragdoll.AddComponent<GateRagdoll>().FindBones();
         ragdoll.SetActive(false);
 
         // The balloons ride one level above the feet: that is where the gates they pass through stand.

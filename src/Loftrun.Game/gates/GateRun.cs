@@ -1,5 +1,3 @@
-using System.Reactive.Linq;
-
 /// <summary>
 /// One run of the gate course: counts the gates passed and failed and the balloons taken, ends a run
 /// whose player fell as lost after a short pause (so the fall can be seen), and hands the result to
@@ -25,7 +23,19 @@ public class GateRun : Behaviour
 
     public GateResult? Result { get; private set; }
 
-    protected override void Awake() => _current = this;
+    // The pause after a fall runs where the scene's timers do, before every Update, through one stream made with the scene.
+    private readonly Countdown _fallPause = new();
+
+    protected override void Awake()
+    {
+        _current = this;
+        FrameStream.EveryUpdate().Subscribe(OnFrame);
+    }
+
+    private void OnFrame(long frame)
+    {
+        while (_fallPause.Due()) EventManager.EndGame(new EndGameStatus(0, false));
+    }
 
     protected override void Start()
     {
@@ -53,9 +63,7 @@ public class GateRun : Behaviour
 
     private const string CourseName = "gates";
 
-    private void OnFall() =>
-        Observable.Timer(TimeSpan.FromSeconds(FallPauseSeconds), FrameScheduler.Scene)
-            .Subscribe(_ => EventManager.EndGame(new EndGameStatus(0, false)));
+    private void OnFall() => _fallPause.Start(FallPauseSeconds);
 
     private void OnEnd(EndGameStatus status)
     {

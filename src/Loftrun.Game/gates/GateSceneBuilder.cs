@@ -44,6 +44,7 @@ public sealed class GateSceneBuilder(GameAssets assets)
         spawner.balloonPrefab = course.BuildPickupTemplate();
         spawner.finishPrefab = course.BuildFinishTemplate();
         spawner.gateInstallers.AddRange(_gates.GateInstallers);
+        spawner.MakeSpares(_data);
 
         var controller = Obj("BalloonsController").AddComponent<BalloonsController>();
         controller.balloonsForms.AddRange(_gates.BalloonsForms);

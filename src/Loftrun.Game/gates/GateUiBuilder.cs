@@ -43,6 +43,7 @@ public sealed class GateUiBuilder(GameAssets assets)
         {
             var rivalArrows = canvasGo.AddComponent<RivalArrows>();
             rivalArrows.arrows = standings.BuildArrows(root);
+            rivalArrows.arrows.MakeSpares(race.Runners.Count);
             rivalArrows.race = race.Race;
             rivalArrows.runners.AddRange(race.Runners);
         }
@@ -128,6 +129,7 @@ public sealed class GateUiBuilder(GameAssets assets)
     {
         var panel = Fill("GatePanel", root);
         var menu = panel.gameObject.AddComponent<GateGameplayMenu>();
+        menu.MakeTexts(assets.Data.LevelLength, GateCourseData.MaxBalloons(assets.Data));
         var balloons = Place("GatePanel/Balloons", panel);
         Paint(balloons, "GatePanel/Balloons");
         Paint(Place("GatePanel/Balloons/Icon", balloons), "GatePanel/Balloons/Icon", sprite: UiSprites.Balloon);

@@ -26,6 +26,56 @@ public class LevelSpawner : Behaviour
     // One handler for every spawner, so adding it again does not add a new one each scene.
     private static readonly Action<EndGameStatus> ReloadFirstScene = _ => SceneManager.LoadScene(0);
 
+    // The gates and pickups of the whole course, made with the scene so that a row coming into
+    // reach makes nothing; they wait switched off under an object of their own.
+    private readonly Stack<GameObject> _spareGates = new();
+    private readonly Stack<GameObject> _sparePickups = new();
+    private GameObject? _spares;
+
+    /// <summary>
+    /// The most rows a run can reach: rows keep coming until the player is past the course length,
+    /// at most a frame's run (at the longest frame) beyond it.
+    /// </summary>
+    public static int MostRows(DataInstaller data)
+    {
+        if (data.LevelLength <= 0f || data.GatesZOffset <= 0f) return 0;
+        var rows = (int)(data.LevelLength / data.GatesZOffset) - 1;
+        var furthest = data.LevelLength + data.MoveSpeed * Time.maximumDeltaTime * MathF.Max(1f, Time.timeScale);
+        return Math.Max(0, data.GenerationRange + (int)((furthest + data.SpawnForwardZOffset) / data.LevelLength * rows));
+    }
+
+    /// <summary>Makes a gate for every level of every row a run can reach, and a pickup for every level that can hold one.</summary>
+    public void MakeSpares(DataInstaller data)
+    {
+        var rows = MostRows(data);
+        var levels = Math.Max(0, data.MaxHeightsCount - 1);
+        var pickupLevels = Math.Max(0, data.MaxHeightsCount - 2);
+        _spares ??= new GameObject("Course spares");
+        _spares.SetActive(false);
+        var most = 2;
+        foreach (var kind in gateInstallers)
+            most = Math.Max(most, Math.Max(kind.BottomForm.Count, Math.Max(kind.MiddleForm.Count, kind.TopForm.Count)));
+        _spareGates.EnsureCapacity(rows * levels);
+        _sparePickups.EnsureCapacity(rows * pickupLevels);
+        _spares.transform.ReserveChildren(rows * (levels + pickupLevels));
+        for (var i = 0; i < rows * levels; i++)
+        {
+            var gate = Instantiate(gatePrefab, _spares.transform);
+            gate.GetComponent<GateGenerator>()!.MakeRoom(most);
+            _spareGates.Push(gate);
+        }
+        for (var i = 0; i < rows * pickupLevels; i++) _sparePickups.Push(Instantiate(balloonPrefab, _spares.transform));
+    }
+
+    /// <summary>A spare as <c>Instantiate</c> of the template gives it: on its own, active, placed as the template.</summary>
+    private static GameObject Take(Stack<GameObject> spares, GameObject template)
+    {
+        if (spares.Count == 0) return Instantiate(template);
+        var spare = spares.Pop();
+        spare.transform.SetParent(null, worldPositionStays: false);
+        return spare;
+    }
+
     protected override void Awake() => Instance = this;
 
     protected override void Start()
@@ -61,14 +111,14 @@ public class LevelSpawner : Behaviour
         for (var a = 0; a + 1 < dataInstaller.MaxHeightsCount; a++)
         {
             var lane = Random.value < 0.33f ? -1 : Random.value < 0.33f ? 1 : 0;
-            var gate = Instantiate(gatePrefab);
+            var gate = Take(_spareGates, gatePrefab);
             var position = new Vector3(r * lane, h * (a + 1), dataInstaller.GatesZOffset * (i + 1));
             gate.transform.position = position;
             var form = Random.value < 0.33f ? BalloonsForm.MIDDLE : Random.value < 0.33f ? BalloonsForm.TOP : BalloonsForm.BOTTOM;
             gate.GetComponent<GateGenerator>()!.GenerateGate(gateInstallers[a], form);
             if (gatesToNextBallon <= 0 && a + 1 < dataInstaller.MaxHeightsCount - 1)
             {
-                var pickup = Instantiate(balloonPrefab);
+                var pickup = Take(_sparePickups, balloonPrefab);
                 pickup.transform.position = position + new Vector3(0f, 0f, PickupZOffset);
             }
         }

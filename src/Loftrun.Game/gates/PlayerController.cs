@@ -1,5 +1,3 @@
-using System.Reactive.Linq;
-
 /// <summary>
 /// The runner of the gate course: once the run starts it runs forward; left and right swipes move it a
 /// lane; each balloon collected lifts it a level, each failed gate takes one and lowers it a level, and
@@ -39,12 +37,29 @@ public class PlayerController : Behaviour
     /// <summary>Raised once, when the last balloon is lost.</summary>
     public event Action? Fallen;
 
+    /// <summary>How many balloons are active.</summary>
+    public int ActiveCount => Math.Clamp(balloonIndex, 0, balloons.Count);
+
     private DataInstaller Data => GameManager.Instance.dataInstaller;
+
+    // The lane moves, rises and sinks under way, and the swipe lock: run where the scene's streams tick,
+    // each first in the frame after it began, through one stream made with the scene.
+    private readonly List<Move> _laneMoves = new(4);
+    private readonly List<Move> _heightMoves = new(4);
+    private readonly Countdown _swipeLock = new();
+
+    private struct Move
+    {
+        public float Target;
+        public bool Rising;
+        public long Begun;
+    }
 
     protected override void Awake()
     {
         Instance = this;
         startHeight = transform.position.Y;
+        FrameStream.EveryUpdate().Subscribe(OnFrame);
     }
 
     protected override void Start()
@@ -80,10 +95,28 @@ public class PlayerController : Behaviour
             default:
                 return;
         }
-        FrameStream.EveryUpdate().TakeWhile(_ => StepToLane(targetX)).Subscribe();
+        _laneMoves.Add(new Move { Target = targetX, Begun = Time.frameCount });
         GameSounds.Play(SoundCue.LaneSwipe);
         isSwiped = true;
-        Observable.Timer(TimeSpan.FromSeconds(SwipeLockSeconds), FrameScheduler.Scene).Subscribe(_ => isSwiped = false);
+        _swipeLock.Start(SwipeLockSeconds);
+    }
+
+    private void OnFrame(long frame)
+    {
+        while (_swipeLock.Due()) isSwiped = false;
+        // Each move steps until it is there, in the order they began.
+        for (var i = 0; i < _laneMoves.Count; i++)
+        {
+            var move = _laneMoves[i];
+            if (move.Begun >= frame || StepToLane(move.Target)) continue;
+            _laneMoves.RemoveAt(i--);
+        }
+        for (var i = 0; i < _heightMoves.Count; i++)
+        {
+            var move = _heightMoves[i];
+            if (move.Begun >= frame || (move.Rising ? StepRise(move.Target) : StepSink(move.Target))) continue;
+            _heightMoves.RemoveAt(i--);
+        }
     }
 
     /// <summary>One frame of a lane move; false once the lane is reached.</summary>
@@ -111,7 +144,7 @@ public class PlayerController : Behaviour
         balloonIndex++;
         var targetY = startHeight + Data.HeightsYOffset * balloonIndex;
         isCanTake = false;
-        FrameStream.EveryUpdate().TakeWhile(_ => StepRise(targetY)).Subscribe();
+        _heightMoves.Add(new Move { Target = targetY, Rising = true, Begun = Time.frameCount });
     }
 
     /// <summary>Loses the most recently activated balloon and sinks one level; falls when none is left.</summary>
@@ -126,7 +159,7 @@ public class PlayerController : Behaviour
             Fall();
             return;
         }
-        FrameStream.EveryUpdate().TakeWhile(_ => StepSink(targetY)).Subscribe();
+        _heightMoves.Add(new Move { Target = targetY, Rising = false, Begun = Time.frameCount });
     }
 
     public void Fall()

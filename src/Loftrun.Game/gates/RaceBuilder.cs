@@ -22,6 +22,10 @@ public sealed class RaceBuilder(GameAssets assets)
         Race.rowSpacing = data.GatesZOffset;
         Race.courseLength = data.LevelLength;
 
+        var names = new List<string> { _rivals.PlayerName };
+        foreach (var rival in _rivals.Rivals) names.Add(rival.Name);
+        StandingsTexts.Warm(names, LevelSpawner.MostRows(data));
+
         for (var i = 0; i < _rivals.Rivals.Count; i++) Runners.Add(BuildRunner(i, player));
         BuildStartArch();
     }

@@ -27,6 +27,10 @@ public sealed class StandingsUiBuilder(UiLayout layout, RivalsConfig rivals)
         bar.colorBar = rivals.ColorBar;
         bar.colorPlayer = rivals.ColorPlayer;
         rt.gameObject.AddComponent<VerticalStack>().spacing = rivals.LineSpacing;
+        // A line for each place shown, and one for the player below them.
+        var players = rivals.Rivals.Count + 1;
+        var lines = Math.Min(rivals.CountLine, players);
+        bar.MakeSpares(lines < players ? lines + 1 : lines, players);
         return bar;
     }
 

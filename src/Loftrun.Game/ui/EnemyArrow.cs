@@ -10,9 +10,26 @@ public class EnemyArrow : Behaviour
     public float borderShowY = -10f;
     public List<Arrow> arrows = new();
 
+    // Arrows made with the scene, switched off, handed out in the order they were made.
+    private readonly List<Arrow> _spares = new();
+    private int _sparesUsed;
+
+    /// <summary>Makes <paramref name="count"/> arrows now, so adding them when a race starts makes nothing.</summary>
+    public void MakeSpares(int count)
+    {
+        _spares.EnsureCapacity(_spares.Count + count);
+        arrows.EnsureCapacity(arrows.Count + _spares.Count + count);
+        for (var i = 0; i < count; i++)
+        {
+            var arrow = Instantiate(arrowPrefab, transform);
+            arrow.SetActiveArrow(false);
+            _spares.Add(arrow);
+        }
+    }
+
     public Arrow AddArrow(Transform target, Transform player, Color color)
     {
-        var arrow = Instantiate(arrowPrefab, transform);
+        var arrow = _sparesUsed < _spares.Count ? _spares[_sparesUsed++] : Instantiate(arrowPrefab, transform);
         arrow.Init(target, player, color);
         arrows.Add(arrow);
         return arrow;

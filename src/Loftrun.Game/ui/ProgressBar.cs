@@ -15,6 +15,24 @@ public class ProgressBar : Behaviour
 
     private bool _initialised;
 
+    // Bars made with the scene, switched off, handed out in the order they were made.
+    private readonly List<ProgressBarPlayer> _spares = new();
+    private int _sparesUsed;
+
+    /// <summary>Makes <paramref name="count"/> bars now for <paramref name="players"/> players, so the start of a race makes none.</summary>
+    public void MakeSpares(int count, int players)
+    {
+        _spares.EnsureCapacity(_spares.Count + count);
+        progressBarPlayers.EnsureCapacity(progressBarPlayers.Count + _spares.Count + count);
+        this.players.EnsureCapacity(players);
+        for (var i = 0; i < count; i++)
+        {
+            var bar = Instantiate(barPrefab, transform);
+            bar.SetActive(false);
+            _spares.Add(bar);
+        }
+    }
+
     protected override void OnEnable()
     {
         // Removed first: a bar shown again must not be fed twice.
@@ -32,7 +50,8 @@ public class ProgressBar : Behaviour
 
     public void InitProgressBar(List<PlayerUI> _bugs)
     {
-        players = new List<PlayerUI>(_bugs);
+        players.Clear();
+        players.AddRange(_bugs);
         StandingsOrder.SortByScore(players);
         countLine = Math.Min(countLine, players.Count);
         _initialised = true;
@@ -40,6 +59,8 @@ public class ProgressBar : Behaviour
             CreateBar().SetText(i, players[i], colorBar[i], GetSize(i, players[i].score));
         var m = GetNumberPlayer();
         if (m > countLine - 1) CreateBar().SetText(m, players[m], colorPlayer, GetSize(m, players[m].score));
+        // The line for a main player below the shown ones waits hidden, so falling behind mid-run makes none.
+        else if (countLine < players.Count) CreateBar().SetActive(false);
     }
 
     public void UpdateProgressBar()
@@ -78,7 +99,7 @@ public class ProgressBar : Behaviour
 
     private ProgressBarPlayer CreateBar()
     {
-        var bar = Instantiate(barPrefab, transform);
+        var bar = _sparesUsed < _spares.Count ? _spares[_sparesUsed++] : Instantiate(barPrefab, transform);
         bar.SetActive(true);
         progressBarPlayers.Add(bar);
         return bar;
@@ -96,7 +117,7 @@ public class ProgressBarPlayer : Behaviour
     public void SetText(int number, PlayerUI player, Color color, Vector2 size)
     {
         rectTransform ??= (RectTransform)transform;
-        text.text = $"{number + 1} - {player.score + 1} {player.name}";
+        text.text = StandingsTexts.Of(number, player.score, player.name);
         text.color = color;
         rectTransform.sizeDelta = size;
     }

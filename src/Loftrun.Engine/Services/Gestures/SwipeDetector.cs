@@ -114,12 +114,13 @@ public sealed class SwipeDetector
     {
         var handlers = Swiped;
         if (handlers == null) return;
-        // One failing listener must neither stop the others nor the frame.
-        foreach (var d in handlers.GetInvocationList())
+        // One failing listener must neither stop the others nor the frame. The listeners are walked
+        // without copying them out, so a swipe makes nothing.
+        foreach (var d in Delegate.EnumerateInvocationList(handlers))
         {
             try
             {
-                ((Action<SwipeDirection, Vector2>)d)(direction, velocity);
+                d(direction, velocity);
             }
             catch (Exception e)
             {

@@ -1,0 +1,93 @@
+namespace Loftrun.Game.Tests;
+
+/// <summary>A real gate run, frame by frame, counted in bytes on the game thread.</summary>
+public class AllocationFreeGateRunTests : IDisposable
+{
+    private const int MaxFrames = 20000;
+
+    public void Dispose()
+    {
+        TestGame.ResetStatics();
+        GateResults.Clear();
+    }
+
+    public static TheoryData<string> Runs => new() { "a run to the finish", "a run that fails gates and falls" };
+
+    /// <summary>
+    /// From the start panel through the start, rows coming into reach, lane and formation swipes, pickups,
+    /// rivals meeting rows, gates passed (and failed, and the fall) to the end of the run, every frame after
+    /// the first of its scene allocates nothing. The frames that report an analytics event are left out:
+    /// the event is kept and written.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void A_gate_run_allocates_nothing_after_the_first_frame_of_its_scene(string run)
+    {
+        var player = new AutoPlayer();
+        var fails = run == "a run that fails gates and falls";
+        using var host = new HeadlessHost(new HeadlessOptions { Input = fails ? new RestsAfterSixGates(player) : player, Seed = 7 });
+        TestGame.ResetStatics();
+        GateResults.Clear();
+        Prefs.SetInt(CourseChoice.Key, CourseChoice.Gates);
+        SceneBuilder.Register(TestGame.Assets);
+        host.Boot(SceneBuilder.SceneIndex);
+        host.RunFrame();
+        var gateRun = GateRun.Current!;
+        var r = GameManager.Instance.dataInstaller.RoadsXOffset;
+
+        var allocatingFrames = new List<string>(64);
+        var played = 0;
+        var changedLane = false;
+        var reshaped = false;
+        var analytics = Analytics.Client.Reported;
+        // The probe books what each stage and behaviour allocated, for the message.
+        AllocationProbe.Enabled = true;
+        try
+        {
+            using var quiet = new NoCollections();
+            for (; played < MaxFrames && !gateRun.ended; played++)
+            {
+                var events = analytics.Total;
+                AllocationProbe.Bytes.Clear();
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                host.RunFrame();
+                var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (!gateRun.ended)
+                {
+                    changedLane |= MathF.Abs(PlayerController.Instance.transform.position.X) > r / 2f;
+                    reshaped |= BalloonsController.Instance.CurrentForm != BalloonsForm.BOTTOM;
+                }
+                if (allocated == 0 || analytics.Total != events) continue;
+                AllocationProbe.Enabled = false;
+                allocatingFrames.Add($"frame {Time.frameCount} {allocated} B ({string.Join(", ", AllocationProbe.Bytes.Select(kv => $"{kv.Key} {kv.Value}"))})");
+                AllocationProbe.Enabled = true;
+            }
+        }
+        finally
+        {
+            AllocationProbe.Enabled = false;
+        }
+
+        Assert.True(gateRun.ended, "the run never ended");
+        Assert.True(played > 600, $"a run of only {played} frames");
+        Assert.True(changedLane && reshaped, $"the run changed lanes: {changedLane}, reshaped the balloons: {reshaped}");
+        Assert.True(gateRun.gatesPassed > 0 && gateRun.balloonsTaken > 0, $"{gateRun.gatesPassed} gates passed, {gateRun.balloonsTaken} balloons taken");
+        if (fails) Assert.True(gateRun.gatesFailed > 0 && gateRun.Result is { Win: false }, $"{gateRun.gatesFailed} gates failed, result {gateRun.Result}");
+        else Assert.True(gateRun.Result is { Win: true }, $"the run did not reach the finish: {gateRun.Result}");
+        Assert.True(allocatingFrames.Count == 0, $"{allocatingFrames.Count} of {played} frames allocated: " + string.Join("; ", allocatingFrames));
+        TestGame.AssertNoErrors(host);
+    }
+
+    /// <summary>The automatic player until six gates are passed; then it lets go, and the gates ahead take the balloons.</summary>
+    private sealed class RestsAfterSixGates(AutoPlayer player) : IInputSource
+    {
+        private bool _resting;
+
+        public void Sample(InputState state, int frame)
+        {
+            _resting |= GateRun.Current is { gatesPassed: >= 6 };
+            if (_resting) state.SetButton(0, false);
+            else player.Sample(state, frame);
+        }
+    }
+}
