@@ -57,16 +57,43 @@ public class RivalRace : Behaviour
         if (Instance == this) Instance = null;
     }
 
+    // The records are made with the scene, so the start tap's frame makes none.
+    private readonly List<PlayerUI> _records = new();
+
+    protected override void Start() => MakeRecords();
+
+    private void MakeRecords()
+    {
+        _records.Clear();
+        _records.Add(new PlayerUI(playerName, 0, playerColor, mainPlayer: true));
+        foreach (var r in rivals) _records.Add(new PlayerUI(r.Name, 0, r.Color, mainPlayer: false));
+        players.Capacity = Math.Max(players.Capacity, _records.Count);
+        lastRowPassed = new bool[rivals.Count];
+    }
+
+    private bool RecordsMatch()
+    {
+        if (_records.Count != rivals.Count + 1 || _records[0].name != playerName || !_records[0].color.Equals(playerColor)) return false;
+        for (var i = 0; i < rivals.Count; i++)
+            if (_records[i + 1].name != rivals[i].Name || !_records[i + 1].color.Equals(rivals[i].Color)) return false;
+        return true;
+    }
+
     /// <summary>The run starts: the list is handed over once.</summary>
     public void StartRace()
     {
         if (started) return;
         started = true;
+        // Rivals set after the scene's start (a test's) get their records now.
+        if (!RecordsMatch()) MakeRecords();
         players.Clear();
-        mainPlayer = new PlayerUI(playerName, 0, playerColor, mainPlayer: true);
-        players.Add(mainPlayer);
-        foreach (var r in rivals) players.Add(new PlayerUI(r.Name, 0, r.Color, mainPlayer: false));
-        lastRowPassed = new bool[rivals.Count];
+        foreach (var record in _records)
+        {
+            record.score = 0;
+            players.Add(record);
+        }
+        mainPlayer = players[0];
+        Array.Clear(lastRowPassed);
         EventManager.InitPlayersBar(players);
     }
 

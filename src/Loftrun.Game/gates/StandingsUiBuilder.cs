@@ -31,6 +31,7 @@ public sealed class StandingsUiBuilder(UiLayout layout, RivalsConfig rivals)
         var players = rivals.Rivals.Count + 1;
         var lines = Math.Min(rivals.CountLine, players);
         bar.MakeSpares(lines < players ? lines + 1 : lines, players);
+        bar.Listen();
         return bar;
     }
 

@@ -33,23 +33,43 @@ public class ProgressBar : Behaviour
         }
     }
 
-    protected override void OnEnable()
+    private bool _listening;
+
+    protected override void OnEnable() => Listen();
+
+    /// <summary>
+    /// From now until it is destroyed the bar follows the standings; once only, so a bar shown again is not
+    /// fed twice. Its builder calls this with the scene, so showing the run's panel at the start tap makes
+    /// no new handlers.
+    /// </summary>
+    public void Listen()
     {
-        // Removed first: a bar shown again must not be fed twice.
-        EventManager.OnInitPlayersBar -= InitProgressBar;
-        EventManager.OnUpdatePlayersBar -= UpdateProgressBar;
+        if (_listening) return;
+        _listening = true;
         EventManager.OnInitPlayersBar += InitProgressBar;
         EventManager.OnUpdatePlayersBar += UpdateProgressBar;
     }
 
+    // A bar that listened from its build but was never shown gets no OnDestroy when its scene goes:
+    // it stops listening at the first notice that finds it gone.
+    private bool LeftWithItsScene()
+    {
+        if (!IsDestroyed) return false;
+        OnDestroy();
+        return true;
+    }
+
     protected override void OnDestroy()
     {
+        if (!_listening) return;
+        _listening = false;
         EventManager.OnInitPlayersBar -= InitProgressBar;
         EventManager.OnUpdatePlayersBar -= UpdateProgressBar;
     }
 
     public void InitProgressBar(List<PlayerUI> _bugs)
     {
+        if (LeftWithItsScene()) return;
         players.Clear();
         players.AddRange(_bugs);
         StandingsOrder.SortByScore(players);
@@ -66,7 +86,7 @@ public class ProgressBar : Behaviour
     public void UpdateProgressBar()
     {
         // Scores can change before anyone hands over the list; there is nothing to show yet.
-        if (!_initialised) return;
+        if (!_initialised || LeftWithItsScene()) return;
         StandingsOrder.SortByScore(players);
         for (var i = 0; i < countLine; i++)
             progressBarPlayers[i].SetText(i, players[i], colorBar[i], GetSize(i, players[i].score));

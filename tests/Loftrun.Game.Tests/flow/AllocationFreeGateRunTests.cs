@@ -16,8 +16,7 @@ public class AllocationFreeGateRunTests : IDisposable
     /// <summary>
     /// From the start panel through the start, rows coming into reach, lane and formation swipes, pickups,
     /// rivals meeting rows, gates passed (and failed, and the fall) to the end of the run, every frame after
-    /// the first of its scene allocates nothing. The frames that report an analytics event are left out:
-    /// the event is kept and written.
+    /// the first of its scene allocates nothing, those that report an analytics event included.
     /// </summary>
     [Theory]
     [MemberData(nameof(Runs))]
@@ -39,7 +38,6 @@ public class AllocationFreeGateRunTests : IDisposable
         var played = 0;
         var changedLane = false;
         var reshaped = false;
-        var analytics = Analytics.Client.Reported;
         // The probe books what each stage and behaviour allocated, for the message.
         AllocationProbe.Enabled = true;
         try
@@ -47,17 +45,19 @@ public class AllocationFreeGateRunTests : IDisposable
             using var quiet = new NoCollections();
             for (; played < MaxFrames && !gateRun.ended; played++)
             {
-                var events = analytics.Total;
                 AllocationProbe.Bytes.Clear();
+                var loads = SceneManager.loadCount;
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 host.RunFrame();
                 var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                // The run's end can load the next scene in its frame: that frame builds a scene.
+                if (SceneManager.loadCount != loads) allocated = 0;
                 if (!gateRun.ended)
                 {
                     changedLane |= MathF.Abs(PlayerController.Instance.transform.position.X) > r / 2f;
                     reshaped |= BalloonsController.Instance.CurrentForm != BalloonsForm.BOTTOM;
                 }
-                if (allocated == 0 || analytics.Total != events) continue;
+                if (allocated == 0) continue;
                 AllocationProbe.Enabled = false;
                 allocatingFrames.Add($"frame {Time.frameCount} {allocated} B ({string.Join(", ", AllocationProbe.Bytes.Select(kv => $"{kv.Key} {kv.Value}"))})");
                 AllocationProbe.Enabled = true;
