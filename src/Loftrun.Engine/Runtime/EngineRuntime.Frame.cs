@@ -92,6 +92,9 @@ public sealed partial class EngineRuntime
 
     private void RunStarts()
     {
+        // Nothing waiting can start: what waits is switched off (or started or destroyed, for compaction to drop).
+        if (!_startsReady) return;
+        _startsReady = false;
         var count = _pendingStart.Count;
         if (count == 0) return;
         var anyLeft = false;

@@ -39,6 +39,7 @@ public sealed partial class EngineRuntime
                 {
                     b._startQueued = true;
                     _pendingStart.Add(b);
+                    _startsReady = true;
                 }
                 if ((b._callbacks & BehaviourCallbacks.Awake) != 0) Call(b, AwakeCall);
             }
@@ -60,6 +61,7 @@ public sealed partial class EngineRuntime
         c._live = desired;
         if (desired)
         {
+            if (c is Behaviour { _startQueued: true, _started: false }) _startsReady = true;
             c.EngineActivate();
             if (c is Behaviour b && (b._callbacks & BehaviourCallbacks.OnEnable) != 0) Call(b, OnEnableCall);
         }

@@ -25,6 +25,9 @@ public sealed partial class EngineRuntime : IDisposable
     private readonly List<GameObject> _lookupBuffer = new();
     private readonly Dictionary<int, Action> _builders = new();
     private bool _listsNeedCompaction;
+    // Set when a behaviour waiting for its Start may start (queued, or switched on): until then the
+    // waiting list, which holds the switched-off ones too, is not walked.
+    private bool _startsReady;
     private double _fixedAccumulator;
     private double _lastAnalyticsFlush;
     private int? _pendingLoad;

@@ -13,6 +13,9 @@ public class LevelManager : Behaviour
 
     public GameData GameData = new();
     public List<GameObject> levels = new();
+
+    /// <summary>Builds the pieces of the level at an index of <see cref="levels"/> if they are not built yet (null: every level object is complete).</summary>
+    public Action<int>? buildLevel;
     public PrefsValue<int> CurrentLevel = new("CurrentLevel", 0, StoredCount.Repair);
     public PrefsValue<int> LevelCount = new("LevelCount", 0, StoredCount.Repair);
 
@@ -23,7 +26,19 @@ public class LevelManager : Behaviour
         LevelCount.Value = StoredCount.Add(LevelCount.Value, 1);
         levelIndex = CurrentLevel.Value;
         if (levelIndex > levels.Count - 1) levelIndex = Random.Range(0, levels.Count);
+        buildLevel?.Invoke(levelIndex);
         levels[levelIndex].SetActive(true);
+    }
+
+    /// <summary>
+    /// The index of the level the next start will show, read from the store without touching it; -1 when
+    /// every designed level has been passed and the start draws one at random.
+    /// </summary>
+    public static int StoredLevelIndex(int levelCount)
+    {
+        // A stored value below 0 is repaired to the first level when the start reads it.
+        var stored = Math.Max(0, Prefs.GetInt("CurrentLevel", 0));
+        return stored < levelCount ? stored : -1;
     }
 
     /// <summary>True when the level shown was drawn at random because every designed level has been passed.</summary>

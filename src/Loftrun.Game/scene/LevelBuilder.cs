@@ -28,9 +28,23 @@ public sealed class LevelBuilder(GameAssets assets)
     /// <summary>Builds the level object (inactive) under <paramref name="parent"/>.</summary>
     public GameObject Build(LevelData level, int number, Transform parent)
     {
-        _materials ??= new Materials(_look);
+        var root = Root(number, parent);
+        Fill(level, root);
+        return root;
+    }
+
+    /// <summary>The empty, inactive object of level <paramref name="number"/> under <paramref name="parent"/>.</summary>
+    public static GameObject Root(int number, Transform parent)
+    {
         var root = Obj($"Level {number}", parent);
         root.SetActive(false);
+        return root;
+    }
+
+    /// <summary>Builds the pieces of <paramref name="level"/> under its object <paramref name="root"/>.</summary>
+    public void Fill(LevelData level, GameObject root)
+    {
+        _materials ??= new Materials(_look);
         var t = root.transform;
 
         BuildGround(level, t);
@@ -48,7 +62,6 @@ public sealed class LevelBuilder(GameAssets assets)
                 case PieceKind.Staircase: BuildStaircase(p, t); break;
             }
         }
-        return root;
     }
 
     /// <summary>Ground stretches with the gaps cut out of them; each gap is a pit whose far side is a wall to climb.</summary>

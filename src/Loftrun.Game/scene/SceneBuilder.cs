@@ -72,9 +72,7 @@ public sealed class SceneBuilder(GameAssets assets, LevelWatcher? watcher = null
         BuildCamera(runner.transform);
         BuildStage();
 
-        var levelRoot = Obj("Levels");
-        var levelBuilder = new LevelBuilder(assets);
-        for (var i = 0; i < assets.Levels.Count; i++) levels.levels.Add(levelBuilder.Build(assets.Levels[i], i + 1, levelRoot.transform));
+        BuildLevels(levels);
 
         var course = assets.Levels.Max(l => l.Staircase.BasePosition.Z + FinishGenerator.StepSpacing * l.Staircase.FinishesCount);
         new SceneryBuilder(assets).Build(runner.transform, course);
@@ -90,6 +88,35 @@ public sealed class SceneBuilder(GameAssets assets, LevelWatcher? watcher = null
 
         assets.Data.OnValidate();
         assets.Art.OnValidate();
+    }
+
+    /// <summary>
+    /// One object per level; only the level the start will show gets its pieces now (a scene start
+    /// shows one level, and this scene is built again at every start). Past the last designed level
+    /// the start draws one at random, so then every level is built.
+    /// </summary>
+    private void BuildLevels(LevelManager levels)
+    {
+        var levelRoot = Obj("Levels");
+        var levelBuilder = new LevelBuilder(assets);
+        var count = assets.Levels.Count;
+        var shown = LevelManager.StoredLevelIndex(count);
+        var built = new bool[count];
+        for (var i = 0; i < count; i++)
+        {
+            var root = LevelBuilder.Root(i + 1, levelRoot.transform);
+            levels.levels.Add(root);
+            if (shown >= 0 && shown != i) continue;
+            levelBuilder.Fill(assets.Levels[i], root);
+            built[i] = true;
+        }
+        // Should the stored level change before the start reads it, the start builds the one it shows.
+        levels.buildLevel = i =>
+        {
+            if (built[i]) return;
+            built[i] = true;
+            levelBuilder.Fill(assets.Levels[i], levels.levels[i]);
+        };
     }
 
     private void BuildCamera(Transform target)

@@ -144,6 +144,44 @@ public class LifecycleTests : IDisposable
         Assert.Equal(new[] { "0:d.Awake", "3:d.OnEnable", "4:d.Start", "4:d.FixedUpdate", "4:d.Update", "4:d.LateUpdate" }, Recorder.Log);
     }
 
+    /// <summary>
+    /// A behaviour switched on by another's callback starts at the next start stage that reaches it in
+    /// creation order: in the same frame when the start that switched it on came first, else the next one.
+    /// </summary>
+    [Theory]
+    [InlineData(true, "Start", 1)]
+    [InlineData(false, "Start", 2)]
+    [InlineData(true, "Update", 2)]
+    [InlineData(false, "LateUpdate", 2)]
+    public void A_behaviour_switched_on_by_a_callback_starts_in_creation_order(bool switcherFirst, string switchedIn, int startFrame)
+    {
+        Recorder late = null!;
+        _host.Boot(() =>
+        {
+            Recorder switcher;
+            if (switcherFirst)
+            {
+                switcher = Make("switcher");
+                late = Make("late");
+            }
+            else
+            {
+                late = Make("late");
+                switcher = Make("switcher");
+            }
+            late.enabled = false;
+            switcher.onCallback = (_, what) =>
+            {
+                if (what == switchedIn && !late.enabled) late.enabled = true;
+            };
+        });
+        _host.RunFrames(3);
+        Assert.Equal(new[] { $"{startFrame}:late.Start" }, Recorder.Log.Where(e => e.EndsWith("late.Start")));
+        // It starts before anything else of it runs.
+        var first = Recorder.Log.FindIndex(e => e.StartsWith($"{startFrame}:late.") && !e.EndsWith("OnEnable"));
+        Assert.Equal($"{startFrame}:late.Start", Recorder.Log[first]);
+    }
+
     [Fact]
     public void Only_overridden_callbacks_are_called()
     {

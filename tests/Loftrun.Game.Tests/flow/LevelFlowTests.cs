@@ -72,6 +72,32 @@ public class LevelFlowTests : IDisposable
         Assert.Equal(14, Prefs.GetInt("LevelCount"));
     }
 
+    /// <summary>
+    /// The level a start shows has its pieces, wherever it came from: the stored level at the scene build,
+    /// a stored level changed between the build and the start, or a random draw past the last level.
+    /// </summary>
+    [Theory]
+    [InlineData(0, null)]
+    [InlineData(6, null)]
+    [InlineData(2, 9)]
+    [InlineData(99, null)]
+    [InlineData(3, 99)]
+    public void The_level_shown_is_built_with_its_pieces(int storedAtBuild, int? storedAtStart)
+    {
+        TestGame.Boot(_host, currentLevel: storedAtBuild);
+        if (storedAtStart is { } stored) Prefs.SetInt("CurrentLevel", stored);
+        _host.RunFrames(2);
+
+        var shown = LevelManager.levelIndex;
+        var expected = storedAtStart ?? storedAtBuild;
+        if (expected < TestGame.Assets.Levels.Count) Assert.Equal(expected, shown);
+        Assert.Equal(shown, ActiveLevel());
+        var finish = LevelManager.Instance.levels[shown].GetComponentInChildren<FinishPoint>();
+        Assert.NotNull(finish);
+        Assert.Equal(TestGame.Assets.Levels[shown].OfKind(PieceKind.FinishLine).Single().Z, finish.transform.position.Z);
+        TestGame.AssertNoErrors(_host);
+    }
+
     [Fact]
     public void A_subscriber_from_before_a_reload_is_not_called_after_it()
     {
