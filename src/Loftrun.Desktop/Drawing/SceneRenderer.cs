@@ -70,6 +70,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 Rl.Raylib.UnloadTexture(picture.Picture);
                 _labels.Remove(label);
             }
+            PrepareScene();
         }
         // Label pictures are made as labels come within reach of the main camera, a couple a frame,
         // so neither the first frame nor the arrival of the staircase waits for all of them at once.
@@ -85,6 +86,45 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (budget-- <= 0) break;
             PrepareLabel(label);
         }
+    }
+
+    // What the new scene can draw, shown or still switched off (the gate course's rows), gets room now: the
+    // lists a frame gathers into, the ids of its materials, its meshes on the card and an (empty) entry per
+    // label. A piece switched on mid-run then makes nothing new as it is drawn (a label's texture lives
+    // outside the managed heap).
+    private readonly List<Renderer> _sceneRenderers = new();
+
+    private void PrepareScene()
+    {
+        Loftrun.Engine.Object.FindObjectsOfType(_sceneRenderers, includeInactive: true);
+        var room = _sceneRenderers.Count + 64;
+        EnsureRoom(ref _items, room);
+        EnsureRoom(ref _opaque, room);
+        EnsureRoom(ref _transparent, room);
+        EnsureRoom(ref _shadows, room);
+        EnsureRoom(ref _lines, room);
+        EnsureRoom(ref _instances, room);
+        _materialIds.EnsureCapacity(room);
+        _shadingIds.EnsureCapacity(room);
+        _labels.EnsureCapacity(_labels.Count + room);
+        foreach (var renderer in _sceneRenderers)
+        {
+            switch (renderer)
+            {
+                case TextLabel label when !_labels.ContainsKey(label):
+                    _labels[label] = new LabelPicture();
+                    break;
+                case MeshRenderer { mesh: { } mesh }:
+                    _meshes.Get(mesh);
+                    break;
+            }
+        }
+        _sceneRenderers.Clear();
+    }
+
+    private static void EnsureRoom<T>(ref T[] array, int count)
+    {
+        if (array.Length < count) Array.Resize(ref array, (int)BitOperations.RoundUpToPowerOf2((uint)count));
     }
 
     /// <summary>Draws the views of the cameras that film into pictures (only pictures someone shows).</summary>

@@ -136,9 +136,10 @@ internal struct PlacedGlyph
 internal sealed class TextLayout
 {
     private PlacedGlyph[] _glyphs = new PlacedGlyph[32];
-    private readonly List<(int start, int count, float width, float height)> _lines = new();
-    private readonly Stack<float> _sizes = new();
-    private readonly Stack<Color?> _colors = new();
+    // Room made with the layout (made with its scene), so the first laying out of a text makes none.
+    private readonly List<(int start, int count, float width, float height)> _lines = new(4);
+    private readonly Stack<float> _sizes = new(4);
+    private readonly Stack<Color?> _colors = new(4);
 
     public int Count { get; private set; }
     public ReadOnlySpan<PlacedGlyph> Glyphs => _glyphs.AsSpan(0, Count);

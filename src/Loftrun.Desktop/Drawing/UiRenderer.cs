@@ -56,6 +56,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             _sceneLoads = engine.LoadCount;
             foreach (var text in _layouts.Keys)
                 if (text.IsDestroyed) _layouts.Remove(text);
+            PrepareScene();
         }
         var canvases = engine.Drawing.Canvases;
         for (var i = 0; i < canvases.Count; i++)
@@ -65,6 +66,25 @@ internal sealed unsafe class UiRenderer : IDisposable
             DrawNode(canvas.gameObject, canvas.scaleFactor);
         }
         Rl.Rlgl.DrawRenderBatchActive();
+    }
+
+    // Every text and picture of the new scene, shown or not yet (a panel opened at the start tap), gets its
+    // layout and texture now, so a panel that opens mid-run makes nothing new as it is drawn.
+    private readonly List<Text> _sceneTexts = new();
+    private readonly List<Image> _sceneImages = new();
+
+    private void PrepareScene()
+    {
+        Loftrun.Engine.Object.FindObjectsOfType(_sceneTexts, includeInactive: true);
+        _layouts.EnsureCapacity(_layouts.Count + _sceneTexts.Count + 16);
+        foreach (var text in _sceneTexts)
+            if (!_layouts.ContainsKey(text)) _layouts[text] = new TextLayout();
+        _sceneTexts.Clear();
+        Loftrun.Engine.Object.FindObjectsOfType(_sceneImages, includeInactive: true);
+        _sprites.EnsureCapacity(_sprites.Count + _sceneImages.Count + 16);
+        foreach (var image in _sceneImages)
+            if (image.sprite is { } sprite) SpriteTexture(sprite);
+        _sceneImages.Clear();
     }
 
     private void DrawNode(GameObject go, float scale)
