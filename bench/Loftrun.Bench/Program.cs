@@ -53,22 +53,7 @@ if (args.Contains("--trace-play") && !args.Contains("--gates"))
     SceneBuilder.Register(assets);
     host.Boot(SceneBuilder.SceneIndex);
     host.RunFrame();
-    var allocating = 0;
-    var played = 0;
-    for (; played < 20000 && !EndScreenShown(); played++)
-    {
-        AllocationProbe.Bytes.Clear();
-        AllocationProbe.Enabled = true;
-        var collections = GC.CollectionCount(0);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrame();
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        AllocationProbe.Enabled = false;
-        if (bytes == 0) continue;
-        allocating++;
-        var collected = GC.CollectionCount(0) > collections ? " (a collection ran)" : "";
-        Console.WriteLine($"frame {Time.frameCount} z={Character.Instance.transform.position.Z:0.0} {bytes} B{collected}: " + string.Join(", ", AllocationProbe.Bytes.Select(kv => $"{kv.Key}={kv.Value}")));
-    }
+    var (allocating, played) = TraceAllocatingFrames(host, EndScreenShown, () => Character.Instance.transform.position.Z);
     Console.WriteLine($"{allocating} of {played} frames of a whole play of level 1 allocated");
 }
 
@@ -81,23 +66,8 @@ if (args.Contains("--trace-play") && args.Contains("--gates"))
     SceneBuilder.Register(assets);
     host.Boot(SceneBuilder.SceneIndex);
     host.RunFrame();
-    var allocating = 0;
-    var played = 0;
-    for (; played < 20000 && GateRun.Current is not { ended: true }; played++)
-    {
-        AllocationProbe.Bytes.Clear();
-        AllocationProbe.Enabled = true;
-        var collections = GC.CollectionCount(0);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrame();
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        AllocationProbe.Enabled = false;
-        if (bytes == 0) continue;
-        allocating++;
-        var collected = GC.CollectionCount(0) > collections ? " (a collection ran)" : "";
-        var z = PlayerController.Instance.IsAlive() ? PlayerController.Instance.transform.position.Z : 0f;
-        Console.WriteLine($"frame {Time.frameCount} z={z:0.0} {bytes} B{collected}: " + string.Join(", ", AllocationProbe.Bytes.Select(kv => $"{kv.Key}={kv.Value}")));
-    }
+    var (allocating, played) = TraceAllocatingFrames(host, () => GateRun.Current is { ended: true },
+        () => PlayerController.Instance.IsAlive() ? PlayerController.Instance.transform.position.Z : 0f);
     Console.WriteLine($"{allocating} of {played} frames of gate runs allocated");
 }
 
@@ -130,6 +100,29 @@ else if (trace)
 }
 
 static GameAssets WithLevel(GameAssets a, LevelData level) => a.With([level]);
+
+// Runs frames until done (at most 20,000), printing each frame that allocated, where the runner was and
+// what allocated in it (the probe books stages and behaviours); returns how many allocated, of how many.
+static (int Allocating, int Played) TraceAllocatingFrames(HeadlessHost host, Func<bool> done, Func<float> runnerZ)
+{
+    var allocating = 0;
+    var played = 0;
+    for (; played < 20000 && !done(); played++)
+    {
+        AllocationProbe.Bytes.Clear();
+        AllocationProbe.Enabled = true;
+        var collections = GC.CollectionCount(0);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrame();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        AllocationProbe.Enabled = false;
+        if (bytes == 0) continue;
+        allocating++;
+        var collected = GC.CollectionCount(0) > collections ? " (a collection ran)" : "";
+        Console.WriteLine($"frame {Time.frameCount} z={runnerZ():0.0} {bytes} B{collected}: " + string.Join(", ", AllocationProbe.Bytes.Select(kv => $"{kv.Key}={kv.Value}")));
+    }
+    return (allocating, played);
+}
 
 // The same stretch of steady running (z 100 to 700, where even the short level fills a camera's reach) on two
 // generated levels that differ only in length, measured in turns (short, long, short, long …) so that both see
