@@ -34,39 +34,15 @@ public class AllocationFreeGateRunTests : IDisposable
         var gateRun = GateRun.Current!;
         var r = GameManager.Instance.dataInstaller.RoadsXOffset;
 
-        var allocatingFrames = new List<string>(64);
-        var played = 0;
         var changedLane = false;
         var reshaped = false;
-        // The probe books what each stage and behaviour allocated, for the message.
-        AllocationProbe.Enabled = true;
-        try
+        // The run's end can load the next scene in its frame: that frame builds a scene and is not counted.
+        var (allocatingFrames, played) = AllocatingFrames.Watch(host, () => gateRun.ended, MaxFrames, () =>
         {
-            using var quiet = new NoCollections();
-            for (; played < MaxFrames && !gateRun.ended; played++)
-            {
-                AllocationProbe.Bytes.Clear();
-                var loads = SceneManager.loadCount;
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                host.RunFrame();
-                var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-                // The run's end can load the next scene in its frame: that frame builds a scene.
-                if (SceneManager.loadCount != loads) allocated = 0;
-                if (!gateRun.ended)
-                {
-                    changedLane |= MathF.Abs(PlayerController.Instance.transform.position.X) > r / 2f;
-                    reshaped |= BalloonsController.Instance.CurrentForm != BalloonsForm.BOTTOM;
-                }
-                if (allocated == 0) continue;
-                AllocationProbe.Enabled = false;
-                allocatingFrames.Add($"frame {Time.frameCount} {allocated} B ({string.Join(", ", AllocationProbe.Bytes.Select(kv => $"{kv.Key} {kv.Value}"))})");
-                AllocationProbe.Enabled = true;
-            }
-        }
-        finally
-        {
-            AllocationProbe.Enabled = false;
-        }
+            if (gateRun.ended) return;
+            changedLane |= MathF.Abs(PlayerController.Instance.transform.position.X) > r / 2f;
+            reshaped |= BalloonsController.Instance.CurrentForm != BalloonsForm.BOTTOM;
+        });
 
         Assert.True(gateRun.ended, "the run never ended");
         Assert.True(played > 600, $"a run of only {played} frames");

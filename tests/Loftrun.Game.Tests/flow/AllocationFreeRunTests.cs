@@ -53,29 +53,7 @@ public class AllocationFreeRunTests
         }
         host.RunFrame();
 
-        var allocatingFrames = new List<string>(64);
-        var played = 0;
-        // The probe books what each stage and behaviour allocated, for the message; it allocates nothing itself.
-        AllocationProbe.Enabled = true;
-        try
-        {
-            using var quiet = new NoCollections();
-            for (; played < MaxFrames && !EndScreenShown(); played++)
-            {
-                AllocationProbe.Bytes.Clear();
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                host.RunFrame();
-                var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (allocated == 0) continue;
-                AllocationProbe.Enabled = false;
-                allocatingFrames.Add($"frame {Time.frameCount} {allocated} B ({string.Join(", ", AllocationProbe.Bytes.Select(kv => $"{kv.Key} {kv.Value}"))})");
-                AllocationProbe.Enabled = true;
-            }
-        }
-        finally
-        {
-            AllocationProbe.Enabled = false;
-        }
+        var (allocatingFrames, played) = AllocatingFrames.Watch(host, EndScreenShown, MaxFrames);
 
         Assert.True(EndScreenShown(), "the play never reached the end screen");
         Assert.True(played > 1000, $"a play of only {played} frames");
