@@ -149,10 +149,7 @@ internal sealed class StaticGrid
     /// <summary>A query at a corner of what the grid holds, so its code has run once (see the world's warm-up).</summary>
     public void WarmQuery(List<Collider> buffer, int stamp)
     {
-        // The first look-up in a table of cells in a process makes a little garbage: done here even while
-        // the grid is empty (a course whose pieces come later).
-        var cells = new Dictionary<long, int> { [Key(0, 0, 0)] = -1 };
-        _ = cells.TryGetValue(Key(0, 0, 0), out _);
+        // The table of cells has its comparer from the start (see its field); this runs the query's own code.
         if (Count == 0) return;
         Query(_boundsMin, _boundsMin, buffer, stamp);
         buffer.Clear();
