@@ -225,7 +225,7 @@ internal static class Startup
         Console.WriteLine($"{title}, {pairs} pairs of fresh processes (A B A B ...):");
         Console.WriteLine($"  ours: median {Stats.Median(ours):0} ms, mean {ours.Average():0}, worst {ours.Max():0} ms");
         Console.WriteLine($"  bare: median {Stats.Median(bare):0} ms, mean {bare.Average():0}, worst {bare.Max():0} ms");
-        Console.WriteLine($"  ratio ours / bare: median {Stats.Median(ratios):0.00}, spread {ratios.Min():0.00}-{ratios.Max():0.00} (goal <= 1.5)");
+        Console.WriteLine($"  ratio ours / bare: median {Stats.Median(ratios):0.00}, spread {ratios.Min():0.00}-{ratios.Max():0.00} (builds compiled as they go; the download's native build is held to 1.5 by bench/start-pair.sh)");
     }
 
     private static string FreshFolder() => ScratchFolders.New("loftrun-bench-start");
