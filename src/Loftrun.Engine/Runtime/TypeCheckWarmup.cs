@@ -25,9 +25,13 @@ internal static class TypeCheckWarmup
                         if (Known.Add(t)) Types.Add(t);
             }
             if (Types.Count == before) return;
-            foreach (var type in Types)
-                foreach (var target in Types)
-                    _ = target.IsAssignableFrom(type);
+            // The pairs of types seen before were asked at an earlier load.
+            for (var i = 0; i < Types.Count; i++)
+                for (var j = i < before ? before : 0; j < Types.Count; j++)
+                {
+                    _ = Types[j].IsAssignableFrom(Types[i]);
+                    _ = Types[i].IsAssignableFrom(Types[j]);
+                }
         }
     }
 }
