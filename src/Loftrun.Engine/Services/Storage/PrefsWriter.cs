@@ -4,7 +4,7 @@ namespace Loftrun.Engine;
 /// Writes the store's file off the main thread. A save request copies the entries into a snapshot kept for
 /// reuse (no allocation once it has grown to the store's size) and returns; the writer waits a moment so saves
 /// close together become one write, then replaces the file atomically as before. <see cref="Flush"/> waits for
-/// everything requested so far to be on disk.
+/// everything requested so far to be on disk; while anyone waits, the writer writes at once.
 /// </summary>
 internal sealed class PrefsWriter : IDisposable
 {
@@ -20,6 +20,8 @@ internal sealed class PrefsWriter : IDisposable
     private bool _lastSucceeded = true;
     private bool _failing;
     private bool _stopping;
+    // Threads waiting for a save to be on disk (a scene load, shutdown, the analytics writer): no moment to wait for more.
+    private int _waiters;
 
     public PrefsWriter(PrefsFiles files)
     {
@@ -63,7 +65,18 @@ internal sealed class PrefsWriter : IDisposable
     public void WaitFor(long mark)
     {
         lock (_gate)
-            while (_written < mark && _thread.IsAlive) Monitor.Wait(_gate, 100);
+        {
+            _waiters++;
+            Monitor.PulseAll(_gate);
+            try
+            {
+                while (_written < mark && _thread.IsAlive) Monitor.Wait(_gate, 100);
+            }
+            finally
+            {
+                _waiters--;
+            }
+        }
     }
 
     /// <summary>Waits until every requested save was written; false when the last write failed.</summary>
@@ -71,8 +84,17 @@ internal sealed class PrefsWriter : IDisposable
     {
         lock (_gate)
         {
-            while (_written < _requested && _thread.IsAlive) Monitor.Wait(_gate, 100);
-            return _lastSucceeded && _written >= _requested;
+            _waiters++;
+            Monitor.PulseAll(_gate);
+            try
+            {
+                while (_written < _requested && _thread.IsAlive) Monitor.Wait(_gate, 100);
+                return _lastSucceeded && _written >= _requested;
+            }
+            finally
+            {
+                _waiters--;
+            }
         }
     }
 
@@ -103,8 +125,8 @@ internal sealed class PrefsWriter : IDisposable
             {
                 while (_written >= _requested && !_stopping) Monitor.Wait(_gate);
                 if (_written >= _requested) return;
-                // Let the saves that follow close behind join this write.
-                Monitor.Wait(_gate, CoalesceMilliseconds);
+                // Let the saves that follow close behind join this write, unless someone waits for this one.
+                if (_waiters == 0) Monitor.Wait(_gate, CoalesceMilliseconds);
                 version = _requested;
                 bytes = PrefsFormat.Write(_snapshot);
             }
