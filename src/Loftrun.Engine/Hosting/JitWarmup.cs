@@ -11,20 +11,11 @@ namespace Loftrun.Engine;
 /// </summary>
 public static class JitWarmup
 {
-    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "It compiles whatever types a trimmed build kept; what was left out needs no compiling.")]
     public static void Start(params Assembly[] assemblies)
     {
         foreach (var assembly in assemblies)
         {
-            Type[] types;
-            try
-            {
-                types = assembly.GetTypes();
-            }
-            catch (ReflectionTypeLoadException e)
-            {
-                types = e.Types.Where(t => t != null).ToArray()!;
-            }
+            var types = TypesOf(assembly);
             // A few slices per assembly keep several cores busy.
             const int slices = 3;
             for (var s = 0; s < slices; s++)
@@ -36,21 +27,21 @@ public static class JitWarmup
     }
 
     /// <summary>Compiles the same code as <see cref="Start"/>, on this thread, and returns when it is done.</summary>
-    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "It compiles whatever types a trimmed build kept; what was left out needs no compiling.")]
     public static void Compile(params Assembly[] assemblies)
     {
-        foreach (var assembly in assemblies)
+        foreach (var assembly in assemblies) Prepare(TypesOf(assembly), 0, 1);
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "It compiles whatever types a trimmed build kept; what was left out needs no compiling.")]
+    private static Type[] TypesOf(Assembly assembly)
+    {
+        try
         {
-            Type[] types;
-            try
-            {
-                types = assembly.GetTypes();
-            }
-            catch (ReflectionTypeLoadException e)
-            {
-                types = e.Types.Where(t => t != null).ToArray()!;
-            }
-            Prepare(types, 0, 1);
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            return e.Types.Where(t => t != null).ToArray()!;
         }
     }
 

@@ -15,9 +15,7 @@ internal sealed class StaticGrid
     private const int MaxCellsPerPiece = 512;
     private const int CoordLimit = (1 << 20) - 1;
 
-    // Given the default comparer so that it is made now: code not yet optimised fetches it on its first lookup,
-    // which would otherwise be the run's first physics step.
-    private readonly Dictionary<long, int> _heads = new(EqualityComparer<long>.Default);
+    private readonly Dictionary<long, int> _heads = new();
     private int[] _next = new int[1024];
     private Collider?[] _items = new Collider?[1024];
     private int _used;
@@ -149,7 +147,7 @@ internal sealed class StaticGrid
     /// <summary>A query at a corner of what the grid holds, so its code has run once (see the world's warm-up).</summary>
     public void WarmQuery(List<Collider> buffer, int stamp)
     {
-        // The table of cells has its comparer from the start (see its field); this runs the query's own code.
+        // The table of cells has its comparer from the engine's start; this runs the query's own code.
         if (Count == 0) return;
         Query(_boundsMin, _boundsMin, buffer, stamp);
         buffer.Clear();

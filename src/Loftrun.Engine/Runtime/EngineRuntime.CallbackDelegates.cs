@@ -14,7 +14,8 @@ public sealed partial class EngineRuntime
 
     /// <summary>
     /// The equality comparers behind the engine's list look-ups and removals (a child leaving its parent,
-    /// a renderer switched off), made now: each is made on its first use, which would be mid-run.
+    /// a renderer switched off, the physics grid's cells), made now: each is made on its first use, which would
+    /// be mid-run (code not yet optimised fetches it at its first look-up).
     /// </summary>
     private static void MakeComparers()
     {
@@ -30,5 +31,6 @@ public sealed partial class EngineRuntime
         _ = EqualityComparer<Light>.Default;
         _ = EqualityComparer<Canvas>.Default;
         _ = EqualityComparer<Object>.Default;
+        _ = EqualityComparer<long>.Default;
     }
 }

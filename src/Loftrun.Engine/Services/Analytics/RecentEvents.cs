@@ -80,7 +80,7 @@ public sealed class RecentEvents : IReadOnlyList<AnalyticsEvent>
         if (Count == _ring.Length) DropOldest();
         while (_parametersUsed + parameters.Length > _parameters.Length) DropOldest();
 
-        var first = (FirstParameterOf(0) + _parametersUsed) % _parameters.Length;
+        var first = (OldestFirstParameter + _parametersUsed) % _parameters.Length;
         for (var i = 0; i < parameters.Length; i++) _parameters[(first + i) % _parameters.Length] = parameters[i];
         _parametersUsed += parameters.Length;
         _ring[(_start + Count) % _ring.Length] = new Entry
@@ -96,7 +96,7 @@ public sealed class RecentEvents : IReadOnlyList<AnalyticsEvent>
         Count++;
     }
 
-    private int FirstParameterOf(int index) => Count == 0 ? 0 : _ring[(_start + index) % _ring.Length].FirstParameter;
+    private int OldestFirstParameter => Count == 0 ? 0 : _ring[_start].FirstParameter;
 
     private void DropOldest()
     {
