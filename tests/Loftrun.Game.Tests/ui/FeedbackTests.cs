@@ -53,6 +53,9 @@ public class FeedbackTests : IDisposable
         var counterRect = ((RectTransform)counter.transform).canvasRect;
         var before = int.Parse(counter.Text.text);
         var spawn = (RectTransform)GameObject.Find("PointSpawnMoney")!.transform;
+        // Paid as the finish pays it: into the wallet, then the icons fly.
+        var wallet = LevelManager.Instance.GameData;
+        wallet.Coins += 500;
         CoinsTakeUI.Instance.GetManyCoinsInScreen(spawn, 500, 10, 150f);
         var flying = CoinsTakeUI.Instance.listCoins.Where(c => c.gameObject.activeSelf).ToList();
         Assert.Equal(10, flying.Count);
@@ -62,17 +65,28 @@ public class FeedbackTests : IDisposable
         Assert.Same(counter.Text, CoinsTakeUI.Instance.toAddText);
         Assert.True(_host.RunUntil(() => flying.All(c => !c.gameObject.activeSelf), 300), "the icons never arrived");
         Assert.Equal((before + 500).ToString(), counter.Text.text);
+        Assert.Equal(wallet.Coins.ToString(), counter.Text.text);
     }
 
-    [Fact]
-    public void The_end_screen_shows_the_finish_reward()
+    [Theory]
+    [InlineData(true, 3, 500, 530)]
+    [InlineData(true, 0, 70, 70)]
+    [InlineData(false, 4, 0, 40)]
+    [InlineData(false, 0, 0, 0)]
+    public void The_end_screen_shows_what_the_run_earned_its_coins_and_its_finish_reward(bool win, int coins, int reward, int earned)
     {
         StartRun();
-        RunRecord.Finished(chest: true, 10, 500);
-        GameController.Instance.Win();
+        for (var i = 0; i < coins; i++) RunRecord.CoinCollected();
+        if (win)
+        {
+            RunRecord.Finished(chest: reward == 500, reward / 10, reward);
+            GameController.Instance.Win();
+        }
+        else MainUI.EndGame(new EndGameStatus(0, false));
         _host.RunSeconds(2.2f);
-        var reward = Object.FindObjectsOfType<EndRewardText>().Single();
-        Assert.Equal("500", reward.GetComponent<Text>()!.text);
+        var label = Object.FindObjectsOfType<RunEarningsText>().Single().GetComponent<Text>()!;
+        Assert.True(label.isActiveAndEnabled);
+        Assert.Equal(earned.ToString(), label.text);
     }
 
     [Fact]
