@@ -114,6 +114,39 @@ public class FeedbackTests : IDisposable
     }
 
     [Fact]
+    public void Confetti_flies_for_a_win_and_a_lost_run_pops_its_balloons_into_plain_bits()
+    {
+        StartRun();
+        var bag = Character.Instance.balloonsBag;
+        for (var i = 0; i < 3; i++) bag.AddBalloon(new Material("Balloon", Color.FromHex("#3366FF")));
+        var won = bag.collectedBalloons.Select(b => b.GetComponent<BurstBehaviour>()!.burstParticles!).ToList();
+        GameController.Instance.Win();
+        bag.DeactivateColletedBalloons();
+        Assert.All(won, p => Assert.True(p.isPlaying && p.palette is { Length: >= 3 }, "a win's pop without confetti"));
+
+        StartRun();
+        bag = Character.Instance.balloonsBag;
+        bag.AddBalloon(new Material("Balloon", Color.FromHex("#3366FF")));
+        _host.Input!.Press(new Vector2(270, 400));
+        _host.RunFrames(3);
+        var lifting = bag.activatedBalloons.Single().GetComponent<BurstBehaviour>()!.burstParticles!;
+        var finale = Character.Instance.finishBalloon.GetComponentsInChildren<BurstBehaviour>(includeInactive: true).Select(b => b.burstParticles!).ToList();
+        Assert.NotEmpty(finale);
+        // A hit with an empty reserve loses the run; the bunch let go at once pops all the same.
+        Character.Instance.Damage(1f);
+        Assert.True(GameController.Instance.RunLost);
+        _host.Input.Release();
+        _host.RunFrame();
+        Assert.True(lifting.isPlaying);
+        Assert.Null(lifting.palette);
+        Assert.Equal(Color.FromHex("#3366FF"), lifting.startColor);
+        // The balloon of the closing scene pops too, and throws no confetti either.
+        Assert.True(_host.RunUntil(() => finale.All(p => p.isPlaying), 180), "the closing scene's balloon never popped");
+        Assert.All(finale, p => Assert.Null(p.palette));
+        TestGame.AssertNoErrors(_host);
+    }
+
+    [Fact]
     public void A_hit_flashes_the_runner_and_its_colours_come_back()
     {
         StartRun();
