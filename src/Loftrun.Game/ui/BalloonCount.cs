@@ -1,5 +1,3 @@
-using DefaultNamespace;
-
 /// <summary>
 /// The balloons on the runner's back, shown during a run of the balloon course. Those lifting it
 /// are not counted: they pop when the press ends, and a hazard takes from the back.
