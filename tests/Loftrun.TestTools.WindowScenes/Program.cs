@@ -1,13 +1,23 @@
+using DefaultNamespace;
 using Loftrun.Desktop;
 using Loftrun.Engine;
 using System.Numerics;
 
-// Opens the game in a window without an audio device, presses SETTINGS on the start screen, then
-// VOLUME - once, and writes a screenshot of the open settings panel.
-// Arguments: assets folder, data folder, screenshot path.
-if (args.Length != 3)
+// Opens the game in a window without an audio device, plays one scene with scripted presses and keys,
+// prints what it found and writes a screenshot of the last frame. The scenes:
+//   settings        SETTINGS on the start screen, then VOLUME - once
+//   pause-settings  a run paused, then SETTINGS on the pause panel
+//   lose            a run started and never touched until the hazards have taken every balloon
+// Arguments: assets folder, data folder, screenshot path, and the scene (settings when left out).
+if (args.Length is < 3 or > 4)
 {
-    Console.Error.WriteLine("usage: WindowScenes ASSETS DATA SHOT");
+    Console.Error.WriteLine("usage: WindowScenes ASSETS DATA SHOT [settings|pause-settings|lose]");
+    return 2;
+}
+var scene = args.Length == 4 ? args[3] : "settings";
+if (scene is not ("settings" or "pause-settings" or "lose"))
+{
+    Console.Error.WriteLine($"unknown scene '{scene}'");
     return 2;
 }
 var assets = GameAssets.Load(args[0]);
@@ -28,9 +38,13 @@ using var host = new WindowHost(new WindowOptions
 });
 SceneBuilder.Register(assets);
 host.Boot(SceneBuilder.SceneIndex);
-for (var i = 0; i < 10; i++) host.RunFrame();
+Frames(10);
 
 var canvas = GameObject.Find("Canvas")!.transform;
+void Frames(int n)
+{
+    for (var i = 0; i < n; i++) host.RunFrame();
+}
 void Click(string path)
 {
     var rt = (RectTransform)canvas.Find(path)!;
@@ -39,13 +53,36 @@ void Click(string path)
     input.Press(at);
     host.RunFrame();
     input.Release();
-    for (var i = 0; i < 5; i++) host.RunFrame();
+    Frames(5);
 }
-Click("StartPanel/SettingsButton");
-Click("SettingsPanel/Card/Volume/Less");
-for (var i = 0; i < 20; i++) host.RunFrame();
-var panel = MainUI.GetPanel<SettingsMenu>()!;
-Console.WriteLine($"open={panel.IsOpen} volume={panel.volumeText.text} started={DefaultNamespace.GameController.Instance.GameStarted}");
+var settings = MainUI.GetPanel<SettingsMenu>()!;
+switch (scene)
+{
+    case "settings":
+        Click("StartPanel/SettingsButton");
+        Click("SettingsPanel/Card/Volume/Less");
+        Frames(20);
+        Console.WriteLine($"open={settings.IsOpen} volume={settings.volumeText.text} started={GameController.Instance.GameStarted}");
+        break;
+    case "pause-settings":
+        Click("StartPanel/TapToStartButton");
+        Frames(30);
+        // As Escape does: the window's own keyboard, not the script, gives the keys.
+        GamePause.Instance!.Pause();
+        Frames(5);
+        Click("PausePanel/Card/SettingsButton");
+        Frames(20);
+        Console.WriteLine($"paused={GamePause.IsPaused} settings={settings.IsOpen} started={GameController.Instance.GameStarted}");
+        break;
+    case "lose":
+        Click("StartPanel/TapToStartButton");
+        for (var i = 0; i < 60 * 60 && MainUI.Instance.currentPanel is not EndGameMenu; i++) host.RunFrame();
+        // The runner floats up with its balloon in the picture.
+        Frames(40);
+        var end = MainUI.GetPanel<EndGameMenu>()!;
+        Console.WriteLine($"end={MainUI.Instance.currentPanel == end} lost={GameController.Instance.IsLose} lose-panel={end.losePanel.activeSelf}");
+        break;
+}
 var failure = host.Finish();
 if (failure != null) Console.Error.WriteLine(failure);
 return failure == null ? 0 : 1;

@@ -55,5 +55,8 @@ public sealed class GateScreenshotTests(WindowSession session)
         // The card under the title, with the count of balloons in dark ink at its top.
         Assert.True(p.Share(60, 180, 480, 380, (r, g, b) => r > 215 && g > 215 && b > 215) > 0.5, "no results card");
         Assert.True(p.Share(230, 225, 310, 290, (r, g, b) => r < 90 && g < 90 && b < 120) > 0.05, "no balloon count on the card");
+        // Around the card a flat backdrop: the course behind it does not show.
+        Assert.True(p.Share(0, 200, 40, 960, Hue.Backdrop) > 0.99, "the course shows beside the results");
+        Assert.True(p.Share(500, 200, 540, 960, Hue.Backdrop) > 0.99, "the course shows beside the results");
     }
 }

@@ -173,4 +173,7 @@ public static class Hue
         };
 
     public static bool White(byte r, byte g, byte b) => r > 235 && g > 235 && b > 235;
+
+    /// <summary>The end screens' backdrop: one flat colour, the world behind it hidden.</summary>
+    public static bool Backdrop(byte r, byte g, byte b) => Math.Abs(r - 37) <= 4 && Math.Abs(g - 52) <= 4 && Math.Abs(b - 95) <= 4;
 }

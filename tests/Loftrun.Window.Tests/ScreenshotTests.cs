@@ -60,6 +60,9 @@ public sealed class ScreenshotTests(WindowSession session)
         // The picture of the runner from the second camera fills the card in the middle.
         Assert.True(p.DistinctColours() >= 8);
         Assert.True(p.Share(100, 220, 440, 540, Shirt) > 0.003, "the end-screen picture does not show the runner");
+        // Beside the cards a flat backdrop: the world and the runner in it do not show.
+        Assert.True(p.Share(0, 250, 40, 960, Hue.Backdrop) > 0.99, "the world shows beside the end screen's cards");
+        Assert.True(p.Share(500, 250, 540, 960, Hue.Backdrop) > 0.99, "the world shows beside the end screen's cards");
     }
 
     [SkippableFact]
@@ -71,7 +74,8 @@ public sealed class ScreenshotTests(WindowSession session)
         var legs = p.Centroid(150, 600, 390, 740, Trousers);
         Assert.NotNull(legs);
         Assert.InRange(legs.Value.x, 250, 290);
-        var near = p.Share(0, 725, 540, 726, Grass);
+        // Near: the row of track between the hints and the improvement wallet over the cards.
+        var near = p.Share(0, 690, 540, 691, Grass);
         var far = p.Share(0, 350, 540, 351, Grass);
         Assert.True(near > far * 2 && far > 0, $"grass across the screen: near {near:0.00}, far {far:0.00}");
         // The sun stands to the right (+x) of the course: the balloon ahead is brightest on its right.

@@ -6,42 +6,19 @@ namespace Loftrun.Window.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class SettingsWindowTests(WindowSession session)
 {
-    /// <summary>The window scenes tool, built in the same configuration as the program.</summary>
-    private static string ToolPath
-    {
-        get
-        {
-            var configuration = new DirectoryInfo(Path.GetDirectoryName(GameProcess.ProgramPath)!).Parent!.Name;
-            return Path.Combine(GameProcess.RepositoryRoot(), "tests", "Loftrun.TestTools.WindowScenes", "bin", configuration, "net10.0", "Loftrun.TestTools.WindowScenes.dll");
-        }
-    }
-
     [SkippableFact]
     public async Task The_settings_panel_opens_over_the_start_screen_without_an_audio_device_and_one_line_says_so()
     {
         session.SkipWithoutDisplay();
-        var shot = Path.Combine(GameProcess.ScreenshotFolder, "settings.png");
-        File.Delete(shot);
-        var data = Path.Combine(Path.GetTempPath(), "loftrun-window-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { ToolPath, Path.Combine(GameProcess.RepositoryRoot(), "assets"), data, shot }) info.ArgumentList.Add(a);
-        foreach (var (k, v) in session.Screen.ProgramEnvironment)
-            if (v == null) info.Environment.Remove(k);
-            else info.Environment[k] = v;
-        using var process = Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        using var cts = new CancellationTokenSource(GameProcess.Timeout);
-        await process.WaitForExitAsync(cts.Token);
-        Assert.True(process.ExitCode == 0, await errors);
-        Assert.Equal("open=True volume=70% started=False", (await output).Trim());
+        var (run, shot) = await SceneTool.RunAsync("settings", "settings", session.Screen.ProgramEnvironment);
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.Equal("open=True volume=70% started=False", run.Output.Trim());
         // Silent, and said once.
-        var lines = (await errors).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var lines = run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines, l => l.Contains("audio", StringComparison.OrdinalIgnoreCase));
         Assert.DoesNotContain(lines, l => l.Contains("ALSA") || l.Contains("AUDIO:"));
 
-        var p = new Shot(new RunResult(0, "", "", data), shot).Picture;
+        var p = new Shot(run, shot).Picture;
         Assert.Equal((540, 960), (p.Width, p.Height));
         // The card is light across the middle of the screen.
         Assert.True(p.Share(60, 200, 480, 260, (r, g, b) => r > 200 && g > 200 && b > 200) > 0.6, "no light card");

@@ -28,6 +28,8 @@ namespace DefaultNamespace
         private readonly Vector3 _burstScale;
         private readonly Color _burstColor;
         private readonly bool _burstUsesParentColor;
+        private readonly Color[]? _burstPalette;
+        private readonly int _burstCount;
         private readonly Vector3 _ropeStart;
         private readonly Vector3 _ropeEnd;
 
@@ -56,6 +58,8 @@ namespace DefaultNamespace
                 _burstScale = burst.transform.localScale;
                 _burstColor = burst.startColor;
                 _burstUsesParentColor = burst.useParentColor;
+                _burstPalette = burst.palette;
+                _burstCount = burst.burstCount;
             }
             var line = template.GetComponent<LineRenderer>();
             if (line is { positionCount: >= 2 })
@@ -168,6 +172,8 @@ namespace DefaultNamespace
                 confetti!.Stop();
                 confetti.startColor = _burstColor;
                 confetti.useParentColor = _burstUsesParentColor;
+                confetti.palette = _burstPalette;
+                confetti.burstCount = _burstCount;
                 var ct = confetti.transform;
                 ct.SetParent(balloon.transform, worldPositionStays: false);
                 ct.localPosition = _burstPosition;

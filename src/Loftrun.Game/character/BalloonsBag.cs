@@ -241,9 +241,15 @@ public class Ropes : Behaviour
     }
 }
 
-/// <summary>The pop of a balloon: it vanishes, its burst plays, and it is gone 0.2 s later.</summary>
+/// <summary>
+/// The pop of a balloon: it vanishes, its burst plays, and it is gone 0.2 s later. Its burst is
+/// confetti, but once the run is lost a pop throws only plain bits of the balloon's own colour.
+/// </summary>
 public class BurstBehaviour : Behaviour
 {
+    /// <summary>How many bits a pop of a lost run throws.</summary>
+    public const int PlainBits = 14;
+
     public ParticleSystem? burstParticles;
     public MeshRenderer? renderer;
 
@@ -260,6 +266,12 @@ public class BurstBehaviour : Behaviour
             // The confetti outlives the balloon: it keeps the balloon's colour and flies on its own.
             if (burstParticles.useParentColor && renderer?.sharedMaterial is { } m) burstParticles.startColor = m.color;
             burstParticles.useParentColor = false;
+            var game = DefaultNamespace.GameController.Instance;
+            if (game.IsAlive() && game.RunLost)
+            {
+                burstParticles.palette = null;
+                burstParticles.burstCount = PlainBits;
+            }
             burstParticles.transform.SetParent(null);
             burstParticles.Play();
             if (pool == null) Destroy(burstParticles.gameObject, burstParticles.startLifetime);

@@ -5,11 +5,14 @@ namespace DefaultNamespace.Triggers
     /// <summary>A coin on the course: the runner takes it for 10 coins.</summary>
     public class Coin : Behaviour
     {
+        /// <summary>What one coin adds to the course's wallet.</summary>
+        public const int Value = 10;
+
         protected override void OnTriggerEnter(Collider other)
         {
             if (!other.gameObject.CompareTag("Player")) return;
             var wallet = LevelManager.Instance.GameData;
-            wallet.Coins = StoredCount.Add(wallet.Coins, 10);
+            wallet.Coins = StoredCount.Add(wallet.Coins, Value);
             RunRecord.CoinCollected();
             CoinPopups.Instance?.Show(other.transform.position);
             GameSounds.Play(SoundCue.Coin);

@@ -12,6 +12,9 @@ namespace DefaultNamespace
 
         public bool IsLose { get; private set; }
 
+        /// <summary>True from the moment the run is lost, before the end screen marks it (<see cref="IsLose"/>).</summary>
+        public bool RunLost { get; private set; }
+
         protected override void Awake()
         {
             Instance = this;
@@ -49,6 +52,7 @@ namespace DefaultNamespace
 
         public void Lose()
         {
+            RunLost = true;
             SendFinish("lose");
             SendLostAt();
             GameSounds.EndRun(win: false);

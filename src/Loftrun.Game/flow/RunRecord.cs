@@ -15,6 +15,9 @@ public static class RunRecord
     public static int Reward { get; private set; }
     public static bool FinishTouched { get; private set; }
 
+    /// <summary>What the run put into the course's wallet: its coins picked up and its finish reward.</summary>
+    public static int CoinsEarned => CoinsCollected * DefaultNamespace.Triggers.Coin.Value + Reward;
+
     public static void Clear()
     {
         BalloonsCollected = CoinsCollected = Hits = BalloonsActivated = Reward = 0;

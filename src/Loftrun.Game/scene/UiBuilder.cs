@@ -14,17 +14,19 @@ public sealed class UiBuilder(GameAssets assets)
     [
         "Fps",
         "StartPanel/TapToStartButton", "StartPanel/Title", "StartPanel/Hint", "StartPanel/HowTo", "StartPanel/Keys",
-        "StartPanel/Money", "StartPanel/Money/CoinIcon", "StartPanel/Money/MoneyText",
+        "StartPanel/Money", "StartPanel/Money/Caption", "StartPanel/Money/CoinIcon", "StartPanel/Money/MoneyText",
         "StartPanel/Improvement0", "StartPanel/Improvement1",
         "Improvement/Title", "Improvement/Level", "Improvement/BuyButton", "Improvement/BuyButton/Coin", "Improvement/BuyButton/Price",
         "GameplayPanel/Progress", "GameplayPanel/Progress/Fill", "GameplayPanel/Progress/Flag",
-        "GameplayPanel/Coins", "GameplayPanel/Coins/CoinIcon", "GameplayPanel/Coins/CoinsText", "GameplayPanel/CoinPopup",
+        "GameplayPanel/Coins", "GameplayPanel/Coins/CoinIcon", "GameplayPanel/Coins/CoinsText", "GameplayPanel/CoinsCaption",
+        "GameplayPanel/Balloons", "GameplayPanel/Balloons/Icon", "GameplayPanel/Balloons/Count", "GameplayPanel/CoinPopup",
         "EndPanel", "EndPanel/RunnerView", "EndPanel/RunnerView/Picture",
-        "EndPanel/WinPanel/Level", "EndPanel/WinPanel/Result", "EndPanel/WinPanel/Reward",
-        "EndPanel/WinPanel/Reward/CoinIcon", "EndPanel/WinPanel/Reward/RewardText", "EndPanel/WinPanel/Twinkle",
+        "EndPanel/Earned", "EndPanel/Earned/Caption", "EndPanel/Earned/CoinIcon", "EndPanel/Earned/EarnedText",
+        "EndPanel/WinPanel/Level", "EndPanel/WinPanel/Result", "EndPanel/WinPanel/Twinkle",
         "EndPanel/LosePanel/Level", "EndPanel/LosePanel/Result",
         "EndPanel/NextLevelPanel", "EndPanel/NextLevelPanel/X5Button", "EndPanel/NextLevelPanel/ReplayButton",
-        "EndPanel/NextLevelPanel/BonusTaken", "EndPanel/NextLevelPanel/ContinueButton",
+        "EndPanel/NextLevelPanel/ReplayHidden", "EndPanel/NextLevelPanel/ContinueButton",
+        "EndPanel/NextLevelPanel/ReplayAfterLoss", "EndPanel/NextLevelPanel/SkipAfterLoss",
         "Joystick", "Joystick/Handle", "PointSpawnMoney", "CoinsTarget", "CoinIcon",
         "CoursePicker", "CoursePicker/Balloons", "CoursePicker/Gates",
         .. PausePanelBuilder.LayoutPaths,
@@ -49,11 +51,11 @@ public sealed class UiBuilder(GameAssets assets)
 
         var start = BuildStartPanel(root);
         var gameplay = BuildGameplayPanel(root, out var counter, out var counterText);
-        var end = BuildEndPanel(root, endView, out var rewardLabel);
+        var end = BuildEndPanel(root, endView, out var earnedLabel);
 
         BuildJoystick(root);
         BuildCoinFlight(root, scaler, counter, counterText);
-        rewardLabel.gameObject.AddComponent<EndRewardText>();
+        earnedLabel.gameObject.AddComponent<RunEarningsText>();
 
         Main.fpsText = Write(Place("Fps", root), "Fps");
         // Over everything else, so its shade takes the presses meant for the screen under it.
@@ -117,6 +119,7 @@ public sealed class UiBuilder(GameAssets assets)
         var money = Place("StartPanel/Money", panel);
         Paint(money, "StartPanel/Money");
         Paint(Place("StartPanel/Money/CoinIcon", money), "StartPanel/Money/CoinIcon", sprite: UiSprites.Coin);
+        Write(Place("StartPanel/Money/Caption", money), "StartPanel/Money/Caption");
         var moneyLabel = Place("StartPanel/Money/MoneyText", money);
         Write(moneyLabel, "StartPanel/Money/MoneyText");
         moneyLabel.gameObject.AddComponent<MoneyText>();
@@ -172,17 +175,26 @@ public sealed class UiBuilder(GameAssets assets)
         Paint(Place("GameplayPanel/Coins/CoinIcon", coins), "GameplayPanel/Coins/CoinIcon", sprite: UiSprites.Coin);
         var text = Write(Place("GameplayPanel/Coins/CoinsText", coins), "GameplayPanel/Coins/CoinsText");
         coins.gameObject.AddComponent<CoinsUI>().Text = text;
+        // Which wallet it is: the start screen shows the other one, spent on the cards.
+        Write(Place("GameplayPanel/CoinsCaption", panel), "GameplayPanel/CoinsCaption");
         counter = coins;
         counterText = text;
+
+        var balloons = Place("GameplayPanel/Balloons", panel);
+        Paint(balloons, "GameplayPanel/Balloons");
+        Paint(Place("GameplayPanel/Balloons/Icon", balloons), "GameplayPanel/Balloons/Icon", sprite: UiSprites.Balloon);
+        var count = Write(Place("GameplayPanel/Balloons/Count", balloons), "GameplayPanel/Balloons/Count");
+        count.gameObject.AddComponent<BalloonCountText>().text = count;
         BuildCoinPopups(panel);
 
         panel.gameObject.SetActive(false);
         return menu;
     }
 
-    private EndGameMenu BuildEndPanel(Transform root, RenderTexture? endView, out Text rewardLabel)
+    private EndGameMenu BuildEndPanel(Transform root, RenderTexture? endView, out Text earnedLabel)
     {
         var panel = Fill("EndPanel", root);
+        // Opaque: the world behind (and the runner in it) must not show beside the runner's picture.
         Paint(panel, "EndPanel");
         var menu = panel.gameObject.AddComponent<EndGameMenu>();
 
@@ -190,13 +202,16 @@ public sealed class UiBuilder(GameAssets assets)
         Paint(view, "EndPanel/RunnerView");
         Place("EndPanel/RunnerView/Picture", view).gameObject.AddComponent<RawImage>().texture = endView;
 
+        // What the run put into the course's wallet, won or lost: the coins picked up and the finish reward.
+        var earned = Place("EndPanel/Earned", panel);
+        Paint(earned, "EndPanel/Earned");
+        Write(Place("EndPanel/Earned/Caption", earned), "EndPanel/Earned/Caption");
+        Paint(Place("EndPanel/Earned/CoinIcon", earned), "EndPanel/Earned/CoinIcon", sprite: UiSprites.Coin);
+        earnedLabel = Write(Place("EndPanel/Earned/EarnedText", earned), "EndPanel/Earned/EarnedText");
+
         var win = Fill("WinPanel", panel);
         menu.winLevelText = Write(Place("EndPanel/WinPanel/Level", win), "EndPanel/WinPanel/Level");
         Write(Place("EndPanel/WinPanel/Result", win), "EndPanel/WinPanel/Result");
-        var rewardPill = Place("EndPanel/WinPanel/Reward", win);
-        Paint(rewardPill, "EndPanel/WinPanel/Reward");
-        Paint(Place("EndPanel/WinPanel/Reward/CoinIcon", rewardPill), "EndPanel/WinPanel/Reward/CoinIcon", sprite: UiSprites.Coin);
-        rewardLabel = Write(Place("EndPanel/WinPanel/Reward/RewardText", rewardPill), "EndPanel/WinPanel/Reward/RewardText");
         BuildTwinkles(win);
         win.gameObject.SetActive(false);
 
@@ -205,24 +220,45 @@ public sealed class UiBuilder(GameAssets assets)
         Write(Place("EndPanel/LosePanel/Result", lose), "EndPanel/LosePanel/Result");
         lose.gameObject.SetActive(false);
 
-        // Children 0 and 1 are swapped for child 2 once the bonus button was used.
+        // Children 0 and 1 are swapped for child 2 once the button that hides REPLAY was used.
         var buttons = Place("EndPanel/NextLevelPanel", panel);
         var next = buttons.gameObject.AddComponent<NextLevelPanel>();
         MakeButton("EndPanel/NextLevelPanel/X5Button", buttons, next.X5Click);
-        MakeButton("EndPanel/NextLevelPanel/ReplayButton", buttons, next.NoClick);
-        var bonus = Place("EndPanel/NextLevelPanel/BonusTaken", buttons);
-        Write(bonus, "EndPanel/NextLevelPanel/BonusTaken");
-        bonus.gameObject.SetActive(false);
+        var replay = MakeButton("EndPanel/NextLevelPanel/ReplayButton", buttons, next.NoClick);
+        var note = Place("EndPanel/NextLevelPanel/ReplayHidden", buttons);
+        Write(note, "EndPanel/NextLevelPanel/ReplayHidden");
+        note.gameObject.SetActive(false);
         var proceed = MakeButton("EndPanel/NextLevelPanel/ContinueButton", buttons, next.ContinueClick);
-        var enter = proceed.gameObject.AddComponent<EnterKeyButton>();
-        enter.panel = menu;
-        enter.button = proceed;
+        // After a win CONTINUE is the main button; after a loss REPLAY is, and skipping the level the lesser one.
+        next.looks.Add(ResultLook(replay, menu, "EndPanel/NextLevelPanel/ReplayButton", "EndPanel/NextLevelPanel/ReplayAfterLoss", enterAfterLoss: true));
+        next.looks.Add(ResultLook(proceed, menu, "EndPanel/NextLevelPanel/ContinueButton", "EndPanel/NextLevelPanel/SkipAfterLoss", enterAfterLoss: false));
         menu.nextLevelPanel = next;
         menu.winPanel = win.gameObject;
         menu.losePanel = lose.gameObject;
 
         panel.gameObject.SetActive(false);
         return menu;
+    }
+
+    private ResultLook ResultLook(Button button, UIMenu menu, string afterWin, string afterLoss, bool enterAfterLoss)
+    {
+        var enter = button.gameObject.AddComponent<EnterKeyButton>();
+        enter.panel = menu;
+        enter.button = button;
+        var look = button.gameObject.AddComponent<ResultLook>();
+        look.afterWin = Look(afterWin, enterKey: !enterAfterLoss);
+        look.afterLoss = Look(afterLoss, enterKey: enterAfterLoss);
+        look.image = button.GetComponent<Image>()!;
+        look.label = button.GetComponentInChildren<Text>()!;
+        look.enter = enter;
+        look.Apply(win: true);
+        return look;
+    }
+
+    private ButtonLook Look(string path, bool enterKey)
+    {
+        var s = _layout[path];
+        return new ButtonLook { position = s.Position, size = s.Size, color = s.Color, text = s.Text, fontSize = s.FontSize, enterKey = enterKey };
     }
 
     /// <summary>Stars twinkling on a ring around the win title.</summary>

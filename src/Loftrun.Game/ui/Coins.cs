@@ -54,6 +54,15 @@ public class CoinsTakeUI : Behaviour
         coin.MoveAt(toPoint.anchoredPosition + new Vector2(0f, reference.Y), 1, toAddText);
     }
 
+    /// <summary>Coins still on their way to <paramref name="label"/>: the icons in the air carry them.</summary>
+    public int InFlight(Text label)
+    {
+        var sum = 0;
+        foreach (var coin in listCoins)
+            if (coin.gameObject.activeSelf && coin.toAddText == label) sum += coin.countReward;
+        return sum;
+    }
+
     private CoinMover GetFreeCoin()
     {
         foreach (var coin in listCoins)
@@ -102,25 +111,32 @@ public class CoinMover : Behaviour
     }
 }
 
-/// <summary>Shows the run-reward wallet as it was when the scene started.</summary>
+/// <summary>
+/// Shows the run-reward wallet and follows it: a coin picked up shows at once, while the finish
+/// reward shows as its icons land (they count the label up), so the label ends at the wallet.
+/// </summary>
 public class CoinsUI : Behaviour
 {
     public Text Text = null!;
 
-    private readonly Countdown _refresh = new();
+    private int _shown = int.MinValue;
 
-    protected override void Start()
+    // Written as the panel opens, so its first frame on screen already shows the wallet.
+    protected override void OnEnable() => UpdateCoins();
+
+    protected override void Update() => UpdateCoins();
+
+    private void UpdateCoins()
     {
-        Text.text = NumberText.Of(LevelManager.Instance.GameData.Coins);
-        _refresh.Start(0.05f);
+        if (!LevelManager.Instance.IsAlive()) return;
+        var launcher = CoinsTakeUI.Instance;
+        var flying = launcher.IsAlive() ? launcher.InFlight(Text) : 0;
+        var value = Math.Max(0, LevelManager.Instance.GameData.Coins - flying);
+        // Only a new number makes a new text.
+        if (value == _shown) return;
+        _shown = value;
+        Text.text = NumberText.Of(value);
     }
-
-    protected override void Update()
-    {
-        while (_refresh.Due()) UpdateCoins();
-    }
-
-    private void UpdateCoins() => Text.text = NumberText.Of(LevelManager.Instance.GameData.Coins);
 }
 
 /// <summary>Shows the improvement wallet and follows its changes.</summary>

@@ -16,6 +16,7 @@ public class EndGameMenu : UIMenu
         status = endStatus;
         if (status.win) winPanel.SetActive(true);
         else losePanel.SetActive(true);
+        nextLevelPanel.Arrange(status.win);
     }
 
     protected override void Start()
@@ -27,10 +28,17 @@ public class EndGameMenu : UIMenu
     }
 }
 
-/// <summary>The buttons of the end-of-level screen.</summary>
+/// <summary>
+/// The buttons of the end-of-level screen. Child 0 is the button that hides REPLAY, child 1 REPLAY,
+/// child 2 the note that takes their place; CONTINUE follows. After a win CONTINUE is the main
+/// button; after a loss REPLAY is, and the button that hides it is not offered.
+/// </summary>
 public class NextLevelPanel : Behaviour
 {
     public bool clicked;
+
+    /// <summary>The buttons whose look follows the result.</summary>
+    public List<ResultLook> looks = new();
 
     public void ContinueClick() => LevelManager.Instance.SetLevel();
 
@@ -50,4 +58,46 @@ public class NextLevelPanel : Behaviour
     }
 
     public void OnWatchedAds() { }
+
+    /// <summary>Lays the buttons out for the result: the main one big, green and pressed by Enter.</summary>
+    public void Arrange(bool win)
+    {
+        // After a loss there is nothing to take on to the next level but REPLAY, so it stays in reach.
+        if (!clicked) transform.GetChild(0).gameObject.SetActive(win);
+        foreach (var look in looks) look.Apply(win);
+    }
+}
+
+/// <summary>Where a button sits and how it looks and reads; whether Enter presses it.</summary>
+public sealed class ButtonLook : ComponentData
+{
+    public Vector2 position;
+    public Vector2 size;
+    public Color color = Color.white;
+    public string text = "";
+    public int fontSize = 40;
+    public bool enterKey;
+}
+
+/// <summary>A button of the end screen that looks one way after a win and another after a loss.</summary>
+public class ResultLook : Behaviour
+{
+    public ButtonLook afterWin = new();
+    public ButtonLook afterLoss = new();
+    public Image image = null!;
+    public Text label = null!;
+    public EnterKeyButton enter = null!;
+
+    public void Apply(bool win)
+    {
+        var look = win ? afterWin : afterLoss;
+        var rt = (RectTransform)transform;
+        rt.anchoredPosition = look.position;
+        rt.sizeDelta = look.size;
+        image.color = look.color;
+        image.cornerRadius = look.size.Y * 0.3f;
+        label.text = look.text;
+        label.fontSize = look.fontSize;
+        enter.enabled = look.enterKey;
+    }
 }

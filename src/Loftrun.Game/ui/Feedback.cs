@@ -94,10 +94,10 @@ public class FloatingText : Behaviour
     }
 }
 
-/// <summary>Shows the finish reward of the run on the end screen.</summary>
-public class EndRewardText : Behaviour
+/// <summary>Shows on the end screen what the run earned: its coins picked up and its finish reward.</summary>
+public class RunEarningsText : Behaviour
 {
-    protected override void Start() => GetComponent<Text>()!.text = RunRecord.Reward.ToString();
+    protected override void Start() => GetComponent<Text>()!.text = NumberText.Of(RunRecord.CoinsEarned);
 }
 
 /// <summary>Flashes the runner's figure when a hazard hits it.</summary>

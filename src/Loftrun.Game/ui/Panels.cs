@@ -8,6 +8,37 @@ public class UIMenu : Behaviour
     public virtual void UpdatePanel() { }
 }
 
+/// <summary>
+/// A panel that opens over the one shown (the pause, the settings): while it is open the panel under it
+/// is hidden, so nothing of that one shows through or takes keys, and it comes back when this one closes.
+/// </summary>
+public class OverlayMenu : UIMenu
+{
+    private GameObject? _covered;
+
+    /// <summary>The panel this one hides while it is open, if any.</summary>
+    public GameObject? Covered => _covered;
+
+    /// <summary>Opens over <paramref name="beneath"/>, hiding it until this panel closes.</summary>
+    protected void OpenOver(GameObject? beneath)
+    {
+        if (_covered == null && beneath != null && beneath != gameObject && beneath.activeSelf)
+        {
+            _covered = beneath;
+            beneath.SetActive(false);
+        }
+        base.Open();
+    }
+
+    public override void Close()
+    {
+        base.Close();
+        var covered = _covered;
+        _covered = null;
+        if (covered.IsAlive()) covered!.SetActive(true);
+    }
+}
+
 /// <summary>Keeps the panels, opens and closes them by type, and switches to the end-of-level screen.</summary>
 public class MainUI : Behaviour
 {

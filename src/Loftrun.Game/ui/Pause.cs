@@ -115,9 +115,10 @@ public class GamePause : Behaviour
     }
 }
 
-/// <summary>The pause panel: RESUME, SETTINGS, RESTART LEVEL and QUIT over the paused screen. It never becomes the current panel.</summary>
-public class PauseMenu : UIMenu
+/// <summary>The pause panel: RESUME, SETTINGS, RESTART LEVEL and QUIT over the paused screen, which it hides. It never becomes the current panel.</summary>
+public class PauseMenu : OverlayMenu
 {
+    public override void Open() => OpenOver(MainUI.Instance.IsAlive() ? MainUI.Instance.currentPanel?.gameObject : null);
 }
 
 /// <summary>Enter presses this button while its panel is the one in front (the highlighted button of the panel).</summary>

@@ -1,9 +1,9 @@
 /// <summary>
 /// The settings panel: sound effects, music, volume, the frame-rate counter and full screen. It opens
-/// over whatever panel is shown (the start screen, a pause panel) without becoming the current panel,
-/// and BACK closes it and tells its opener.
+/// over whatever panel is shown (the start screen, a pause panel), hiding it, without becoming the
+/// current panel, and BACK closes it, shows that panel again and tells its opener.
 /// </summary>
-public class SettingsMenu : UIMenu
+public class SettingsMenu : OverlayMenu
 {
     public GameSettings settings = null!;
     public Button soundEffectsToggle = null!;
@@ -31,7 +31,8 @@ public class SettingsMenu : UIMenu
     public void Show(Action? onClosed = null)
     {
         _onClosed = onClosed;
-        Open();
+        var pause = GamePause.Instance;
+        OpenOver(GamePause.IsPaused ? pause!.panel.gameObject : MainUI.Instance.currentPanel.gameObject);
         UpdatePanel();
     }
 

@@ -88,8 +88,8 @@ public class WonRoadTests
         host.RunFrame();
         Assert.Equal("LEVEL 1", end.winLevelText.text);
         Assert.False(RenderSettings.fog);
-        // The reward flight has counted its label up by the reward.
-        Assert.Equal(reward.ToString(), CoinsTakeUI.Instance.toAddText.text);
+        // The reward flight has landed: the counter shows the wallet, coins and reward.
+        Assert.Equal(Play.StoredInt("Coins").ToString(), CoinsTakeUI.Instance.toAddText.text);
         Assert.Single(Play.Events("level_finish"));
 
         // (7) Continue: the stored level advances, the hub is emptied, the scene is loaded again.

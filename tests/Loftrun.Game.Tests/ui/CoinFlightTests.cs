@@ -125,22 +125,35 @@ public class CoinFlightTests : IDisposable
     }
 
     [Fact]
-    public void The_reward_label_shows_the_wallet_at_start_and_a_twentieth_of_a_second_later_then_ignores_it()
+    public void The_run_counter_shows_the_wallet_at_once_and_a_reward_only_as_its_icons_land()
     {
         Prefs.SetInt("Coins", 40);
         _host.RunFrame();
         TestGame.PressStart(_host);
-        _host.RunFrame();
         var label = Object.FindObjectOfType<CoinsUI>()!.Text;
+        Assert.Same(Launcher.toAddText, label);
         Assert.Equal("40", label.text);
 
+        // Changed in one frame, shown in the same frame.
         LevelManager.Instance.GameData.Coins = 55;
-        _host.RunSeconds(0.1f);
+        _host.RunFrame();
         Assert.Equal("55", label.text);
 
-        // The finish reward comes later: the label does not follow it.
+        // A reward paid as the finish pays it: into the wallet, then its icons fly to the counter.
         LevelManager.Instance.GameData.Coins = 555;
-        _host.RunSeconds(1f);
-        Assert.Equal("55", label.text);
+        Launcher.GetManyCoinsInScreen(Spawn, 500, 10, 150f);
+        var seen = new List<int>();
+        while (Flying().Count > 0 && seen.Count < 600)
+        {
+            _host.RunFrame();
+            var shown = int.Parse(label.text);
+            seen.Add(shown);
+            Assert.Equal(555 - Flying().Sum(c => c.countReward), shown);
+        }
+        Assert.Equal(55, seen[0]);
+        Assert.Equal("555", label.text);
+        Assert.True(seen.Distinct().Count() > 2, "the reward did not count up as the icons landed");
+        _host.RunSeconds(0.5f);
+        Assert.Equal("555", label.text);
     }
 }

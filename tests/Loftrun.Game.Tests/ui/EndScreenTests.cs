@@ -62,7 +62,7 @@ public class EndScreenTests : IDisposable
     }
 
     [Fact]
-    public void The_bonus_button_works_once_and_then_only_continue_leaves_the_screen()
+    public void The_button_that_hides_replay_works_once_and_then_only_continue_leaves_the_screen()
     {
         BootAndStart();
         MainUI.EndGame(new EndGameStatus(0, true));
@@ -124,6 +124,74 @@ public class EndScreenTests : IDisposable
         Assert.False(Play.EndScreen.gameObject.activeSelf);
         EventManager.EndGame(new EndGameStatus(0, true));
         Assert.Equal(0, stale);
+        TestGame.AssertNoErrors(_host);
+    }
+
+    /// <summary>Words that announce or promise coins the screen never pays.</summary>
+    private static readonly string[] Promises = ["BONUS", "X5", "×5", "TIMES", "DOUBLE", "FREE", "REWARD", "PRIZE", "GIFT", "TAKEN", "CLAIM", "COLLECT", "GET "];
+
+    private static List<string> ShownTexts() =>
+        End.GetComponentsInChildren<Text>().Where(t => t.isActiveAndEnabled && t.text.Length > 0).Select(t => t.text).ToList();
+
+    private static List<string> Broken(IEnumerable<string> texts) =>
+        texts.Where(t => Promises.Any(p => t.ToUpperInvariant().Contains(p))).ToList();
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void No_text_of_the_end_screen_promises_coins_and_its_button_pays_none(bool win)
+    {
+        BootAndStart();
+        Prefs.SetInt("Coins", 120);
+        MainUI.EndGame(new EndGameStatus(0, win));
+        _host.RunFrame();
+        // Every text the screen was built with, shown or not, and what it shows now.
+        var built = End.GetComponentsInChildren<Text>(includeInactive: true).Select(t => t.text).ToList();
+        Assert.Empty(Broken(built));
+        Assert.Empty(Broken(ShownTexts()));
+        if (!win) return;
+
+        Click("X5Button");
+        Assert.True(End.NextLevelPanel.clicked);
+        Assert.Empty(Broken(ShownTexts()));
+        Assert.Equal(120, Play.StoredInt("Coins"));
+        Assert.Contains(ShownTexts(), t => t.Contains("ONWARD"));
+    }
+
+    private static Transform Button(string name) => Play.EndButton(name);
+
+    private static float Area(string name) => ((RectTransform)Button(name)).canvasRect.width * ((RectTransform)Button(name)).canvasRect.height;
+
+    private static Color Colour(string name) => Button(name).GetComponent<Image>()!.color;
+
+    private static string Words(string name) => Button(name).GetComponentInChildren<Text>()!.text;
+
+    [Theory]
+    [InlineData(true, "ContinueButton", "ReplayButton", "CONTINUE", "REPLAY")]
+    [InlineData(false, "ReplayButton", "ContinueButton", "REPLAY", "SKIP LEVEL")]
+    public void The_main_button_is_big_green_and_pressed_by_enter_after_a_win_continue_after_a_loss_replay(bool win, string main, string lesser, string mainWords, string lesserWords)
+    {
+        BootAndStart(stored: 2);
+        MainUI.EndGame(new EndGameStatus(0, win));
+        _host.RunFrame();
+        var green = TestGame.Assets.Ui["EndPanel/NextLevelPanel/ContinueButton"].Color;
+        Assert.True(Button(main).gameObject.activeInHierarchy);
+        Assert.True(Button(lesser).gameObject.activeInHierarchy);
+        Assert.Equal(mainWords, Words(main));
+        Assert.Equal(lesserWords, Words(lesser));
+        Assert.Equal(green, Colour(main));
+        Assert.NotEqual(green, Colour(lesser));
+        Assert.True(Area(main) > Area(lesser) * 1.5f, $"{main} is not the bigger button");
+        // After a loss there is nothing to hide REPLAY for: the button is not offered.
+        Assert.Equal(win, Button("X5Button").gameObject.activeInHierarchy);
+        var widgets = WidgetRects.Shown("EndPanel");
+        Assert.Empty(WidgetRects.Overlaps(widgets));
+
+        var loads = SceneManager.loadCount;
+        _host.Input!.KeyTap(Key.Enter);
+        _host.RunFrames(2);
+        Assert.Equal(loads + 1, SceneManager.loadCount);
+        Assert.Equal(win ? 3 : 2, Play.StoredInt("CurrentLevel"));
         TestGame.AssertNoErrors(_host);
     }
 }

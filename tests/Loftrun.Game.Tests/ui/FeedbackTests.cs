@@ -53,6 +53,9 @@ public class FeedbackTests : IDisposable
         var counterRect = ((RectTransform)counter.transform).canvasRect;
         var before = int.Parse(counter.Text.text);
         var spawn = (RectTransform)GameObject.Find("PointSpawnMoney")!.transform;
+        // Paid as the finish pays it: into the wallet, then the icons fly.
+        var wallet = LevelManager.Instance.GameData;
+        wallet.Coins += 500;
         CoinsTakeUI.Instance.GetManyCoinsInScreen(spawn, 500, 10, 150f);
         var flying = CoinsTakeUI.Instance.listCoins.Where(c => c.gameObject.activeSelf).ToList();
         Assert.Equal(10, flying.Count);
@@ -62,17 +65,28 @@ public class FeedbackTests : IDisposable
         Assert.Same(counter.Text, CoinsTakeUI.Instance.toAddText);
         Assert.True(_host.RunUntil(() => flying.All(c => !c.gameObject.activeSelf), 300), "the icons never arrived");
         Assert.Equal((before + 500).ToString(), counter.Text.text);
+        Assert.Equal(wallet.Coins.ToString(), counter.Text.text);
     }
 
-    [Fact]
-    public void The_end_screen_shows_the_finish_reward()
+    [Theory]
+    [InlineData(true, 3, 500, 530)]
+    [InlineData(true, 0, 70, 70)]
+    [InlineData(false, 4, 0, 40)]
+    [InlineData(false, 0, 0, 0)]
+    public void The_end_screen_shows_what_the_run_earned_its_coins_and_its_finish_reward(bool win, int coins, int reward, int earned)
     {
         StartRun();
-        RunRecord.Finished(chest: true, 10, 500);
-        GameController.Instance.Win();
+        for (var i = 0; i < coins; i++) RunRecord.CoinCollected();
+        if (win)
+        {
+            RunRecord.Finished(chest: reward == 500, reward / 10, reward);
+            GameController.Instance.Win();
+        }
+        else MainUI.EndGame(new EndGameStatus(0, false));
         _host.RunSeconds(2.2f);
-        var reward = Object.FindObjectsOfType<EndRewardText>().Single();
-        Assert.Equal("500", reward.GetComponent<Text>()!.text);
+        var label = Object.FindObjectsOfType<RunEarningsText>().Single().GetComponent<Text>()!;
+        Assert.True(label.isActiveAndEnabled);
+        Assert.Equal(earned.ToString(), label.text);
     }
 
     [Fact]
@@ -97,6 +111,39 @@ public class FeedbackTests : IDisposable
         _host.RunSeconds(0.6f);
         Assert.False(burst.gameObject.activeInHierarchy);
         Assert.False(burst.isPlaying);
+    }
+
+    [Fact]
+    public void Confetti_flies_for_a_win_and_a_lost_run_pops_its_balloons_into_plain_bits()
+    {
+        StartRun();
+        var bag = Character.Instance.balloonsBag;
+        for (var i = 0; i < 3; i++) bag.AddBalloon(new Material("Balloon", Color.FromHex("#3366FF")));
+        var won = bag.collectedBalloons.Select(b => b.GetComponent<BurstBehaviour>()!.burstParticles!).ToList();
+        GameController.Instance.Win();
+        bag.DeactivateColletedBalloons();
+        Assert.All(won, p => Assert.True(p.isPlaying && p.palette is { Length: >= 3 }, "a win's pop without confetti"));
+
+        StartRun();
+        bag = Character.Instance.balloonsBag;
+        bag.AddBalloon(new Material("Balloon", Color.FromHex("#3366FF")));
+        _host.Input!.Press(new Vector2(270, 400));
+        _host.RunFrames(3);
+        var lifting = bag.activatedBalloons.Single().GetComponent<BurstBehaviour>()!.burstParticles!;
+        var finale = Character.Instance.finishBalloon.GetComponentsInChildren<BurstBehaviour>(includeInactive: true).Select(b => b.burstParticles!).ToList();
+        Assert.NotEmpty(finale);
+        // A hit with an empty reserve loses the run; the bunch let go at once pops all the same.
+        Character.Instance.Damage(1f);
+        Assert.True(GameController.Instance.RunLost);
+        _host.Input.Release();
+        _host.RunFrame();
+        Assert.True(lifting.isPlaying);
+        Assert.Null(lifting.palette);
+        Assert.Equal(Color.FromHex("#3366FF"), lifting.startColor);
+        // The balloon of the closing scene pops too, and throws no confetti either.
+        Assert.True(_host.RunUntil(() => finale.All(p => p.isPlaying), 180), "the closing scene's balloon never popped");
+        Assert.All(finale, p => Assert.Null(p.palette));
+        TestGame.AssertNoErrors(_host);
     }
 
     [Fact]

@@ -192,4 +192,55 @@ public class PauseTests : IDisposable
         TestGame.Click(_host, PausePanel.transform.Find("Card/QuitButton")!);
         Assert.True(_host.Engine.QuitRequested);
     }
+
+    public static TheoryData<int, bool> Screens => new()
+    {
+        { CourseChoice.Balloons, false }, { CourseChoice.Balloons, true },
+        { CourseChoice.Gates, false }, { CourseChoice.Gates, true },
+    };
+
+    /// <summary>The panels on screen, the pause among them.</summary>
+    private static List<string> Shown() =>
+        MainUI.Instance.menus.Select(m => m.gameObject).Append(PausePanel).Where(g => g.activeInHierarchy).Select(g => g.name).ToList();
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void A_panel_opened_over_another_hides_it_until_it_closes(int course, bool running)
+    {
+        TestGame.ResetStatics();
+        Prefs.SetInt(CourseChoice.Key, course);
+        SceneBuilder.Register(TestGame.Assets);
+        _host.Boot(SceneBuilder.SceneIndex);
+        _host.RunFrames(2);
+        if (running) Tap(Key.Enter);
+        var beneath = MainUI.Instance.currentPanel.name;
+        Assert.Equal([beneath], Shown());
+        var canvas = MainUI.Instance.transform;
+
+        if (!running)
+        {
+            TestGame.Click(_host, canvas.Find(beneath + "/SettingsButton")!);
+            Assert.Equal(["SettingsPanel"], Shown());
+            TestGame.Click(_host, canvas.Find("SettingsPanel/Card/BackButton")!);
+            Assert.Equal([beneath], Shown());
+        }
+
+        Tap(Key.Escape);
+        Assert.True(GamePause.IsPaused);
+        Assert.Equal(["PausePanel"], Shown());
+        TestGame.Click(_host, PausePanel.transform.Find("Card/SettingsButton")!);
+        Assert.Equal(["SettingsPanel"], Shown());
+        Tap(Key.Escape);
+        Assert.Equal(["PausePanel"], Shown());
+        Tap(Key.Escape);
+        Assert.False(GamePause.IsPaused);
+        Assert.Equal([beneath], Shown());
+        // The screen beneath takes its keys again: Enter starts a run that had not started.
+        if (!running)
+        {
+            Tap(Key.Enter);
+            Assert.NotEqual(beneath, MainUI.Instance.currentPanel.name);
+        }
+        TestGame.AssertNoErrors(_host);
+    }
 }

@@ -23,9 +23,9 @@ public sealed class SettingsTests : IDisposable
         var start = MainUI.GetPanel<StartGameMenu>()!;
         Click("StartPanel/SettingsButton");
         Assert.True(Panel.IsOpen);
-        // Over the start screen, which stays current; a press on the panel does not start the run.
+        // Over the start screen, which stays current but hidden; a press on the panel does not start the run.
         Assert.Same(start, MainUI.Instance.currentPanel);
-        Assert.True(start.gameObject.activeSelf);
+        Assert.False(start.gameObject.activeSelf);
         Click("SettingsPanel/Card/Title");
         Assert.False(DefaultNamespace.GameController.Instance.GameStarted);
 
