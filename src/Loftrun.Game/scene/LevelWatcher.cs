@@ -164,8 +164,8 @@ public static class LevelErrorBanner
     public const string Name = "LevelError";
     public const int MaxLines = 5;
 
-    /// <summary>The smallest text in pixels: a capital of the bundled font then stands about 15 px high.</summary>
-    public const float ReadablePixels = 21f;
+    /// <summary>The smallest text in pixels: a capital of the bundled font then stands about 16 px high.</summary>
+    public const float ReadablePixels = 23f;
 
     public static readonly string[] LayoutPaths = [Name, Name + "/Text"];
 
