@@ -181,7 +181,8 @@ public static class LevelErrorBanner
         var fontSize = Math.Max(look.FontSize, (int)MathF.Ceiling(ReadablePixels / canvas.scaleFactor));
         var width = MathF.Min(box.Size.X, canvas.size.X - 2f * MathF.Abs(box.Position.Y));
         var textWidth = width - (box.Size.X - look.Size.X);
-        var text = Wrap(error, textWidth, fontSize, MaxLines, out var lines);
+        // Its own breaks only: a message's line ends (an exception's text may hold some) become spaces.
+        var text = Wrap(error.ReplaceLineEndings(" "), textWidth, fontSize, MaxLines, out var lines);
         var height = box.Size.Y + (fontSize - look.FontSize) + (lines - 1) * fontSize;
         var rt = UiKit.Rect(Name, canvas.transform, box.Anchor, box.Position, new Vector2(width, height), box.Pivot);
         UiKit.Panel(rt, box.Color, box.Corner);

@@ -183,4 +183,20 @@ public sealed class LevelWatcherTests : IDisposable
         Assert.Equal(before + 4, CoinsInLevel());
         Assert.Equal(1, watcher.Reloads);
     }
+
+    [Theory]
+    // Short enough for one line: as it is.
+    [InlineData("levels/01-a.json: is a folder, not a file", 1000f, 1, "levels/01-a.json: is a folder, not a file")]
+    // Broken at spaces, the space at the break dropped.
+    [InlineData("aaaa bbbb cccc dddd", 300f, 2, "aaaa bbbb\ncccc dddd")]
+    // A word longer than a line is cut, after a '/' when one is past its middle.
+    [InlineData("/tmp/some-assets/levels/03-twin-peaks.json", 800f, 2, "/tmp/some-assets/levels/\n03-twin-peaks.json")]
+    // Past the last line allowed, it ends in an ellipsis.
+    [InlineData("aaaa bbbb cccc dddd eeee ffff gggg", 150f, 3, "aaaa\nbbbb\ncccc…")]
+    public void The_banner_breaks_its_line_at_spaces_and_paths_and_ends_a_line_too_long_for_its_lines_in_an_ellipsis(string message, float width, int expectedLines, string expected)
+    {
+        var text = LevelErrorBanner.Wrap(message, width, 50f, 3, out var lines);
+        Assert.Equal(expected, text);
+        Assert.Equal(expectedLines, lines);
+    }
 }
