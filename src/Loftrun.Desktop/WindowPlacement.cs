@@ -52,10 +52,15 @@ internal sealed class WindowPlacement
         }
     }
 
-    /// <summary>Once a frame: stores what changed (the windowed shape only while not full screen).</summary>
+    /// <summary>
+    /// Once a frame: stores what changed (the windowed shape only while not full screen). Full screen is a
+    /// setting the player switches, so a switch is saved at once; size and place change all along a drag
+    /// and wait for the next save.
+    /// </summary>
     public void Track(bool fullScreen)
     {
-        Store(FullScreenKey, fullScreen ? 1 : 0, ref _fullScreen);
+        var known = _fullScreen != int.MinValue;
+        if (Store(FullScreenKey, fullScreen ? 1 : 0, ref _fullScreen) && known) Prefs.Save();
         if (fullScreen) return;
         var at = Rl.Raylib.GetWindowPosition();
         Store(XKey, (int)at.X, ref _x);
@@ -64,10 +69,12 @@ internal sealed class WindowPlacement
         Store(HeightKey, Rl.Raylib.GetScreenHeight(), ref _height);
     }
 
-    private static void Store(string key, int value, ref int last)
+    /// <summary>True when the value differs from the one seen last.</summary>
+    private static bool Store(string key, int value, ref int last)
     {
-        if (value == last) return;
+        if (value == last) return false;
         last = value;
         if (!Prefs.HasKey(key) || Prefs.GetInt(key) != value) Prefs.SetInt(key, value);
+        return true;
     }
 }

@@ -48,6 +48,12 @@ public static class GameProcess
     {
         dataDirectory = Path.Combine(Path.GetTempPath(), "loftrun-window-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDirectory);
+        return Start(arguments, environment, dataDirectory);
+    }
+
+    /// <summary>Starts the program on a data folder that is already there (a second start on the same progress).</summary>
+    public static Process Start(IEnumerable<string> arguments, IReadOnlyDictionary<string, string?> environment, string dataDirectory)
+    {
         var info = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,

@@ -35,6 +35,47 @@ public sealed class SettingsWindowTests(WindowSession session)
     }
 
     [SkippableFact]
+    public async Task A_setting_changed_a_second_before_the_game_is_killed_is_there_at_the_next_start()
+    {
+        session.SkipWithoutDisplay();
+        // Alone on the screen, so the clicks land on this window.
+        await session.AllShotsAsync();
+        var shot = Path.Combine(Path.GetTempPath(), $"loftrun-kill-{Guid.NewGuid():N}.png");
+        using var game = GameProcess.Start(["--dt", WindowSession.FrameTime, "--width", "540", "--height", "960", "--screenshot", shot, "--screenshot-frame", "20"],
+            session.Screen.ProgramEnvironment, out var data);
+        var errors = game.StandardError.ReadToEndAsync();
+        _ = game.StandardOutput.ReadToEndAsync();
+        try
+        {
+            for (var i = 0; i < 600 && !File.Exists(shot) && !game.HasExited; i++) await Task.Delay(100);
+            Assert.True(File.Exists(shot), $"the window never drew frame 20: {(game.HasExited ? await errors : "")}");
+            // At 540 × 960 the canvas is drawn at half its size: SETTINGS sits at (190, 110) on the
+            // canvas, the SOUND EFFECTS switch at (820, 630).
+            Assert.True(XPointer.Click(session.Screen.Display!, game.Id, 95, 55), "the window is not up");
+            await Task.Delay(500);
+            Assert.True(XPointer.Click(session.Screen.Display!, game.Id, 410, 315), "the window is not up");
+            await Task.Delay(1000);
+            Assert.False(game.HasExited, "the game ended by itself");
+            game.Kill();
+            using var cts = new CancellationTokenSource(GameProcess.Timeout);
+            await game.WaitForExitAsync(cts.Token);
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill();
+            File.Delete(shot);
+        }
+
+        using var next = GameProcess.Start(["--headless", "--frames", "1", "--report", "-"], session.Screen.ProgramEnvironment, data);
+        var run = await GameProcess.FinishAsync(next, data);
+        Assert.True(run.ExitCode == 0, run.Errors);
+        using var report = System.Text.Json.JsonDocument.Parse(run.Output);
+        var ints = report.RootElement.GetProperty("prefs").GetProperty("ints");
+        Assert.True(ints.TryGetProperty("Settings.SoundEffects", out var effects), $"the setting was lost: {ints}");
+        Assert.Equal(0, effects.GetInt32());
+    }
+
+    [SkippableFact]
     public async Task The_window_comes_back_at_the_size_it_had_when_the_game_last_closed()
     {
         session.SkipWithoutDisplay();

@@ -5,10 +5,25 @@ namespace Loftrun.Window.Tests;
 /// <summary>Real key presses into a program's window on the virtual screen, through the X test extension.</summary>
 public static class XKeyboard
 {
-    private const ulong XkEscape = 0xff1b;
+    public const ulong Escape = 0xff1b;
+    public const ulong F5 = 0xffc2;
 
     /// <summary>Gives the window of process <paramref name="pid"/> the focus and presses and lets go of Escape; false when the window is not up.</summary>
-    public static bool PressEscape(string display, int pid)
+    public static bool PressEscape(string display, int pid) => PressKey(display, pid, Escape);
+
+    /// <summary>Gives the window of process <paramref name="pid"/> the focus and presses and lets go of the key <paramref name="keysym"/>; false when the window is not up.</summary>
+    public static bool PressKey(string display, int pid, ulong keysym) => WithWindow(display, pid, (d, _) =>
+    {
+        var code = XKeysymToKeycode(d, (nuint)keysym);
+        XTestFakeKeyEvent(d, code, true, 0);
+        XSync(d, false);
+        Thread.Sleep(150);
+        XTestFakeKeyEvent(d, code, false, 0);
+        XSync(d, false);
+    });
+
+    /// <summary>Focuses the window of process <paramref name="pid"/> and runs <paramref name="act"/> on it; false when the window is not up.</summary>
+    internal static bool WithWindow(string display, int pid, Action<IntPtr, nuint> act)
     {
         var d = XOpenDisplay(display);
         if (d == IntPtr.Zero) throw new InvalidOperationException($"cannot open display {display}");
@@ -18,12 +33,7 @@ public static class XKeyboard
             if (window == 0) return false;
             XSetInputFocus(d, window, 2, 0);
             XSync(d, false);
-            var code = XKeysymToKeycode(d, (nuint)XkEscape);
-            XTestFakeKeyEvent(d, code, true, 0);
-            XSync(d, false);
-            Thread.Sleep(150);
-            XTestFakeKeyEvent(d, code, false, 0);
-            XSync(d, false);
+            act(d, window);
             return true;
         }
         finally
@@ -76,7 +86,7 @@ public static class XKeyboard
         out nuint actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out IntPtr data);
     [DllImport("libX11.so.6")] private static extern int XFree(IntPtr data);
     [DllImport("libX11.so.6")] private static extern int XSetInputFocus(IntPtr d, nuint w, int revertTo, nuint time);
-    [DllImport("libX11.so.6")] private static extern int XSync(IntPtr d, bool discard);
+    [DllImport("libX11.so.6")] internal static extern int XSync(IntPtr d, bool discard);
     [DllImport("libX11.so.6")] private static extern byte XKeysymToKeycode(IntPtr d, nuint keysym);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeKeyEvent(IntPtr d, uint keycode, bool press, nuint delay);
 }

@@ -1,12 +1,13 @@
 using static UiKit;
 
-/// <summary>Builds the pause panel and the pause itself on a canvas (both courses share it).</summary>
+/// <summary>Builds the pause panel, the count after RESUME and the pause itself on a canvas (both courses share it).</summary>
 public static class PausePanelBuilder
 {
     public static readonly string[] LayoutPaths =
     [
         "PausePanel", "PausePanel/Card", "PausePanel/Title",
         "PausePanel/ResumeButton", "PausePanel/SettingsButton", "PausePanel/RestartButton", "PausePanel/QuitButton",
+        "ResumeCount", "ResumeCount/Number",
     ];
 
     public static GamePause Build(UiLayout layout, Transform root, Action restart)
@@ -34,8 +35,18 @@ public static class PausePanelBuilder
         var enter = resume.gameObject.AddComponent<EnterKeyButton>();
         enter.panel = menu;
         enter.button = resume;
-
         panel.gameObject.SetActive(false);
+
+        // Big over the run; what it shows and for how long come from the layout.
+        var disc = layout["ResumeCount"];
+        var count = Rect("ResumeCount", root, disc.Anchor, disc.Position, disc.Size, disc.Pivot);
+        Panel(count, disc.Color, disc.Corner);
+        var number = layout["ResumeCount/Number"];
+        pause.countText = Label(Rect("Number", count, number.Anchor, number.Position, number.Size, number.Pivot), "", number.FontSize, number.Color, number.Align, number.Bold);
+        pause.countSteps = number.Text.Split('|');
+        pause.countSeconds = layout.ResumeCountSeconds;
+        pause.count = count.gameObject;
+        count.gameObject.SetActive(false);
         return pause;
     }
 

@@ -30,6 +30,7 @@ public sealed class UiBuilder(GameAssets assets)
         "Joystick", "Joystick/Handle", "PointSpawnMoney", "CoinsTarget", "CoinIcon",
         "CoursePicker", "CoursePicker/Balloons", "CoursePicker/Gates",
         .. PausePanelBuilder.LayoutPaths,
+        .. LevelErrorBanner.LayoutPaths,
     ];
 
     public Canvas Canvas { get; private set; } = null!;

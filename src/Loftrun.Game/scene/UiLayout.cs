@@ -33,11 +33,12 @@ public sealed class UiLayout
 
     private readonly Dictionary<string, WidgetStyle> _widgets;
 
-    private UiLayout(string file, ScreenMatchMode mode, float match, Dictionary<string, WidgetStyle> widgets)
+    private UiLayout(string file, ScreenMatchMode mode, float match, float resumeCount, Dictionary<string, WidgetStyle> widgets)
     {
         File = file;
         ScreenMatchMode = mode;
         MatchWidthOrHeight = match;
+        ResumeCountSeconds = resumeCount;
         _widgets = widgets;
     }
 
@@ -48,6 +49,9 @@ public sealed class UiLayout
 
     /// <summary>With "match": 0 fits the width, 1 the height.</summary>
     public float MatchWidthOrHeight { get; }
+
+    /// <summary>How long the count after RESUME lasts, in real seconds; 0 goes on at once.</summary>
+    public float ResumeCountSeconds { get; }
 
     /// <summary>The style of the widget at <paramref name="path"/> (its names from the canvas down, joined by '/').</summary>
     public WidgetStyle this[string path]
@@ -89,6 +93,7 @@ public sealed class UiLayout
     private static readonly DataShape Shape = new("the user interface");
     private static readonly DataField<string> Mode = Shape.Field("screenMatchMode", Kinds.Choice("a way to fit the window", ["match", "expand"]), "match", "how the canvas fits windows of other shapes: expand keeps the whole reference layout in view (the canvas grows along the longer side), match blends by matchWidthOrHeight");
     private static readonly DataField<float> Match = Shape.Field("matchWidthOrHeight", Kinds.Number(0f, 1f), "how the canvas fits windows of other shapes: 0 fits the width, 1 the height");
+    private static readonly DataField<float> ResumeCount = Shape.Field("resumeCountSeconds", Kinds.Number(0f, 5f), 1f, "how long the count after RESUME lasts, in seconds of real time, the game stopped meanwhile (its steps are the text of ResumeCount/Number split at '|', each shown for an equal share); 0 goes on at once");
     private static readonly DataField<List<KeyValuePair<string, Color>>> Colors = Shape.Field("colors", Kinds.MapOf("name", Kinds.Colour), "named colours the widgets use");
     private static readonly DataField<List<KeyValuePair<string, AssetNode>>> Widgets = Shape.Field("widgets", Kinds.MapOf("path", Kinds.Object(Widget)), "every widget, by its names from the canvas down joined by '/'");
 
@@ -120,6 +125,6 @@ public sealed class UiLayout
             };
         }
         var mode = Mode.Read(root) == "expand" ? ScreenMatchMode.Expand : ScreenMatchMode.MatchWidthOrHeight;
-        return new UiLayout(f.DisplayName, mode, Match.Read(root), widgets);
+        return new UiLayout(f.DisplayName, mode, Match.Read(root), ResumeCount.Read(root), widgets);
     }
 }

@@ -1,7 +1,8 @@
 /// <summary>
 /// The player's settings, kept in the preference store under names of their own: sound effects and
 /// music on or off, the volume, and the frame-rate counter. Full screen is the window's own and is
-/// remembered by it. Applied to the sound at once and to the counter by the panel manager.
+/// remembered by it. Applied to the sound at once and to the counter by the panel manager, and handed to
+/// the store's writer as soon as one changes, so a crash right after a change keeps it.
 /// </summary>
 public sealed class GameSettings
 {
@@ -30,7 +31,7 @@ public sealed class GameSettings
         set
         {
             _soundEffects.Value = value ? 1 : 0;
-            ApplySound();
+            Changed();
         }
     }
 
@@ -40,7 +41,7 @@ public sealed class GameSettings
         set
         {
             _music.Value = value ? 1 : 0;
-            ApplySound();
+            Changed();
         }
     }
 
@@ -51,7 +52,7 @@ public sealed class GameSettings
         set
         {
             _volume.Value = Tenths(value);
-            ApplySound();
+            Changed();
         }
     }
 
@@ -61,8 +62,16 @@ public sealed class GameSettings
         set
         {
             _showFps.Value = value ? 1 : 0;
+            Prefs.Save();
             if (MainUI.Instance.IsAlive()) MainUI.Instance.SetShowFps(value);
         }
+    }
+
+    private void Changed()
+    {
+        // Off the main thread and only when a value really changed (a volume already at its end asks nothing).
+        Prefs.Save();
+        ApplySound();
     }
 
     /// <summary>Sends the sound settings to the engine's sound.</summary>

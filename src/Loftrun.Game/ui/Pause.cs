@@ -3,7 +3,9 @@ using DefaultNamespace;
 /// <summary>
 /// Pauses the game on Escape or when the window loses the focus during a run: the clock stops (so
 /// the run's game time, timers and motion stand still), the sound holds, and the pause panel opens over the screen.
-/// Never on the end screen or once the run has ended. Escape again or RESUME goes on where it stopped.
+/// Never on the end screen or once the run has ended. Escape again or RESUME closes the panel and, during a
+/// run, counts the player in (3, 2, 1 over about a second of real time, the game still stopped) before it goes
+/// on where it stopped; a second RESUME, Escape, Enter, Space or a click skips the count.
 /// </summary>
 public class GamePause : Behaviour
 {
@@ -15,15 +17,34 @@ public class GamePause : Behaviour
     /// </summary>
     public static bool followsFocus = true;
 
-    /// <summary>True while the scene's game is paused.</summary>
+    /// <summary>True while the scene's game is paused or counting in.</summary>
     public static bool IsPaused => Instance.IsAlive() && Instance!._paused;
+
+    /// <summary>True while the count after RESUME runs.</summary>
+    public static bool IsCounting => Instance.IsAlive() && Instance!._counting;
 
     public PauseMenu panel = null!;
 
     /// <summary>Starts the level again from its start screen.</summary>
     public Action restart = null!;
 
+    /// <summary>The count shown over the run after RESUME (hidden otherwise).</summary>
+    public GameObject count = null!;
+
+    public Text countText = null!;
+
+    /// <summary>What the count shows, one after the other, each for an equal share of <see cref="countSeconds"/>.</summary>
+    public string[] countSteps = [];
+
+    /// <summary>The count's length in real seconds; 0 goes on at once.</summary>
+    public float countSeconds;
+
     private bool _paused;
+    private bool _counting;
+    private float _countLeft;
+    private int _countShown = -1;
+    private int _countStartFrame = -1;
+    private bool _skipAsked;
     private float _scaleBefore = 1f;
     private bool _wasFocused = true;
 
@@ -45,6 +66,19 @@ public class GamePause : Behaviour
         var focused = Application.isFocused;
         var lostFocus = _wasFocused && !focused;
         _wasFocused = focused;
+        if (_counting)
+        {
+            if (lostFocus && followsFocus) Pause();
+            // A skip takes effect in the frame after its press, so the press is one made while paused
+            // for everything that reads it, whatever runs first, and never also lifts the runner.
+            else if (_skipAsked) GoOn();
+            else
+            {
+                _skipAsked = SkipPressed();
+                Count();
+            }
+            return;
+        }
         if (_paused)
         {
             if (!Input.GetKeyDown(Key.Escape)) return;
@@ -79,6 +113,13 @@ public class GamePause : Behaviour
 
     public void Pause()
     {
+        if (_counting)
+        {
+            // Back from the count to the panel; the clock never started.
+            StopCount();
+            panel.Open();
+            return;
+        }
         if (_paused) return;
         _paused = true;
         _scaleBefore = Time.timeScale;
@@ -87,30 +128,86 @@ public class GamePause : Behaviour
         panel.Open();
     }
 
+    /// <summary>RESUME: during a run the count starts (a second RESUME skips it); elsewhere the game goes on at once.</summary>
     public void Resume()
     {
         if (!_paused) return;
+        if (_counting)
+        {
+            _skipAsked = true;
+            return;
+        }
+        if (countSeconds <= 0f || countSteps.Length == 0 || !RunGoing())
+        {
+            GoOn();
+            return;
+        }
+        panel.Close();
+        _counting = true;
+        _countLeft = countSeconds;
+        _countShown = -1;
+        _countStartFrame = Time.frameCount;
+        _skipAsked = false;
+        count.SetActive(true);
+        ShowCount();
+    }
+
+    /// <summary>The game goes on at once, with the clock at the speed it had.</summary>
+    private void GoOn()
+    {
+        if (!_paused) return;
+        StopCount();
         _paused = false;
         Time.timeScale = _scaleBefore;
         Audio.paused = false;
         panel.Close();
     }
 
+    private void StopCount()
+    {
+        _counting = false;
+        _skipAsked = false;
+        count.SetActive(false);
+    }
+
+    // The keys of RESUME, Space and a click; not the press that started the count in this same frame.
+    private bool SkipPressed()
+    {
+        if (Time.frameCount == _countStartFrame) return false;
+        return Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetMouseButtonDown(0);
+    }
+
+    // Real time: the game's clock stands still until the count is over.
+    private void Count()
+    {
+        _countLeft -= Time.unscaledDeltaTime;
+        if (_countLeft <= 0f) GoOn();
+        else ShowCount();
+    }
+
+    private void ShowCount()
+    {
+        var step = Math.Clamp((int)((countSeconds - _countLeft) / countSeconds * countSteps.Length), 0, countSteps.Length - 1);
+        if (step == _countShown) return;
+        _countShown = step;
+        countText.text = countSteps[step];
+    }
+
     /// <summary>Opens the settings over the pause; BACK returns to it.</summary>
     public void OpenSettings()
     {
-        if (_paused) SettingsMenu.OpenSettings();
+        if (_paused && !_counting) SettingsMenu.OpenSettings();
     }
 
     public void RestartLevel()
     {
-        Resume();
+        GoOn();
         restart();
     }
 
     public void QuitGame()
     {
-        Resume();
+        GoOn();
         Application.Quit();
     }
 }

@@ -73,12 +73,93 @@ public sealed class LevelWatcherTests : IDisposable
         Assert.True(SpinWait.SpinUntil(() => watcher.Changed, TimeSpan.FromSeconds(10)), "the broken file was not noticed");
         Restart(host);
         Assert.Equal(before + 7, CoinsInLevel());
-        var banner = GameObject.Find(LevelErrorBanner.Name);
-        Assert.NotNull(banner);
-        var text = banner.GetComponentInChildren<Text>()!.text;
+        var text = BannerText();
         Assert.Contains("levels/01-first-flight.json", text);
         Assert.Contains("99 is out of range", text);
-        Assert.DoesNotContain('\n', text);
+        Assert.Single(Warnings(), w => w == watcher.Error);
+        TestGame.AssertNoErrors(host);
+    }
+
+    /// <summary>The banner's text as one line (it is broken onto several to fit), or null without a banner.</summary>
+    private static string? BannerText() =>
+        GameObject.Find(LevelErrorBanner.Name)?.GetComponentInChildren<Text>()!.text.Replace("\n", " ");
+
+    private static List<string> Warnings() => Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
+
+    /// <summary>How each fault is made in the copied assets, and what its banner and log line must name.</summary>
+    public static TheoryData<string, string[]> Faults => new()
+    {
+        { "field", ["levels/01-first-flight.json", "finishesCount", "99 is out of range"] },
+        { "folder", ["levels/03-twin-peaks.json", "is a folder"] },
+        { "no levels", ["levels", "no level file", "the last good levels play on"] },
+        { "no folder", ["levels", "folder is missing", "the last good levels play on"] },
+    };
+
+    private void Break(string fault)
+    {
+        var levels = Path.Combine(_root, "levels");
+        switch (fault)
+        {
+            case "field":
+                Edit("\"finishesCount\": 10", "\"finishesCount\": 99");
+                break;
+            case "folder":
+                var twin = Path.Combine(levels, "03-twin-peaks.json");
+                File.Delete(twin);
+                Directory.CreateDirectory(twin);
+                break;
+            case "no levels":
+                foreach (var file in Directory.GetFiles(levels)) File.Delete(file);
+                break;
+            case "no folder":
+                Directory.Move(levels, levels + "-moved");
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void F5_on_broken_level_files_keeps_the_last_good_levels_and_names_the_problem_on_screen_and_once_in_the_log(string fault, string[] named)
+    {
+        var assets = GameAssets.Load(_root);
+        using var watcher = new LevelWatcher(assets, watchFiles: false);
+        using var host = new HeadlessHost();
+        TestGame.ResetStatics();
+        SceneBuilder.Register(assets, watcher);
+        host.Boot(SceneBuilder.SceneIndex);
+        host.RunFrames(2);
+        var levels = assets.Levels.Select(l => l.Name).ToList();
+        var coins = CoinsInLevel();
+
+        Break(fault);
+        // Pressed three times: the screen shows it each time, the log says it once.
+        for (var i = 0; i < 3; i++)
+        {
+            host.Input!.KeyTap(Key.F5);
+            host.RunFrames(3);
+        }
+        var text = BannerText();
+        Assert.NotNull(text);
+        foreach (var part in named) Assert.Contains(part, text);
+        var logged = Assert.Single(Warnings(), w => w.Contains(named[^1]));
+        Assert.Equal(text, logged);
+        Assert.Equal(levels, assets.Levels.Select(l => l.Name).ToList());
+        Assert.Equal(coins, CoinsInLevel());
+        Assert.True(GameObject.Find("Levels")!.transform.GetChild(0).childCount > 0, "the first level was not built");
+
+        // Mended, the banner goes and the log says so.
+        if (fault == "no folder") Directory.Move(Path.Combine(_root, "levels") + "-moved", Path.Combine(_root, "levels"));
+        else
+        {
+            foreach (var file in Directory.GetFileSystemEntries(Path.Combine(_root, "levels")))
+                if (Directory.Exists(file)) Directory.Delete(file);
+                else File.Delete(file);
+            foreach (var file in Directory.GetFiles(Path.Combine(TestGame.AssetsRoot, "levels"))) File.Copy(file, Path.Combine(_root, "levels", Path.GetFileName(file)));
+        }
+        host.Input!.KeyTap(Key.F5);
+        host.RunFrames(3);
+        Assert.Null(BannerText());
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Info && e.Message.Contains("every level file reads again"));
         TestGame.AssertNoErrors(host);
     }
 
@@ -101,5 +182,21 @@ public sealed class LevelWatcherTests : IDisposable
         Assert.Equal(loads + 1, SceneManager.loadCount);
         Assert.Equal(before + 4, CoinsInLevel());
         Assert.Equal(1, watcher.Reloads);
+    }
+
+    [Theory]
+    // Short enough for one line: as it is.
+    [InlineData("levels/01-a.json: is a folder, not a file", 1000f, 1, "levels/01-a.json: is a folder, not a file")]
+    // Broken at spaces, the space at the break dropped.
+    [InlineData("aaaa bbbb cccc dddd", 300f, 2, "aaaa bbbb\ncccc dddd")]
+    // A word longer than a line is cut, after a '/' when one is past its middle.
+    [InlineData("/tmp/some-assets/levels/03-twin-peaks.json", 800f, 2, "/tmp/some-assets/levels/\n03-twin-peaks.json")]
+    // Past the last line allowed, it ends in an ellipsis.
+    [InlineData("aaaa bbbb cccc dddd eeee ffff gggg", 150f, 3, "aaaa\nbbbb\ncccc…")]
+    public void The_banner_breaks_its_line_at_spaces_and_paths_and_ends_a_line_too_long_for_its_lines_in_an_ellipsis(string message, float width, int expectedLines, string expected)
+    {
+        var text = LevelErrorBanner.Wrap(message, width, 50f, 3, out var lines);
+        Assert.Equal(expected, text);
+        Assert.Equal(expectedLines, lines);
     }
 }

@@ -24,6 +24,10 @@ public class LayoutFitTests
         problems.AddRange(Check("pause", under: "PausePanel"));
         host.Input.KeyTap(Key.Escape);
         host.RunFrames(2);
+        Assert.True(GamePause.IsCounting);
+        problems.AddRange(Check("count"));
+        host.RunSeconds(1.1f);
+        Assert.False(GamePause.IsPaused);
         GameController.Instance.Win();
         host.RunSeconds(2.5f);
         Assert.Same(MainUI.GetPanel<EndGameMenu>(), MainUI.Instance.currentPanel);

@@ -2,7 +2,7 @@ using DefaultNamespace;
 
 namespace Loftrun.Game.Tests.ui;
 
-/// <summary>Pausing on the real scene: what stops, what a pause allows, and that no press of the pause reaches the runner.</summary>
+/// <summary>Pausing on the real scene: what stops, what a pause allows, the count that follows RESUME, and that no press of the pause reaches the runner.</summary>
 public class PauseTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -10,6 +10,8 @@ public class PauseTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     private static GameObject PausePanel => MainUI.Instance.transform.Find("PausePanel")!.gameObject;
+    private static GameObject Count => MainUI.Instance.transform.Find("ResumeCount")!.gameObject;
+    private static string CountText => Count.GetComponentInChildren<Text>(includeInactive: true)!.text;
     private static BalloonsBag Bag => Character.Instance.balloonsBag;
 
     private void StartRun(int reserve = 0)
@@ -25,6 +27,14 @@ public class PauseTests : IDisposable
     {
         _host.Input!.KeyTap(key);
         _host.RunFrames(2);
+    }
+
+    /// <summary>Lets the count after RESUME run out (about a second).</summary>
+    private void SitOutCount()
+    {
+        Assert.True(GamePause.IsCounting);
+        _host.RunSeconds(1.1f);
+        Assert.False(GamePause.IsPaused);
     }
 
     [Fact]
@@ -49,8 +59,8 @@ public class PauseTests : IDisposable
         Assert.Equal(0f, Time.timeScale);
 
         Tap(Key.Escape);
-        Assert.False(GamePause.IsPaused);
         Assert.False(PausePanel.activeSelf);
+        SitOutCount();
         Assert.False(Audio.paused);
         Assert.Equal(0.5f, Time.timeScale);
         _host.RunSeconds(1f);
@@ -72,7 +82,9 @@ public class PauseTests : IDisposable
         // Escape opens the pause on the start screen too (its QUIT is there).
         Tap(Key.Escape);
         Assert.True(GamePause.IsPaused);
+        // No run to get ready for: the start screen goes on at once.
         Tap(Key.Escape);
+        Assert.False(GamePause.IsPaused);
 
         TestGame.PressStart(_host);
         _host.RunFrames(5);
@@ -84,7 +96,18 @@ public class PauseTests : IDisposable
         _host.RunFrames(3);
         Assert.True(GamePause.IsPaused);
         TestGame.Click(_host, PausePanel.transform.Find("Card/ResumeButton")!);
-        Assert.False(GamePause.IsPaused);
+        Assert.True(GamePause.IsCounting);
+        // Leaving during the count pauses again, with the panel.
+        _host.SetFocus(false);
+        _host.RunFrames(1);
+        Assert.False(GamePause.IsCounting);
+        Assert.True(GamePause.IsPaused);
+        Assert.True(PausePanel.activeSelf);
+        Assert.False(Count.activeSelf);
+        _host.SetFocus(true);
+        _host.RunFrames(2);
+        TestGame.Click(_host, PausePanel.transform.Find("Card/ResumeButton")!);
+        SitOutCount();
 
         GameController.Instance.Win();
         Tap(Key.Escape);
@@ -122,7 +145,7 @@ public class PauseTests : IDisposable
         _host.Input.KeyDownAt(_host.Input.LastFrame + 1, Key.Space);
         _host.RunFrames(2);
         TestGame.Click(_host, PausePanel.transform.Find("Card/ResumeButton")!);
-        Assert.False(GamePause.IsPaused);
+        SitOutCount();
         _host.RunSeconds(1f);
         Assert.Equal(0, Bag.NumberOfActivatedBalloons);
         Assert.False(Character.Instance.GetFlag(Character.State.FLYING));
@@ -147,8 +170,83 @@ public class PauseTests : IDisposable
         // Nothing changes while paused, not even a pop.
         Assert.Equal(1, Bag.NumberOfActivatedBalloons);
         Tap(Key.Escape);
+        // Still held through the count, dropped as the game goes on.
+        Assert.Equal(1, Bag.NumberOfActivatedBalloons);
+        SitOutCount();
         Assert.Equal(0, Bag.NumberOfActivatedBalloons);
         Assert.False(Character.Instance.GetFlag(Character.State.FLYING));
+    }
+
+    [Fact]
+    public void Resume_counts_three_two_one_over_a_second_of_real_time_with_the_game_stopped_then_goes_on()
+    {
+        StartRun();
+        _host.RunFrames(30);
+        Tap(Key.Escape);
+        var gameTime = GameController.Instance.gameTime;
+        var z = Character.Instance.transform.position.Z;
+        var clock = Time.time;
+        TestGame.Click(_host, PausePanel.transform.Find("Card/ResumeButton")!);
+        Assert.True(GamePause.IsCounting);
+        Assert.True(Count.activeSelf);
+        Assert.False(PausePanel.activeSelf);
+        var began = Time.unscaledTime;
+
+        var shown = new List<string>();
+        var frames = 0;
+        while (GamePause.IsCounting && frames++ < 600)
+        {
+            if (shown.Count == 0 || shown[^1] != CountText) shown.Add(CountText);
+            Assert.Equal(0f, Time.timeScale);
+            Assert.True(Audio.paused);
+            Assert.Equal(gameTime, GameController.Instance.gameTime);
+            Assert.Equal(z, Character.Instance.transform.position.Z);
+            Assert.Equal(clock, Time.time);
+            _host.RunFrame();
+        }
+        Assert.Equal(["3", "2", "1"], shown);
+        // Counted in real time: about a second since the count showed, whatever the game's clock did.
+        Assert.InRange(Time.unscaledTime - began, 0.95f, 1.05f);
+        Assert.False(GamePause.IsPaused);
+        Assert.False(Count.activeSelf);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(Audio.paused);
+        _host.RunSeconds(0.5f);
+        Assert.True(GameController.Instance.gameTime > gameTime);
+        Assert.True(Character.Instance.transform.position.Z > z);
+        TestGame.AssertNoErrors(_host);
+    }
+
+    public static TheoryData<string> SkipPresses => new() { "escape", "enter", "space", "click" };
+
+    [Theory]
+    [MemberData(nameof(SkipPresses))]
+    public void A_second_press_during_the_count_goes_on_at_once_and_does_not_lift_the_runner(string press)
+    {
+        StartRun(reserve: 3);
+        Tap(Key.Escape);
+        TestGame.Click(_host, PausePanel.transform.Find("Card/ResumeButton")!);
+        _host.RunFrames(10);
+        Assert.True(GamePause.IsCounting);
+        var gameTime = GameController.Instance.gameTime;
+        var input = _host.Input!;
+        switch (press)
+        {
+            case "escape": input.KeyTap(Key.Escape); break;
+            case "enter": input.KeyTap(Key.Enter); break;
+            // Held on after the count, as a player about to fly would.
+            case "space": input.KeyDownAt(input.LastFrame + 1, Key.Space); break;
+            case "click": input.Tap(new Vector2(270, 800)); break;
+        }
+        _host.RunFrames(2);
+        Assert.False(GamePause.IsPaused);
+        Assert.False(Count.activeSelf);
+        Assert.False(PausePanel.activeSelf);
+        _host.RunSeconds(1f);
+        Assert.True(GameController.Instance.gameTime > gameTime);
+        Assert.Equal(0, Bag.NumberOfActivatedBalloons);
+        Assert.False(Character.Instance.GetFlag(Character.State.FLYING));
+        TestGame.AssertNoErrors(_host);
     }
 
     [Fact]
@@ -181,7 +279,7 @@ public class PauseTests : IDisposable
         Assert.False(settings.IsOpen);
         Assert.True(GamePause.IsPaused);
         Tap(Key.Escape);
-        Assert.False(GamePause.IsPaused);
+        SitOutCount();
     }
 
     [Fact]

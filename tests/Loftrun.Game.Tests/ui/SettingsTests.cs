@@ -103,6 +103,41 @@ public sealed class SettingsTests : IDisposable
         TestGame.AssertNoErrors(_host);
     }
 
+    [Fact]
+    public void A_changed_setting_reaches_the_file_without_waiting_for_a_scene_change_and_nothing_is_written_while_none_changes()
+    {
+        TestGame.Boot(_host);
+        _host.RunFrames(2);
+        SettingsMenu.OpenSettings();
+        _host.RunFrame();
+        var store = _host.Engine.Store;
+        var loads = SceneManager.loadCount;
+        Click("SettingsPanel/Card/SoundEffects/Toggle");
+        Click("SettingsPanel/Card/Volume/Less");
+        Assert.True(SpinWait.SpinUntil(() => !store.HasUnsavedChanges, TimeSpan.FromSeconds(10)), "the changed settings were never written");
+        Assert.Equal(loads, SceneManager.loadCount);
+        using (var file = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(store.FilePath!)))
+        {
+            Assert.Equal(0, file.RootElement.GetProperty("ints").GetProperty(GameSettings.SoundEffectsKey).GetInt32());
+            Assert.Equal(0.7f, file.RootElement.GetProperty("floats").GetProperty(GameSettings.VolumeKey).GetSingle(), 4);
+        }
+
+        // Frames with nothing changed, and a volume step at its end, ask for no write.
+        var saves = store.SaveMarked();
+        _host.RunFrames(120);
+        Assert.Equal(saves, store.SaveMarked());
+        var panel = MainUI.GetPanel<SettingsMenu>()!;
+        for (var i = 0; i < 12; i++) panel.VolumeUp();
+        // A save asked for while the last one is on its way asks again, so let it land first.
+        Assert.True(SpinWait.SpinUntil(() => !store.HasUnsavedChanges, TimeSpan.FromSeconds(10)));
+        var atTop = store.SaveMarked();
+        panel.VolumeUp();
+        _host.RunFrames(30);
+        Assert.Equal(atTop, store.SaveMarked());
+        Assert.True(atTop > saves);
+        TestGame.AssertNoErrors(_host);
+    }
+
     [Theory]
     [InlineData(0.95f, 6, 1f)]
     [InlineData(0.15f, -6, 0f)]
