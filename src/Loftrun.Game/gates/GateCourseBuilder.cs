@@ -67,7 +67,7 @@ public sealed class GateCourseBuilder(GameAssets assets)
 
         var check = Obj("FormCheck", t.transform);
         gate.formCheckCollider = BoxCol(check, Vector3.One, trigger: true);
-        check.AddComponent<FormCheckTrigger>();
+        gate.formCheck = check.AddComponent<FormCheckTrigger>();
         return t;
     }
 

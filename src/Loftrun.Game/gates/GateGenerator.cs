@@ -9,6 +9,9 @@ public class GateGenerator : Behaviour
     public LineRenderer topLine = null!;
     public LineRenderer bottomLine = null!;
     public BoxCollider formCheckCollider = null!;
+
+    /// <summary>The check that the player's balloons meet at this gate (on the check object, with <see cref="formCheckCollider"/>).</summary>
+    public FormCheckTrigger formCheck = null!;
     public LineRenderer test1 = null!;
     public LineRenderer test2 = null!;
     public LineRenderer test3 = null!;
@@ -18,6 +21,9 @@ public class GateGenerator : Behaviour
     public string info = "";
 
     public HashSet<BalloonsForm> currentForms = new();
+
+    /// <summary>How the player's balloons met this gate, if they have.</summary>
+    public GateMeeting meeting;
 
     // The outline's colour tells the formation too; a gate that lets every formation by has its own.
     public Color bottomColor = Color.white;
@@ -35,6 +41,7 @@ public class GateGenerator : Behaviour
     {
         var built = form == BalloonsForm.MIDDLE && installer.Count == 2 ? BalloonsForm.TOP : form;
         info = InfoOf(installer.Count, built);
+        meeting = GateMeeting.None;
 
         currentForms.Add(built);
         if (installer.Count == 1)
@@ -147,4 +154,16 @@ public class GateGenerator : Behaviour
         BalloonsForm.MIDDLE => "middle",
         _ => "bottom",
     };
+}
+
+/// <summary>How the player's balloons met a gate.</summary>
+public enum GateMeeting
+{
+    /// <summary>Not met (yet): the balloons went by on another level, or have not come this far.</summary>
+    None,
+    Passed,
+    Failed,
+
+    /// <summary>Met with no balloon, which lets the player by.</summary>
+    WithoutBalloons,
 }
