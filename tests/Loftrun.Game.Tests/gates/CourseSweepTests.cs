@@ -85,4 +85,22 @@ public class CourseSweepTests : IDisposable
         Assert.True(spawned.Max() <= length, $"a row stood at {spawned.Max()}, past the finish at {length}");
         TestGame.AssertNoErrors(f.Host);
     }
+
+    [Theory]
+    // At 1/3 s the player runs 3 units a frame: it stands 1.5 before the pickup and then 1.5 past it.
+    [InlineData(1f / 60f, 0f, true)]
+    [InlineData(1f / 3f, 0f, true)]
+    [InlineData(1f / 3f, 0.8f, true)]
+    [InlineData(1f / 3f, -0.9f, false)]
+    public void A_pickup_the_balloons_go_past_within_reach_is_taken_however_long_the_frame(float frameTime, float sideways, bool taken)
+    {
+        using var f = new GateFixture(frameTime: frameTime);
+        f.Boot();
+        var pickup = f.PlacePickup(sideways, 1, 7.5f);
+        f.StartRun();
+        f.RunUntil(() => f.Position.Z > 10f, 2f, "going past the pickup");
+        Assert.Equal(taken, pickup.IsDestroyed);
+        Assert.Equal(taken ? 1 : 0, f.Player.balloonIndex);
+        Assert.Equal(taken ? 1 : 0, GateRun.Current!.balloonsTaken);
+    }
 }
