@@ -26,12 +26,14 @@ public class FormCheckTrigger : Behaviour
             gate.meeting = GateMeeting.Passed;
             GateRun.Current?.GatePassed();
             GameSounds.Play(SoundCue.GatePassed);
+            GateCues.Current?.Passed(gate);
             return;
         }
 
         gate.meeting = GateMeeting.Failed;
         GateRun.Current?.GateFailed();
         GameSounds.Play(SoundCue.GateFailed);
+        GateCues.Current?.Failed(gate, player.balloons[player.ActiveCount - 1]);
         player.Decrease();
         if (player.ActiveCount > 0) BalloonsController.Instance.RepositionBalloons();
         Destroy(gameObject);

@@ -32,6 +32,12 @@ public class GateGenerator : Behaviour
     public Color openColor = Color.white;
     public Color wallColor = Color.white;
 
+    /// <summary>The colour the outline was built in, which tells the formation it lets through.</summary>
+    public Color outlineColor = Color.white;
+
+    /// <summary>The outline's width as built.</summary>
+    public float outlineWidth = 0.1f;
+
     protected override void OnEnable() => GateCourseIndex.Gates.Add(this);
 
     protected override void OnDisable() => GateCourseIndex.Remove(GateCourseIndex.Gates, this);
@@ -65,18 +71,13 @@ public class GateGenerator : Behaviour
         var r = GameManager.Instance.dataInstaller.RoadsXOffset;
         formCheckCollider.size = new Vector3(3f * r, 1f, 1f);
 
-        Paint(lineRenderer, installer.Count == 1 ? openColor : built switch
+        outlineColor = installer.Count == 1 ? openColor : built switch
         {
             BalloonsForm.TOP => topColor,
             BalloonsForm.MIDDLE => middleColor,
             _ => bottomColor,
-        });
-        Paint(topLine, wallColor);
-        Paint(bottomLine, wallColor);
-        Paint(test1, wallColor);
-        Paint(test2, wallColor);
-        Paint(test3, wallColor);
-        Paint(test4, wallColor);
+        };
+        PaintAsBuilt();
     }
 
     /// <summary>Room for an outline of <paramref name="points"/> points and for every formation, so building the gate later makes nothing.</summary>
@@ -90,6 +91,31 @@ public class GateGenerator : Behaviour
     }
 
     private static void Paint(LineRenderer line, Color colour) => line.startColor = line.endColor = colour;
+
+    /// <summary>Draws the outline in <paramref name="colour"/>, <paramref name="widthTimes"/> as wide as built.</summary>
+    public void PaintOutline(Color colour, float widthTimes)
+    {
+        Paint(lineRenderer, colour);
+        lineRenderer.startWidth = lineRenderer.endWidth = outlineWidth * widthTimes;
+    }
+
+    /// <summary>Draws the six wall lines in <paramref name="colour"/>.</summary>
+    public void PaintWalls(Color colour)
+    {
+        Paint(topLine, colour);
+        Paint(bottomLine, colour);
+        Paint(test1, colour);
+        Paint(test2, colour);
+        Paint(test3, colour);
+        Paint(test4, colour);
+    }
+
+    /// <summary>The outline and walls as built.</summary>
+    public void PaintAsBuilt()
+    {
+        PaintOutline(outlineColor, 1f);
+        PaintWalls(wallColor);
+    }
 
     public bool IsFormCurrent(BalloonsForm form) => currentForms.Contains(form);
 
