@@ -65,12 +65,14 @@ else
     // A long way at most: the gates ahead soon take a balloon from a player who lets go.
     for (var i = 0; i < 60 * 60 && GateRun.Current is not { gatesFailed: > 0 }; i++) host.RunFrame();
     var run = GateRun.Current!;
-    var lost = PlayerController.Instance.balloons[PlayerController.Instance.ActiveCount].transform.position;
+    var balloon = PlayerController.Instance.balloons[PlayerController.Instance.ActiveCount];
+    var lost = balloon.transform.position;
+    var colour = balloon.GetComponent<MeshRenderer>()!.sharedMaterial!.color;
     // A tenth of a second on: the burst flies and the gate is red.
     for (var i = 0; i < RestsAfterTwoGates.FramesAfterTheFail; i++) host.RunFrame();
     var camera = Camera.main!;
     var at = camera.WorldToScreenPoint(lost);
-    Console.WriteLine($"failed={run.gatesFailed} passed={run.gatesPassed} balloons={PlayerController.Instance.ActiveCount} popped at {at.X:0},{Screen.height - at.Y:0}");
+    Console.WriteLine($"failed={run.gatesFailed} passed={run.gatesPassed} balloons={PlayerController.Instance.ActiveCount} popped={at.X:0},{Screen.height - at.Y:0} colour={colour.ToHex()}");
 }
 var failure = host.Finish();
 if (failure != null) Console.Error.WriteLine(failure);

@@ -26,6 +26,32 @@ public static class GameProcess
         }
     }
 
+    /// <summary>The window scenes tool, built in the same configuration as the program.</summary>
+    public static string WindowScenesPath
+    {
+        get
+        {
+            var configuration = new DirectoryInfo(Path.GetDirectoryName(ProgramPath)!).Parent!.Name;
+            return Path.Combine(RepositoryRoot(), "tests", "Loftrun.TestTools.WindowScenes", "bin", configuration, "net10.0", "Loftrun.TestTools.WindowScenes.dll");
+        }
+    }
+
+    /// <summary>Runs one scene of the window scenes tool with the shipped assets and a temporary data folder; it writes its picture to <paramref name="shot"/>.</summary>
+    public static async Task<RunResult> RunWindowSceneAsync(string scene, string shot, IReadOnlyDictionary<string, string?> environment)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "loftrun-window-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { WindowScenesPath, Path.Combine(RepositoryRoot(), "assets"), data, shot, scene }) info.ArgumentList.Add(a);
+        foreach (var (k, v) in environment)
+        {
+            if (v == null) info.Environment.Remove(k);
+            else info.Environment[k] = v;
+        }
+        using var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start.");
+        return await FinishAsync(process, data);
+    }
+
     public static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)

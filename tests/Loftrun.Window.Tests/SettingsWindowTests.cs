@@ -6,15 +6,7 @@ namespace Loftrun.Window.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class SettingsWindowTests(WindowSession session)
 {
-    /// <summary>The window scenes tool, built in the same configuration as the program.</summary>
-    private static string ToolPath
-    {
-        get
-        {
-            var configuration = new DirectoryInfo(Path.GetDirectoryName(GameProcess.ProgramPath)!).Parent!.Name;
-            return Path.Combine(GameProcess.RepositoryRoot(), "tests", "Loftrun.TestTools.WindowScenes", "bin", configuration, "net10.0", "Loftrun.TestTools.WindowScenes.dll");
-        }
-    }
+    private static string ToolPath => GameProcess.WindowScenesPath;
 
     [SkippableFact]
     public async Task The_settings_panel_opens_over_the_start_screen_without_an_audio_device_and_one_line_says_so()
