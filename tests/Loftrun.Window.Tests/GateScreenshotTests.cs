@@ -39,7 +39,7 @@ public sealed class GateScreenshotTests(WindowSession session)
         => (int)Math.Round(p.Share(x0, y0, x1, y1, test) * (x1 - x0) * (y1 - y0));
 
     [SkippableFact]
-    public async Task The_tall_gate_the_stacked_balloons_meet_next_is_marked_by_a_thick_outline_and_an_arrow_above_the_bunch()
+    public async Task The_tall_gate_the_stacked_balloons_meet_next_is_marked_by_a_thick_outline_and_arrows_either_side_of_the_bunch()
     {
         session.SkipWithoutDisplay();
         var p = (await session.GateShotAsync("gate-mark")).Picture;
@@ -52,12 +52,12 @@ public sealed class GateScreenshotTests(WindowSession session)
         var ys = centres.Select(c => c.at!.Value.y).ToList();
         Assert.True(ys[0] < ys[1] && ys[1] < ys[2], $"balloons at rows {string.Join(", ", ys.Select(y => y.ToString("0")))}: not stacked blue over gold over red");
         Assert.All(centres, c => Assert.InRange(c.at!.Value.x, 245, 295));
-        // The arrow, in the clear sky over the outline and over the bunch, points at the gate.
-        var arrow = p.Centroid(150, 200, 390, 330, Exactly(Arrow));
-        Assert.True(arrow is { count: > 400 }, $"no arrow over the marked gate ({arrow?.count ?? 0} pixels)");
-        Assert.InRange(arrow!.Value.x, 255, 285);
-        var outlineTop = Enumerable.Range(250, 200).First(y => Pixels(p, 200, y, 340, y + 1, TopPink) > 20);
-        Assert.True(arrow.Value.y < outlineTop && arrow.Value.y < ys[0], $"the arrow at row {arrow.Value.y:0}, the outline's top at {outlineTop}, the top balloon at {ys[0]:0}");
+        // An arrow on each side of the outline, level with the middle of the bunch inside it.
+        var (left, right) = Arrows(p, 150, 300, 390, 560);
+        var columns = Enumerable.Range(150, 240).Where(x => Pixels(p, x, 330, x + 1, 500, TopPink) > 5).ToList();
+        Assert.True(left.x < columns.Min() && right.x > columns.Max(), $"arrows at columns {left.x:0} and {right.x:0}, the outline from {columns.Min()} to {columns.Max()}");
+        Assert.InRange(left.y, ys[0], ys[2]);
+        Assert.InRange(right.y, ys[0], ys[2]);
         // The walls: pale lines across the course beside the gate.
         Assert.True(p.Share(0, 300, 200, 700, (r, g, b) => r > 200 && g > 200 && b > 220) > 0.02, "no wall lines beside the gate");
     }
@@ -76,7 +76,7 @@ public sealed class GateScreenshotTests(WindowSession session)
     }
 
     [SkippableFact]
-    public async Task A_little_later_the_plus_one_rises_and_the_next_gate_ahead_is_marked_with_its_arrow_past_the_balloons()
+    public async Task A_little_later_the_plus_one_rises_and_the_next_gate_ahead_is_marked_with_its_arrows_past_the_balloons()
     {
         session.SkipWithoutDisplay();
         var p = (await session.GateShotAsync("gate-pass")).Picture;
@@ -89,11 +89,21 @@ public sealed class GateScreenshotTests(WindowSession session)
         Assert.All(centres, c => Assert.True(c.at is { count: > 150 }, $"no {c.name} balloon"));
         var xs = centres.Select(c => c.at!.Value.x).ToList();
         Assert.True(xs[0] < xs[1] && xs[1] < xs[2], $"balloons at columns {string.Join(", ", xs.Select(x => x.ToString("0")))}: not side by side");
-        // The arrow over the marked gate shows between the text and the balloons, far ahead but not small.
-        var arrow = p.Centroid(200, 280, 340, 400, Exactly(Arrow));
-        Assert.True(arrow is { count: > 300 }, $"no arrow over the gate ahead ({arrow?.count ?? 0} pixels)");
-        Assert.InRange(arrow!.Value.x, 255, 285);
-        Assert.True(text.Value.y < arrow.Value.y && arrow.Value.y < centres.Min(c => c.at!.Value.y), "the arrow is not between the text and the balloons");
+        // The arrows beside the marked gate show between the text and the balloons, far ahead but not small.
+        var (left, _) = Arrows(p, 150, 280, 390, 420);
+        Assert.True(text.Value.y < left.y && left.y < centres.Min(c => c.at!.Value.y), "the arrows are not between the text and the balloons");
+    }
+
+    /// <summary>The two arrows of the marked gate in a box: left and right of its middle, level with each other.</summary>
+    private static ((double x, double y) left, (double x, double y) right) Arrows(Picture p, int x0, int y0, int x1, int y1)
+    {
+        var middle = (x0 + x1) / 2;
+        var left = p.Centroid(x0, y0, middle, y1, Exactly(Arrow));
+        var right = p.Centroid(middle, y0, x1, y1, Exactly(Arrow));
+        Assert.True(left is { count: > 200 } && right is { count: > 200 }, $"no arrows on both sides of the marked gate ({left?.count ?? 0} and {right?.count ?? 0} pixels)");
+        Assert.True(Math.Abs(left!.Value.y - right!.Value.y) < 12, $"the arrows are at rows {left.Value.y:0} and {right.Value.y:0}");
+        Assert.True(Math.Abs(left.Value.x + right.Value.x - 540) < 40, $"the arrows at columns {left.Value.x:0} and {right.Value.x:0} are not either side of the gate in the middle lane");
+        return ((left.Value.x, left.Value.y), (right.Value.x, right.Value.y));
     }
 
     [SkippableFact]

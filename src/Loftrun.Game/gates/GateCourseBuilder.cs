@@ -80,11 +80,16 @@ public sealed class GateCourseBuilder(GameAssets assets)
         var cues = go.AddComponent<GateCues>();
         cues.look = look;
 
-        var marker = Line("Marker", go.transform, look.MarkerWidth);
-        marker.positionCount = 3;
-        marker.startColor = marker.endColor = look.Marker;
-        marker.enabled = false;
-        cues.marker = marker;
+        LineRenderer Arrow(string name)
+        {
+            var arrow = Line(name, go.transform, look.MarkerWidth);
+            arrow.positionCount = 3;
+            arrow.startColor = arrow.endColor = look.Marker;
+            arrow.enabled = false;
+            return arrow;
+        }
+        cues.markerLeft = Arrow("MarkerLeft");
+        cues.markerRight = Arrow("MarkerRight");
 
         var text = Obj("PassText", go.transform).AddComponent<TextLabel>();
         text.text = look.PassText;

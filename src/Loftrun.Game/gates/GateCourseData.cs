@@ -29,8 +29,9 @@ public sealed class GateCueLook
 {
     public Color Marker { get; init; }
     public float MarkerSize { get; init; }
+    public float MarkerFarSize { get; init; }
     public float MarkerWidth { get; init; }
-    public float MarkerLift { get; init; }
+    public float MarkerGap { get; init; }
     public float MarkedOutline { get; init; }
     public Color MarkedGlow { get; init; }
     public float Pulses { get; init; }
@@ -125,10 +126,11 @@ public sealed class GateCourseData
     private static readonly DataField<float> CameraSpeed = CameraShape.Field("speed", Kinds.Number(0.1f, 100f), "how fast it catches up");
 
     private static readonly DataShape MarkerShape = new("the mark on the gate the player's balloons meet next");
-    private static readonly DataField<Color> MarkerColour = MarkerShape.Field("color", Kinds.Colour, "the arrow over the gate");
-    private static readonly DataField<float> MarkerSize = MarkerShape.Field("size", Kinds.Number(0.05f, 5f), "half the arrow's width");
-    private static readonly DataField<float> MarkerWidth = MarkerShape.Field("width", Kinds.Number(0.01f, 2f), "width of the arrow's lines");
-    private static readonly DataField<float> MarkerLift = MarkerShape.Field("lift", Kinds.Number(0f, 10f), "how far above the gate's outline the arrow's tip floats");
+    private static readonly DataField<Color> MarkerColour = MarkerShape.Field("color", Kinds.Colour, "the arrows on both sides of the gate, pointing at it");
+    private static readonly DataField<float> MarkerSize = MarkerShape.Field("size", Kinds.Number(0.05f, 5f), "how far an arrow's arms reach back and up and down from its tip, beside a gate near the camera; further off they grow, to look as large");
+    private static readonly DataField<float> MarkerFarSize = MarkerShape.Field("farSize", Kinds.Number(0.05f, 5f), "the most they grow to: with `gap` and the widest outline, they stay in the gate's lane");
+    private static readonly DataField<float> MarkerWidth = MarkerShape.Field("width", Kinds.Number(0.01f, 2f), "width of the arrows' lines");
+    private static readonly DataField<float> MarkerGap = MarkerShape.Field("gap", Kinds.Number(0f, 5f), "how far from the outline's side an arrow's tip stands (it nods in and out with the pulse)");
     private static readonly DataField<float> MarkedOutline = MarkerShape.Field("outlineWidth", Kinds.Number(1f, 10f), "the gate's outline is this many times as wide as the others'");
     private static readonly DataField<Color> MarkedGlow = MarkerShape.Field("glow", Kinds.Colour, "the colour the gate's outline pulses towards");
     private static readonly DataField<float> Pulses = MarkerShape.Field("pulsesPerSecond", Kinds.Number(0.1f, 20f), "how fast it pulses");
@@ -253,8 +255,9 @@ public sealed class GateCourseData
             {
                 Marker = MarkerColour.Read(marker),
                 MarkerSize = MarkerSize.Read(marker),
+                MarkerFarSize = MarkerFarSize.Read(marker),
                 MarkerWidth = MarkerWidth.Read(marker),
-                MarkerLift = MarkerLift.Read(marker),
+                MarkerGap = MarkerGap.Read(marker),
                 MarkedOutline = MarkedOutline.Read(marker),
                 MarkedGlow = MarkedGlow.Read(marker),
                 Pulses = Pulses.Read(marker),

@@ -1,6 +1,7 @@
 /// <summary>
 /// Shows the player the gates its balloons meet. The gate they will meet next is marked: its outline
-/// pulses, wider than the others, and an arrow floats over it, so it shows above the player's own bunch.
+/// pulses, wider than the others, and an arrow on each side points at it, where the player's own bunch
+/// inside the outline does not hide them.
 /// A gate passed flashes and a "+1" pops up over the balloons; a gate failed flashes red with its walls,
 /// and the balloon it took bursts where it was, in its colour, inside a red ring.
 /// </summary>
@@ -9,7 +10,7 @@ public class GateCues : Behaviour
     /// <summary>How many points the ring of a popped balloon has.</summary>
     public const int RingPoints = 24;
 
-    /// <summary>From this far from the camera on, the arrow over the marked gate grows with the distance.</summary>
+    /// <summary>From this far from the camera on, the arrows beside the marked gate grow with the distance.</summary>
     public const float MarkerNear = 12f;
 
     /// <summary>How often a gate met blinks while it flashes.</summary>
@@ -28,8 +29,10 @@ public class GateCues : Behaviour
 
     public GateCueLook look = new();
 
-    /// <summary>The arrow over the marked gate: three points in world space, tip down.</summary>
-    public LineRenderer marker = null!;
+    /// <summary>The arrows beside the marked gate, left and right of its outline at its middle, pointing in: three points each, in world space.</summary>
+    public LineRenderer markerLeft = null!;
+
+    public LineRenderer markerRight = null!;
 
     public TextLabel passText = null!;
     public ParticleSystem pop = null!;
@@ -106,22 +109,35 @@ public class GateCues : Behaviour
         }
         if (marked == null)
         {
-            marker.enabled = false;
+            markerLeft.enabled = markerRight.enabled = false;
             return;
         }
         var pulse = 0.5f - 0.5f * MathF.Cos(_clock * look.Pulses * MathF.Tau);
         marked.PaintOutline(Color.Lerp(marked.outlineColor, look.MarkedGlow, 0.6f * pulse), look.MarkedOutline);
         var g = marked.transform.position;
-        // Never smaller on screen than from MarkerNear away, so a gate far ahead still shows its arrow.
+        // Never smaller on screen than from MarkerNear away (up to their far size), so a gate far ahead still shows them.
         var camera = Camera.main;
         var grow = camera != null ? MathF.Max(1f, Vector3.Distance(camera.transform.position, g) / MarkerNear) : 1f;
-        var tip = marked.topLine.GetPosition(0).Y + (look.MarkerLift + 0.12f * pulse) * grow;
-        var s = look.MarkerSize * grow;
-        marker.startWidth = marker.endWidth = look.MarkerWidth * grow;
-        marker.SetPosition(0, new Vector3(g.X - s, tip + s, g.Z));
-        marker.SetPosition(1, new Vector3(g.X, tip, g.Z));
-        marker.SetPosition(2, new Vector3(g.X + s, tip + s, g.Z));
-        marker.enabled = true;
+        var s = MathF.Min(look.MarkerSize * grow, MathF.Max(look.MarkerSize, look.MarkerFarSize));
+        var width = look.MarkerWidth * grow;
+        // Beside the outline, level with its middle: they tell the level as well as the lane, and no bunch
+        // inside the outline hides them. They nod towards the gate as it pulses.
+        var middle = (marked.topLine.GetPosition(0).Y + marked.bottomLine.GetPosition(0).Y) / 2f;
+        var gap = look.MarkerGap * (1.4f - 0.8f * pulse);
+        var left = marked.test1.GetPosition(1).X - gap;
+        var right = marked.test3.GetPosition(1).X + gap;
+        Chevron(markerLeft, left, -s, middle, s, g.Z, width);
+        Chevron(markerRight, right, s, middle, s, g.Z, width);
+    }
+
+    /// <summary>An arrow with its tip at (<paramref name="tipX"/>, <paramref name="y"/>), its arms <paramref name="back"/> away in x.</summary>
+    private static void Chevron(LineRenderer line, float tipX, float back, float y, float s, float z, float width)
+    {
+        line.startWidth = line.endWidth = width;
+        line.SetPosition(0, new Vector3(tipX + back, y + s, z));
+        line.SetPosition(1, new Vector3(tipX, y, z));
+        line.SetPosition(2, new Vector3(tipX + back, y - s, z));
+        line.enabled = true;
     }
 
     private void ShowFlash(float dt)

@@ -33,19 +33,13 @@ public class GateCuesTests : IDisposable
         _f.Host.RunFrame();
         // Without a balloon nothing is marked: the gates let the player by.
         Assert.Null(Cues.marked);
-        Assert.False(Cues.marker.enabled);
+        Assert.False(Cues.markerLeft.enabled || Cues.markerRight.enabled);
 
         _f.GiveBalloons(2);
         _f.Host.RunFrame();
         Assert.Same(near, Cues.marked);
         Assert.Equal(Look.MarkedOutline * BuiltWidth, near.lineRenderer.startWidth);
-        Assert.True(Cues.marker.enabled);
-        // The arrow points down at the gate, above its outline, on its lane.
-        var tip = Cues.marker.GetPosition(1);
-        Assert.Equal(near.transform.position.X, tip.X);
-        Assert.Equal(near.transform.position.Z, tip.Z);
-        Assert.InRange(tip.Y, near.topLine.GetPosition(0).Y + Look.MarkerLift * 0.99f, near.topLine.GetPosition(0).Y + 10f);
-        Assert.True(Cues.marker.GetPosition(0).Y > tip.Y && Cues.marker.GetPosition(2).Y > tip.Y);
+        AssertArrowsBeside(near);
         foreach (var other in new[] { below, farSame, farAbove }) AssertAsBuilt(other);
         // Its outline pulses towards the glow and back.
         var colours = new HashSet<Color>();
@@ -65,8 +59,44 @@ public class GateCuesTests : IDisposable
         _f.RunUntil(() => _f.Player.balloonIndex == 3, 2f, "the pickup");
         _f.Host.RunFrame();
         Assert.Same(farAbove, Cues.marked);
-        Assert.Equal(farAbove.transform.position.X, Cues.marker.GetPosition(1).X);
+        AssertArrowsBeside(farAbove);
         AssertAsBuilt(farSame);
+    }
+
+    /// <summary>An arrow on each side of the gate's outline, level with its middle, pointing in.</summary>
+    private static void AssertArrowsBeside(GateGenerator gate)
+    {
+        var p = gate.transform.position;
+        var xs = Enumerable.Range(0, gate.lineRenderer.positionCount).Select(i => p.X + gate.lineRenderer.GetPosition(i).X).ToList();
+        var middle = (gate.topLine.GetPosition(0).Y + gate.bottomLine.GetPosition(0).Y) / 2f;
+        foreach (var (arrow, side) in new[] { (Cues.markerLeft, -1f), (Cues.markerRight, 1f) })
+        {
+            Assert.True(arrow.enabled);
+            var tip = arrow.GetPosition(1);
+            Assert.Equal((middle, p.Z), (tip.Y, tip.Z));
+            // Outside the outline, its arms further out still, one above and one below the tip.
+            Assert.True(side < 0 ? tip.X < xs.Min() : tip.X > xs.Max(), $"the tip at {tip.X} is not beside the outline ({xs.Min()} to {xs.Max()})");
+            foreach (var arm in new[] { arrow.GetPosition(0), arrow.GetPosition(2) })
+            {
+                Assert.True(side < 0 ? arm.X < tip.X : arm.X > tip.X);
+                Assert.Equal(p.Z, arm.Z);
+            }
+            Assert.True(arrow.GetPosition(0).Y > middle && arrow.GetPosition(2).Y < middle);
+        }
+    }
+
+    [Fact]
+    public void The_arrows_beside_a_marked_gate_stay_inside_the_course_on_a_side_lane_too()
+    {
+        // Beside the widest outline, grown to their far size and nodded out, they end before the course's
+        // edge (2R from the centre line) even beside a gate on a side lane (R from it).
+        var r = TestGame.Assets.Data.RoadsXOffset;
+        foreach (var kind in TestGame.Assets.Gates.GateInstallers)
+            foreach (var outline in new[] { kind.TopForm, kind.MiddleForm, kind.BottomForm }.Where(l => l.Count > 0))
+            {
+                var reach = outline.Max(p => MathF.Abs(p.X)) + 1.4f * Look.MarkerGap + Look.MarkerFarSize;
+                Assert.True(r + reach <= 2f * r, $"beside a gate on a side lane the arrows reach {r + reach:0.00} from the centre line, the course ends at {2f * r}");
+            }
     }
 
     [Fact]
