@@ -8,26 +8,30 @@ using System.Numerics;
 //   settings        SETTINGS on the start screen, then VOLUME - once
 //   pause-settings  a run paused, then SETTINGS on the pause panel
 //   lose            a run started and never touched until the hazards have taken every balloon
+//   gate-fail       the automatic player runs the gate course (seed 7) until it has passed two gates, then
+//                   lets go; the picture is taken a few frames after the first gate that takes a balloon
 // Arguments: assets folder, data folder, screenshot path, and the scene (settings when left out).
 if (args.Length is < 3 or > 4)
 {
-    Console.Error.WriteLine("usage: WindowScenes ASSETS DATA SHOT [settings|pause-settings|lose]");
+    Console.Error.WriteLine("usage: WindowScenes ASSETS DATA SHOT [settings|pause-settings|lose|gate-fail]");
     return 2;
 }
 var scene = args.Length == 4 ? args[3] : "settings";
-if (scene is not ("settings" or "pause-settings" or "lose"))
+if (scene is not ("settings" or "pause-settings" or "lose" or "gate-fail"))
 {
     Console.Error.WriteLine($"unknown scene '{scene}'");
     return 2;
 }
 var assets = GameAssets.Load(args[0]);
 var input = new ScriptedInput();
+var player = new RestsAfterTwoGates(new AutoPlayer());
 var fonts = Path.Combine(args[0], "fonts");
 using var host = new WindowHost(new WindowOptions
 {
     DataDirectory = args[1],
     FrameTime = 1f / 60f,
-    Input = input,
+    Seed = scene == "gate-fail" ? 7 : 1,
+    Input = scene == "gate-fail" ? player : input,
     LogToStandardError = true,
     Title = "Loftrun",
     AssetsDirectory = args[0],
@@ -36,6 +40,7 @@ using var host = new WindowHost(new WindowOptions
     ScreenshotPath = args[2],
     OpenAudioDevice = () => false,
 });
+if (scene == "gate-fail") CourseChoice.Store(CourseChoice.Gates);
 SceneBuilder.Register(assets);
 host.Boot(SceneBuilder.SceneIndex);
 Frames(10);
@@ -82,7 +87,34 @@ switch (scene)
         var end = MainUI.GetPanel<EndGameMenu>()!;
         Console.WriteLine($"end={MainUI.Instance.currentPanel == end} lost={GameController.Instance.IsLose} lose-panel={end.losePanel.activeSelf}");
         break;
+    case "gate-fail":
+        // A long way at most: the gates ahead soon take a balloon from a player who lets go.
+        for (var i = 0; i < 60 * 60 && GateRun.Current is not { gatesFailed: > 0 }; i++) host.RunFrame();
+        var run = GateRun.Current!;
+        var balloon = PlayerController.Instance.balloons[PlayerController.Instance.ActiveCount];
+        var lost = balloon.transform.position;
+        var colour = balloon.GetComponent<MeshRenderer>()!.sharedMaterial!.color;
+        // A tenth of a second on: the burst flies and the gate is red.
+        Frames(RestsAfterTwoGates.FramesAfterTheFail);
+        var at = Camera.main!.WorldToScreenPoint(lost);
+        Console.WriteLine($"failed={run.gatesFailed} passed={run.gatesPassed} balloons={PlayerController.Instance.ActiveCount} popped={at.X:0},{Screen.height - at.Y:0} colour={colour.ToHex()}");
+        break;
 }
 var failure = host.Finish();
 if (failure != null) Console.Error.WriteLine(failure);
 return failure == null ? 0 : 1;
+
+/// <summary>The automatic player until two gates are passed; then it lets go, and the next gate it is not lined up for takes a balloon.</summary>
+internal sealed class RestsAfterTwoGates(AutoPlayer player) : IInputSource
+{
+    public const int FramesAfterTheFail = 6;
+
+    private bool _resting;
+
+    public void Sample(InputState state, int frame)
+    {
+        _resting |= GateRun.Current is { gatesPassed: >= 2 };
+        if (_resting) state.SetButton(0, false);
+        else player.Sample(state, frame);
+    }
+}

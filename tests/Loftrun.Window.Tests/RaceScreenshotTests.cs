@@ -110,8 +110,8 @@ public sealed class RaceScreenshotTests(WindowSession session)
         // The rows: dark bars in the middle of the card.
         var ink = Exactly((0x29, 0x2E, 0x4D), 10);
         Assert.True(p.Share(90, 395, 450, 420, ink) > 0.4, "no first row under the results");
-        // Names and scores in the players' colours: at least two rivals' and the player's white.
-        var coloured = Rivals.Where(r => p.Share(70, 390, 470, 620, Exactly(r.colour)) * 400 * 230 > 20).Select(r => r.name).ToList();
+        // Names and scores in the players' colours (thin text: its edges blend into the row): at least two rivals' and the player's white.
+        var coloured = Rivals.Where(r => p.Share(70, 390, 470, 620, Exactly(r.colour, 30)) * 400 * 230 > 20).Select(r => r.name).ToList();
         Assert.True(coloured.Count >= 2, $"rival colours in the table: {string.Join(", ", coloured)}");
         Assert.True(p.Share(70, 390, 470, 620, Hue.White) > 0.002, "no white row of the player");
         Assert.Contains("5 final table", shot.Run.Errors);

@@ -62,15 +62,43 @@ public sealed class WindowSession : IDisposable
     public const string GateSeed = "7";
 
     /// <summary>
-    /// The moments of a gate run pictured: the start panel, three balloons stacked to pass a tall gate
-    /// (a moment of the seed's run, as tuned), and the results of the run.
+    /// The moments of a gate run pictured: the start panel; three balloons stacked for the tall gate they
+    /// meet next, which is marked; the gate passed blinking, a "+1" over the balloons; a little later the
+    /// balloons side by side for the next marked gate, the "+1" still rising (moments of the seed's run,
+    /// which passes that gate at frame 1045, as tuned); and the results of the run.
     /// </summary>
     private static (string name, int frame, bool autoplay)[] GateMoments(int resultsFrame) =>
     [
         ("gate-start", 30, false),
-        ("gate-pass", 1025, true),
+        ("gate-mark", 1025, true),
+        ("gate-flash", 1047, true),
+        ("gate-pass", 1102, true),
         ("gate-results", resultsFrame + 40, true),
     ];
+
+    private Task<Shot>? _gateFail;
+
+    /// <summary>The first gate the automatic player fails once it lets go (the window scenes tool's gate-fail scene).</summary>
+    public Task<Shot> GateFailShotAsync()
+    {
+        lock (_gate) return _gateFail ??= TakeGateFailAsync();
+    }
+
+    private async Task<Shot> TakeGateFailAsync()
+    {
+        await _running.WaitAsync();
+        try
+        {
+            var (run, path) = await SceneTool.RunAsync("gate-fail", "gate-fail", Screen.ProgramEnvironment);
+            if (run.ExitCode != 0) throw new InvalidOperationException($"The gate-fail scene exited with {run.ExitCode}: {run.Errors}");
+            if (!File.Exists(path)) throw new InvalidOperationException($"The gate-fail scene wrote no screenshot: {run.Errors}");
+            return new Shot(run, path);
+        }
+        finally
+        {
+            _running.Release();
+        }
+    }
 
     private static readonly string[] GateArguments = ["--course", "gates", "--seed", GateSeed];
 
@@ -142,9 +170,10 @@ public sealed class WindowSession : IDisposable
     {
         _ = ShotAsync("start");
         _ = GateShotAsync("gate-start");
+        var fail = GateFailShotAsync();
         try
         {
-            await Task.WhenAll(_shots.Values.Concat(_gateShots.Values));
+            await Task.WhenAll(_shots.Values.Concat(_gateShots.Values).Append(fail));
         }
         catch (Exception)
         {

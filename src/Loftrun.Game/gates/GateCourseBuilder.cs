@@ -64,11 +64,55 @@ public sealed class GateCourseBuilder(GameAssets assets)
         gate.topColor = _look.TopOutline;
         gate.wallColor = _look.Wall;
         gate.openColor = _look.OpenOutline;
+        gate.outlineWidth = _look.OutlineWidth;
 
         var check = Obj("FormCheck", t.transform);
         gate.formCheckCollider = BoxCol(check, Vector3.One, trigger: true);
-        check.AddComponent<FormCheckTrigger>();
+        gate.formCheck = check.AddComponent<FormCheckTrigger>();
         return t;
+    }
+
+    /// <summary>The mark on the gate the balloons meet next, and what a pass and a fail show.</summary>
+    public GateCues BuildCues()
+    {
+        var look = _look.Cues;
+        var go = Obj("GateCues");
+        var cues = go.AddComponent<GateCues>();
+        cues.look = look;
+
+        LineRenderer Arrow(string name)
+        {
+            var arrow = Line(name, go.transform, look.MarkerWidth);
+            arrow.positionCount = 3;
+            arrow.startColor = arrow.endColor = look.Marker;
+            arrow.enabled = false;
+            return arrow;
+        }
+        cues.markerLeft = Arrow("MarkerLeft");
+        cues.markerRight = Arrow("MarkerRight");
+
+        var text = Obj("PassText", go.transform).AddComponent<TextLabel>();
+        text.text = look.PassText;
+        text.fontSize = look.PassTextSize;
+        text.color = look.Pass;
+        text.outlineColor = new Color(0.05f, 0.1f, 0.05f, 0.6f);
+        text.enabled = false;
+        cues.passText = text;
+
+        var pop = Obj("Pop", go.transform).AddComponent<ParticleSystem>();
+        pop.burstCount = look.PopCount;
+        pop.startSpeed = look.PopSpeed;
+        pop.startSize = look.PopSize;
+        pop.startLifetime = look.PopSeconds;
+        pop.gravity = 5f;
+        cues.pop = pop;
+
+        var ring = Line("PopRing", go.transform, _look.OutlineWidth * 0.6f);
+        ring.positionCount = GateCues.RingPoints;
+        ring.loop = true;
+        ring.enabled = false;
+        cues.popRing = ring;
+        return cues;
     }
 
     private static LineRenderer Line(string name, Transform parent, float width, bool worldSpace = true)

@@ -21,6 +21,33 @@ public sealed class GateLook
     public Vector3 CameraOffset { get; init; }
     public Vector3 CameraEuler { get; init; }
     public float CameraSpeed { get; init; }
+    public GateCueLook Cues { get; init; } = new();
+}
+
+/// <summary>How the gate course shows the gate the balloons meet next, a gate passed and a gate failed (gates/look.json, "cues").</summary>
+public sealed class GateCueLook
+{
+    public Color Marker { get; init; }
+    public float MarkerSize { get; init; }
+    public float MarkerFarSize { get; init; }
+    public float MarkerWidth { get; init; }
+    public float MarkerGap { get; init; }
+    public float MarkedOutline { get; init; }
+    public Color MarkedGlow { get; init; }
+    public float Pulses { get; init; }
+    public Color Pass { get; init; }
+    public float PassSeconds { get; init; }
+    public string PassText { get; init; } = "";
+    public float PassTextSeconds { get; init; }
+    public float PassTextSize { get; init; }
+    public float PassTextRise { get; init; }
+    public Color Fail { get; init; }
+    public float FailSeconds { get; init; }
+    public int PopCount { get; init; }
+    public float PopSpeed { get; init; }
+    public float PopSize { get; init; }
+    public float PopSeconds { get; init; }
+    public float PopRing { get; init; }
 }
 
 /// <summary>
@@ -98,11 +125,44 @@ public sealed class GateCourseData
     private static readonly DataField<Vector3> CameraEuler = CameraShape.Field("euler", Kinds.Triple, "its turn, degrees");
     private static readonly DataField<float> CameraSpeed = CameraShape.Field("speed", Kinds.Number(0.1f, 100f), "how fast it catches up");
 
+    private static readonly DataShape MarkerShape = new("the mark on the gate the player's balloons meet next");
+    private static readonly DataField<Color> MarkerColour = MarkerShape.Field("color", Kinds.Colour, "the arrows on both sides of the gate, pointing at it");
+    private static readonly DataField<float> MarkerSize = MarkerShape.Field("size", Kinds.Number(0.05f, 5f), "how far an arrow's arms reach back and up and down from its tip, beside a gate near the camera; further off they grow, to look as large");
+    private static readonly DataField<float> MarkerFarSize = MarkerShape.Field("farSize", Kinds.Number(0.05f, 5f), "the most they grow to: with `gap` and the widest outline, they stay in the gate's lane");
+    private static readonly DataField<float> MarkerWidth = MarkerShape.Field("width", Kinds.Number(0.01f, 2f), "width of the arrows' lines");
+    private static readonly DataField<float> MarkerGap = MarkerShape.Field("gap", Kinds.Number(0f, 5f), "how far from the outline's side an arrow's tip stands (it nods in and out with the pulse)");
+    private static readonly DataField<float> MarkedOutline = MarkerShape.Field("outlineWidth", Kinds.Number(1f, 10f), "the gate's outline is this many times as wide as the others'");
+    private static readonly DataField<Color> MarkedGlow = MarkerShape.Field("glow", Kinds.Colour, "the colour the gate's outline pulses towards");
+    private static readonly DataField<float> Pulses = MarkerShape.Field("pulsesPerSecond", Kinds.Number(0.1f, 20f), "how fast it pulses");
+
+    private static readonly DataShape PassShape = new("what a gate passed shows");
+    private static readonly DataField<Color> PassColour = PassShape.Field("color", Kinds.Colour, "the gate's outline flashes in it, and the text above the balloons is in it");
+    private static readonly DataField<float> PassSeconds = PassShape.Field("seconds", Kinds.Number(0.05f, 5f), "how long the outline flashes");
+    private static readonly DataField<string> PassText = PassShape.Field("text", Kinds.Text, "the text that pops up above the balloons");
+    private static readonly DataField<float> PassTextSeconds = PassShape.Field("textSeconds", Kinds.Number(0.05f, 5f), "how long the text shows");
+    private static readonly DataField<float> PassTextSize = PassShape.Field("textSize", Kinds.Number(0.5f, 100f), "its size (10 is one unit tall)");
+    private static readonly DataField<float> PassTextRise = PassShape.Field("textRise", Kinds.Number(0f, 20f), "how far it rises while it shows");
+
+    private static readonly DataShape FailShape = new("what a gate failed shows");
+    private static readonly DataField<Color> FailColour = FailShape.Field("color", Kinds.Colour, "the gate's outline and walls flash in it, and the ring of the popped balloon");
+    private static readonly DataField<float> FailSeconds = FailShape.Field("seconds", Kinds.Number(0.05f, 5f), "how long the gate flashes");
+    private static readonly DataField<int> PopCount = FailShape.Field("popCount", Kinds.Whole(1, 200), "bits the lost balloon bursts into, in its colour");
+    private static readonly DataField<float> PopSpeed = FailShape.Field("popSpeed", Kinds.Number(0.1f, 50f), "how fast they fly");
+    private static readonly DataField<float> PopSize = FailShape.Field("popSize", Kinds.Number(0.01f, 2f), "their size");
+    private static readonly DataField<float> PopSeconds = FailShape.Field("popSeconds", Kinds.Number(0.05f, 5f), "how long they fly; the ring shows half as long");
+    private static readonly DataField<float> PopRing = FailShape.Field("ringRadius", Kinds.Number(0.1f, 10f), "how wide the ring grows");
+
+    private static readonly DataShape CuesShape = new("what the player is shown of the gates it meets");
+    private static readonly DataField<AssetNode> MarkerNode = CuesShape.Field("marker", Kinds.Object(MarkerShape), MarkerShape.Meaning);
+    private static readonly DataField<AssetNode> PassNode = CuesShape.Field("pass", Kinds.Object(PassShape), PassShape.Meaning);
+    private static readonly DataField<AssetNode> FailNode = CuesShape.Field("fail", Kinds.Object(FailShape), FailShape.Meaning);
+
     private static readonly DataShape LookShape = new("how the gate course looks and measures");
     private static readonly DataField<AssetNode> GatesNode = LookShape.Field("gates", Kinds.Object(GateColours), GateColours.Meaning);
     private static readonly DataField<AssetNode> CourseNode = LookShape.Field("course", Kinds.Object(CourseShape), CourseShape.Meaning);
     private static readonly DataField<AssetNode> PlayerNode = LookShape.Field("player", Kinds.Object(PlayerLook), PlayerLook.Meaning);
     private static readonly DataField<AssetNode> CameraNode = LookShape.Field("camera", Kinds.Object(CameraShape), CameraShape.Meaning);
+    private static readonly DataField<AssetNode> CuesNode = LookShape.Field("cues", Kinds.Object(CuesShape), CuesShape.Meaning);
 
     public static readonly DataFile GatesSchema = new(GatesFile, "The gate course's gate kinds, one per gate level.", Kinds.Object(GatesShape));
     public static readonly DataFile FormationsSchema = new(FormationsFile, "The gate course's balloon formations, one per bunch size.", Kinds.Object(FormationsShape));
@@ -165,6 +225,10 @@ public sealed class GateCourseData
         var c = CourseNode.Read(n);
         var p = PlayerNode.Read(n);
         var cam = CameraNode.Read(n);
+        var cues = CuesNode.Read(n);
+        var marker = MarkerNode.Read(cues);
+        var pass = PassNode.Read(cues);
+        var fail = FailNode.Read(cues);
         return new GateLook
         {
             BottomOutline = BottomOutline.Read(g),
@@ -187,6 +251,30 @@ public sealed class GateCourseData
             CameraOffset = CameraOffset.Read(cam),
             CameraEuler = CameraEuler.Read(cam),
             CameraSpeed = CameraSpeed.Read(cam),
+            Cues = new GateCueLook
+            {
+                Marker = MarkerColour.Read(marker),
+                MarkerSize = MarkerSize.Read(marker),
+                MarkerFarSize = MarkerFarSize.Read(marker),
+                MarkerWidth = MarkerWidth.Read(marker),
+                MarkerGap = MarkerGap.Read(marker),
+                MarkedOutline = MarkedOutline.Read(marker),
+                MarkedGlow = MarkedGlow.Read(marker),
+                Pulses = Pulses.Read(marker),
+                Pass = PassColour.Read(pass),
+                PassSeconds = PassSeconds.Read(pass),
+                PassText = PassText.Read(pass),
+                PassTextSeconds = PassTextSeconds.Read(pass),
+                PassTextSize = PassTextSize.Read(pass),
+                PassTextRise = PassTextRise.Read(pass),
+                Fail = FailColour.Read(fail),
+                FailSeconds = FailSeconds.Read(fail),
+                PopCount = PopCount.Read(fail),
+                PopSpeed = PopSpeed.Read(fail),
+                PopSize = PopSize.Read(fail),
+                PopSeconds = PopSeconds.Read(fail),
+                PopRing = PopRing.Read(fail),
+            },
         };
     }
 

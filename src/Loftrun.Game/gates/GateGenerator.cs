@@ -9,6 +9,9 @@ public class GateGenerator : Behaviour
     public LineRenderer topLine = null!;
     public LineRenderer bottomLine = null!;
     public BoxCollider formCheckCollider = null!;
+
+    /// <summary>The check that the player's balloons meet at this gate (on the check object, with <see cref="formCheckCollider"/>).</summary>
+    public FormCheckTrigger formCheck = null!;
     public LineRenderer test1 = null!;
     public LineRenderer test2 = null!;
     public LineRenderer test3 = null!;
@@ -19,12 +22,21 @@ public class GateGenerator : Behaviour
 
     public HashSet<BalloonsForm> currentForms = new();
 
+    /// <summary>How the player's balloons met this gate, if they have.</summary>
+    public GateMeeting meeting;
+
     // The outline's colour tells the formation too; a gate that lets every formation by has its own.
     public Color bottomColor = Color.white;
     public Color middleColor = Color.white;
     public Color topColor = Color.white;
     public Color openColor = Color.white;
     public Color wallColor = Color.white;
+
+    /// <summary>The colour the outline was built in, which tells the formation it lets through.</summary>
+    public Color outlineColor = Color.white;
+
+    /// <summary>The outline's width as built.</summary>
+    public float outlineWidth = 0.1f;
 
     protected override void OnEnable() => GateCourseIndex.Gates.Add(this);
 
@@ -35,6 +47,7 @@ public class GateGenerator : Behaviour
     {
         var built = form == BalloonsForm.MIDDLE && installer.Count == 2 ? BalloonsForm.TOP : form;
         info = InfoOf(installer.Count, built);
+        meeting = GateMeeting.None;
 
         currentForms.Add(built);
         if (installer.Count == 1)
@@ -58,18 +71,13 @@ public class GateGenerator : Behaviour
         var r = GameManager.Instance.dataInstaller.RoadsXOffset;
         formCheckCollider.size = new Vector3(3f * r, 1f, 1f);
 
-        Paint(lineRenderer, installer.Count == 1 ? openColor : built switch
+        outlineColor = installer.Count == 1 ? openColor : built switch
         {
             BalloonsForm.TOP => topColor,
             BalloonsForm.MIDDLE => middleColor,
             _ => bottomColor,
-        });
-        Paint(topLine, wallColor);
-        Paint(bottomLine, wallColor);
-        Paint(test1, wallColor);
-        Paint(test2, wallColor);
-        Paint(test3, wallColor);
-        Paint(test4, wallColor);
+        };
+        PaintAsBuilt();
     }
 
     /// <summary>Room for an outline of <paramref name="points"/> points and for every formation, so building the gate later makes nothing.</summary>
@@ -83,6 +91,31 @@ public class GateGenerator : Behaviour
     }
 
     private static void Paint(LineRenderer line, Color colour) => line.startColor = line.endColor = colour;
+
+    /// <summary>Draws the outline in <paramref name="colour"/>, <paramref name="widthTimes"/> as wide as built.</summary>
+    public void PaintOutline(Color colour, float widthTimes)
+    {
+        Paint(lineRenderer, colour);
+        lineRenderer.startWidth = lineRenderer.endWidth = outlineWidth * widthTimes;
+    }
+
+    /// <summary>Draws the six wall lines in <paramref name="colour"/>.</summary>
+    public void PaintWalls(Color colour)
+    {
+        Paint(topLine, colour);
+        Paint(bottomLine, colour);
+        Paint(test1, colour);
+        Paint(test2, colour);
+        Paint(test3, colour);
+        Paint(test4, colour);
+    }
+
+    /// <summary>The outline and walls as built.</summary>
+    public void PaintAsBuilt()
+    {
+        PaintOutline(outlineColor, 1f);
+        PaintWalls(wallColor);
+    }
 
     public bool IsFormCurrent(BalloonsForm form) => currentForms.Contains(form);
 
@@ -147,4 +180,16 @@ public class GateGenerator : Behaviour
         BalloonsForm.MIDDLE => "middle",
         _ => "bottom",
     };
+}
+
+/// <summary>How the player's balloons met a gate.</summary>
+public enum GateMeeting
+{
+    /// <summary>Not met (yet): the balloons went by on another level, or have not come this far.</summary>
+    None,
+    Passed,
+    Failed,
+
+    /// <summary>Met with no balloon, which lets the player by.</summary>
+    WithoutBalloons,
 }

@@ -45,6 +45,7 @@ public sealed class GateSceneBuilder(GameAssets assets)
         spawner.finishPrefab = course.BuildFinishTemplate();
         spawner.gateInstallers.AddRange(_gates.GateInstallers);
         spawner.MakeSpares(_data);
+        course.BuildCues();
 
         var controller = Obj("BalloonsController").AddComponent<BalloonsController>();
         controller.balloonsForms.AddRange(_gates.BalloonsForms);

@@ -1,7 +1,8 @@
 /// <summary>
 /// Builds the gate course while the player runs: rows of gates, one on every height level but the
 /// ground, with balloon pickups past them every one to three rows, created a fixed distance ahead of
-/// the player; the finish stands at the course length, and passing it ends the run.
+/// the player, up to the finish at the course length and none beyond it; passing the finish ends the run
+/// in that frame.
 /// </summary>
 public class LevelSpawner : Behaviour
 {
@@ -32,16 +33,11 @@ public class LevelSpawner : Behaviour
     private readonly Stack<GameObject> _sparePickups = new();
     private GameObject? _spares;
 
-    /// <summary>
-    /// The most rows a run can reach: rows keep coming until the player is past the course length,
-    /// at most a frame's run (at the longest frame) beyond it.
-    /// </summary>
+    /// <summary>The rows of a course: those that stand before the finish (a row on the finish line counts), none past it.</summary>
     public static int MostRows(DataInstaller data)
     {
         if (data.LevelLength <= 0f || data.GatesZOffset <= 0f) return 0;
-        var rows = (int)(data.LevelLength / data.GatesZOffset) - 1;
-        var furthest = data.LevelLength + data.MoveSpeed * Time.maximumDeltaTime * MathF.Max(1f, Time.timeScale);
-        return Math.Max(0, data.GenerationRange + (int)((furthest + data.SpawnForwardZOffset) / data.LevelLength * rows));
+        return Math.Max(0, (int)(data.LevelLength / data.GatesZOffset));
     }
 
     /// <summary>Makes a gate for every level of every row a run can reach, and a pickup for every level that can hold one.</summary>
@@ -94,14 +90,21 @@ public class LevelSpawner : Behaviour
         var z = PlayerController.Instance.transform.position.Z;
         var end = dataInstaller.GenerationRange
             + (int)((z + dataInstaller.SpawnForwardZOffset) / dataInstaller.LevelLength * maxThingIndex);
+        // Row maxThingIndex is the last before the finish: nothing stands past the line.
+        end = Math.Min(end, maxThingIndex + 1);
         if (currentThingZIndex >= end) return;
         for (var i = currentThingZIndex; i < end; i++) SpawnObstacle(i);
         currentThingZIndex = end;
-        if (z > dataInstaller.LevelLength)
-        {
-            EventManager.EndGame(new EndGameStatus(0, true));
-            gameIsEnd = true;
-        }
+    }
+
+    // After every Update, so the player's move of this frame and what it met on the way are in: the run
+    // ends in the frame that crosses the finish, whether or not a row is due, with the balloons held there.
+    protected override void LateUpdate()
+    {
+        if (gameIsEnd) return;
+        if (PlayerController.Instance.transform.position.Z <= dataInstaller.LevelLength) return;
+        EventManager.EndGame(new EndGameStatus(0, true));
+        gameIsEnd = true;
     }
 
     private void SpawnObstacle(int i)
@@ -116,7 +119,8 @@ public class LevelSpawner : Behaviour
             gate.transform.position = position;
             var form = Random.value < 0.33f ? BalloonsForm.MIDDLE : Random.value < 0.33f ? BalloonsForm.TOP : BalloonsForm.BOTTOM;
             gate.GetComponent<GateGenerator>()!.GenerateGate(gateInstallers[a], form);
-            if (gatesToNextBallon <= 0 && a + 1 < dataInstaller.MaxHeightsCount - 1)
+            // A pickup that would stand past the finish is left out: the run is over before it.
+            if (gatesToNextBallon <= 0 && a + 1 < dataInstaller.MaxHeightsCount - 1 && position.Z + PickupZOffset <= dataInstaller.LevelLength)
             {
                 var pickup = Take(_sparePickups, balloonPrefab);
                 pickup.transform.position = position + new Vector3(0f, 0f, PickupZOffset);

@@ -71,9 +71,37 @@ public class PlayerController : Behaviour
 
     protected override void OnDestroy() => SwipeDetector.Swiped -= swipeHandler;
 
+    /// <summary>The object the balloons hang from: its x is the lane the gates test, its height the level they meet.</summary>
+    public Transform Holder => balloons.Count > 0 && balloons[0].transform.parent is { } holder ? holder : transform;
+
+    /// <summary>The player's height once the rise or sink under way has ended (its height now when none is).</summary>
+    public float SettledHeight => _heightMoves.Count > 0 ? _heightMoves[^1].Target : transform.position.Y;
+
+    /// <summary>The balloons' height once the rise or sink under way has ended: the level whose gates and pickups they meet.</summary>
+    public float SettledHolderHeight => Holder.position.Y + SettledHeight - transform.position.Y;
+
     protected override void Update()
     {
-        if (isCanMove) transform.position += new Vector3(0f, 0f, Data.MoveSpeed * Time.deltaTime);
+        if (!isCanMove) return;
+        var from = Holder.position.Z;
+        transform.position += new Vector3(0f, 0f, Data.MoveSpeed * Time.deltaTime);
+        // Everything the balloons went past in this frame is met, however long the frame was; nothing
+        // past the finish counts, as the run ends there.
+        CourseSweep.Cross(this, from, MathF.Min(Holder.position.Z, Data.LevelLength));
+    }
+
+    /// <summary>
+    /// Ends the rise or sink under way at once, on its target level, so that a gate or pickup met on the
+    /// way is met on the level the player was heading for, and a sink after it starts from the grid.
+    /// </summary>
+    public void SettleHeight()
+    {
+        if (_heightMoves.Count == 0) return;
+        var p = transform.position;
+        p.Y = _heightMoves[^1].Target;
+        transform.position = p;
+        _heightMoves.Clear();
+        if (!IsFallen) isCanTake = true;
     }
 
     private void OnSwipe(SwipeDirection direction, Vector2 velocity)

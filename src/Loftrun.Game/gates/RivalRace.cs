@@ -117,6 +117,8 @@ public class RivalRace : Behaviour
     public void EndRace(EndGameStatus status)
     {
         if (!started || finished) return;
+        // A gate passed in the frame that ends the run counts too, on the bar as in the results.
+        if (GateRun.Current is { } run) SetPlayerScore(run.gatesPassed);
         finished = true;
         RaceResults.Record(Ranked());
     }

@@ -1,6 +1,6 @@
 /// <summary>
-/// The lines of the standings bar ("rank - score + 1 name"), made while the scene is built for every
-/// rank and score a race can reach, so a change of score during a run makes no text.
+/// The lines of the standings bar ("rank - score name", the score as the results show it), made while the
+/// scene is built for every rank and score a race can reach, so a change of score during a run makes no text.
 /// </summary>
 public static class StandingsTexts
 {
@@ -23,7 +23,7 @@ public static class StandingsTexts
     public static string Of(int number, int score, string name)
     {
         if (Made.TryGetValue((number, score, name), out var text)) return text;
-        text = $"{number + 1} - {score + 1} {name}";
+        text = $"{number + 1} - {score} {name}";
         if (Made.Count < MostKept) Made[(number, score, name)] = text;
         return text;
     }

@@ -83,11 +83,13 @@ public class FormationTests : IDisposable
     public void A_pickup_during_a_smooth_move_stops_it_and_every_balloon_jumps_to_its_place_for_the_new_number()
     {
         _f.Boot();
+        _f.StartRun();
         _f.GiveBalloons(2);
         _f.Balloons.currentForm = BalloonsForm.MIDDLE;
         _f.Swipe(Key.DownArrow);
         _f.Host.RunFrames(3);
-        _f.PlacePickup(0f, 3, _f.Position.Z);
+        // Just ahead, so the next frame's run goes past it.
+        _f.PlacePickup(0f, 3, _f.Position.Z + 0.1f);
         _f.Host.RunFrames(2);
         Assert.Equal(3, _f.Player.balloonIndex);
         Assert.Empty(_f.Balloons.timers);

@@ -116,11 +116,12 @@ public class GateShapeTests : IDisposable
     }
 
     [Fact]
-    public void A_gate_on_a_side_lane_does_not_reach_the_far_side_lane()
+    public void A_gate_on_a_side_lane_takes_a_balloon_from_a_player_on_the_far_side_lane_too()
     {
-        RunThrough(GateFixture.Kind(3), BalloonsForm.TOP, -2.5f, 2, BalloonsForm.BOTTOM, 2.5f);
-        Assert.Equal(2, _f.Player.balloonIndex);
-        Assert.Equal(0, GateRun.Current!.gatesFailed);
+        // Its walls close the whole course but the outline: no lane goes by unchecked.
+        RunThrough(GateFixture.Kind(3), BalloonsForm.TOP, -2.5f, 2, BalloonsForm.TOP, 2.5f);
+        Assert.Equal(1, _f.Player.balloonIndex);
+        Assert.Equal(1, GateRun.Current!.gatesFailed);
     }
 
     [Fact]
@@ -169,18 +170,27 @@ public class GateShapeTests : IDisposable
         Assert.Equal(0, GateRun.Current!.gatesFailed + GateRun.Current!.gatesPassed);
     }
 
-    [Fact]
-    public void A_check_entered_while_rising_is_not_tested()
+    [Theory]
+    // Reached while the rise is under way, well before it would have ended.
+    [InlineData(1.5f)]
+    [InlineData(4f)]
+    public void A_gate_met_while_rising_is_met_on_the_level_the_balloons_are_heading_for_and_the_sink_starts_from_that_level(float z)
     {
         _f.Boot();
         _f.GiveBalloons(1);
         _f.Player.Rise();
         Assert.False(_f.Player.IsCanTake);
-        // A gate at the new balloons' level, met at once, in the wrong formation.
-        _f.PlaceGate(GateFixture.Kind(3), BalloonsForm.TOP, 0, level: 2, z: 1.5f);
+        // A gate on the level left behind is not met; the one on the level above is, in the wrong formation.
+        var left = _f.PlaceGate(GateFixture.Kind(3), BalloonsForm.BOTTOM, 0, level: 2, z: z);
+        var ahead = _f.PlaceGate(GateFixture.Kind(3), BalloonsForm.TOP, 0, level: 3, z: z);
         _f.StartRun();
-        _f.Host.RunSeconds(0.5f);
-        Assert.Equal(2, _f.Player.balloonIndex);
-        Assert.Equal(0, GateRun.Current!.gatesFailed);
+        _f.RunUntil(() => _f.Position.Z > z, 1f, "reaching the gate");
+        Assert.Equal(GateMeeting.None, left.meeting);
+        Assert.Equal(GateMeeting.Failed, ahead.meeting);
+        Assert.Equal(1, GateRun.Current!.gatesFailed);
+        Assert.Equal(1, _f.Player.balloonIndex);
+        // The rise was ended on its level, and the sink goes from there down one: back on the grid.
+        _f.RunUntil(() => _f.Player.IsCanTake, 4f, "sinking");
+        Assert.Equal(_f.Player.startHeight + _f.H, _f.Position.Y);
     }
 }

@@ -28,7 +28,7 @@ public class RaceSceneTests : IDisposable
         Assert.Empty(Arrows.arrows);
         StartFromPanel();
 
-        Assert.Equal(["1 - 1 You", "2 - 1 Mila", "3 - 1 Otto"], BarTexts());
+        Assert.Equal(["1 - 0 You", "2 - 0 Mila", "3 - 0 Otto"], BarTexts());
         var rivals = TestGame.Assets.Rivals.Rivals;
         Assert.Equal(rivals.Select(r => r.Color), Arrows.arrows.Select(a => a.image.color));
         Assert.All(Arrows.arrows, a => Assert.Same(_f.Player.transform, a.Player));
@@ -38,7 +38,7 @@ public class RaceSceneTests : IDisposable
         GateRun.Current!.GatePassed();
         _f.Host.RunFrame();
         Assert.Equal(1, Race.mainPlayer!.score);
-        Assert.Equal("1 - 2 You", BarTexts()[0]);
+        Assert.Equal("1 - 1 You", BarTexts()[0]);
         var notices = 0;
         EventManager.OnUpdatePlayersBar += () => notices++;
         _f.RunUntil(() => Race.rowsMet == 1, 5f, "the first row");
@@ -102,7 +102,7 @@ public class RaceSceneTests : IDisposable
         _f.Host.RunFrames(2);
         Assert.Null(Object.FindObjectOfType<TableScore>());
         StartFromPanel();
-        Assert.Equal(["1 - 1 You", "2 - 1 Mila", "3 - 1 Otto"], BarTexts());
+        Assert.Equal(["1 - 0 You", "2 - 0 Mila", "3 - 0 Otto"], BarTexts());
     }
 
     [Fact]

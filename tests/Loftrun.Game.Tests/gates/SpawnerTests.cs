@@ -90,32 +90,46 @@ public class SpawnerTests : IDisposable
         Assert.Equal(loads + 1, SceneManager.loadCount);
         Assert.NotSame(spawner, LevelSpawner.Instance);
         Assert.Equal(gateRows.Count, gateRows.Distinct().Count() * (_f.Data.MaxHeightsCount - 1));
-        Assert.True(gateRows.Max() > _f.Data.LevelLength);
+        // Every row before the finish, and none past it.
+        Assert.Equal(Enumerable.Range(1, LevelSpawner.MostRows(_f.Data)).Select(i => i * _f.Data.GatesZOffset), gateRows.Distinct().OrderBy(z => z));
+        Assert.True(gateRows.Max() <= _f.Data.LevelLength && pickupRows.Max() <= _f.Data.LevelLength);
         var withPickups = pickupRows.Select(z => (int)MathF.Round((z - 10f) / _f.Data.GatesZOffset) - 1).Distinct().OrderBy(i => i).ToList();
         Assert.Equal(0, withPickups[0]);
         Assert.All(withPickups.Zip(withPickups.Skip(1)), pair => Assert.InRange(pair.Second - pair.First, 1, 3));
     }
 
     [Fact]
-    public void Passing_the_course_length_ends_the_run_only_in_the_next_frame_that_creates_a_row()
+    public void Passing_the_course_length_ends_the_run_in_that_frame_also_when_no_row_is_due()
     {
         _f.Boot(spawn: true);
         var spawner = _f.Spawner;
         var length = _f.Data.LevelLength;
-        // Just past the end, in a frame in which no new row is due.
-        _f.Player.transform.position = new Vector3(0f, 0f, length - 1f);
+        var ends = new List<EndGameStatus>();
+        EventManager.OnEndGame += ends.Add;
+        _f.Player.transform.position = new Vector3(0f, 100f, length - 1f);
         _f.Host.RunFrame();
         var rows = spawner.currentThingZIndex;
-        _f.Player.transform.position = new Vector3(0f, 0f, length + 0.01f);
+        Assert.False(spawner.gameIsEnd);
+        _f.Player.transform.position = new Vector3(0f, 100f, length + 0.01f);
         _f.Host.RunFrame();
         Assert.Equal(rows, spawner.currentThingZIndex);
-        Assert.False(spawner.gameIsEnd);
-        while (spawner.currentThingZIndex == rows && _f.Host.Frame < 2000)
-        {
-            _f.Player.transform.position += new Vector3(0f, 0f, 0.2f);
-            _f.Host.RunFrame();
-        }
         Assert.True(spawner.gameIsEnd);
+        Assert.Equal(new EndGameStatus(0, true), Assert.Single(ends));
+    }
+
+    [Fact]
+    public void On_a_short_course_no_row_is_made_past_the_finish_however_far_ahead_the_spawner_looks()
+    {
+        // Rows 25 apart on a 60 m course: two rows stand before the line, and the look-ahead reaches far past it.
+        _f.Boot(d =>
+        {
+            d.LevelLength = 60f;
+            d.GatesZOffset = 25f;
+        }, spawn: true);
+        Assert.Equal(2, LevelSpawner.MostRows(_f.Data));
+        Assert.Equal(new[] { 25f, 50f }, Gates.Select(g => g.transform.position.Z).Distinct().OrderBy(z => z));
+        // Pickups past the row at 50 would stand at 60: on the line, which still counts as before it.
+        Assert.All(Pickups, p => Assert.True(p.transform.position.Z <= 60f));
     }
 
     [Fact]

@@ -10,7 +10,7 @@ public class ProgressBarTests
         var players = StandingsFixture.Players(main: 4, 9, 7, 5, 1, 3);
         EventManager.InitPlayersBar(players);
 
-        Assert.Equal(["1 - 10 A", "2 - 8 B", "3 - 6 C", "4 - 4 E"], f.ShownBarTexts());
+        Assert.Equal(["1 - 9 A", "2 - 7 B", "3 - 5 C", "4 - 3 E"], f.ShownBarTexts());
         var bars = f.Bar.progressBarPlayers;
         for (var i = 0; i < 3; i++) Assert.Equal(StandingsFixture.RankColors[i], bars[i].text.color);
         Assert.Equal(StandingsFixture.PlayerColor, bars[3].text.color);
@@ -24,24 +24,24 @@ public class ProgressBarTests
         using var f = new StandingsFixture(countLine: 3);
         var players = StandingsFixture.Players(main: 1, 9, 7, 5, 4, 3);
         EventManager.InitPlayersBar(players);
-        Assert.Equal(["1 - 10 A", "2 - 8 B", "3 - 6 C"], f.ShownBarTexts());
+        Assert.Equal(["1 - 9 A", "2 - 7 B", "3 - 5 C"], f.ShownBarTexts());
         Assert.Equal(StandingsFixture.RankColors[1], f.Bar.progressBarPlayers[1].text.color);
 
         players[1].score = 0;
         EventManager.UpdatePlayersBar();
-        Assert.Equal(["1 - 10 A", "2 - 6 C", "3 - 5 D", "5 - 1 B"], f.ShownBarTexts());
+        Assert.Equal(["1 - 9 A", "2 - 5 C", "3 - 4 D", "5 - 0 B"], f.ShownBarTexts());
         Assert.Equal(StandingsFixture.PlayerColor, f.Bar.progressBarPlayers[3].text.color);
 
         players[1].score = 8;
         EventManager.UpdatePlayersBar();
-        Assert.Equal(["1 - 10 A", "2 - 9 B", "3 - 6 C"], f.ShownBarTexts());
+        Assert.Equal(["1 - 9 A", "2 - 8 B", "3 - 5 C"], f.ShownBarTexts());
         Assert.Equal(4, f.Bar.progressBarPlayers.Count);
 
         // Dropping again reuses the hidden bar.
         players[1].score = 1;
         EventManager.UpdatePlayersBar();
         Assert.Equal(4, f.Bar.progressBarPlayers.Count);
-        Assert.Equal("5 - 2 B", f.ShownBarTexts()[3]);
+        Assert.Equal("5 - 1 B", f.ShownBarTexts()[3]);
     }
 
     [Fact]
@@ -51,12 +51,12 @@ public class ProgressBarTests
         var players = StandingsFixture.Players(main: 0, 1, 2);
         EventManager.InitPlayersBar(players);
         Assert.Equal(2, f.Bar.countLine);
-        Assert.Equal(["1 - 3 B", "2 - 2 A"], f.ShownBarTexts());
+        Assert.Equal(["1 - 2 B", "2 - 1 A"], f.ShownBarTexts());
 
         players[0].score = 5;
         EventManager.UpdatePlayersBar();
         Assert.Equal(2, f.Bar.countLine);
-        Assert.Equal(["1 - 6 A", "2 - 3 B"], f.ShownBarTexts());
+        Assert.Equal(["1 - 5 A", "2 - 2 B"], f.ShownBarTexts());
     }
 
     [Theory]
@@ -82,14 +82,14 @@ public class ProgressBarTests
         using var f = new StandingsFixture(countLine: 3);
         var players = StandingsFixture.Players(main: 2, 4, 4, 4);
         EventManager.InitPlayersBar(players);
-        Assert.Equal(["1 - 5 A", "2 - 5 B", "3 - 5 C"], f.ShownBarTexts());
+        Assert.Equal(["1 - 4 A", "2 - 4 B", "3 - 4 C"], f.ShownBarTexts());
 
         players[2].score = 6;
         EventManager.UpdatePlayersBar();
         players[2].score = 4;
         EventManager.UpdatePlayersBar();
         // C led in between, so it stays ahead of the two it tied with.
-        Assert.Equal(["1 - 5 C", "2 - 5 A", "3 - 5 B"], f.ShownBarTexts());
+        Assert.Equal(["1 - 4 C", "2 - 4 A", "3 - 4 B"], f.ShownBarTexts());
     }
 
     [Fact]
@@ -121,7 +121,7 @@ public class ProgressBarTests
         using var f = new StandingsFixture(countLine: 2);
         var error = Assert.Throws<InvalidOperationException>(() => EventManager.InitPlayersBar(StandingsFixture.Players(main: -1, 1, 2, 3)));
         Assert.Contains("main player", error.Message);
-        Assert.Equal(["1 - 4 C", "2 - 3 B"], f.ShownBarTexts());
+        Assert.Equal(["1 - 3 C", "2 - 2 B"], f.ShownBarTexts());
     }
 
     [Fact]

@@ -1,0 +1,106 @@
+namespace Loftrun.Game.Tests.gates;
+
+/// <summary>
+/// Whatever the frame length, the player's balloons meet every row of the course once and every pickup
+/// on their way: the runs of the automatic player over many courses, from long frames to short ones.
+/// </summary>
+public class CourseSweepTests : IDisposable
+{
+    public void Dispose()
+    {
+        TestGame.ResetStatics();
+        GateResults.Clear();
+    }
+
+    public static TheoryData<int, float> Runs()
+    {
+        var runs = new TheoryData<int, float>();
+        foreach (var dt in new[] { 1f / 60f, 0.1f, 0.2f, 1f / 3f })
+            for (var seed = 1; seed <= 20; seed++)
+                runs.Add(seed, dt);
+        return runs;
+    }
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void Every_row_before_the_finish_is_met_once_and_the_automatic_player_wins(int seed, float frameTime)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { Input = new AutoPlayer(), Seed = seed, FrameTime = frameTime });
+        TestGame.ResetStatics();
+        GateResults.Clear();
+        Prefs.SetInt(CourseChoice.Key, CourseChoice.Gates);
+        SceneBuilder.Register(TestGame.Assets);
+        host.Boot(SceneBuilder.SceneIndex);
+        host.RunFrame();
+        var run = GateRun.Current!;
+        var data = GameManager.Instance.dataInstaller;
+        // What stood on the course when the run ended (the scene is replaced at the end of that frame).
+        List<(float z, GateMeeting meeting)> gates = [];
+        EventManager.OnEndGame += _ => gates = GateCourseIndex.Gates.Select(g => (g.transform.position.Z, g.meeting)).ToList();
+        Assert.True(host.RunUntil(() => run.ended, (int)(200f / frameTime)), "the run never ended");
+        TestGame.AssertNoErrors(host);
+
+        Assert.True(run.Result is { Win: true, Balloons: > 0 }, $"the run ended {run.Result}");
+        var rows = gates.GroupBy(g => g.z).OrderBy(r => r.Key).ToList();
+        Assert.Equal(LevelSpawner.MostRows(data), rows.Count);
+        Assert.All(rows, r => Assert.True(r.Key <= data.LevelLength, $"a row at {r.Key}, past the finish"));
+        Assert.All(rows, r => Assert.True(r.Count(g => g.meeting != GateMeeting.None) == 1, $"the row at {r.Key} was met {r.Count(g => g.meeting != GateMeeting.None)} times"));
+        Assert.Equal(rows.Count, run.gatesPassed + run.gatesFailed + run.gatesWithoutBalloons);
+        Assert.Equal(gates.Count(g => g.meeting == GateMeeting.Passed), run.gatesPassed);
+        Assert.Equal(gates.Count(g => g.meeting == GateMeeting.Failed), run.gatesFailed);
+    }
+
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0.1f)]
+    [InlineData(1f / 3f)]
+    public void The_run_ends_as_won_in_the_frame_that_crosses_the_finish_with_the_balloons_held_there(float frameTime)
+    {
+        using var f = new GateFixture(frameTime: frameTime);
+        f.Boot(spawn: true);
+        f.GiveBalloons(1);
+        var length = f.Data.LevelLength;
+        f.Player.transform.position = new Vector3(0f, f.Position.Y, length - 5f);
+        // A gate just past the line, in the player's lane, that would take the balloon if it were met.
+        var past = f.PlaceGate(GateFixture.Kind(3), BalloonsForm.TOP, 0, level: 2, z: length + 1f);
+        f.StartRun();
+        var run = GateRun.Current!;
+        var spawned = new List<float>();
+        void Look() => spawned.AddRange(GateCourseIndex.Gates.Where(g => g != past).Select(g => g.transform.position.Z));
+        var endedAt = float.NaN;
+        EventManager.OnEndGame += _ =>
+        {
+            endedAt = f.Position.Z;
+            Look();
+        };
+        while (!run.ended && f.Host.Frame < 1000)
+        {
+            f.Host.RunFrame();
+            if (!run.ended) Look();
+        }
+
+        Assert.Equal(new GateResult(true, 1, 0, 0, run.gameTime), run.Result);
+        Assert.Equal(GateMeeting.None, past.meeting);
+        Assert.InRange(endedAt, length, length + f.Data.MoveSpeed * frameTime + 0.001f);
+        Assert.True(spawned.Max() <= length, $"a row stood at {spawned.Max()}, past the finish at {length}");
+        TestGame.AssertNoErrors(f.Host);
+    }
+
+    [Theory]
+    // At 1/3 s the player runs 3 units a frame: it stands 1.5 before the pickup and then 1.5 past it.
+    [InlineData(1f / 60f, 0f, true)]
+    [InlineData(1f / 3f, 0f, true)]
+    [InlineData(1f / 3f, 0.8f, true)]
+    [InlineData(1f / 3f, -0.9f, false)]
+    public void A_pickup_the_balloons_go_past_within_reach_is_taken_however_long_the_frame(float frameTime, float sideways, bool taken)
+    {
+        using var f = new GateFixture(frameTime: frameTime);
+        f.Boot();
+        var pickup = f.PlacePickup(sideways, 1, 7.5f);
+        f.StartRun();
+        f.RunUntil(() => f.Position.Z > 10f, 2f, "going past the pickup");
+        Assert.Equal(taken, pickup.IsDestroyed);
+        Assert.Equal(taken ? 1 : 0, f.Player.balloonIndex);
+        Assert.Equal(taken ? 1 : 0, GateRun.Current!.balloonsTaken);
+    }
+}
