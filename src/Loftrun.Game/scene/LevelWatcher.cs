@@ -96,16 +96,43 @@ public sealed class LevelReloadKey : Behaviour
     }
 }
 
-/// <summary>The one-line error of a level file that did not read, along the top of the screen.</summary>
+/// <summary>The error of a level file that did not read, along the top of the screen, broken into lines that fit.</summary>
 public static class LevelErrorBanner
 {
     public const string Name = "LevelError";
 
-    public static void Show(Transform canvas, string error)
+    /// <summary>A share of the font size no character of the font is wider than on average in a line of text.</summary>
+    private const float CharacterWidth = 0.6f;
+
+    /// <summary>The banner is as tall as its lines, plus its own height in the layout as a margin.</summary>
+    public static void Show(UiLayout layout, Transform canvas, string error)
     {
-        var rt = UiKit.Rect(Name, canvas, UiKit.Top, new Vector2(0f, -8f), new Vector2(520f, 64f), UiKit.Top);
-        UiKit.Panel(rt, new Color(0.55f, 0.08f, 0.12f, 0.92f), corner: 10f);
-        var text = UiKit.Rect("Text", rt, UiKit.Center, Vector2.Zero, new Vector2(500f, 56f));
-        UiKit.Label(text, error, 16, Color.white, TextAnchor.MiddleCenter, bold: false);
+        var look = layout[Name];
+        var textLook = layout[Name + "/Text"];
+        var lines = Wrap(error, Math.Max(8, (int)(textLook.Size.X / (textLook.FontSize * CharacterWidth))));
+        var height = (lines.Count(c => c == '\n') + 1) * textLook.FontSize;
+        var rt = UiKit.Rect(Name, canvas, look.Anchor, look.Position, new Vector2(look.Size.X, height + look.Size.Y), look.Pivot);
+        UiKit.Panel(rt, look.Color, look.Corner);
+        var text = UiKit.Rect("Text", rt, textLook.Anchor, textLook.Position, new Vector2(textLook.Size.X, height), textLook.Pivot);
+        UiKit.Label(text, lines, textLook.FontSize, textLook.Color, textLook.Align, textLook.Bold);
+    }
+
+    /// <summary>Breaks <paramref name="text"/> at spaces into lines of at most <paramref name="perLine"/> characters (a longer word keeps a line of its own).</summary>
+    public static string Wrap(string text, int perLine)
+    {
+        var result = new System.Text.StringBuilder(text.Length + 8);
+        var lineStart = 0;
+        foreach (var word in text.Split(' '))
+        {
+            var lineLength = result.Length - lineStart;
+            if (lineLength > 0 && lineLength + 1 + word.Length > perLine)
+            {
+                result.Append('\n');
+                lineStart = result.Length;
+            }
+            else if (lineLength > 0) result.Append(' ');
+            result.Append(word);
+        }
+        return result.ToString();
     }
 }

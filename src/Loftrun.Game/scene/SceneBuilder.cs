@@ -83,7 +83,7 @@ public sealed class SceneBuilder(GameAssets assets, LevelWatcher? watcher = null
         if (watcher != null)
         {
             Obj("LevelReload").AddComponent<LevelReloadKey>().watcher = watcher;
-            if (watcher.Error is { } error) LevelErrorBanner.Show(ui.Canvas.transform, error);
+            if (watcher.Error is { } error) LevelErrorBanner.Show(assets.Ui, ui.Canvas.transform, error);
         }
 
         assets.Data.OnValidate();

@@ -13,7 +13,8 @@ public sealed class UiBuilder(GameAssets assets)
     public static readonly string[] LayoutPaths =
     [
         "Fps",
-        "StartPanel/TapToStartButton", "StartPanel/Title", "StartPanel/Hint", "StartPanel/HowTo", "StartPanel/Keys",
+        "StartPanel/TapToStartButton", "StartPanel/Title", "StartPanel/Hint",
+        "StartPanel/HowTo", "StartPanel/HowTo/Text", "StartPanel/Keys", "StartPanel/Keys/Text",
         "StartPanel/Money", "StartPanel/Money/CoinIcon", "StartPanel/Money/MoneyText",
         "StartPanel/Improvement0", "StartPanel/Improvement1",
         "Improvement/Title", "Improvement/Level", "Improvement/BuyButton", "Improvement/BuyButton/Coin", "Improvement/BuyButton/Price",
@@ -26,7 +27,7 @@ public sealed class UiBuilder(GameAssets assets)
         "EndPanel/NextLevelPanel", "EndPanel/NextLevelPanel/X5Button", "EndPanel/NextLevelPanel/ReplayButton",
         "EndPanel/NextLevelPanel/BonusTaken", "EndPanel/NextLevelPanel/ContinueButton",
         "Joystick", "Joystick/Handle", "PointSpawnMoney", "CoinsTarget", "CoinIcon",
-        "CoursePicker", "CoursePicker/Balloons", "CoursePicker/Gates",
+        "CoursePicker", "CoursePicker/Balloons", "CoursePicker/Gates", "LevelError", "LevelError/Text",
         .. PausePanelBuilder.LayoutPaths,
     ];
 
@@ -35,6 +36,7 @@ public sealed class UiBuilder(GameAssets assets)
 
     public void Build(RenderTexture? endView)
     {
+        UseOutline(_layout);
         var canvasGo = new GameObject("Canvas", null, rectTransform: true);
         Canvas = canvasGo.AddComponent<Canvas>();
         var scaler = canvasGo.AddComponent<CanvasScaler>();
@@ -97,6 +99,14 @@ public sealed class UiBuilder(GameAssets assets)
         return Button(path[(path.LastIndexOf('/') + 1)..], parent, s.Anchor, s.Position, s.Size, s.Color, s.Text, s.FontSize, onClick, UiSprites.Button, s.Pivot);
     }
 
+    /// <summary>A text on a pill of its own (<paramref name="path"/>, its text at path/Text), so it reads over any view.</summary>
+    private Text Hint(string path, Transform panel)
+    {
+        var pill = Place(path, panel);
+        Paint(pill, path);
+        return Write(Place(path + "/Text", pill), path + "/Text");
+    }
+
     // ---------------------------------------------------------------- panels
 
     private StartGameMenu BuildStartPanel(Transform root)
@@ -111,8 +121,8 @@ public sealed class UiBuilder(GameAssets assets)
 
         menu.levelText = Write(Place("StartPanel/Title", panel), "StartPanel/Title");
         Write(Place("StartPanel/Hint", panel), "StartPanel/Hint");
-        Write(Place("StartPanel/HowTo", panel), "StartPanel/HowTo");
-        Write(Place("StartPanel/Keys", panel), "StartPanel/Keys");
+        Hint("StartPanel/HowTo", panel);
+        Hint("StartPanel/Keys", panel);
 
         var money = Place("StartPanel/Money", panel);
         Paint(money, "StartPanel/Money");

@@ -78,7 +78,8 @@ public sealed class LevelWatcherTests : IDisposable
         var text = banner.GetComponentInChildren<Text>()!.text;
         Assert.Contains("levels/01-first-flight.json", text);
         Assert.Contains("99 is out of range", text);
-        Assert.DoesNotContain('\n', text);
+        // The one error, broken at its spaces into lines that fit the banner.
+        Assert.Equal(watcher.Error, text.Replace('\n', ' '));
         TestGame.AssertNoErrors(host);
     }
 
