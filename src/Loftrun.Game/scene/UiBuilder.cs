@@ -20,6 +20,8 @@ public sealed class UiBuilder(GameAssets assets)
         "Improvement/Title", "Improvement/Level", "Improvement/BuyButton", "Improvement/BuyButton/Coin", "Improvement/BuyButton/Price",
         "GameplayPanel/Progress", "GameplayPanel/Progress/Fill", "GameplayPanel/Progress/Flag",
         "GameplayPanel/Coins", "GameplayPanel/Coins/CoinIcon", "GameplayPanel/Coins/CoinsText", "GameplayPanel/CoinPopup",
+        "GameplayPanel/NoFly", "GameplayPanel/NoFly/Icon", "GameplayPanel/NoFly/Text",
+        "Prompts/Hold", "Prompts/Hold/Text", "Prompts/LetGo", "Prompts/LetGo/Text",
         "EndPanel", "EndPanel/RunnerView", "EndPanel/RunnerView/Picture",
         "EndPanel/WinPanel/Level", "EndPanel/WinPanel/Result", "EndPanel/WinPanel/Reward",
         "EndPanel/WinPanel/Reward/CoinIcon", "EndPanel/WinPanel/Reward/RewardText", "EndPanel/WinPanel/Twinkle",
@@ -51,6 +53,7 @@ public sealed class UiBuilder(GameAssets assets)
 
         var start = BuildStartPanel(root);
         var gameplay = BuildGameplayPanel(root, out var counter, out var counterText);
+        BuildPrompts(root);
         var end = BuildEndPanel(root, endView, out var rewardLabel);
 
         BuildJoystick(root);
@@ -185,9 +188,41 @@ public sealed class UiBuilder(GameAssets assets)
         counter = coins;
         counterText = text;
         BuildCoinPopups(panel);
+        BuildNoFlightBadge(panel);
 
         panel.gameObject.SetActive(false);
         return menu;
+    }
+
+    /// <summary>The badge that tells, after a no-fly curtain, that the balloons lift no more this level.</summary>
+    private void BuildNoFlightBadge(Transform panel)
+    {
+        var badge = Place("GameplayPanel/NoFly", panel);
+        Paint(badge, "GameplayPanel/NoFly");
+        Paint(Place("GameplayPanel/NoFly/Icon", badge), "GameplayPanel/NoFly/Icon", sprite: UiSprites.NoFlight);
+        Write(Place("GameplayPanel/NoFly/Text", badge), "GameplayPanel/NoFly/Text");
+        panel.gameObject.AddComponent<NoFlightBadge>().badge = badge.gameObject;
+        badge.gameObject.SetActive(false);
+    }
+
+    /// <summary>The prompts of a first play, over the run's panel; hidden until they are wanted.</summary>
+    private void BuildPrompts(Transform root)
+    {
+        var layer = Fill("Prompts", root);
+        var prompts = layer.gameObject.AddComponent<FirstPlayPrompts>();
+        prompts.config = assets.Tutorial;
+        prompts.levels = assets.Levels;
+        prompts.holdPrompt = Prompt("Prompts/Hold", layer);
+        prompts.letGoPrompt = Prompt("Prompts/LetGo", layer);
+    }
+
+    private RectTransform Prompt(string path, Transform layer)
+    {
+        var pill = Place(path, layer);
+        Paint(pill, path);
+        Write(Place(path + "/Text", pill), path + "/Text");
+        pill.gameObject.SetActive(false);
+        return pill;
     }
 
     private EndGameMenu BuildEndPanel(Transform root, RenderTexture? endView, out Text rewardLabel)

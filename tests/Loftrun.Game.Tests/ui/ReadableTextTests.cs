@@ -53,6 +53,12 @@ public class ReadableTextTests
             TestGame.PressStart(host);
             host.RunFrames(30);
             problems.AddRange(Check(window + " run"));
+            // What a first play and a no-fly curtain add to the run, as they look when shown.
+            var prompts = Object.FindObjectOfType<FirstPlayPrompts>()!;
+            var badge = MainUI.GetPanel<GameplayMenu>()!.transform.Find("NoFly")!.gameObject;
+            foreach (var shown in new[] { prompts.holdPrompt.gameObject, prompts.letGoPrompt.gameObject, badge }) shown.SetActive(true);
+            problems.AddRange(Check(window + " run prompts"));
+            foreach (var shown in new[] { prompts.holdPrompt.gameObject, prompts.letGoPrompt.gameObject, badge }) shown.SetActive(false);
             GamePause.Instance!.Pause();
             host.RunFrame();
             problems.AddRange(Check(window + " pause"));
