@@ -16,9 +16,12 @@ public sealed class FirstPlayPrompts : Behaviour
     public TutorialConfig config = null!;
     public IReadOnlyList<LevelData> levels = [];
 
+    /// <summary>How close to a step's face the runner is held by it (the face stops its body a little before).</summary>
+    private const float FaceReach = 1f;
+
     private struct Step
     {
-        public float ZMin, ZMax;
+        public float ZMin, Top;
     }
 
     // Stretches along the course (from, to) where the hold prompt may show, and the steps in course order.
@@ -47,7 +50,7 @@ public sealed class FirstPlayPrompts : Behaviour
         foreach (var trigger in _found)
         {
             var b = trigger.GetComponent<Collider>()!.bounds;
-            _steps.Add(new Step { ZMin = b.min.Z, ZMax = b.max.Z });
+            _steps.Add(new Step { ZMin = b.min.Z, Top = b.min.Y });
         }
         _found.Clear();
         _steps.Sort(static (a, b) => a.ZMin.CompareTo(b.ZMin));
@@ -117,12 +120,15 @@ public sealed class FirstPlayPrompts : Behaviour
     /// </summary>
     private bool LandsOnBestStep(Character runner, BalloonsBag bag, Vector3 p)
     {
-        if (p.Z < _finishZ || _steps.Count == 0 || p.Z < _steps[0].ZMin - 1f || bag.NumberOfActivatedBalloons == 0) return false;
-        if (!runner.GetFlag(Character.State.FLYING) || !runner.GetFlag(Character.State.IN_OBSTACLE)) return false;
+        if (p.Z < _finishZ || bag.NumberOfActivatedBalloons == 0 || !runner.GetFlag(Character.State.FLYING)) return false;
         var ceiling = MathF.Min(bag.TargetHeight, BalloonsBag.MaxHeight);
         if (ceiling >= BalloonsBag.MaxHeight - 0.01f) return false;
         var moreToCome = bag.collectedBalloons.Count > 0 && bag.NumberOfActivatedBalloons < bag.balloonOffsets.Count;
-        return !moreToCome && p.Y >= ceiling - config.LetGoSlack;
+        if (moreToCome || p.Y < ceiling - config.LetGoSlack) return false;
+        // The first step it cannot fly over, and whether its face holds the runner.
+        foreach (var step in _steps)
+            if (step.Top > p.Y) return p.Z >= step.ZMin - FaceReach;
+        return false;
     }
 
     private void Show(RectTransform prompt, bool shown, Vector2 size)
