@@ -1,5 +1,4 @@
 using DefaultNamespace;
-using Loftrun.Game.Tests.gates;
 
 namespace Loftrun.Game.Tests.ui;
 
