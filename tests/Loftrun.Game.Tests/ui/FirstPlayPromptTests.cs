@@ -85,6 +85,40 @@ public class FirstPlayPromptTests : IDisposable
         TestGame.AssertNoErrors(_host);
     }
 
+    [Fact]
+    public void Showing_hiding_and_obeying_the_prompts_allocates_nothing()
+    {
+        TestGame.Boot(_host, 0);
+        StartRun();
+        // Shown before the pit, obeyed by a press, the press let go past the pit.
+        var pressed = false;
+        var (frames, played) = AllocatingFrames.Watch(_host, () => Z > FirstPit.End + 3f, 60 * 20, () =>
+        {
+            if (Prompts.HoldShown && !pressed)
+            {
+                pressed = true;
+                _host.Input!.PressAt(Time.frameCount + 1).ReleaseAt(Time.frameCount + 30);
+            }
+        });
+        Assert.True(pressed && Play.StoredInt(FirstPlayPrompts.HoldKey) == 1, "the hold prompt was not shown and obeyed");
+        Assert.True(frames.Count == 0, $"{frames.Count} of {played} frames allocated: " + string.Join("; ", frames));
+
+        // Held against a step's face, let go when told.
+        BeforeTheFinishWith(2);
+        _host.Input!.Press();
+        var letGo = false;
+        (frames, played) = AllocatingFrames.Watch(_host, () => GameController.Instance.GameEnded, 60 * 20, () =>
+        {
+            if (Prompts.LetGoShown && !letGo)
+            {
+                letGo = true;
+                _host.Input.ReleaseAt(Time.frameCount + 1);
+            }
+        });
+        Assert.True(letGo && Play.StoredInt(FirstPlayPrompts.LetGoKey) == 1, "the let-go prompt was not shown and obeyed");
+        Assert.True(frames.Count == 0, $"{frames.Count} of {played} frames allocated: " + string.Join("; ", frames));
+    }
+
     /// <summary>The runner on the ground just before the finish line, with <paramref name="balloons"/> balloons on its back.</summary>
     private void BeforeTheFinishWith(int balloons)
     {
