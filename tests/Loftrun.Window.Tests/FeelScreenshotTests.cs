@@ -43,7 +43,7 @@ public sealed class FeelScreenshotTests(WindowSession session)
         var p = (await session.ShotAsync($"start-{width}x{height}")).Picture;
         Assert.Equal((width, height), (p.Width, p.Height));
         // "TAP TO START" in white, not under a card.
-        Assert.InRange(Share(p, Box(p, 0, -120, 900, 110), Hue.White), 0.03, 0.6);
+        Assert.InRange(Share(p, Box(p, 0, -90, 900, 110), Hue.White), 0.03, 0.6);
         // The two cards in their places.
         Assert.True(Share(p, Box(p, -250, -960 + 260, 440, 360, 0.5f), Card) > 0.5, "no BADGE card");
         Assert.True(Share(p, Box(p, 250, -960 + 260, 440, 360, 0.5f), Card) > 0.5, "no TROPHY card");
@@ -72,7 +72,8 @@ public sealed class FeelScreenshotTests(WindowSession session)
         session.SkipWithoutDisplay();
         var p = (await session.ShotAsync($"end-{width}x{height}")).Picture;
         Assert.True(Share(p, Box(p, 0, 960 - 320, 900, 120), Gold) > 0.05, "no gold 'COMPLETE!' text");
-        Assert.True(Share(p, Box(p, 0, -960 + 280, 620, 150, 0.6f), ButtonGreen) > 0.5, "no green continue button");
+        // Around its outlined label.
+        Assert.True(Share(p, Box(p, 0, -960 + 280, 620, 150, 0.8f), ButtonGreen) > 0.5, "no green continue button");
     }
 
     [SkippableFact]
@@ -98,7 +99,7 @@ public sealed class FeelScreenshotTests(WindowSession session)
         Assert.True(run.ExitCode == 0, run.Errors);
         var p = Picture.Load(shot);
         Assert.True(Share(p, Box(p, 0, 0, 760, 900, 0.9f), Card) > 0.3, "no pause card");
-        Assert.True(Share(p, Box(p, 0, 150, 560, 150, 0.6f), ButtonGreen) > 0.5, "no green RESUME button");
+        Assert.True(Share(p, Box(p, 0, 150, 560, 150, 0.8f), ButtonGreen) > 0.5, "no green RESUME button");
         var ink = Share(p, Box(p, 0, 330, 700, 140), (r, g, b) => r < 90 && g < 90 && b < 120);
         Assert.InRange(ink, 0.03, 0.7);
     }

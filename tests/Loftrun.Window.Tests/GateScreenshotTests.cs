@@ -19,7 +19,7 @@ public sealed class GateScreenshotTests(WindowSession session)
         Assert.Equal((540, 960), (p.Width, p.Height));
         // "GATE RUN" and "TAP OR SWIPE TO START" in white over the scene.
         Assert.InRange(p.Share(60, 100, 480, 155, Hue.White), 0.05, 0.6);
-        Assert.InRange(p.Share(45, 515, 495, 565, Hue.White), 0.05, 0.6);
+        Assert.InRange(p.Share(45, 500, 495, 550, Hue.White), 0.05, 0.6);
         // The course choice under the title: the right-hand button, GATES, is the filled one.
         Assert.True(p.Share(290, 190, 430, 228, ChosenBlue) > 0.5, "the gates button is not shown chosen");
         Assert.True(p.Share(110, 190, 250, 228, ChosenBlue) < 0.05, "the balloons button is shown chosen");

@@ -108,7 +108,7 @@ public sealed class RaceScreenshotTests(WindowSession session)
         var shot = await Results();
         var p = shot.Picture;
         // The rows: dark bars in the middle of the card.
-        var ink = Exactly((0x29, 0x2E, 0x4D), 10);
+        var ink = Exactly((0x0C, 0x0E, 0x22), 10);
         Assert.True(p.Share(90, 395, 450, 420, ink) > 0.4, "no first row under the results");
         // Names and scores in the players' colours (thin text: its edges blend into the row): at least two rivals' and the player's white.
         var coloured = Rivals.Where(r => p.Share(70, 390, 470, 620, Exactly(r.colour, 30)) * 400 * 230 > 20).Select(r => r.name).ToList();

@@ -20,7 +20,7 @@ public sealed class ScreenshotTests(WindowSession session)
         Assert.True(p.DistinctColours() >= 8, $"only {p.DistinctColours()} colours: the picture is nearly blank");
         // "LEVEL 1" and "TAP TO START" in white over the scene.
         Assert.InRange(p.Share(45, 100, 495, 160, Hue.White), 0.05, 0.6);
-        Assert.InRange(p.Share(45, 515, 495, 565, Hue.White), 0.05, 0.6);
+        Assert.InRange(p.Share(45, 500, 495, 550, Hue.White), 0.05, 0.6);
         // Sky blue above, away from the coin counter.
         Assert.True(p.Share(60, 0, 300, 60, Sky) > 0.6, "no sky at the top of the view");
         // The track: grass below the runner.
@@ -74,9 +74,10 @@ public sealed class ScreenshotTests(WindowSession session)
         var legs = p.Centroid(150, 600, 390, 740, Trousers);
         Assert.NotNull(legs);
         Assert.InRange(legs.Value.x, 250, 290);
-        // Near: the row of track between the hints and the improvement wallet over the cards.
+        // Near: the row of track between the runner's feet and the improvement wallet over the cards.
         var near = p.Share(0, 690, 540, 691, Grass);
-        var far = p.Share(0, 350, 540, 351, Grass);
+        // Under the start screen's hints.
+        var far = p.Share(0, 395, 540, 396, Grass);
         Assert.True(near > far * 2 && far > 0, $"grass across the screen: near {near:0.00}, far {far:0.00}");
         // The sun stands to the right (+x) of the course: the balloon ahead is brightest on its right.
         var red = Hue.Near(354, 14, 0.35, 0.3);

@@ -67,13 +67,14 @@ public sealed class WindowSession : IDisposable
     /// balloons side by side for the next marked gate, the "+1" still rising (moments of the seed's run,
     /// which passes that gate at frame 1045, as tuned); and the results of the run.
     /// </summary>
-    private static (string name, int frame, bool autoplay)[] GateMoments(int resultsFrame) =>
+    private static (string name, int frame, bool autoplay, int width, int height)[] GateMoments(int resultsFrame) =>
     [
-        ("gate-start", 30, false),
-        ("gate-mark", 1025, true),
-        ("gate-flash", 1047, true),
-        ("gate-pass", 1102, true),
-        ("gate-results", resultsFrame + 40, true),
+        ("gate-start", 30, false, 540, 960),
+        ("gate-mark", 1025, true, 540, 960),
+        ("gate-flash", 1047, true, 540, 960),
+        ("gate-pass", 1102, true, 540, 960),
+        ("gate-results", resultsFrame + 40, true, 540, 960),
+        .. WideWindows.Select(w => ($"gate-start-{w.width}x{w.height}", 30, false, w.width, w.height)),
     ];
 
     private Task<Shot>? _gateFail;
@@ -129,11 +130,11 @@ public sealed class WindowSession : IDisposable
 
     private async Task<Shot> TakeGateAtAsync(string name, Task<int> resultsFrame, bool autoplay)
     {
-        var frame = Array.Find(GateMoments(await resultsFrame), m => m.name == name).frame;
+        var m = Array.Find(GateMoments(await resultsFrame), m => m.name == name);
         await _running.WaitAsync();
         try
         {
-            return await TakeAsync(name, frame, autoplay, 540, 960, GateArguments);
+            return await TakeAsync(name, m.frame, autoplay, m.width, m.height, GateArguments);
         }
         finally
         {

@@ -349,7 +349,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         var font = _fonts.Face(text.bold);
         if (!layout.Matches(value, size, box.Width, box.Height, text.bold, text.shrinkToFit, text.alignment))
             layout.Build(font, value, size, scale, box.Width, box.Height, text.bold, text.shrinkToFit, text.alignment);
-        var outline = MathF.Max(1f, layout.MaxSize * 0.055f);
+        var outline = MathF.Max(1f, layout.MaxSize * text.outlineWidth);
         TextDrawer.Draw(font, layout, box.X, box.Y, text.color, text.outlineColor, outline);
     }
 

@@ -11,6 +11,9 @@ public sealed class Text : Graphic
     /// <summary>Outline drawn around the letters (clear for none).</summary>
     public Color outlineColor { get; set; } = Color.clear;
 
+    /// <summary>How far the outline reaches out from the letters, as a share of the font size.</summary>
+    public float outlineWidth { get; set; } = 0.055f;
+
     /// <summary>Shrinks the text to fit its rectangle's width.</summary>
     public bool shrinkToFit { get; set; } = true;
 

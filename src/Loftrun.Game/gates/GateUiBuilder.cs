@@ -11,7 +11,8 @@ public sealed class GateUiBuilder(GameAssets assets)
     public static readonly string[] LayoutPaths =
     [
         "Fps", "CoursePicker", "CoursePicker/Balloons", "CoursePicker/Gates",
-        "GateStartPanel/TapToStart", "GateStartPanel/Title", "GateStartPanel/Hint", "GateStartPanel/HowTo", "GateStartPanel/Keys", "GateStartPanel/Best",
+        "GateStartPanel/TapToStart", "GateStartPanel/Title", "GateStartPanel/Hint",
+        "GateStartPanel/HowTo", "GateStartPanel/HowTo/Text", "GateStartPanel/Keys", "GateStartPanel/Keys/Text", "GateStartPanel/Best", "GateStartPanel/Best/Text",
         "GatePanel/Balloons", "GatePanel/Balloons/Icon", "GatePanel/Balloons/Count",
         "GatePanel/Distance", "GatePanel/Distance/Text",
         "GatePanel/Progress", "GatePanel/Progress/Fill",
@@ -25,6 +26,7 @@ public sealed class GateUiBuilder(GameAssets assets)
 
     public void Build(RaceBuilder? race = null)
     {
+        UseOutline(_layout);
         var canvasGo = new GameObject("Canvas", null, rectTransform: true);
         canvasGo.AddComponent<Canvas>();
         var scaler = canvasGo.AddComponent<CanvasScaler>();
@@ -106,6 +108,14 @@ public sealed class GateUiBuilder(GameAssets assets)
         return Button(path[(path.LastIndexOf('/') + 1)..], parent, s.Anchor, s.Position, s.Size, s.Color, s.Text, s.FontSize, onClick, UiSprites.Button, s.Pivot);
     }
 
+    /// <summary>A text on a pill of its own (<paramref name="path"/>, its text at path/Text), so it reads over any view.</summary>
+    private Text Hint(string path, Transform panel)
+    {
+        var pill = Place(path, panel);
+        Paint(pill, path);
+        return Write(Place(path + "/Text", pill), path + "/Text");
+    }
+
     private GateStartMenu BuildStartPanel(Transform root)
     {
         var panel = Fill("GateStartPanel", root);
@@ -116,10 +126,10 @@ public sealed class GateUiBuilder(GameAssets assets)
         tap.gameObject.AddComponent<GateStartButton>().menu = menu;
         Write(Place("GateStartPanel/Title", panel), "GateStartPanel/Title");
         Write(Place("GateStartPanel/Hint", panel), "GateStartPanel/Hint");
-        Write(Place("GateStartPanel/HowTo", panel), "GateStartPanel/HowTo");
-        Write(Place("GateStartPanel/Keys", panel), "GateStartPanel/Keys");
-        var best = Write(Place("GateStartPanel/Best", panel), "GateStartPanel/Best");
-        best.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, _layout["GateStartPanel/Best"].Text, GateResults.BestBalloons, GateResults.BestGates);
+        Hint("GateStartPanel/HowTo", panel);
+        Hint("GateStartPanel/Keys", panel);
+        var best = Hint("GateStartPanel/Best", panel);
+        best.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, _layout["GateStartPanel/Best/Text"].Text, GateResults.BestBalloons, GateResults.BestGates);
         CoursePickerBuilder.Build(_layout, panel);
         new SettingsPanelBuilder(_layout).BuildOpenButton(panel);
         return menu;

@@ -17,6 +17,7 @@ public sealed class GameAssets
     public required RivalsConfig Rivals { get; init; }
     public required StartArchConfig StartArch { get; init; }
     public required SoundConfig Sound { get; init; }
+    public required TutorialConfig Tutorial { get; init; }
 
     public AnimatorController? PosesOf(string model) => Poses.TryGetValue(model, out var c) ? c : null;
 
@@ -39,6 +40,7 @@ public sealed class GameAssets
         Rivals = Rivals,
         StartArch = StartArch,
         Sound = Sound,
+        Tutorial = Tutorial,
     };
 
     /// <summary>Every kind of data file the game reads, in the order the reference lists them.</summary>
@@ -46,7 +48,7 @@ public sealed class GameAssets
     [
         DataInstallerFile.Schema, ArtInstallerFile.Schema, OverridesInstallerFile.Schema, AnalyticsConfigFile.Schema, GameConfigFile.Schema,
         RunnerConfigFile.Schema, CourseConfigFile.Schema, PoseLibrary.Schema, SceneryConfigFile.Schema, UiLayout.Schema, RivalsConfig.Schema,
-        GateCourseData.GatesSchema, GateCourseData.FormationsSchema, GateCourseData.LookSchema, StartArchConfig.Schema, SoundConfig.Schema, TelemetryFile.Schema, LevelReader.Schema,
+        GateCourseData.GatesSchema, GateCourseData.FormationsSchema, GateCourseData.LookSchema, StartArchConfig.Schema, SoundConfig.Schema, TutorialConfig.Schema, TelemetryFile.Schema, LevelReader.Schema,
     ];
 
     /// <summary>The assets folder shipped beside the program.</summary>
@@ -85,6 +87,7 @@ public sealed class GameAssets
             Rivals = RivalsConfig.Read(Read(RivalsConfig.Schema.Path)),
             StartArch = StartArchConfig.Read(Read(StartArchConfig.Schema.Path)),
             Sound = SoundConfig.Read(Read(SoundConfig.Schema.Path)),
+            Tutorial = TutorialConfig.Read(Read(TutorialConfig.Schema.Path)),
         };
     }
 }

@@ -13,13 +13,16 @@ public sealed class UiBuilder(GameAssets assets)
     public static readonly string[] LayoutPaths =
     [
         "Fps",
-        "StartPanel/TapToStartButton", "StartPanel/Title", "StartPanel/Hint", "StartPanel/HowTo", "StartPanel/Keys",
+        "StartPanel/TapToStartButton", "StartPanel/Title", "StartPanel/Hint",
+        "StartPanel/HowTo", "StartPanel/HowTo/Text", "StartPanel/Keys", "StartPanel/Keys/Text",
         "StartPanel/Money", "StartPanel/Money/Caption", "StartPanel/Money/CoinIcon", "StartPanel/Money/MoneyText",
         "StartPanel/Improvement0", "StartPanel/Improvement1",
         "Improvement/Title", "Improvement/Level", "Improvement/BuyButton", "Improvement/BuyButton/Coin", "Improvement/BuyButton/Price",
         "GameplayPanel/Progress", "GameplayPanel/Progress/Fill", "GameplayPanel/Progress/Flag",
         "GameplayPanel/Coins", "GameplayPanel/Coins/CoinIcon", "GameplayPanel/Coins/CoinsText", "GameplayPanel/CoinsCaption",
         "GameplayPanel/Balloons", "GameplayPanel/Balloons/Icon", "GameplayPanel/Balloons/Count", "GameplayPanel/CoinPopup",
+        "GameplayPanel/NoFly", "GameplayPanel/NoFly/Icon", "GameplayPanel/NoFly/Text",
+        "Prompts/Hold", "Prompts/Hold/Text", "Prompts/LetGo", "Prompts/LetGo/Text",
         "EndPanel", "EndPanel/RunnerView", "EndPanel/RunnerView/Picture",
         "EndPanel/Earned", "EndPanel/Earned/Caption", "EndPanel/Earned/CoinIcon", "EndPanel/Earned/EarnedText",
         "EndPanel/WinPanel/Level", "EndPanel/WinPanel/Result", "EndPanel/WinPanel/Twinkle",
@@ -38,6 +41,7 @@ public sealed class UiBuilder(GameAssets assets)
 
     public void Build(RenderTexture? endView)
     {
+        UseOutline(_layout);
         var canvasGo = new GameObject("Canvas", null, rectTransform: true);
         Canvas = canvasGo.AddComponent<Canvas>();
         var scaler = canvasGo.AddComponent<CanvasScaler>();
@@ -52,6 +56,7 @@ public sealed class UiBuilder(GameAssets assets)
 
         var start = BuildStartPanel(root);
         var gameplay = BuildGameplayPanel(root, out var counter, out var counterText);
+        BuildPrompts(root);
         var end = BuildEndPanel(root, endView, out var earnedLabel);
 
         BuildJoystick(root);
@@ -100,6 +105,14 @@ public sealed class UiBuilder(GameAssets assets)
         return Button(path[(path.LastIndexOf('/') + 1)..], parent, s.Anchor, s.Position, s.Size, s.Color, s.Text, s.FontSize, onClick, UiSprites.Button, s.Pivot);
     }
 
+    /// <summary>A text on a pill of its own (<paramref name="path"/>, its text at path/Text), so it reads over any view.</summary>
+    private Text Hint(string path, Transform panel)
+    {
+        var pill = Place(path, panel);
+        Paint(pill, path);
+        return Write(Place(path + "/Text", pill), path + "/Text");
+    }
+
     // ---------------------------------------------------------------- panels
 
     private StartGameMenu BuildStartPanel(Transform root)
@@ -114,8 +127,8 @@ public sealed class UiBuilder(GameAssets assets)
 
         menu.levelText = Write(Place("StartPanel/Title", panel), "StartPanel/Title");
         Write(Place("StartPanel/Hint", panel), "StartPanel/Hint");
-        Write(Place("StartPanel/HowTo", panel), "StartPanel/HowTo");
-        Write(Place("StartPanel/Keys", panel), "StartPanel/Keys");
+        Hint("StartPanel/HowTo", panel);
+        Hint("StartPanel/Keys", panel);
 
         var money = Place("StartPanel/Money", panel);
         Paint(money, "StartPanel/Money");
@@ -187,9 +200,41 @@ public sealed class UiBuilder(GameAssets assets)
         var count = Write(Place("GameplayPanel/Balloons/Count", balloons), "GameplayPanel/Balloons/Count");
         count.gameObject.AddComponent<BalloonCountText>().text = count;
         BuildCoinPopups(panel);
+        BuildNoFlightBadge(panel);
 
         panel.gameObject.SetActive(false);
         return menu;
+    }
+
+    /// <summary>The badge that tells, after a no-fly curtain, that the balloons lift no more this level.</summary>
+    private void BuildNoFlightBadge(Transform panel)
+    {
+        var badge = Place("GameplayPanel/NoFly", panel);
+        Paint(badge, "GameplayPanel/NoFly");
+        Paint(Place("GameplayPanel/NoFly/Icon", badge), "GameplayPanel/NoFly/Icon", sprite: UiSprites.NoFlight);
+        Write(Place("GameplayPanel/NoFly/Text", badge), "GameplayPanel/NoFly/Text");
+        panel.gameObject.AddComponent<NoFlightBadge>().badge = badge.gameObject;
+        badge.gameObject.SetActive(false);
+    }
+
+    /// <summary>The prompts of a first play, over the run's panel; hidden until they are wanted.</summary>
+    private void BuildPrompts(Transform root)
+    {
+        var layer = Fill("Prompts", root);
+        var prompts = layer.gameObject.AddComponent<FirstPlayPrompts>();
+        prompts.config = assets.Tutorial;
+        prompts.levels = assets.Levels;
+        prompts.holdPrompt = Prompt("Prompts/Hold", layer);
+        prompts.letGoPrompt = Prompt("Prompts/LetGo", layer);
+    }
+
+    private RectTransform Prompt(string path, Transform layer)
+    {
+        var pill = Place(path, layer);
+        Paint(pill, path);
+        Write(Place(path + "/Text", pill), path + "/Text");
+        pill.gameObject.SetActive(false);
+        return pill;
     }
 
     private EndGameMenu BuildEndPanel(Transform root, RenderTexture? endView, out Text earnedLabel)

@@ -44,6 +44,16 @@ public static class UiKit
         return image;
     }
 
+    private static Color _outline = new(0f, 0f, 0f, 0.25f);
+    private static float _outlineWidth = 0.055f;
+
+    /// <summary>The outline the labels made from now on take when they are light (the layout of the canvas being built).</summary>
+    public static void UseOutline(UiLayout layout)
+    {
+        _outline = layout.TextOutline;
+        _outlineWidth = layout.TextOutlineWidth;
+    }
+
     public static Text Label(RectTransform rt, string text, int size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = true)
     {
         var label = rt.gameObject.AddComponent<Text>();
@@ -52,8 +62,26 @@ public static class UiKit
         label.color = color;
         label.alignment = alignment;
         label.bold = bold;
-        label.outlineColor = new Color(0f, 0f, 0f, 0.25f);
+        // Light letters need a dark edge to read over a bright sky or a bright button; dark ones stand on light cards.
+        if (Contrast(color, _outline) >= Contrast(color, Color.white))
+        {
+            label.outlineColor = _outline;
+            label.outlineWidth = _outlineWidth;
+        }
         return label;
+    }
+
+    /// <summary>How far apart two colours are in relative luminance, from 1 (alike) to 21 (black on white).</summary>
+    public static float Contrast(Color x, Color y)
+    {
+        float a = Luminance(x), b = Luminance(y);
+        return (MathF.Max(a, b) + 0.05f) / (MathF.Min(a, b) + 0.05f);
+    }
+
+    private static float Luminance(Color c)
+    {
+        static float Linear(float v) => v <= 0.03928f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * Linear(c.r) + 0.7152f * Linear(c.g) + 0.0722f * Linear(c.b);
     }
 
     /// <summary>A button: a rounded image that takes presses, with a label.</summary>

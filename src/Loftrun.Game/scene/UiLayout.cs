@@ -33,13 +33,15 @@ public sealed class UiLayout
 
     private readonly Dictionary<string, WidgetStyle> _widgets;
 
-    private UiLayout(string file, ScreenMatchMode mode, float match, float resumeCount, Dictionary<string, WidgetStyle> widgets)
+    private UiLayout(string file, ScreenMatchMode mode, float match, float resumeCount, Dictionary<string, WidgetStyle> widgets, Color outline, float outlineWidth)
     {
         File = file;
         ScreenMatchMode = mode;
         MatchWidthOrHeight = match;
         ResumeCountSeconds = resumeCount;
         _widgets = widgets;
+        TextOutline = outline;
+        TextOutlineWidth = outlineWidth;
     }
 
     public string File { get; }
@@ -52,6 +54,12 @@ public sealed class UiLayout
 
     /// <summary>How long the count after RESUME lasts, in real seconds; 0 goes on at once.</summary>
     public float ResumeCountSeconds { get; }
+
+    /// <summary>The outline light texts get, so they read over the brightest view; dark texts go without.</summary>
+    public Color TextOutline { get; }
+
+    /// <summary>How far that outline reaches out from the letters, as a share of the font size.</summary>
+    public float TextOutlineWidth { get; }
 
     /// <summary>The style of the widget at <paramref name="path"/> (its names from the canvas down, joined by '/').</summary>
     public WidgetStyle this[string path]
@@ -94,6 +102,8 @@ public sealed class UiLayout
     private static readonly DataField<string> Mode = Shape.Field("screenMatchMode", Kinds.Choice("a way to fit the window", ["match", "expand"]), "match", "how the canvas fits windows of other shapes: expand keeps the whole reference layout in view (the canvas grows along the longer side), match blends by matchWidthOrHeight");
     private static readonly DataField<float> Match = Shape.Field("matchWidthOrHeight", Kinds.Number(0f, 1f), "how the canvas fits windows of other shapes: 0 fits the width, 1 the height");
     private static readonly DataField<float> ResumeCount = Shape.Field("resumeCountSeconds", Kinds.Number(0f, 5f), 1f, "how long the count after RESUME lasts, in seconds of real time, the game stopped meanwhile (its steps are the text of ResumeCount/Number split at '|', each shown for an equal share); 0 goes on at once");
+    private static readonly DataField<string> OutlineColour = Shape.Field("textOutline", NamedColours.Kind("`colors`"), "", "the outline of every light text (one that stands out more against it than against white), so that light letters read over any view; dark texts have none", "black at a quarter");
+    private static readonly DataField<float> OutlineWidth = Shape.Field("textOutlineWidth", Kinds.Number(0f, 0.3f), 0.055f, "how far that outline reaches out from the letters, as a share of the font size (at least a pixel)");
     private static readonly DataField<List<KeyValuePair<string, Color>>> Colors = Shape.Field("colors", Kinds.MapOf("name", Kinds.Colour), "named colours the widgets use");
     private static readonly DataField<List<KeyValuePair<string, AssetNode>>> Widgets = Shape.Field("widgets", Kinds.MapOf("path", Kinds.Object(Widget)), "every widget, by its names from the canvas down joined by '/'");
 
@@ -125,6 +135,7 @@ public sealed class UiLayout
             };
         }
         var mode = Mode.Read(root) == "expand" ? ScreenMatchMode.Expand : ScreenMatchMode.MatchWidthOrHeight;
-        return new UiLayout(f.DisplayName, mode, Match.Read(root), ResumeCount.Read(root), widgets);
+        var outline = OutlineColour.ReadColour(root, colors, new Color(0f, 0f, 0f, 0.25f), "#RRGGBB", "a colour of the list");
+        return new UiLayout(f.DisplayName, mode, Match.Read(root), ResumeCount.Read(root), widgets, outline, OutlineWidth.Read(root));
     }
 }

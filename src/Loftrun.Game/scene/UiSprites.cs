@@ -7,6 +7,7 @@ public static class UiSprites
     private static Sprite? _flag;
     private static Sprite? _star;
     private static Sprite? _balloon;
+    private static Sprite? _noFlight;
 
     /// <summary>A soft white five-pointed star (twinkles on the win screen).</summary>
     public static Sprite Star => _star ??= Paint("star", 64, 64, (x, y) =>
@@ -66,6 +67,26 @@ public static class UiSprites
         }
         if (y is >= 58 and < 64 && MathF.Abs(x - 31.5f) < (y - 56) * 0.8f) return new Color(0.86f, 0.86f, 0.86f);
         if (y >= 64 && MathF.Abs(x - 31.5f - MathF.Sin(y * 0.4f) * 2f) < 1.2f) return new Color(0.95f, 0.95f, 0.95f, 0.9f);
+        return Color.clear;
+    });
+
+    /// <summary>A white balloon crossed out by a red ring and bar: flight is off.</summary>
+    public static Sprite NoFlight => _noFlight ??= Paint("no-flight", 80, 80, (x, y) =>
+    {
+        var px = x + 0.5f - 40f;
+        var py = y + 0.5f - 40f;
+        var r = MathF.Sqrt(px * px + py * py);
+        // The ring, and the bar across it from top left to bottom right.
+        var ring = MathF.Abs(r - 34f) - 4.5f;
+        var bar = r < 34f ? MathF.Abs(px - py) / MathF.Sqrt(2f) - 4.5f : float.MaxValue;
+        var red = Mathf.Clamp01(0.5f - MathF.Min(ring, bar));
+        if (red > 0f) return new Color(0.9f, 0.16f, 0.2f, red);
+        // The balloon: a round top and its knot, inside the ring.
+        var dx = px / 17f;
+        var dy = (py + 5f) / 20f;
+        var inside = 1f - (dx * dx + dy * dy);
+        if (inside > 0f) return new Color(1f, 1f, 1f, Mathf.Clamp01(inside * 10f));
+        if (py is >= 15f and < 20f && MathF.Abs(px) < (py - 14f) * 0.9f) return Color.white;
         return Color.clear;
     });
 

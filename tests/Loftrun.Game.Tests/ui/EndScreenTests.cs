@@ -155,7 +155,7 @@ public class EndScreenTests : IDisposable
         Assert.True(End.NextLevelPanel.clicked);
         Assert.Empty(Broken(ShownTexts()));
         Assert.Equal(120, Play.StoredInt("Coins"));
-        Assert.Contains(ShownTexts(), t => t.Contains("ONWARD"));
+        Assert.Contains(ShownTexts(), t => t.Contains("REPLAY HIDDEN"));
     }
 
     private static Transform Button(string name) => Play.EndButton(name);

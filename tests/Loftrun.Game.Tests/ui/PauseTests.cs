@@ -331,6 +331,8 @@ public class PauseTests : IDisposable
         Tap(Key.Escape);
         Assert.Equal(["PausePanel"], Shown());
         Tap(Key.Escape);
+        // A run counts down before it goes on; the start screen goes on at once.
+        if (running) SitOutCount();
         Assert.False(GamePause.IsPaused);
         Assert.Equal([beneath], Shown());
         // The screen beneath takes its keys again: Enter starts a run that had not started.
