@@ -44,9 +44,9 @@ public sealed class FeelScreenshotTests(WindowSession session)
         Assert.Equal((width, height), (p.Width, p.Height));
         // "TAP TO START" in white, not under a card.
         Assert.InRange(Share(p, Box(p, 0, -90, 900, 110), Hue.White), 0.03, 0.6);
-        // The two cards in their places.
-        Assert.True(Share(p, Box(p, -250, -960 + 260, 440, 360, 0.5f), Card) > 0.5, "no BADGE card");
-        Assert.True(Share(p, Box(p, 250, -960 + 260, 440, 360, 0.5f), Card) > 0.5, "no TROPHY card");
+        // The two cards in their places: the paper around their titles.
+        Assert.True(Share(p, Box(p, -250, -960 + 320, 440, 100, 0.8f), Card) > 0.5, "no BADGE card");
+        Assert.True(Share(p, Box(p, 250, -960 + 320, 440, 100, 0.8f), Card) > 0.5, "no TROPHY card");
         // The runner stands in the middle, below the hint and above the cards.
         var legs = p.Share(p.Width / 2 - p.Height / 8, (int)(p.Height * 0.55), p.Width / 2 + p.Height / 8, (int)(p.Height * 0.8), Trousers);
         Assert.True(legs > 0.005, $"the runner's legs cover {legs:0.000} of the middle");
