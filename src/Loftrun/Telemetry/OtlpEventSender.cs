@@ -82,7 +82,7 @@ public sealed class OtlpEventSender : IDisposable
         _logger.Log(LogLevel.Information, new EventId(0, e.Name), new EventState(e.Name, attributes), null, static (s, _) => s.Name);
         if (_result.Accepted) return true;
         var (kind, text) = _watch.Failure ?? ("other", "the exporter gave up");
-        if (_told.Add(kind)) _warn($"Analytics export to {_endpoint} failed: {text}; the events wait in {AnalyticsClient.FileName} and are sent later");
+        if (_told.Add(kind)) _warn($"Analytics export to {_endpoint} failed: {text}. The events wait in {AnalyticsClient.FileName} and go later");
         return false;
     }
 
@@ -150,8 +150,8 @@ public sealed class OtlpEventSender : IDisposable
             };
             var text = innermost switch
             {
-                SocketException s => $"{s.Message.TrimEnd('.')} ({s.SocketErrorCode})",
-                AuthenticationException a => $"the secure connection failed ({a.Message.TrimEnd('.')}); is the collector served over plain http?",
+                SocketException s => s.Message.TrimEnd('.'),
+                AuthenticationException a => $"the secure connection failed, perhaps a collector on plain http ({a.Message.TrimEnd('.')})",
                 _ => e.Message.TrimEnd('.'),
             };
             return Tuple.Create(kind, text);
