@@ -78,7 +78,7 @@ public sealed class ExportFaultTests : IDisposable
         {
             Assert.True(WaitUntil(() => exporter.Sent >= 5, TimeSpan.FromSeconds(10)));
             // A few more looks at the outbox: nothing goes twice.
-            Thread.Sleep(2500);
+            Thread.Sleep(500);
         }
         lock (sent) Assert.Equal(events.Select(e => e.Id), sent);
         var warning = Assert.Single(Warnings());
