@@ -38,6 +38,8 @@ public sealed class OtlpReceiver : IDisposable
 
     public string? LastAuthorization { get; private set; }
 
+    public string? LastQuery { get; private set; }
+
     public static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
@@ -77,6 +79,7 @@ public sealed class OtlpReceiver : IDisposable
                 using var body = new MemoryStream();
                 context.Request.InputStream.CopyTo(body);
                 LastAuthorization = context.Request.Headers["Authorization"];
+                LastQuery = context.Request.Url?.Query;
                 int n;
                 lock (_gate) n = ++_requests;
                 if (Delay > TimeSpan.Zero) Thread.Sleep(Delay);

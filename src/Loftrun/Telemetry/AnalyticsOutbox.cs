@@ -7,14 +7,31 @@ namespace Loftrun.Telemetry;
 /// <c>analytics.jsonl</c> read as an outbox: the events after the last one a collector accepted. The place
 /// reached is kept in <c>analytics.sent</c> (the byte offset after that event, and its id), written atomically
 /// after each accepted event, so a kill resends at most the event in flight. The log itself is left whole
-/// for the designers' report.
+/// for the designers' report. The place is also kept in memory, so a cursor that cannot be written (a
+/// folder in its way, a full disk) never makes a run send the same event again.
 /// </summary>
-public sealed class AnalyticsOutbox(string dataDir)
+public sealed class AnalyticsOutbox
 {
     public const string CursorFileName = "analytics.sent";
 
-    private readonly string _log = Path.Combine(dataDir, AnalyticsClient.FileName);
-    private readonly string _cursor = Path.Combine(dataDir, CursorFileName);
+    private readonly string _log;
+    private readonly string _cursor;
+    private readonly Action<string> _warn;
+    private readonly Func<string, Stream>? _create;
+    private readonly HashSet<string> _told = new();
+    private (long Offset, Guid Id)? _accepted;
+    // The stored place fits nothing in the log: sending starts over, without searching again at every look.
+    private bool _fromStart;
+
+    // warn: where a failure to keep the place is told, once per kind; create: opens the cursor's file
+    // written beside it (tests hand in one that fails as a full disk does).
+    public AnalyticsOutbox(string dataDir, Action<string>? warn = null, Func<string, Stream>? create = null)
+    {
+        _log = Path.Combine(dataDir, AnalyticsClient.FileName);
+        _cursor = Path.Combine(dataDir, CursorFileName);
+        _warn = warn ?? Log.Warning;
+        _create = create;
+    }
 
     /// <summary>Up to <paramref name="max"/> whole events not yet accepted, each with the offset just after its line.</summary>
     public List<(AnalyticsEvent Event, long End)> Pending(int max)
@@ -47,18 +64,40 @@ public sealed class AnalyticsOutbox(string dataDir)
     /// <summary>Records that everything up to <paramref name="end"/>, the line of <paramref name="id"/>, was accepted.</summary>
     public void Accept(long end, Guid id)
     {
-        var tmp = _cursor + ".tmp";
-        File.WriteAllText(tmp, string.Create(CultureInfo.InvariantCulture, $"{end} {id:D}\n"));
-        File.Move(tmp, _cursor, overwrite: true);
+        _accepted = (end, id);
+        Store(end, id);
+    }
+
+    private void Store(long end, Guid id)
+    {
+        try
+        {
+            StoredText.Replace(_cursor, string.Create(CultureInfo.InvariantCulture, $"{end} {id:D}\n"), _create);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Sending goes on from the place kept in memory; a later start may resend, and the collector
+            // tells repeats apart by event id.
+            var reason = StoredText.Reason(e);
+            if (_told.Add(reason))
+                _warn($"Cannot keep the analytics export's place in {_cursor}: {reason}; sending goes on, a later start may send some events again");
+        }
     }
 
     // Where sending resumes: after the accepted event, found by its offset, or by its id if the log was cut or
     // repaired since; from the start when neither fits (the collector tells repeats apart by event id).
+    // A place found by its id is kept and stored, so the log is searched once, not at every look.
     private long StartOffset(FileStream stream)
     {
-        if (!TryReadCursor(out var offset, out var id)) return 0;
-        if (offset <= stream.Length && LineEndingAt(stream, offset) is { } last && AnalyticsJsonLine.TryParse(last, out var e) && e!.Id == id)
+        long offset;
+        Guid id;
+        if (_accepted is { } kept) (offset, id) = kept;
+        else if (_fromStart || !TryReadCursor(out offset, out id)) return 0;
+        if (EndsLineOf(stream, offset, id))
+        {
+            _accepted = (offset, id);
             return offset;
+        }
         stream.Position = 0;
         var line = new List<byte>(512);
         long position = 0;
@@ -67,11 +106,21 @@ public sealed class AnalyticsOutbox(string dataDir)
         {
             position++;
             if (b != '\n') { line.Add((byte)b); continue; }
-            if (AnalyticsJsonLine.TryParse(line, out var found) && found!.Id == id) return position;
+            if (AnalyticsJsonLine.TryParse(line, out var found) && found!.Id == id)
+            {
+                _accepted = (position, id);
+                Store(position, id);
+                return position;
+            }
             line.Clear();
         }
+        _accepted = null;
+        _fromStart = true;
         return 0;
     }
+
+    private static bool EndsLineOf(FileStream stream, long offset, Guid id) =>
+        offset <= stream.Length && LineEndingAt(stream, offset) is { } last && AnalyticsJsonLine.TryParse(last, out var e) && e!.Id == id;
 
     private bool TryReadCursor(out long offset, out Guid id)
     {
@@ -79,12 +128,12 @@ public sealed class AnalyticsOutbox(string dataDir)
         id = Guid.Empty;
         try
         {
-            if (!File.Exists(_cursor)) return false;
+            if (!File.Exists(_cursor) || new FileInfo(_cursor).Length > 256) return false;
             var parts = File.ReadAllText(_cursor).Trim().Split(' ');
             return parts.Length == 2 && long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out offset)
                 && Guid.TryParse(parts[1], out id);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return false;
         }

@@ -13,6 +13,8 @@ public sealed class TelemetryExporter : IDisposable
     private readonly Func<AnalyticsEvent, bool> _send;
     private readonly TimeSpan _minBackoff;
     private readonly TimeSpan _maxBackoff;
+    private readonly Action<string> _warn;
+    private readonly HashSet<string> _told = new();
     private readonly ManualResetEventSlim _wake = new(false);
     private readonly Thread _thread;
     private volatile bool _stopping;
@@ -24,8 +26,9 @@ public sealed class TelemetryExporter : IDisposable
     {
     }
 
-    public TelemetryExporter(AnalyticsOutbox outbox, Func<AnalyticsEvent, bool> send, TimeSpan minBackoff, TimeSpan maxBackoff)
+    public TelemetryExporter(AnalyticsOutbox outbox, Func<AnalyticsEvent, bool> send, TimeSpan minBackoff, TimeSpan maxBackoff, Action<string>? warn = null)
     {
+        _warn = warn ?? Log.Warning;
         _outbox = outbox;
         _send = send;
         _minBackoff = minBackoff;
@@ -95,8 +98,11 @@ public sealed class TelemetryExporter : IDisposable
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 Interlocked.Increment(ref _failures);
+                var reason = WritablePlace.Reason(ex);
+                if (_told.Add(reason)) _warn($"Cannot read the analytics outbox {AnalyticsClient.FileName}: {reason}; the export tries again later");
                 if (stopping) return;
                 wait = backoff;
+                backoff = TimeSpan.FromTicks(Math.Min(backoff.Ticks * 2, _maxBackoff.Ticks));
             }
             if (wait > TimeSpan.Zero)
             {

@@ -5,19 +5,23 @@ namespace Loftrun.Telemetry;
 /// or the standard <c>OTEL_EXPORTER_OTLP_ENDPOINT</c> names a collector; <c>OTEL_SDK_DISABLED=true</c> turns it off.
 /// Headers (which may carry a key) come only from <c>OTEL_EXPORTER_OTLP_HEADERS</c> and are never logged or stored.
 /// </summary>
-public sealed record TelemetrySettings(bool Enabled, Uri? Endpoint, string? Headers, TimeSpan Timeout, TimeSpan MaxBackoff)
+public sealed record TelemetrySettings(bool Enabled, Uri? Endpoint, IReadOnlyList<KeyValuePair<string, string>>? Headers, TimeSpan Timeout, TimeSpan MaxBackoff)
 {
     public const string FileName = "telemetry.json";
+    public const string HeadersVariable = "OTEL_EXPORTER_OTLP_HEADERS";
 
     public static readonly TelemetrySettings Off = new(false, null, null, TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(60));
 
-    /// <summary>The logs endpoint with its path, as OTLP over HTTP expects it.</summary>
+    /// <summary>The logs endpoint with its path, as OTLP over HTTP expects it; a query is kept as given.</summary>
     public Uri? LogsEndpoint => Endpoint == null ? null
         : Endpoint.AbsolutePath.EndsWith("/v1/logs", StringComparison.Ordinal) ? Endpoint
-        : new Uri(Endpoint.GetLeftPart(UriPartial.Path).TrimEnd('/') + "/v1/logs");
+        : new UriBuilder(Endpoint) { Path = Endpoint.AbsolutePath.TrimEnd('/') + "/v1/logs" }.Uri;
 
-    /// <summary>The endpoint as it may be shown: scheme, host, port and path, no user, password or query.</summary>
-    public string Describe() => LogsEndpoint is { } e ? $"{e.Scheme}://{e.Host}:{e.Port}{e.AbsolutePath}" : "none";
+    /// <summary>
+    /// The endpoint as it may be shown: scheme, host, port and path, no user or password; a query (which may
+    /// carry a key) shows as <c>?…</c>.
+    /// </summary>
+    public string Describe() => LogsEndpoint is { } e ? $"{e.Scheme}://{e.Host}:{e.Port}{e.AbsolutePath}{(e.Query.Length > 1 ? "?…" : "")}" : "none";
 
     public static TelemetrySettings Load(string configDir, Func<string, string?> env)
     {
@@ -34,9 +38,41 @@ public sealed record TelemetrySettings(bool Enabled, Uri? Endpoint, string? Head
             endpoint = uri;
             enabled = true;
         }
-        var headers = env("OTEL_EXPORTER_OTLP_HEADERS") is { Length: > 0 } h ? h : null;
+        var headers = env(HeadersVariable) is { Length: > 0 } h ? ParseHeaders(h) : null;
         return file with { Enabled = enabled && endpoint != null, Endpoint = endpoint, Headers = headers };
     }
+
+    /// <summary>
+    /// <c>name=value</c> pairs split by commas, values percent-decoded, as the standard variable has them.
+    /// A pair that HTTP cannot carry is refused by its place in the list (and its name, when that is sound):
+    /// the text itself may be a key and is never shown.
+    /// </summary>
+    public static List<KeyValuePair<string, string>> ParseHeaders(string text)
+    {
+        var headers = new List<KeyValuePair<string, string>>();
+        var entries = text.Split(',');
+        for (var i = 0; i < entries.Length; i++)
+        {
+            var entry = entries[i];
+            if (entry.Trim().Length == 0) continue;
+            var which = entries.Length == 1 ? "the header" : $"header {i + 1}";
+            var equals = entry.IndexOf('=');
+            if (equals < 0) throw new AssetException(HeadersVariable, "", $"{which} has no '=' (expected name=value, split by commas)");
+            // Only blanks are trimmed: a line break left in a name or a value is refused below.
+            var name = entry[..equals].Trim(' ', '\t');
+            if (name.Length == 0) throw new AssetException(HeadersVariable, "", $"{which} has an empty name");
+            if (!name.All(IsTokenChar)) throw new AssetException(HeadersVariable, "", $"{which} has a name with characters a header name cannot hold");
+            var value = Uri.UnescapeDataString(entry[(equals + 1)..].Trim(' ', '\t'));
+            if (value.Any(c => c > '\u007f')) throw new AssetException(HeadersVariable, "", $"the value of {name} holds characters that are not ASCII");
+            if (value.Any(c => (c < ' ' && c != '\t') || c == '\u007f')) throw new AssetException(HeadersVariable, "", $"the value of {name} holds a line break or another control character");
+            headers.Add(new(name, value));
+        }
+        return headers;
+    }
+
+    // RFC 9110 token characters.
+    private static bool IsTokenChar(char c) => c is (>= 'a' and <= 'z') or (>= 'A' and <= 'Z') or (>= '0' and <= '9')
+        or '!' or '#' or '$' or '%' or '&' or '\'' or '*' or '+' or '-' or '.' or '^' or '_' or '`' or '|' or '~';
 
     private static TelemetrySettings Read(string path)
     {
