@@ -2,7 +2,8 @@ namespace Loftrun.Engine;
 
 /// <summary>
 /// The files of the store in one folder: <c>prefs.json</c>, its <c>.bak</c>, the temporary file a save
-/// goes through, and the <c>.bad-N</c> files unreadable ones are moved to.
+/// goes through, and the <c>.bad-N</c> files: unreadable ones moved aside, or copies of ones read without
+/// the values they could not hold.
 /// </summary>
 internal sealed class PrefsFiles
 {
