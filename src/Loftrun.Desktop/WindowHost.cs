@@ -43,10 +43,18 @@ public sealed class WindowHost : EngineHost
             Rl.Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("LOFTRUN_GL_LOG") == "1" ? Rl.TraceLogLevel.Info : Rl.TraceLogLevel.Error);
             // The font's glyphs are rasterized on a worker while the window opens.
             var baking = FontSet.StartBaking(options.BoldFontPath, options.RegularFontPath);
-            OpenWindow(Math.Max(100, width), Math.Max(100, height), options.Title, options.Multisampling);
-            Rl.Raylib.SetWindowMinSize(160, 240);
+            // A remembered shape opens hidden at the usual size and is fitted to its monitor before it shows:
+            // a stored size larger than the screen would otherwise cost its frame buffer, even for a moment.
+            var restoring = options.RestorePlacement;
+            OpenWindow(restoring ? Math.Max(100, options.Width) : Math.Max(100, width), restoring ? Math.Max(100, options.Height) : Math.Max(100, height),
+                options.Title, options.Multisampling, hidden: restoring);
+            Rl.Raylib.SetWindowMinSize(WindowFit.MinWidth, WindowFit.MinHeight);
             WindowIcon.Apply();
-            if (options.RestorePlacement) WindowPlacement.RestorePosition();
+            if (restoring)
+            {
+                WindowPlacement.Restore(width, height);
+                Rl.Raylib.ClearWindowState(Rl.ConfigFlags.HiddenWindow);
+            }
             // Escape belongs to the game; the window closes from its close button.
             Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
             if (fullscreen) Rl.Raylib.ToggleBorderlessWindowed();
@@ -72,14 +80,14 @@ public sealed class WindowHost : EngineHost
     /// <summary>Whether the window's edges are multisampled.</summary>
     public bool Multisampled { get; private set; }
 
-    private void OpenWindow(int width, int height, string title, Multisampling choice)
+    private void OpenWindow(int width, int height, string title, Multisampling choice, bool hidden)
     {
         var softwareLastTime = Prefs.HasKey(MultisamplePolicy.SoftwareRendererKey) ? Prefs.GetInt(MultisamplePolicy.SoftwareRendererKey) != 0 : (bool?)null;
         var multisampled = MultisamplePolicy.AskWhenOpening(choice, softwareLastTime);
         // The display probe's connection stays open while the window may open a second time.
         try
         {
-            OpenChosen(width, height, title, choice, multisampled);
+            OpenChosen(width, height, title, choice, multisampled, hidden);
         }
         finally
         {
@@ -87,9 +95,9 @@ public sealed class WindowHost : EngineHost
         }
     }
 
-    private void OpenChosen(int width, int height, string title, Multisampling choice, bool multisampled)
+    private void OpenChosen(int width, int height, string title, Multisampling choice, bool multisampled, bool hidden)
     {
-        Open(width, height, title, multisampled);
+        Open(width, height, title, multisampled, hidden);
         RendererName = GlRenderer.Name();
         var wanted = MultisamplePolicy.Wanted(choice, RendererName);
         if (wanted != multisampled)
@@ -99,15 +107,16 @@ public sealed class WindowHost : EngineHost
             Rl.Raylib.CloseWindow();
             _windowOpen = false;
             multisampled = wanted;
-            Open(width, height, title, multisampled);
+            Open(width, height, title, multisampled, hidden);
         }
         Multisampled = multisampled;
     }
 
-    private void Open(int width, int height, string title, bool multisampled)
+    private void Open(int width, int height, string title, bool multisampled, bool hidden)
     {
         var flags = Rl.ConfigFlags.ResizableWindow;
         if (multisampled) flags |= Rl.ConfigFlags.Msaa4xHint;
+        if (hidden) flags |= Rl.ConfigFlags.HiddenWindow;
         Rl.Raylib.SetConfigFlags(flags);
         Rl.Raylib.InitWindow(width, height, title);
         if (!Rl.Raylib.IsWindowReady())

@@ -14,42 +14,37 @@ internal sealed class WindowPlacement
     public const string YKey = "Window.Y";
     public const string FullScreenKey = "Window.FullScreen";
 
-    /// <summary>How much of a remembered window must lie on a monitor for its position to be used.</summary>
-    private const int VisibleMargin = 64;
-
     private int _width = int.MinValue, _height = int.MinValue, _x = int.MinValue, _y = int.MinValue;
     private int _fullScreen = int.MinValue;
 
-    /// <summary>The remembered shape, with the given values for what was never stored.</summary>
+    /// <summary>The remembered size (not yet fitted to a monitor) and full-screen state, with the given values for what was never stored.</summary>
     public static (int width, int height, bool fullScreen) Remembered(int width, int height, bool fullScreen)
     {
         var w = Prefs.GetInt(WidthKey, width);
         var h = Prefs.GetInt(HeightKey, height);
         var full = Prefs.GetInt(FullScreenKey, fullScreen ? 1 : 0) != 0;
-        return (w >= 100 && w <= 16384 ? w : width, h >= 100 && h <= 16384 ? h : height, full);
+        return (w > 0 ? w : width, h > 0 ? h : height, full);
     }
 
-    /// <summary>Moves the open window to its remembered place when that place is still on a monitor.</summary>
-    public static void RestorePosition()
+    /// <summary>
+    /// Gives the open window its remembered size and place, fitted to the monitor it opens on (see
+    /// <see cref="WindowFit.Place"/>). Called while the window is still hidden, so it never shows at a size
+    /// it cannot keep.
+    /// </summary>
+    public static void Restore(int width, int height)
     {
-        if (!Prefs.HasKey(XKey) || !Prefs.HasKey(YKey)) return;
-        var x = Prefs.GetInt(XKey);
-        var y = Prefs.GetInt(YKey);
-        var w = Rl.Raylib.GetScreenWidth();
-        var h = Rl.Raylib.GetScreenHeight();
-        for (var m = 0; m < Rl.Raylib.GetMonitorCount(); m++)
+        var count = Rl.Raylib.GetMonitorCount();
+        if (count <= 0) return;
+        var monitors = new ScreenRect[count];
+        for (var m = 0; m < count; m++)
         {
             var at = Rl.Raylib.GetMonitorPosition(m);
-            var mw = Rl.Raylib.GetMonitorWidth(m);
-            var mh = Rl.Raylib.GetMonitorHeight(m);
-            var overlapX = Math.Min(x + w, (int)at.X + mw) - Math.Max(x, (int)at.X);
-            var overlapY = Math.Min(y + h, (int)at.Y + mh) - Math.Max(y, (int)at.Y);
-            if (overlapX >= VisibleMargin && overlapY >= VisibleMargin && y >= (int)at.Y)
-            {
-                Rl.Raylib.SetWindowPosition(x, y);
-                return;
-            }
+            monitors[m] = new ScreenRect((int)at.X, (int)at.Y, Rl.Raylib.GetMonitorWidth(m), Rl.Raylib.GetMonitorHeight(m));
         }
+        (int, int)? position = Prefs.HasKey(XKey) && Prefs.HasKey(YKey) ? (Prefs.GetInt(XKey), Prefs.GetInt(YKey)) : null;
+        var fit = WindowFit.Place(width, height, position, monitors, Rl.Raylib.GetCurrentMonitor());
+        Rl.Raylib.SetWindowSize(fit.Width, fit.Height);
+        Rl.Raylib.SetWindowPosition(fit.X, fit.Y);
     }
 
     /// <summary>

@@ -22,6 +22,31 @@ public class StoredProgressTests
         Assert.Contains("\"LevelCount\": 1", File.ReadAllText(dir.File("prefs.json")));
     }
 
+    [Fact]
+    public void A_setting_of_the_wrong_type_costs_only_itself_and_the_progress_stays()
+    {
+        using var dir = new TempDir();
+        const string stored = """
+            {"ints": {"CurrentLevel": 4, "Coins": 1234, "Settings.ShowFps": "yes", "Window.Width": 1e9},
+             "floats": {"Settings.Volume": "abc"}}
+            """;
+        File.WriteAllText(dir.File("prefs.json"), stored);
+
+        var r = LoftrunProcess.Run("--headless", "--frames", "30", "--data-dir", dir.Path, "--report", "-");
+
+        Assert.Equal(0, r.ExitCode);
+        Assert.True(r.Report.GetProperty("saved").GetBoolean());
+        var ints = r.Report.GetProperty("prefs").GetProperty("ints");
+        Assert.Equal(4, ints.GetProperty("CurrentLevel").GetInt32());
+        Assert.Equal(1234, ints.GetProperty("Coins").GetInt32());
+        Assert.Equal(1_000_000_000, ints.GetProperty("Window.Width").GetInt32());
+        Assert.False(ints.TryGetProperty("Settings.ShowFps", out _));
+        var line = Assert.Single(Lines(r.Stderr, "prefs.json"));
+        Assert.Contains("Settings.Volume", line);
+        Assert.Equal(stored, File.ReadAllText(dir.File("prefs.json.bad-1")));
+        Assert.DoesNotContain("abc", File.ReadAllText(dir.File("prefs.json")));
+    }
+
     [ImmutableFileFact]
     public void A_store_that_cannot_be_replaced_is_reported_once_and_the_run_ends_with_1_and_saved_false()
     {

@@ -2,7 +2,8 @@ namespace Loftrun.Engine;
 
 /// <summary>
 /// The files of the store in one folder: <c>prefs.json</c>, its <c>.bak</c>, the temporary file a save
-/// goes through, and the <c>.bad-N</c> files unreadable ones are moved to.
+/// goes through, and the <c>.bad-N</c> files: unreadable ones moved aside, or copies of ones read without
+/// the values they could not hold.
 /// </summary>
 internal sealed class PrefsFiles
 {
@@ -27,6 +28,9 @@ internal sealed class PrefsFiles
     /// push it out of the backup), so the run keeps its changes in memory only.
     /// </summary>
     public bool CanSave { get; private set; } = true;
+
+    /// <summary>True when the loaded file held values that were left out: the next save writes it without them.</summary>
+    public bool LeftOutValues { get; private set; }
 
     /// <summary>The main file, else the backup, else nothing. Unreadable files are moved aside and logged.</summary>
     public PrefsSource Load(out PrefsEntries entries)
@@ -65,7 +69,11 @@ internal sealed class PrefsFiles
         try
         {
             var bytes = File.ReadAllBytes(path);
-            if (PrefsFormat.TryRead(bytes, out entries, out problem)) return true;
+            if (PrefsFormat.TryRead(bytes, out entries, out problem, out var leftOut))
+            {
+                if (leftOut.Count > 0) KeepCopy(path, bytes, leftOut);
+                return true;
+            }
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -89,6 +97,75 @@ internal sealed class PrefsFiles
         }
         CanSave = false;
         Log.Error($"Stored progress {path} cannot be read ({problem}) nor moved aside ({why}); nothing will be saved this run, so it is not overwritten.");
+    }
+
+    private const int NamedLeftOut = 5;
+
+    /// <summary>
+    /// The good values are used; the file as it was is copied to a <c>.bad-N</c> name first, so the values
+    /// left out are still there to look at after the next save rewrites the file without them.
+    /// </summary>
+    private void KeepCopy(string path, byte[] bytes, List<string> leftOut)
+    {
+        LeftOutValues = true;
+        var named = string.Join("; ", leftOut.Take(NamedLeftOut));
+        if (leftOut.Count > NamedLeftOut) named += $"; and {leftOut.Count - NamedLeftOut} more";
+        var values = leftOut.Count == 1 ? "1 value" : $"{leftOut.Count} values";
+        if (CopyAside(bytes, out var target, out var why))
+        {
+            Log.Error($"Stored progress {path}: {values} could not be read and {(leftOut.Count == 1 ? "was" : "were")} left out, the default used ({named}); everything else was read, and the file as it was is kept as {target}.");
+            return;
+        }
+        CanSave = false;
+        Log.Error($"Stored progress {path}: {values} could not be read and {(leftOut.Count == 1 ? "was" : "were")} left out, the default used ({named}); the file cannot be copied aside ({why}), so nothing will be saved this run and it is not overwritten.");
+    }
+
+    /// <summary>Writes a copy to the first free <c>.bad-N</c> name, flushed to disk; false with the reason when it cannot.</summary>
+    private bool CopyAside(byte[] bytes, out string target, out string why)
+    {
+        for (var n = 1; n <= MaxBadFiles; n++)
+        {
+            target = $"{MainPath}.bad-{n}";
+            if (File.Exists(target) || System.IO.Directory.Exists(target)) continue;
+            var created = false;
+            try
+            {
+                using (var stream = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                {
+                    created = true;
+                    stream.Write(bytes);
+                    stream.Flush(flushToDisk: true);
+                }
+                why = "";
+                return true;
+            }
+            catch (IOException) when (!created && (File.Exists(target) || System.IO.Directory.Exists(target)))
+            {
+                // Taken in the meantime: try the next number.
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A half-written copy (a full disk) is no copy.
+                if (created) TryDelete(target);
+                why = e.Message;
+                return false;
+            }
+        }
+        target = "";
+        why = $"there are too many {PrefsStore.FileName}.bad-N files";
+        return false;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left behind; its name is taken and the next copy goes to the next one.
+        }
     }
 
     /// <summary>Moves a file or folder to the first free <c>.bad-N</c> name; false with the reason when it cannot.</summary>

@@ -3,8 +3,9 @@ using System.Text.Json;
 namespace Loftrun.Engine;
 
 /// <summary>
-/// The file form of the store: <c>{"ints": {...}, "floats": {...}, "strings": {...}}</c>. Reading is
-/// strict: anything else is reported as unreadable, so a damaged file is set aside, not half-used.
+/// The file form of the store: <c>{"ints": {...}, "floats": {...}, "strings": {...}}</c>. A file that is not
+/// such an object is unreadable as a whole; inside it, a value that does not fit is left out on its own, so one
+/// hand-edited setting never costs the player's progress.
 /// </summary>
 internal static class PrefsFormat
 {
@@ -18,7 +19,6 @@ internal static class PrefsFormat
     {
         AllowTrailingCommas = false,
         CommentHandling = JsonCommentHandling.Disallow,
-        MaxDepth = 4,
     };
 
     public static byte[] Write(PrefsEntries entries)
@@ -42,10 +42,16 @@ internal static class PrefsFormat
         return buffer.ToArray();
     }
 
-    /// <summary>Parses a stored file; on failure <paramref name="problem"/> says why.</summary>
-    public static bool TryRead(ReadOnlyMemory<byte> bytes, out PrefsEntries entries, out string problem)
+    /// <summary>
+    /// Parses a stored file. False (with <paramref name="problem"/> saying why) only when the file as a whole
+    /// cannot be read: empty, not JSON, not an object. A value that cannot be used (a wrong type, an unknown
+    /// section, a key stored twice) costs only itself: it is named in <paramref name="leftOut"/> and every
+    /// other value is read.
+    /// </summary>
+    public static bool TryRead(ReadOnlyMemory<byte> bytes, out PrefsEntries entries, out string problem, out List<string> leftOut)
     {
         entries = new PrefsEntries();
+        leftOut = [];
         var span = bytes.Span;
         if (span.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
         if (bytes.Span.Trim(" \t\r\n"u8).IsEmpty)
@@ -56,57 +62,47 @@ internal static class PrefsFormat
         try
         {
             using var doc = JsonDocument.Parse(bytes, ReaderOptions);
-            return TryRead(doc.RootElement, entries, out problem);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                problem = $"the top level is {Describe(doc.RootElement.ValueKind)}, not an object";
+                return false;
+            }
+            Read(doc.RootElement, entries, leftOut);
         }
         catch (JsonException e)
         {
             problem = $"not valid JSON ({e.Message})";
             entries = new PrefsEntries();
+            leftOut.Clear();
             return false;
         }
+        problem = "";
+        return true;
     }
 
-    private static bool TryRead(JsonElement root, PrefsEntries entries, out string problem)
+    private static void Read(JsonElement root, PrefsEntries entries, List<string> leftOut)
     {
-        if (root.ValueKind != JsonValueKind.Object)
-        {
-            problem = $"the top level is {Describe(root.ValueKind)}, not an object";
-            return false;
-        }
-        var seenSections = new HashSet<string>(StringComparer.Ordinal);
         foreach (var section in root.EnumerateObject())
         {
             if (section.Name is not (IntsName or FloatsName or StringsName))
             {
-                problem = $"unknown section \"{section.Name}\"";
-                return false;
-            }
-            if (!seenSections.Add(section.Name))
-            {
-                problem = $"section \"{section.Name}\" appears twice";
-                return false;
+                leftOut.Add($"unknown section \"{section.Name}\"");
+                continue;
             }
             if (section.Value.ValueKind != JsonValueKind.Object)
             {
-                problem = $"section \"{section.Name}\" is {Describe(section.Value.ValueKind)}, not an object";
-                return false;
+                leftOut.Add($"section \"{section.Name}\" is {Describe(section.Value.ValueKind)}, not an object");
+                continue;
             }
+            // A section written twice is read as one: its keys do not clash unless one is stored twice.
             foreach (var entry in section.Value.EnumerateObject())
             {
                 if (entries.Contains(entry.Name))
-                {
-                    problem = $"key \"{entry.Name}\" is stored twice";
-                    return false;
-                }
-                if (!TryAdd(section.Name, entry, entries))
-                {
-                    problem = $"\"{section.Name}\" entry \"{entry.Name}\" holds {Describe(entry.Value.ValueKind)} {Shorten(entry.Value.GetRawText())}";
-                    return false;
-                }
+                    leftOut.Add($"\"{section.Name}\" entry \"{entry.Name}\" is stored twice (the first one is used)");
+                else if (!TryAdd(section.Name, entry, entries))
+                    leftOut.Add($"\"{section.Name}\" entry \"{entry.Name}\" holds {Describe(entry.Value.ValueKind)} {Shorten(entry.Value.GetRawText())}");
             }
         }
-        problem = "";
-        return true;
     }
 
     private static bool TryAdd(string section, JsonProperty entry, PrefsEntries entries)
@@ -115,7 +111,7 @@ internal static class PrefsFormat
         switch (section)
         {
             case IntsName:
-                if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var i)) return false;
+                if (!TryGetWhole(v, out var i)) return false;
                 entries.Ints.Add(entry.Name, i);
                 return true;
             case FloatsName:
@@ -127,6 +123,17 @@ internal static class PrefsFormat
                 entries.Strings.Add(entry.Name, v.GetString()!);
                 return true;
         }
+    }
+
+    /// <summary>A whole number in the int range, also when written with an exponent or a zero fraction (<c>1e3</c>, <c>2.0</c>).</summary>
+    private static bool TryGetWhole(JsonElement v, out int value)
+    {
+        value = 0;
+        if (v.ValueKind != JsonValueKind.Number) return false;
+        if (v.TryGetInt32(out value)) return true;
+        if (!v.TryGetDouble(out var d) || !double.IsFinite(d) || d != Math.Floor(d) || d < int.MinValue || d > int.MaxValue) return false;
+        value = (int)d;
+        return true;
     }
 
     private static string Describe(JsonValueKind kind) => kind switch

@@ -32,8 +32,9 @@ public sealed class PrefsStore : IDisposable
         {
             _files = new PrefsFiles(DataDirectory);
             var source = _files.Load(out _entries);
-            // Values recovered from the backup get a main file again at the next save.
-            _dirty = source == PrefsSource.Backup;
+            // Values recovered from the backup get a main file again at the next save, and a file with values
+            // left out is written again without them (its copy keeps them).
+            _dirty = source == PrefsSource.Backup || _files.LeftOutValues;
             LoadedFrom = source switch
             {
                 PrefsSource.Main => _files.MainPath,

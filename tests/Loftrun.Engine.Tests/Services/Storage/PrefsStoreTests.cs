@@ -159,21 +159,31 @@ public sealed class PrefsStoreTests : IDisposable
         { "  \n", null, -1, 1 },
         { "\u0001\u0002garbage", null, -1, 1 },
         { "[1, 2]", null, -1, 1 },
+        { "garbage", "also garbage", -1, 2 },
+        // A value that cannot be used costs only itself: the rest is read, the file as it was is copied aside.
         { """{"ints": [1]}""", null, -1, 1 },
         { """{"ints": {"CurrentLevel": "two"}}""", null, -1, 1 },
         { """{"ints": {"CurrentLevel": 2.5}}""", null, -1, 1 },
         { """{"ints": {"CurrentLevel": 99999999999}}""", null, -1, 1 },
-        { """{"floats": {"Volume": "loud"}}""", null, -1, 1 },
-        { """{"strings": {"Name": null}}""", null, -1, 1 },
-        { """{"ints": {"CurrentLevel": 2}, "bools": {}}""", null, -1, 1 },
-        { """{"ints": {"CurrentLevel": 2}, "strings": {"CurrentLevel": "2"}}""", null, -1, 1 },
-        { """{"ints": {"CurrentLevel": 2}, "ints": {"Coins": 2}}""", null, -1, 1 },
-        { "garbage", "also garbage", -1, 2 },
+        { """{"ints": {"CurrentLevel": 1e10}}""", null, -1, 1 },
+        { """{"ints": {"CurrentLevel": 2}, "floats": {"Volume": "loud"}}""", null, 2, 1 },
+        { """{"ints": {"CurrentLevel": 2}, "floats": {"Volume": 1e39}}""", null, 2, 1 },
+        { """{"ints": {"CurrentLevel": 2}, "strings": {"Name": null}}""", null, 2, 1 },
+        { """{"ints": {"CurrentLevel": 2}, "strings": {"Name": [[[[[["deep"]]]]]]}}""", null, 2, 1 },
+        { """{"ints": {"CurrentLevel": 2}, "bools": {}}""", null, 2, 1 },
+        { """{"ints": {"CurrentLevel": 2}, "floats": 7}""", null, 2, 1 },
+        { """{"ints": {"CurrentLevel": 2}, "strings": {"CurrentLevel": "2"}}""", null, 2, 1 },
+        { """{"ints": {"Coins": 2, "CurrentLevel": true}}""", """{"ints": {"CurrentLevel": 1}}""", -1, 1 },
+        // Whole numbers written another way are whole numbers.
+        { """{"ints": {"CurrentLevel": 2e0}}""", null, 2, 0 },
+        { """{"ints": {"CurrentLevel": 3.0}}""", null, 3, 0 },
+        // A section written twice is read as one.
+        { """{"ints": {"CurrentLevel": 2}, "ints": {"Coins": 2}}""", null, 2, 0 },
     };
 
     [Theory]
     [MemberData(nameof(LoadCases))]
-    public void Start_reads_the_main_file_else_the_backup_and_sets_unreadable_files_aside(string? main, string? backup, int expectedLevel, int setAside)
+    public void Start_reads_the_main_file_else_the_backup_and_sets_what_cannot_be_read_aside(string? main, string? backup, int expectedLevel, int setAside)
     {
         if (main != null) File.WriteAllText(MainPath, main);
         if (backup != null) File.WriteAllText(MainPath + ".bak", backup);
@@ -191,6 +201,93 @@ public sealed class PrefsStoreTests : IDisposable
             Assert.Contains("prefs.json.bad-1", _log.Errors[0].Message);
         }
         Assert.All(_log.Errors, e => Assert.DoesNotContain('\n', e.Message));
+    }
+
+    [Fact]
+    public void One_bad_value_costs_only_itself_and_the_next_save_writes_the_file_without_it()
+    {
+        const string stored = """
+            {
+              "ints": {"CurrentLevel": 5, "Coins": 1234, "Settings.ShowFps": "yes", "Window.Width": 1e9},
+              "floats": {"Settings.Volume": "abc", "Settings.Music": 0.25},
+              "strings": {"Name": "Ada"}
+            }
+            """;
+        File.WriteAllText(MainPath, stored);
+
+        var store = Open();
+
+        Assert.Equal(MainPath, store.LoadedFrom);
+        Assert.Equal(5, store.GetInt("CurrentLevel", 1));
+        Assert.Equal(1234, store.GetInt("Coins", 0));
+        Assert.Equal(1_000_000_000, store.GetInt("Window.Width", 0));
+        Assert.Equal(0.25f, store.GetFloat("Settings.Music", 1f));
+        Assert.Equal("Ada", store.GetString("Name", ""));
+        Assert.False(store.HasKey("Settings.ShowFps"));
+        Assert.Equal(0.8f, store.GetFloat("Settings.Volume", 0.8f));
+        // One line naming both values, the file and the copy that keeps them.
+        var error = Assert.Single(_log.Errors);
+        Assert.Contains("2 values", error.Message);
+        Assert.Contains("\"Settings.ShowFps\" holds a string \"yes\"", error.Message);
+        Assert.Contains("\"Settings.Volume\" holds a string \"abc\"", error.Message);
+        Assert.Contains(MainPath, error.Message);
+        Assert.Contains("prefs.json.bad-1", error.Message);
+        Assert.Equal(stored, File.ReadAllText(_folder.File("prefs.json.bad-1")));
+        // The main file stays until it is replaced, so a crash now loses nothing.
+        Assert.Equal(stored, File.ReadAllText(MainPath));
+
+        Assert.True(store.HasUnsavedChanges);
+        Assert.True(store.TrySave());
+        store = Reopen(store);
+        Assert.Equal(5, store.GetInt("CurrentLevel", 1));
+        Assert.Equal(1234, store.GetInt("Coins", 0));
+        Assert.False(store.HasUnsavedChanges);
+        store.Dispose();
+        // Read cleanly the second time: no new line, no new copy.
+        Assert.Single(_log.Errors);
+        Assert.Equal(new[] { "prefs.json.bad-1" }, _folder.Names("prefs.json.bad-*"));
+    }
+
+    [Fact]
+    public void Many_bad_values_are_named_in_one_short_line()
+    {
+        var bad = string.Join(", ", Enumerable.Range(0, 200).Select(i => $"\"Bad{i}\": \"x\""));
+        File.WriteAllText(MainPath, $$$"""{"ints": {"CurrentLevel": 3, {{{bad}}}}}""");
+
+        using var store = Open();
+
+        Assert.Equal(3, store.GetInt("CurrentLevel", 1));
+        var error = Assert.Single(_log.Errors);
+        Assert.Contains("200 values", error.Message);
+        Assert.Contains("and 195 more", error.Message);
+        Assert.DoesNotContain("Bad5\"", error.Message);
+        Assert.True(error.Message.Length < 1000, error.Message);
+    }
+
+    [ImmutableFileFact]
+    public void A_file_with_a_bad_value_that_cannot_be_copied_aside_is_never_overwritten()
+    {
+        const string stored = """{"ints": {"CurrentLevel": 5, "Settings.ShowFps": "yes"}}""";
+        File.WriteAllText(MainPath, stored);
+        // Nothing can be made in the folder.
+        ImmutableFile.Set(_folder.Path, true);
+        PrefsStore store;
+        try
+        {
+            store = Open();
+        }
+        finally
+        {
+            ImmutableFile.Set(_folder.Path, false);
+        }
+        Assert.Equal(5, store.GetInt("CurrentLevel", 1));
+        var error = Assert.Single(_log.Errors);
+        Assert.Contains("cannot be copied aside", error.Message);
+        store.SetInt("CurrentLevel", 6);
+        Assert.False(store.TrySave());
+        store.Dispose();
+        Assert.Equal(stored, File.ReadAllText(MainPath));
+        Assert.Empty(_folder.Names("prefs.json.bad-*"));
     }
 
     [Fact]
