@@ -34,4 +34,19 @@ public class RandomInputTests
         Assert.Equal((RandomInput.MinSide, RandomInput.MinSide), report.Smallest);
         Assert.Equal((RandomInput.MaxWidth, RandomInput.MaxHeight), report.Largest);
     }
+
+    [Fact]
+    public void A_seed_plays_the_same_sequences_again()
+    {
+        FuzzReport Play() => FuzzRun.Run(new FuzzOptions { Assets = TestGame.Assets, Seed = 77, Sequences = 30, MaxSeconds = 1f });
+        var first = Play();
+        var second = Play();
+
+        Assert.Equal(
+            (first.Frames, first.GateSequences, first.DragSwipes, first.FocusLosses, first.Smallest, first.Largest),
+            (second.Frames, second.GateSequences, second.DragSwipes, second.FocusLosses, second.Smallest, second.Largest));
+        Assert.Equal(first.ByScreen, second.ByScreen);
+        Assert.Equal(first.WidgetsTapped.Order(StringComparer.Ordinal), second.WidgetsTapped.Order(StringComparer.Ordinal));
+        Assert.Empty(first.Faults);
+    }
 }
