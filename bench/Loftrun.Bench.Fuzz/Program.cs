@@ -2,7 +2,8 @@ using System.Diagnostics;
 using Loftrun.TestTools.Fuzz;
 
 // The long run of the test suite's random-input fuzz: seeded sequences of taps, clicks, presses, holds,
-// drags and keys on every screen, at frame lengths of 1/60, 1/144, 1/30 and 0.1 s.
+// drags, swipes, keys, Escape, focus losses and resizes on every screen of both courses (the settings and
+// the pause too), in windows from 100 x 100 to 3840 x 2160, at frame lengths of 1/60, 1/144, 1/30 and 0.1 s.
 //   --sequences N   how many (default 10000)
 //   --seed S        the run's seed (default 1)
 //   --only I        play sequence I alone (to look at a reported fault)
@@ -26,7 +27,10 @@ var report = FuzzRun.Run(new FuzzOptions
 });
 Console.WriteLine($"{report.Sequences} sequences, {report.Frames} frames in {clock.Elapsed.TotalSeconds:0.0} s; by screen: "
     + string.Join(", ", report.ByScreen.Select(kv => $"{kv.Key} {kv.Value}")));
+Console.WriteLine($"Gate course: {report.GateSequences} sequences; swipes by drags: {report.DragSwipes}; focus losses: {report.FocusLosses}; "
+    + $"windows from {report.Smallest.Width} x {report.Smallest.Height} to {report.Largest.Width} x {report.Largest.Height}");
 Console.WriteLine("Panels on screen: " + string.Join(", ", report.Panels.Order(StringComparer.Ordinal)));
+Console.WriteLine("Widgets pressed: " + string.Join(", ", report.WidgetsTapped.Order(StringComparer.Ordinal)));
 foreach (var fault in report.Faults) Console.WriteLine(fault);
 Console.WriteLine(report.Faults.Count == 0 ? "No fault found." : $"{report.Faults.Count} sequences failed.");
 return report.Faults.Count == 0 ? 0 : 1;

@@ -21,6 +21,10 @@ public enum FuzzScreen
     GateRunning,
     /// <summary>A gate run close to its finish: the end, the reload and the results panel.</summary>
     GateNearTheEnd,
+    /// <summary>The settings panel, opened from either course's start panel.</summary>
+    Settings,
+    /// <summary>A run of either course, paused with Escape.</summary>
+    Paused,
 }
 
 /// <summary>What a fuzz run plays.</summary>
@@ -44,14 +48,21 @@ public sealed class FuzzOptions
 }
 
 /// <summary>Something that went wrong, with what is needed to play it again.</summary>
-public sealed record FuzzFault(int Sequence, FuzzScreen Screen, float FrameTime, int Frame, string What, IReadOnlyList<string> Trail)
+public sealed record FuzzFault(int Sequence, FuzzScreen Screen, bool Gates, float FrameTime, int Frame, (int Width, int Height) Size, string What, IReadOnlyList<string> Trail)
 {
     public override string ToString() =>
-        $"sequence {Sequence} ({Screen}, frames of {FrameTime:0.#####} s, frame {Frame}): {What}\n    last input:\n      " + string.Join("\n      ", Trail);
+        $"sequence {Sequence} ({Screen}, {(Gates ? "gate" : "balloon")} course, frames of {FrameTime:0.#####} s, frame {Frame}, window {Size.Width} x {Size.Height}): {What}\n    last input:\n      " + string.Join("\n      ", Trail);
 }
 
-/// <summary>What a fuzz run played (sequences, frames, starting screens, the panels that were on screen by type name) and what failed.</summary>
-public sealed record FuzzReport(int Sequences, long Frames, IReadOnlyDictionary<FuzzScreen, int> ByScreen, IReadOnlySet<string> Panels, IReadOnlyList<FuzzFault> Faults);
+/// <summary>
+/// What a fuzz run played: sequences, frames, starting screens, sequences on each course, the panels that
+/// were on screen by type name (the settings and the pause too), the widgets pressed or clicked by
+/// their object's name, swipes made by drags, focus losses, window
+/// sizes (the narrowest and widest, lowest and highest seen), and what failed.
+/// </summary>
+public sealed record FuzzReport(
+    int Sequences, long Frames, IReadOnlyDictionary<FuzzScreen, int> ByScreen, int GateSequences, IReadOnlySet<string> Panels,
+    IReadOnlySet<string> WidgetsTapped, int DragSwipes, int FocusLosses, (int Width, int Height) Smallest, (int Width, int Height) Largest, IReadOnlyList<FuzzFault> Faults);
 
 /// <summary>
 /// Plays seeded sequences of random input on the real game scene, headless, each from a fresh data
@@ -60,27 +71,60 @@ public sealed record FuzzReport(int Sequences, long Frames, IReadOnlyDictionary<
 /// </summary>
 public static class FuzzRun
 {
-    private static readonly (int Width, int Height)[] ScreenSizes = [(540, 960), (540, 960), (1080, 1920), (960, 540), (320, 200)];
-
     public static FuzzReport Run(FuzzOptions options)
     {
         var faults = new List<FuzzFault>();
-        var panels = new HashSet<string>();
+        var seen = new Seen();
         var byScreen = Enum.GetValues<FuzzScreen>().ToDictionary(s => s, _ => 0);
         long frames = 0;
         var played = 0;
-        for (var i = 0; i < options.Sequences; i++)
+        var gates = 0;
+        SwipeDetector.Swiped += seen.OnSwipe;
+        try
         {
-            if (options.Only is { } only && only != i) continue;
-            var sequence = new Sequence(options, i, panels);
-            var fault = sequence.Play();
-            frames += sequence.Frames;
-            byScreen[sequence.Screen]++;
-            played++;
-            if (fault != null) faults.Add(fault);
-            options.Progress?.Invoke(i);
+            for (var i = 0; i < options.Sequences; i++)
+            {
+                if (options.Only is { } only && only != i) continue;
+                var sequence = new Sequence(options, i, seen);
+                var fault = sequence.Play();
+                frames += sequence.Frames;
+                byScreen[sequence.Screen]++;
+                if (sequence.Gates) gates++;
+                played++;
+                if (fault != null) faults.Add(fault);
+                options.Progress?.Invoke(i);
+            }
         }
-        return new FuzzReport(played, frames, byScreen, panels, faults);
+        finally
+        {
+            SwipeDetector.Swiped -= seen.OnSwipe;
+        }
+        return new FuzzReport(played, frames, byScreen, gates, seen.Panels, seen.Widgets, seen.DragSwipes, seen.FocusLosses,
+            (seen.MinWidth, seen.MinHeight), (seen.MaxWidth, seen.MaxHeight), faults);
+    }
+
+    /// <summary>What the sequences had on screen, over the whole run.</summary>
+    private sealed class Seen
+    {
+        public readonly HashSet<string> Panels = new();
+        public readonly HashSet<string> Widgets = new();
+        public int DragSwipes;
+        public int FocusLosses;
+        public int MinWidth = int.MaxValue, MinHeight = int.MaxValue, MaxWidth, MaxHeight;
+
+        public void OnSwipe(SwipeDirection direction, Vector2 velocity)
+        {
+            // Keys swipe at one fixed speed as they go down; a drag's swipe comes with the release.
+            if (Input.GetMouseButtonUp(0) && MathF.Abs(velocity.Length() - SwipeDetector.KeyVelocity) > 1e-3f) DragSwipes++;
+        }
+
+        public void Size(int width, int height)
+        {
+            MinWidth = Math.Min(MinWidth, width);
+            MinHeight = Math.Min(MinHeight, height);
+            MaxWidth = Math.Max(MaxWidth, width);
+            MaxHeight = Math.Max(MaxHeight, height);
+        }
     }
 
     private sealed class Sequence
@@ -90,29 +134,38 @@ public static class FuzzRun
         private readonly System.Random _rng;
         private readonly float _frameTime;
         private readonly RandomInput _input;
-        private readonly HashSet<string> _panels;
+        private readonly Seen _seen;
         private HeadlessHost _host = null!;
         private int _logChecked;
+        private bool _focused = true;
 
-        public Sequence(FuzzOptions options, int index, HashSet<string> panels)
+        public Sequence(FuzzOptions options, int index, Seen seen)
         {
             _options = options;
-            _panels = panels;
+            _seen = seen;
             _index = index;
             // Each sequence has its own seed, so one can be played alone.
             var seed = HashCode.Combine(options.Seed, index);
             _rng = new System.Random(seed);
             _frameTime = options.FrameTimes[_rng.Next(options.FrameTimes.Length)];
             Screen = (FuzzScreen)_rng.Next(Enum.GetValues<FuzzScreen>().Length);
-            _input = new RandomInput(seed, _frameTime);
+            Gates = Screen switch
+            {
+                FuzzScreen.GateStart or FuzzScreen.GateRunning or FuzzScreen.GateNearTheEnd => true,
+                FuzzScreen.Settings or FuzzScreen.Paused => _rng.Next(2) == 1,
+                _ => false,
+            };
+            _input = new RandomInput(seed, _frameTime, seen.Widgets);
         }
 
         public FuzzScreen Screen { get; }
+        public bool Gates { get; }
         public int Frames { get; private set; }
 
         public FuzzFault? Play()
         {
-            var size = ScreenSizes[_rng.Next(ScreenSizes.Length)];
+            var size = RandomInput.ScreenSize(_rng);
+            _seen.Size(size.Width, size.Height);
             GameStatics.Reset();
             _host = new HeadlessHost(new HeadlessOptions
             {
@@ -143,24 +196,17 @@ public static class FuzzRun
             var levels = _options.Assets.Levels.Count;
             // Any stored level, also one past the designed ones (a drawn level).
             Prefs.SetInt("CurrentLevel", _rng.Next(levels + 2));
-            var gates = Screen >= FuzzScreen.GateStart;
-            CourseChoice.Store(gates ? CourseChoice.Gates : CourseChoice.Balloons);
+            CourseChoice.Store(Gates ? CourseChoice.Gates : CourseChoice.Balloons);
             SceneBuilder.Register(_options.Assets);
             _host.Boot(SceneBuilder.SceneIndex);
             // On a start panel the input is wild from the scene's first frame on.
             _input.Active = Screen is FuzzScreen.StartPanel or FuzzScreen.GateStart;
             if (Step() is { } early) return early;
 
-            if (gates) return PlayGates();
-            if (Screen != FuzzScreen.StartPanel)
-            {
-                var widget = GameObject.Find("TapToStartButton");
-                if (widget == null) return Fault("the start widget is not on screen");
-                _input.TapOnce(Centre((RectTransform)widget.transform));
-                for (var i = 0; i < 5 && !GameController.Instance.GameStarted; i++)
-                    if (Step() is { } f) return f;
-                if (!GameController.Instance.GameStarted) return Fault("the start widget did not start the run");
-            }
+            if (Screen == FuzzScreen.Settings) return PlaySettings();
+            if (Screen == FuzzScreen.Paused) return PlayPaused();
+            if (Gates) return PlayGates();
+            if (Screen != FuzzScreen.StartPanel && StartBalloonRun() is { } notStarted) return notStarted;
             switch (Screen)
             {
                 case FuzzScreen.AlongTheCourse:
@@ -181,17 +227,55 @@ public static class FuzzRun
             return PlayWild(Screen is FuzzScreen.Won or FuzzScreen.Lost ? 2.2f : 0f);
         }
 
+        private FuzzFault? StartBalloonRun()
+        {
+            var widget = GameObject.Find("TapToStartButton");
+            if (widget == null) return Fault("the start widget is not on screen");
+            _input.TapOnce(Centre((RectTransform)widget.transform));
+            for (var i = 0; i < 5 && !GameController.Instance.GameStarted; i++)
+                if (Step() is { } f) return f;
+            return GameController.Instance.GameStarted ? null : Fault("the start widget did not start the run");
+        }
+
+        private FuzzFault? StartGateRun()
+        {
+            if (!PlayerController.Instance.IsAlive()) return Fault("the gate course has no player");
+            // The start panel takes a press anywhere.
+            _input.TapOnce(new Vector2(global::Loftrun.Engine.Screen.width / 2f, global::Loftrun.Engine.Screen.height / 2f));
+            for (var i = 0; i < 5 && !PlayerController.Instance.isCanMove; i++)
+                if (Step() is { } f) return f;
+            return PlayerController.Instance.isCanMove ? null : Fault("a press did not start the gate run");
+        }
+
+        /// <summary>The settings opened by a tap on the start panel's SETTINGS, then wild input on its buttons and around.</summary>
+        private FuzzFault? PlaySettings()
+        {
+            var button = Array.Find(MainUI.Instance.currentPanel.GetComponentsInChildren<Button>().ToArray(), static b => b.gameObject.name == "SettingsButton");
+            if (button == null) return Fault("the start panel has no SETTINGS button");
+            _input.TapOnce(Centre((RectTransform)button.transform));
+            if (Step() is { } f) return f;
+            if (!GamePause.SettingsOpen()) return Fault("a tap on SETTINGS did not open the settings");
+            return PlayWild(0f);
+        }
+
+        /// <summary>A run paused with Escape a moment after its start, then wild input on the pause panel and around.</summary>
+        private FuzzFault? PlayPaused()
+        {
+            if ((Gates ? StartGateRun() : StartBalloonRun()) is { } notStarted) return notStarted;
+            var run = Range(0f, 1f);
+            for (var t = 0f; t < run; t += _frameTime)
+                if (Step() is { } f) return f;
+            // A run may have ended in that second (a fall); only a run going on pauses.
+            if (!GamePause.CanPause()) return PlayWild(0f);
+            _input.KeyOnce(Key.Escape);
+            if (Step() is { } g) return g;
+            if (!GamePause.IsPaused) return Fault("Escape did not pause the run");
+            return PlayWild(0f);
+        }
+
         private FuzzFault? PlayGates()
         {
-            if (Screen != FuzzScreen.GateStart)
-            {
-                if (!PlayerController.Instance.IsAlive()) return Fault("the gate course has no player");
-                // The start panel takes a press anywhere.
-                _input.TapOnce(new Vector2(global::Loftrun.Engine.Screen.width / 2f, global::Loftrun.Engine.Screen.height / 2f));
-                for (var i = 0; i < 5 && !PlayerController.Instance.isCanMove; i++)
-                    if (Step() is { } f) return f;
-                if (!PlayerController.Instance.isCanMove) return Fault("a press did not start the gate run");
-            }
+            if (Screen != FuzzScreen.GateStart && StartGateRun() is { } notStarted) return notStarted;
             if (Screen == FuzzScreen.GateNearTheEnd)
             {
                 var length = GameManager.Instance.dataInstaller.LevelLength;
@@ -218,11 +302,29 @@ public static class FuzzRun
         /// <summary>One frame, then the checks that are cheap enough for every frame.</summary>
         private FuzzFault? Step()
         {
+            // What the player did to the window in the last frame reaches the game in this one.
+            if (_input.Focused != _focused)
+            {
+                _focused = _input.Focused;
+                _host.SetFocus(_focused);
+                if (!_focused) _seen.FocusLosses++;
+            }
+            if (_input.TakeResize() is { } size)
+            {
+                _host.RequestResolution(size.Width, size.Height, global::Loftrun.Engine.Screen.fullScreen);
+                _seen.Size(size.Width, size.Height);
+            }
             var errorsBefore = _host.Engine.CallbackErrors;
             _host.RunFrame();
             Frames++;
-            if (MainUI.Instance.IsAlive() && MainUI.Instance.currentPanel is { } panel && panel.isActiveAndEnabled)
-                _panels.Add(panel.GetType().Name);
+            if (MainUI.Instance.IsAlive())
+            {
+                if (MainUI.Instance.currentPanel is { } panel && panel.isActiveAndEnabled) _seen.Panels.Add(panel.GetType().Name);
+                // The pause and the settings open over the current panel without becoming it.
+                foreach (var menu in MainUI.Instance.menus)
+                    if (menu is OverlayMenu && menu.isActiveAndEnabled) _seen.Panels.Add(menu.GetType().Name);
+                if (GamePause.Instance is { } pause && pause.panel.isActiveAndEnabled) _seen.Panels.Add(pause.panel.GetType().Name);
+            }
             if (_host.Engine.CallbackErrors != errorsBefore)
                 return Fault("callback error: " + _host.Engine.LastCallbackError);
             var log = Log.Entries;
@@ -252,6 +354,7 @@ public static class FuzzRun
             return rt.canvasRect.center * (canvas?.scaleFactor ?? 1f);
         }
 
-        private FuzzFault Fault(string what) => new(_index, Screen, _frameTime, Frames, what, _input.Trail.ToList());
+        private FuzzFault Fault(string what) => new(_index, Screen, Gates, _frameTime, Frames,
+            (global::Loftrun.Engine.Screen.width, global::Loftrun.Engine.Screen.height), what, _input.Trail.ToList());
     }
 }

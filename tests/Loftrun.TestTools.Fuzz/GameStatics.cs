@@ -13,5 +13,6 @@ public static class GameStatics
         ScreenResolution.isSetted = false;
         Time.timeScale = 1f;
         RaceResults.Clear();
+        GamePause.followsFocus = true;
     }
 }

@@ -66,8 +66,18 @@ public class EnemyArrow : Behaviour
         }
         arrow.SetActiveArrow(true);
         arrow.Rotation();
-        arrow.PlaceAt(new Vector2(Math.Clamp(x, borderX, w - borderX), Math.Clamp(y, borderY, h - borderY)));
+        var half = arrow.HalfSizeInPixels();
+        var mx = Margin(borderX, half.X, w);
+        var my = Margin(borderY, half.Y, h);
+        arrow.PlaceAt(new Vector2(Math.Clamp(x, mx, w - mx), Math.Clamp(y, my, h - my)));
     }
+
+    /// <summary>
+    /// How far the arrow's centre keeps from an edge: the border, or more where the arrow is bigger, so it
+    /// stays whole on screen; in a window too small for that, a quarter of the side, so the arrows still
+    /// stand by the edge they point past.
+    /// </summary>
+    private static float Margin(float border, float halfArrow, float side) => MathF.Min(MathF.Max(border, halfArrow), side / 4f);
 
     /// <summary>The point pushed out from the screen's centre, along its own direction, until it is past an edge.</summary>
     private static (float x, float y) BeyondEdge(float x, float y, float w, float h)
@@ -134,6 +144,13 @@ public class Arrow : Behaviour
     {
         var canvas = transform.root.GetComponent<Canvas>();
         rectTransform.anchoredPosition = pixel / (canvas?.scaleFactor ?? 1f);
+    }
+
+    /// <summary>Half the arrow's width and height on screen, in pixels.</summary>
+    public Vector2 HalfSizeInPixels()
+    {
+        var canvas = transform.root.GetComponent<Canvas>();
+        return rectTransform.sizeDelta * (0.5f * (canvas?.scaleFactor ?? 1f));
     }
 
     public void SetActiveArrow(bool value)

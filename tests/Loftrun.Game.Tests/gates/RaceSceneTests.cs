@@ -48,14 +48,20 @@ public class RaceSceneTests : IDisposable
         TestGame.AssertNoErrors(_f.Host);
     }
 
-    [Fact]
-    public void Rivals_who_trail_far_behind_get_their_arrows_at_the_screen_edge()
+    [Theory]
+    [InlineData(540, 960, 80f, 80f)]
+    [InlineData(100, 100, 25f, 25f)]
+    [InlineData(159, 240, 39.75f, 60f)]
+    [InlineData(3840, 2160, 80f, 80f)]
+    public void Rivals_who_trail_far_behind_get_their_arrows_at_the_screen_edge(int width, int height, float marginX, float marginY)
     {
         _f.Boot();
+        _f.Host.RequestResolution(width, height, false);
         StartFromPanel();
         _f.Host.RunSeconds(1f);
         GateRun.Current!.gatesPassed = 6;
         _f.Host.RunSeconds(3f);
+        TestGame.AssertNoErrors(_f.Host);
 
         var shown = Arrows.arrows.Where(a => a.gameObject.activeSelf).ToList();
         Assert.Equal(Arrows.arrows.Count, shown.Count);
@@ -63,8 +69,8 @@ public class RaceSceneTests : IDisposable
         foreach (var arrow in shown)
         {
             var at = ((RectTransform)arrow.transform).canvasRect.center * canvas.scaleFactor;
-            Assert.InRange(at.X, 80f - 0.5f, Screen.width - 80f + 0.5f);
-            Assert.InRange(at.Y, 80f - 0.5f, Screen.height - 80f + 0.5f);
+            Assert.InRange(at.X, marginX - 0.5f, Screen.width - marginX + 0.5f);
+            Assert.InRange(at.Y, marginY - 0.5f, Screen.height - marginY + 0.5f);
             // Behind the player, so the arrow points down the screen.
             Assert.True(Vector3.Transform(Vector3.UnitX, arrow.transform.localRotation).Y < -0.5f);
         }

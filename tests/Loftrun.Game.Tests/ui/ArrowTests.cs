@@ -103,6 +103,35 @@ public sealed class ArrowTests : IDisposable
     }
 
     [Theory]
+    // Too small for eighty pixels: a quarter of the side.
+    [InlineData(100, 100, -3f, 0.5f, 25f, 50f)]
+    [InlineData(100, 100, 4f, 4f, 75f, 75f)]
+    [InlineData(159, 960, -3f, 0.5f, 39.75f, 480f)]
+    [InlineData(540, 159, 0.5f, -3f, 270f, 39.75f)]
+    [InlineData(120, 3840, 0.5f, 4f, 60f, 3760f)]
+    // Big enough: eighty pixels, as in the designed window.
+    [InlineData(3840, 2160, -3f, 0.5f, 80f, 1080f)]
+    [InlineData(320, 320, 4f, -3f, 240f, 80f)]
+    public void In_a_window_of_any_size_the_arrow_stands_by_the_edge_it_points_past(int width, int height, float fx, float fy, float expectedX, float expectedY)
+    {
+        _host.RequestResolution(width, height, false);
+        Frame(AtPixel(fx * width, fy * height));
+        TestGame.AssertNoErrors(_host);
+        Assert.True(Shown);
+        var at = ArrowPixel;
+        Assert.Equal(expectedX, at.X, 2);
+        Assert.Equal(expectedY, at.Y, 2);
+    }
+
+    [Fact]
+    public void An_arrow_bigger_than_the_border_stays_whole_on_screen()
+    {
+        ((RectTransform)_arrow.transform).sizeDelta = new Vector2(200f, 240f);
+        Frame(AtPixel(-500f, -500f));
+        Assert.Equal(new Vector2(100f, 120f), ArrowPixel);
+    }
+
+    [Theory]
     [InlineData(1f, 0f, 0f)]
     [InlineData(0f, 1f, 90f)]
     [InlineData(-1f, 0f, 180f)]
@@ -177,12 +206,15 @@ public sealed class ArrowTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0f, 0f, 270f, 80f)]
-    [InlineData(10f, 0f, 460f, 480f)]
-    [InlineData(-10f, 0f, 80f, 480f)]
-    [InlineData(0f, 5f, 270f, 880f)]
-    public void A_target_behind_the_camera_puts_the_arrow_at_the_edge_it_is_beyond(float x, float y, float expectedX, float expectedY)
+    [InlineData(540, 960, 0f, 0f, 270f, 80f)]
+    [InlineData(540, 960, 10f, 0f, 460f, 480f)]
+    [InlineData(540, 960, -10f, 0f, 80f, 480f)]
+    [InlineData(540, 960, 0f, 5f, 270f, 880f)]
+    [InlineData(100, 100, 0f, 0f, 50f, 25f)]
+    [InlineData(1, 1, -10f, 0f, 0.25f, 0.5f)]
+    public void A_target_behind_the_camera_puts_the_arrow_at_the_edge_it_is_beyond(int width, int height, float x, float y, float expectedX, float expectedY)
     {
+        _host.RequestResolution(width, height, false);
         // The projection of a point behind the camera is mirrored; unmirrored, it leads to the right edge.
         Frame(new Vector3(x, y, -20f));
         Assert.True(Shown);
