@@ -61,10 +61,11 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void A_bad_value_gives_one_line_and_the_hint()
+    public void A_bad_value_gives_one_line_with_the_hint()
     {
         var r = LoftrunProcess.Run("--frames=ten");
-        Assert.Equal(["loftrun: --frames needs a whole number, not 'ten'", "Try 'loftrun --help' for the options."],
+        Assert.Equal(2, r.ExitCode);
+        Assert.Equal(["loftrun: --frames needs a whole number, not 'ten' (try 'loftrun --help' for the options)"],
             r.Stderr.TrimEnd().Split('\n'));
     }
 

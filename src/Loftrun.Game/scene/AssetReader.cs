@@ -116,13 +116,14 @@ public readonly struct AssetNode
     {
         if (_element.ValueKind != JsonValueKind.Number || !_element.TryGetDouble(out var d) || !double.IsFinite(d)) throw Error("expected a number");
         var f = (float)d;
+        if (!float.IsFinite(f)) throw Error("expected a number (this one is too large)");
         CheckRange(f, min, max);
         return f;
     }
 
-    public void CheckRange(float f, float min, float max)
+    public void CheckRange(float f, float min, float max, string? part = null)
     {
-        if (f < min || f > max) throw Error($"{Format(f)} is out of range ({Format(min)} to {Format(max)})");
+        if (f < min || f > max) throw Error($"{(part == null ? "" : part + " ")}{Format(f)} is out of range ({Format(min)} to {Format(max)})");
     }
 
     public int AsInt(int min = int.MinValue, int max = int.MaxValue)
@@ -206,7 +207,8 @@ public readonly struct AssetNode
         var i = 0;
         foreach (var item in _element.EnumerateArray())
         {
-            if (item.ValueKind != JsonValueKind.Number || !double.IsFinite(item.GetDouble())) throw Error($"expected a list of {count} numbers");
+            // A number beyond a float's reach would turn to infinity.
+            if (item.ValueKind != JsonValueKind.Number || !float.IsFinite((float)item.GetDouble())) throw Error($"expected a list of {count} numbers");
             result[i++] = (float)item.GetDouble();
         }
         return result;

@@ -47,6 +47,23 @@ public class DataFileTests
     }
 
     [Theory]
+    // A canvas of no size shows only sky and the game never starts.
+    [InlineData("config/game.json", "\"referenceResolution\": [1080, 1920]", "\"referenceResolution\": [0, 0]", "config/game.json: field 'ui.referenceResolution': x 0 is out of range (16 to 16384)")]
+    [InlineData("config/game.json", "\"referenceResolution\": [1080, 1920]", "\"referenceResolution\": [1080, 1e300]", "config/game.json: field 'ui.referenceResolution': expected a list of 2 numbers")]
+    [InlineData("config/game.json", "\"speed\": 1900.0", "\"speed\": 1e300", "config/game.json: field 'coinFlight.speed': expected a number (this one is too large)")]
+    // Clouds of no width, or stepping back, would fill a line for ever.
+    [InlineData("config/scenery.json", "\"size\": [9, 3, 6]", "\"size\": [0, 3, 6]", "config/scenery.json: field 'clouds.size': x 0 is out of range (1 to 1000)")]
+    [InlineData("config/scenery.json", "\"inLineMinOffset\": [4, -3]", "\"inLineMinOffset\": [-20, -3]", "config/scenery.json: field 'clouds.inLineMinOffset': x -20 is below 0")]
+    [InlineData("config/scenery.json", "\"height\": [14, 34]", "\"height\": [34, 14]", "config/scenery.json: field 'skyClouds.height': the least (34) is above the most (14)")]
+    [InlineData("config/scenery.json", "\"position\": [0, -9, -40]", "\"position\": [0, -9, 3e9]", "config/scenery.json: field 'clouds.position': z 3000000000 is out of range (-100000 to 100000)")]
+    public void A_number_outside_what_the_game_can_use_is_refused_naming_file_and_field(string file, string find, string replace, string message)
+    {
+        using var assets = new AssetsCopy();
+        assets.Edit(file, find, replace);
+        Assert.StartsWith(message, assets.LoadError());
+    }
+
+    [Theory]
     [InlineData("levels/06-more.json", "levels/06-more.json: is a folder, not a file")]
     [InlineData("config/poses.json", "config/poses.json: is a folder, not a file")]
     public void A_data_file_that_is_a_folder_is_refused(string relative, string message)
