@@ -1,41 +1,80 @@
+using System.Text;
+
 namespace Loftrun.Stats;
+
+/// <summary>The figures of a log: one row a level, a total a course, and how many events fell beyond the rows kept.</summary>
+public sealed record PlayReport(IReadOnlyList<LevelStats> Levels, IReadOnlyDictionary<string, LevelStats> Totals, long PassedOver);
 
 /// <summary>
 /// Adds up the analytics log per course and level: starts, wins and losses with their times, and where
 /// lost runs ended. Events it does not know are passed over, so an older or newer log still reads.
+/// The log is read one event at a time and nothing grows with its length.
 /// </summary>
 public static class PlayStatistics
 {
     public const string BalloonCourse = "balloons";
 
-    public static IReadOnlyList<LevelStats> Compute(IEnumerable<AnalyticsEvent> events)
+    /// <summary>Rows (level and course) kept at most; a log naming more is damaged or not the game's.</summary>
+    public const int MaxRows = 1000;
+
+    public static PlayReport Compute(IEnumerable<AnalyticsEvent> events)
     {
         var levels = new Dictionary<(string, int), LevelStats>();
+        var totals = new Dictionary<string, LevelStats>();
+        long passedOver = 0;
         foreach (var e in events)
         {
-            if (Number(e["level_number"]) is not { } number) continue;
+            if (Number(e["level_number"]) is not { } number || number is < int.MinValue or > int.MaxValue) continue;
             var course = e["course"] as string ?? BalloonCourse;
-            if (!levels.TryGetValue((course, (int)number), out var stats))
-                levels[(course, (int)number)] = stats = new LevelStats(course, (int)number);
-            switch (e.Name)
+            var key = (course, (int)number);
+            if (!levels.TryGetValue(key, out var stats))
             {
-                case "level_start" or "gate_start":
-                    stats.Starts++;
-                    break;
-                case "level_finish" or "gate_finish":
-                    if (e["result"] as string == "win") stats.Wins++;
-                    else if (e["result"] as string == "lose") stats.Losses++;
-                    else break;
-                    if (Number(e["time"]) is { } time) stats.Times.Add(time);
-                    // A gate run says in its finish how far it came.
-                    if (e["result"] as string == "lose" && Number(e["progress"]) is { } reached) stats.LossProgress.Add(reached);
-                    break;
-                case "level_lost":
-                    if (Number(e["progress"]) is { } progress) stats.LossProgress.Add(progress);
-                    break;
+                if (levels.Count >= MaxRows)
+                {
+                    passedOver++;
+                    continue;
+                }
+                levels[key] = stats = new LevelStats(course, (int)number);
             }
+            if (!totals.TryGetValue(course, out var total)) totals[course] = total = new LevelStats(course, 0);
+            Count(e, stats);
+            Count(e, total);
         }
-        return levels.Values.OrderBy(l => l.Course == BalloonCourse ? 0 : 1).ThenBy(l => l.Course, StringComparer.Ordinal).ThenBy(l => l.Level).ToList();
+        var rows = levels.Values.OrderBy(l => l.Course == BalloonCourse ? 0 : 1).ThenBy(l => l.Course, StringComparer.Ordinal).ThenBy(l => l.Level).ToList();
+        return new PlayReport(rows, totals, passedOver);
+    }
+
+    /// <summary>The events of the log at <paramref name="path"/>, read as they are asked for; lines that are not whole events are skipped.</summary>
+    public static IEnumerable<AnalyticsEvent> ReadLog(string path)
+    {
+        AnalyticsLog.WaitForWriter(path);
+        // The game may be appending while this reads.
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream, new UTF8Encoding(false));
+        while (reader.ReadLine() is { } line)
+            if (AnalyticsLog.TryParseLine(line, out var e)) yield return e!;
+    }
+
+    private static void Count(AnalyticsEvent e, LevelStats stats)
+    {
+        switch (e.Name)
+        {
+            case "level_start" or "gate_start":
+                stats.Starts++;
+                break;
+            case "level_finish" or "gate_finish":
+                if (e["result"] as string == "win") stats.Wins++;
+                else if (e["result"] as string == "lose") stats.Losses++;
+                else break;
+                // A run takes no time below zero; such a figure is not a time.
+                if (Number(e["time"]) is { } time && time >= 0) stats.Times.Add(time);
+                // A gate run says in its finish how far it came.
+                if (e["result"] as string == "lose" && Number(e["progress"]) is { } reached) stats.AddLoss(reached);
+                break;
+            case "level_lost":
+                if (Number(e["progress"]) is { } progress) stats.AddLoss(progress);
+                break;
+        }
     }
 
     private static double? Number(object? value) => value switch
