@@ -90,7 +90,7 @@ public sealed class LevelWatcher : IDisposable
             var name = "levels/" + Path.GetFileName(path);
             try
             {
-                levels.Add(LevelReader.Read(AssetFile.Load(path, name), _assets.Course.Palette));
+                levels.Add(LevelReader.Load(path, name, _assets.Course.Palette));
             }
             catch (Exception e) when (e is AssetException or IOException or UnauthorizedAccessException)
             {

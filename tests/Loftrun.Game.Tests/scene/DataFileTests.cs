@@ -63,6 +63,49 @@ public class DataFileTests
         Assert.StartsWith(message, assets.LoadError());
     }
 
+    /// <summary>Level 1 rewritten past one of the limits that keep a level quick to read and build.</summary>
+    public static TheoryData<string, string> OversizedLevels => new()
+    {
+        { "entries", "levels/01-first-flight.json: field 'pieces': has 10" },
+        { "coins", "levels/01-first-flight.json: field 'pieces': makes 5" },
+        { "bytes", "levels/01-first-flight.json: is larger than the 262144 bytes a file of its kind may hold" },
+        { "utf-8", "levels/01-first-flight.json: is not UTF-8 text (byte " },
+    };
+
+    [Theory]
+    [MemberData(nameof(OversizedLevels))]
+    public void A_level_past_its_limits_or_not_utf8_is_refused_in_one_line(string fault, string message)
+    {
+        using var assets = new AssetsCopy();
+        var path = Path.Combine(assets.Root, "levels", "01-first-flight.json");
+        const string Finish = "{ \"type\": \"finishLine\"";
+        switch (fault)
+        {
+            case "entries":
+                assets.Edit("levels/01-first-flight.json", Finish, string.Concat(Enumerable.Repeat("{ \"type\": \"coin\", \"z\": 100, \"y\": 1 },\n", 1001)) + Finish);
+                break;
+            case "coins":
+                assets.Edit("levels/01-first-flight.json", Finish, string.Concat(Enumerable.Repeat("{ \"type\": \"coins\", \"z\": 100, \"y\": 1, \"count\": 100 },\n", 51)) + Finish);
+                break;
+            case "bytes":
+                // Blank space only: the file is sound JSON, just too large.
+                assets.Edit("levels/01-first-flight.json", Finish, new string(' ', LevelReader.MaxFileBytes) + Finish);
+                break;
+            case "utf-8":
+                var bytes = File.ReadAllBytes(path);
+                var name = System.Text.Encoding.UTF8.GetBytes("First Flight");
+                var at = bytes.AsSpan().IndexOf(name);
+                Assert.True(at > 0);
+                bytes[at + 5] = 0xFF;
+                File.WriteAllBytes(path, bytes);
+                break;
+        }
+        var error = assets.LoadError();
+        Assert.StartsWith(message, error);
+        if (fault == "entries") Assert.EndsWith("entries, more than 1000", error);
+        Assert.DoesNotContain('\n', error);
+    }
+
     [Theory]
     [InlineData("levels/06-more.json", "levels/06-more.json: is a folder, not a file")]
     [InlineData("config/poses.json", "config/poses.json: is a folder, not a file")]

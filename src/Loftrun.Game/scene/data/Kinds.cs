@@ -73,9 +73,22 @@ public static class Kinds
 
     public static DataKind<AssetNode> Object(DataShape shape) => new("object", "", shape.Check, shape: shape);
 
-    public static DataKind<List<T>> ListOf<T>(DataKind<T> entry, int minCount = 0) =>
-        new($"list of {entry.Name}", minCount > 0 ? $"at least {minCount} {(minCount == 1 ? "entry" : "entries")}" : "",
-            n => n.AsList(minCount).Select(entry.Read).ToList(), element: entry, entryStep: "[]");
+    public static DataKind<List<T>> ListOf<T>(DataKind<T> entry, int minCount = 0, int maxCount = int.MaxValue) =>
+        new($"list of {entry.Name}", CountText(minCount, maxCount),
+            n =>
+            {
+                var list = n.AsList(minCount);
+                if (list.Count > maxCount) throw n.Error($"has {list.Count} entries, more than {maxCount}");
+                return list.Select(entry.Read).ToList();
+            }, element: entry, entryStep: "[]");
+
+    private static string CountText(int min, int max) => (min > 0, max < int.MaxValue) switch
+    {
+        (true, true) => $"{min} to {max} entries",
+        (true, false) => $"at least {min} {(min == 1 ? "entry" : "entries")}",
+        (false, true) => $"at most {max} entries",
+        _ => "",
+    };
 
     /// <summary>An object whose field names are chosen by the designer, each holding a value of <paramref name="entry"/>.</summary>
     public static DataKind<List<KeyValuePair<string, T>>> MapOf<T>(string keyName, DataKind<T> entry, int minCount = 0) =>
