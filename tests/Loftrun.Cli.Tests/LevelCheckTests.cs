@@ -69,4 +69,40 @@ public class LevelCheckTests
         Assert.StartsWith(error, r.Stderr);
         Assert.DoesNotContain("levels/", r.Stderr);
     }
+
+    /// <summary>The scratch folder whose in-use mark the process <paramref name="pid"/> holds open, or null.</summary>
+    private static string? HeldScratchFolder(int pid)
+    {
+        try
+        {
+            foreach (var fd in new DirectoryInfo($"/proc/{pid}/fd").EnumerateFileSystemInfos())
+                if (fd.LinkTarget is { } target && target.EndsWith("/" + LevelTrial.InUseMark, StringComparison.Ordinal)
+                    && Path.GetFileName(Path.GetDirectoryName(target))!.StartsWith(LevelTrial.ScratchPrefix, StringComparison.Ordinal))
+                    return Path.GetDirectoryName(target);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A descriptor closed while we looked: look again.
+        }
+        return null;
+    }
+
+    [Fact]
+    public void A_check_killed_mid_play_leaves_a_scratch_folder_the_next_check_removes()
+    {
+        using var assets = FirstLevelOnly(text => text);
+        string? folder = null;
+        using (var killed = LoftrunProcess.Start("--check", "--plays", "100000", "--assets", assets.Path))
+        {
+            Assert.True(SpinWait.SpinUntil(() => (folder = HeldScratchFolder(killed.Id)) != null || killed.HasExited, TimeSpan.FromMinutes(1)), "no play started");
+            killed.Kill();
+            killed.WaitForExit();
+        }
+        Assert.NotNull(folder);
+        Assert.True(Directory.Exists(folder), "the kill left nothing to sweep");
+
+        var r = LoftrunProcess.Run("--check", "--plays", "1", "--assets", assets.Path);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.False(Directory.Exists(folder));
+    }
 }
