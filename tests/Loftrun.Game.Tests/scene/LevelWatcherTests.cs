@@ -213,12 +213,13 @@ public sealed class LevelWatcherTests : IDisposable
         var level = File.ReadAllText(_firstLevel).Replace("First Flight", "Slow Flight");
         using var framesDone = new ManualResetEventSlim();
         var writtenDuringFrames = false;
-        var writer = Task.Run(() =>
+        var writer = new Thread(() =>
         {
             // Should the frames wait for the file (they must not), they are let go after a while.
             writtenDuringFrames = !framesDone.Wait(TimeSpan.FromSeconds(10));
             File.WriteAllText(slow, level);
         });
+        writer.Start();
 
         host.Input!.KeyTap(Key.F5);
         host.RunFrames(30);
@@ -226,7 +227,7 @@ public sealed class LevelWatcherTests : IDisposable
         Assert.Equal(loads, SceneManager.loadCount);
         Assert.DoesNotContain(assets.Levels, l => l.Name == "Slow Flight");
         framesDone.Set();
-        writer.Wait();
+        writer.Join();
         Assert.False(writtenDuringFrames, "the frames waited for the level file");
 
         AwaitReading(host, watcher);
