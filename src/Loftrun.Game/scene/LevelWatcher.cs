@@ -79,13 +79,14 @@ public sealed class LevelWatcher : IDisposable
 
     private void Begin(bool force)
     {
-        if (_reading != null)
+        if (Interlocked.Exchange(ref _changed, 0) == 0 && !force) return;
+        if (_reading is { IsCompleted: false })
         {
             // Asked again while a reading runs: another follows it, for files saved since it began.
-            if (force) MarkChanged();
+            MarkChanged();
             return;
         }
-        if (Interlocked.Exchange(ref _changed, 0) == 0 && !force) return;
+        // A finished reading not yet swapped in is older than the files now: a new one replaces it.
         // The worker sees a copy: the game's own list changes only here, between frames.
         var lastGood = _assets.Levels.ToList();
         var palette = _assets.Course.Palette;

@@ -193,6 +193,15 @@ public sealed class LevelWatcherTests : IDisposable
         Assert.Equal(loads + 1, SceneManager.loadCount);
         Assert.Equal(before + 4, CoinsInLevel());
         Assert.Equal(1, watcher.Reloads);
+
+        // Saved, noticed and read while the level plays; saved again before F5: the later file plays.
+        AddCoinRow(3);
+        watcher.MarkChanged();
+        AwaitReading(host, watcher);
+        Edit("\"count\": 3 }", "\"count\": 5 }");
+        watcher.MarkChanged();
+        PressF5(host, watcher);
+        Assert.Equal(before + 9, CoinsInLevel());
     }
 
     [Fact]
