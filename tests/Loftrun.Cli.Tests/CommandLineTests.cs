@@ -28,13 +28,16 @@ public class CommandLineTests
     [InlineData("--headless=yes", "--headless takes no value")]
     [InlineData("stray", "unexpected argument 'stray'")]
     [InlineData("--screenshot-frame=3", "--screenshot-frame needs --screenshot")]
+    [InlineData("--force", "--force needs --chart")]
     [InlineData("--msaa=sometimes", "--msaa must be on, off or auto, not 'sometimes'")]
     [InlineData("@no-such-file.rsp", "response file not found")]
     public void A_bad_command_line_is_refused_with_a_clear_message(string arg, string message)
     {
         var r = LoftrunProcess.Run(arg);
         Assert.Equal(2, r.ExitCode);
-        Assert.Contains(message, r.Stderr);
+        var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(message, line);
+        Assert.EndsWith("(try 'loftrun --help' for the options)", line);
     }
 
     [Theory]
