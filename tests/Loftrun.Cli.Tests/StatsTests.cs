@@ -207,6 +207,27 @@ public class StatsTests
         Assert.Equal(KnownLog().Count + 1, names.Count);
     }
 
+    [Fact]
+    public void A_damaged_line_of_any_length_is_passed_over_without_holding_it()
+    {
+        using var dir = new TempDir();
+        var log = dir.File("analytics.jsonl");
+        var client = new AnalyticsClient(dir.Path, () => new DateTimeOffset(2026, 12, 1, 12, 0, 0, TimeSpan.Zero));
+        foreach (var e in KnownLog()) client.ReportEvent(e.Name, e.Parameters);
+        client.SendEventsBuffer();
+        AnalyticsLog.WaitForWriter(log);
+        var lines = File.ReadAllLines(log);
+        // 20 million characters without a line end, between the first event and the rest.
+        File.WriteAllLines(log, [lines[0], new string('x', 20_000_000), .. lines[1..]]);
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var events = PlayStatistics.ReadLog(log).Count();
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+
+        Assert.Equal(lines.Length, events);
+        Assert.True(allocated < 8_000_000, $"{allocated} bytes taken to read past a 20 MB line");
+    }
+
     public static TheoryData<string, string[], bool> ChartTargets => new()
     {
         // The log itself, or any other file of the data folder: refused, the file untouched.

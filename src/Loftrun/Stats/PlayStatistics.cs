@@ -44,6 +44,9 @@ public static class PlayStatistics
         return new PlayReport(rows, totals, passedOver);
     }
 
+    /// <summary>Characters of a line at most: an event takes a few hundred, so a longer line is damage, passed over unread.</summary>
+    public const int MaxLineLength = 64 * 1024;
+
     /// <summary>The events of the log at <paramref name="path"/>, read as they are asked for; lines that are not whole events are skipped.</summary>
     public static IEnumerable<AnalyticsEvent> ReadLog(string path)
     {
@@ -51,8 +54,40 @@ public static class PlayStatistics
         // The game may be appending while this reads.
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         using var reader = new StreamReader(stream, new UTF8Encoding(false));
-        while (reader.ReadLine() is { } line)
-            if (AnalyticsLog.TryParseLine(line, out var e)) yield return e!;
+        var line = new StringBuilder();
+        var tooLong = false;
+        var buffer = new char[8192];
+        int read;
+        while ((read = reader.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            var start = 0;
+            for (var i = 0; i < read; i++)
+            {
+                if (buffer[i] != '\n') continue;
+                if (!tooLong && line.Length + (i - start) <= MaxLineLength)
+                {
+                    line.Append(buffer, start, i - start);
+                    if (Parse(line) is { } e) yield return e;
+                }
+                line.Clear();
+                tooLong = false;
+                start = i + 1;
+            }
+            if (tooLong) continue;
+            if (line.Length + (read - start) > MaxLineLength)
+            {
+                line.Clear();
+                tooLong = true;
+            }
+            else line.Append(buffer, start, read - start);
+        }
+        if (!tooLong && Parse(line) is { } last) yield return last;
+    }
+
+    private static AnalyticsEvent? Parse(StringBuilder line)
+    {
+        if (line.Length > 0 && line[^1] == '\r') line.Length--;
+        return line.Length > 0 && AnalyticsLog.TryParseLine(line.ToString(), out var e) ? e : null;
     }
 
     private static void Count(AnalyticsEvent e, LevelStats stats)
