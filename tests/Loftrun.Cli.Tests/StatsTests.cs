@@ -113,15 +113,19 @@ public class StatsTests
         Assert.Equal(["gate_start", "gate_finish"], events.Where(n => n!.StartsWith("gate_", StringComparison.Ordinal)));
     }
 
-    [Fact]
-    public void Without_a_log_the_command_says_so()
+    [Theory]
+    [InlineData(false, "no analytics log")]
+    [InlineData(true, "analytics.jsonl is a folder, not a file")]
+    public void Without_a_log_the_command_says_so(bool folder, string message)
     {
         var dir = Directory.CreateTempSubdirectory("loftrun-stats-").FullName;
         try
         {
+            if (folder) Directory.CreateDirectory(Path.Combine(dir, "analytics.jsonl"));
             var r = LoftrunProcess.Run("--stats", "--data-dir", dir);
             Assert.Equal(1, r.ExitCode);
-            Assert.Contains("no analytics log", r.Stderr);
+            var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains(message, line);
         }
         finally
         {

@@ -16,6 +16,11 @@ public static class StatsCommand
             return 1;
         }
         var log = Path.Combine(dataDir, AnalyticsClient.FileName);
+        if (Directory.Exists(log))
+        {
+            error.WriteLine($"loftrun: the analytics log {Printable.Escape(log)} is a folder, not a file");
+            return 1;
+        }
         if (!File.Exists(log))
         {
             error.WriteLine($"loftrun: no analytics log at {Printable.Escape(log)}");
