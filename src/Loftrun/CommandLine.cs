@@ -33,6 +33,7 @@ public static class CommandLine
         LaunchOption.Flag("--check", "Check every data file and level, print the level table and exit (1 on any problem); --plays N sets the random player's plays per level (default 200).", o => o.Check = true),
         LaunchOption.Flag("--stats", "Print starts, wins, losses, win rate, times and where lost runs ended, per level and course, from the analytics log of the data folder, and exit.", o => o.Stats = true),
         LaunchOption.Value("--chart", "PATH", "With --stats: also draw the win rate and median time per level as a PNG chart.", OptionValue.NonEmpty, (o, v) => o.Chart = v),
+        LaunchOption.Flag("--force", "With --chart: overwrite the file at PATH even when it is a file of the data folder or not a PNG.", o => o.Force = true),
     ];
 
     private const string Description =
@@ -64,6 +65,8 @@ public static class CommandLine
                 result.AddError("--screenshot-frame needs --screenshot");
             if (result.GetResult(Find("--chart")) != null && result.GetResult(Find("--stats")) == null)
                 result.AddError("--chart needs --stats");
+            if (result.GetResult(Find("--force")) != null && result.GetResult(Find("--chart")) == null)
+                result.AddError("--force needs --chart");
         });
         root.SetAction(result => run(ToLaunchOptions(result)));
         return root;

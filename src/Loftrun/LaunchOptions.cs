@@ -30,4 +30,5 @@ public sealed class LaunchOptions
     public bool Check { get; set; }
     public bool Stats { get; set; }
     public string? Chart { get; set; }
+    public bool Force { get; set; }
 }

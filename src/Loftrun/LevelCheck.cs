@@ -16,6 +16,8 @@ public static class LevelCheck
         try
         {
             assets = GameAssets.Load(root);
+            // The game reads this one beside the others (with the environment's overrides) and refuses to start on it.
+            Telemetry.TelemetrySettings.Load(Path.Combine(root, "config"), Environment.GetEnvironmentVariable);
         }
         catch (AssetException e)
         {

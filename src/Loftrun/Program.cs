@@ -10,8 +10,8 @@ public static class Program
         var result = CommandLine.Build(Version, Launcher.Run).Parse(args);
         if (CommandLineError.Describe(result, args) is { } error)
         {
-            Console.Error.WriteLine($"loftrun: {error}");
-            Console.Error.WriteLine("Try 'loftrun --help' for the options.");
+            // One line, like every other refusal of the program, so a script's log keeps it whole.
+            Console.Error.WriteLine($"loftrun: {error} (try 'loftrun --help' for the options)");
             return 2;
         }
         // The game handles its own signals and failures; the parser only dispatches (run, help, version, completions).

@@ -28,13 +28,16 @@ public class CommandLineTests
     [InlineData("--headless=yes", "--headless takes no value")]
     [InlineData("stray", "unexpected argument 'stray'")]
     [InlineData("--screenshot-frame=3", "--screenshot-frame needs --screenshot")]
+    [InlineData("--force", "--force needs --chart")]
     [InlineData("--msaa=sometimes", "--msaa must be on, off or auto, not 'sometimes'")]
     [InlineData("@no-such-file.rsp", "response file not found")]
     public void A_bad_command_line_is_refused_with_a_clear_message(string arg, string message)
     {
         var r = LoftrunProcess.Run(arg);
         Assert.Equal(2, r.ExitCode);
-        Assert.Contains(message, r.Stderr);
+        var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(message, line);
+        Assert.EndsWith("(try 'loftrun --help' for the options)", line);
     }
 
     [Theory]
@@ -61,10 +64,11 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void A_bad_value_gives_one_line_and_the_hint()
+    public void A_bad_value_gives_one_line_with_the_hint()
     {
         var r = LoftrunProcess.Run("--frames=ten");
-        Assert.Equal(["loftrun: --frames needs a whole number, not 'ten'", "Try 'loftrun --help' for the options."],
+        Assert.Equal(2, r.ExitCode);
+        Assert.Equal(["loftrun: --frames needs a whole number, not 'ten' (try 'loftrun --help' for the options)"],
             r.Stderr.TrimEnd().Split('\n'));
     }
 

@@ -3,20 +3,23 @@ namespace Loftrun.Cli.Tests;
 public class LevelCheckTests
 {
     /// <summary>A copy of the shipped assets holding only level 1, rewritten by <paramref name="edit"/>.</summary>
-    private static TempDir FirstLevelOnly(Func<string, string> edit)
+    private static TempDir FirstLevelOnly(Func<string, string> edit) => FirstLevelOnly("levels/01-first-flight.json", edit);
+
+    /// <summary>A copy of the shipped assets holding only level 1, its file <paramref name="relative"/> rewritten by <paramref name="edit"/>.</summary>
+    private static TempDir FirstLevelOnly(string relative, Func<string, string> edit)
     {
         var dir = new TempDir();
         var source = Path.Combine(AppContext.BaseDirectory, "assets");
         foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
         {
-            var relative = Path.GetRelativePath(source, file);
-            if (relative.StartsWith("levels", StringComparison.Ordinal) && !relative.EndsWith("01-first-flight.json", StringComparison.Ordinal)) continue;
-            var target = Path.Combine(dir.Path, relative);
+            var name = Path.GetRelativePath(source, file);
+            if (name.StartsWith("levels", StringComparison.Ordinal) && !name.EndsWith("01-first-flight.json", StringComparison.Ordinal)) continue;
+            var target = Path.Combine(dir.Path, name);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
-        var level = Path.Combine(dir.Path, "levels", "01-first-flight.json");
-        File.WriteAllText(level, edit(File.ReadAllText(level)));
+        var edited = Path.Combine(dir.Path, relative);
+        File.WriteAllText(edited, edit(File.ReadAllText(edited)));
         return dir;
     }
 
@@ -45,5 +48,61 @@ public class LevelCheckTests
         var r = LoftrunProcess.Run("--check", "--plays", "1", "--assets", assets.Path);
         Assert.Equal(1, r.ExitCode);
         Assert.Contains(error, r.Stderr);
+    }
+
+    [Theory]
+    // The game shows only sky on a canvas of no size; the check names the file and field, not a level.
+    [InlineData("config/game.json", "\"referenceResolution\": [1080, 1920]", "\"referenceResolution\": [0, 0]", "loftrun: config/game.json: field 'ui.referenceResolution': x 0 is out of range")]
+    // The game refuses to start on these, so the check must too.
+    [InlineData("config/telemetry.json", "\"enabled\": false", "\"enabled\": \"no\"", "loftrun: config/telemetry.json: field 'enabled': expected true or false")]
+    [InlineData("config/telemetry.json", "\"endpoint\": \"\"", "\"endpoint\": \"ftp://example.com\"", "loftrun: config/telemetry.json: field 'endpoint': needs an http:// or https:// address")]
+    [InlineData("config/telemetry.json", "\"enabled\": false", "\"enabled\": false, \"timeout\": 5", "loftrun: config/telemetry.json: field 'timeout': is not a known field")]
+    public void Check_refuses_every_data_file_the_game_refuses_naming_file_and_field(string relative, string find, string replace, string error)
+    {
+        using var assets = FirstLevelOnly(relative, text =>
+        {
+            Assert.Contains(find, text);
+            return text.Replace(find, replace);
+        });
+        var r = LoftrunProcess.Run("--check", "--plays", "1", "--assets", assets.Path);
+        Assert.Equal(1, r.ExitCode);
+        Assert.StartsWith(error, r.Stderr);
+        Assert.DoesNotContain("levels/", r.Stderr);
+    }
+
+    /// <summary>The scratch folder whose in-use mark the process <paramref name="pid"/> holds open, or null.</summary>
+    private static string? HeldScratchFolder(int pid)
+    {
+        try
+        {
+            foreach (var fd in new DirectoryInfo($"/proc/{pid}/fd").EnumerateFileSystemInfos())
+                if (fd.LinkTarget is { } target && target.EndsWith("/" + LevelTrial.InUseMark, StringComparison.Ordinal)
+                    && Path.GetFileName(Path.GetDirectoryName(target))!.StartsWith(LevelTrial.ScratchPrefix, StringComparison.Ordinal))
+                    return Path.GetDirectoryName(target);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A descriptor closed while we looked: look again.
+        }
+        return null;
+    }
+
+    [Fact]
+    public void A_check_killed_mid_play_leaves_a_scratch_folder_the_next_check_removes()
+    {
+        using var assets = FirstLevelOnly(text => text);
+        string? folder = null;
+        using (var killed = LoftrunProcess.Start("--check", "--plays", "100000", "--assets", assets.Path))
+        {
+            Assert.True(SpinWait.SpinUntil(() => (folder = HeldScratchFolder(killed.Id)) != null || killed.HasExited, TimeSpan.FromMinutes(1)), "no play started");
+            killed.Kill();
+            killed.WaitForExit();
+        }
+        Assert.NotNull(folder);
+        Assert.True(Directory.Exists(folder), "the kill left nothing to sweep");
+
+        var r = LoftrunProcess.Run("--check", "--plays", "1", "--assets", assets.Path);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.False(Directory.Exists(folder));
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 
 /// <summary>A designer data file that could not be used: names the file, the field and what is wrong.</summary>
@@ -24,11 +25,44 @@ public sealed class AssetFile
 
     public AssetNode Root { get; }
 
-    public static AssetFile Load(string path, string displayName)
+    /// <summary>The most a data file may hold; far beyond any designed one, short of what would stall the game reading it.</summary>
+    public const int MaxFileBytes = 4 << 20;
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    public static AssetFile Load(string path, string displayName, int maxBytes = MaxFileBytes)
     {
         if (Directory.Exists(path)) throw new AssetException(displayName, "", "is a folder, not a file");
         if (!File.Exists(path)) throw new AssetException(displayName, "", "the file is missing");
-        return Parse(File.ReadAllText(path), displayName);
+        return Parse(Text(path, displayName, maxBytes), displayName);
+    }
+
+    // Read whole but never past the limit (a file may grow while it is read), and decoded strictly:
+    // a byte that is not UTF-8 would otherwise turn into a replacement mark in a name without a word.
+    private static string Text(string path, string displayName, int maxBytes)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        int read;
+        while ((read = stream.Read(chunk)) > 0)
+        {
+            buffer.Write(chunk, 0, read);
+            if (buffer.Length > maxBytes)
+                throw new AssetException(displayName, "", $"is larger than the {maxBytes.ToString(CultureInfo.InvariantCulture)} bytes a file of its kind may hold");
+        }
+        var bytes = buffer.GetBuffer();
+        var length = (int)buffer.Length;
+        var start = length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        try
+        {
+            return StrictUtf8.GetString(bytes, start, length - start);
+        }
+        catch (DecoderFallbackException e)
+        {
+            var at = e.Index >= 0 ? $" (byte {(start + e.Index).ToString(CultureInfo.InvariantCulture)})" : "";
+            throw new AssetException(displayName, "", $"is not UTF-8 text{at}");
+        }
     }
 
     public static AssetFile Parse(string json, string displayName)
@@ -116,13 +150,14 @@ public readonly struct AssetNode
     {
         if (_element.ValueKind != JsonValueKind.Number || !_element.TryGetDouble(out var d) || !double.IsFinite(d)) throw Error("expected a number");
         var f = (float)d;
+        if (!float.IsFinite(f)) throw Error("expected a number (this one is too large)");
         CheckRange(f, min, max);
         return f;
     }
 
-    public void CheckRange(float f, float min, float max)
+    public void CheckRange(float f, float min, float max, string? part = null)
     {
-        if (f < min || f > max) throw Error($"{Format(f)} is out of range ({Format(min)} to {Format(max)})");
+        if (f < min || f > max) throw Error($"{(part == null ? "" : part + " ")}{Format(f)} is out of range ({Format(min)} to {Format(max)})");
     }
 
     public int AsInt(int min = int.MinValue, int max = int.MaxValue)
@@ -206,7 +241,8 @@ public readonly struct AssetNode
         var i = 0;
         foreach (var item in _element.EnumerateArray())
         {
-            if (item.ValueKind != JsonValueKind.Number || !double.IsFinite(item.GetDouble())) throw Error($"expected a list of {count} numbers");
+            // A number beyond a float's reach would turn to infinity.
+            if (item.ValueKind != JsonValueKind.Number || !float.IsFinite((float)item.GetDouble())) throw Error($"expected a list of {count} numbers");
             result[i++] = (float)item.GetDouble();
         }
         return result;

@@ -66,7 +66,7 @@ public sealed class GameAssets
         // Folders named like a level are listed too, so that one is refused rather than skipped without a word.
         var levelFiles = Directory.GetFileSystemEntries(levelsDir, "*.json").OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal).ToList();
         if (levelFiles.Count == 0) throw new AssetException("levels", "", "there is no level file (levels/*.json)");
-        var levels = levelFiles.Select(f => LevelReader.Read(Read("levels/" + Path.GetFileName(f)), course.Palette)).ToList();
+        var levels = levelFiles.Select(f => LevelReader.Load(f, "levels/" + Path.GetFileName(f), course.Palette)).ToList();
 
         var data = DataInstallerFile.Read(Read(DataInstallerFile.Schema.Path));
         return new GameAssets

@@ -3,6 +3,19 @@ public static class LevelReader
 {
     public const float MaxCourseLength = 5000f;
 
+    /// <summary>Entries of a level's piece list at most: twenty times the longest designed level, so building one never stalls a frame for long.</summary>
+    public const int MaxPieces = 1000;
+
+    /// <summary>Pieces built at most, each coin of a row counted.</summary>
+    public const int MaxBuiltPieces = 5000;
+
+    /// <summary>The most a level file may hold; a designed level is a few kilobytes.</summary>
+    public const int MaxFileBytes = 256 * 1024;
+
+    /// <summary>Reads the level file at <paramref name="path"/>, refusing one larger than <see cref="MaxFileBytes"/>.</summary>
+    public static LevelData Load(string path, string displayName, IReadOnlyDictionary<string, Color> palette) =>
+        Read(AssetFile.Load(path, displayName, MaxFileBytes), palette);
+
     /// <summary>How far apart two heights or places may be and still meet.</summary>
     private const float Tolerance = 0.05f;
 
@@ -88,11 +101,11 @@ public static class LevelReader
 
     private static readonly DataShape Level = new("one level");
     private static readonly DataField<string> Name = Level.Field("name", Kinds.Text, "the level's name");
-    private static readonly DataField<List<AssetNode>> Pieces = Level.Field("pieces", Kinds.ListOf(Kinds.OneOf("type", "a known piece", PieceShapes), minCount: 1),
+    private static readonly DataField<List<AssetNode>> Pieces = Level.Field("pieces", Kinds.ListOf(Kinds.OneOf("type", "a known piece", PieceShapes), minCount: 1, maxCount: MaxPieces),
         "the course: `z` runs along it (the runner starts at 0), `y` is height, pieces are centred on the course line unless `x` says otherwise");
 
     public static readonly DataFile Schema = new("levels/*.json",
-        "Levels, played in file-name order. A level needs at least one ground, exactly one finish line and one staircase after it.", Kinds.Object(Level));
+        $"Levels, played in file-name order. A level needs at least one ground, exactly one finish line and one staircase after it; a level file holds at most {MaxFileBytes / 1024} KiB, {MaxPieces} entries of `pieces` and {MaxBuiltPieces} pieces built from them (each coin of a row counted).", Kinds.Object(Level));
 
     public static LevelData Read(AssetFile file, IReadOnlyDictionary<string, Color> palette)
     {
@@ -117,6 +130,8 @@ public static class LevelReader
                 throw new AssetException(e.File, e.Field, $"{e.Problem} (a {type} piece)");
             }
         }
+        if (pieces.Count > MaxBuiltPieces)
+            throw new AssetException(file.DisplayName, "pieces", $"makes {pieces.Count} pieces, each coin of a row counted, more than {MaxBuiltPieces}");
         FillHeights(pieces, heightsToFill);
         var level = new LevelData { FileName = file.DisplayName, Name = name, Pieces = pieces };
         Check(level, root);

@@ -1,9 +1,10 @@
 /// <summary>
 /// Keeps the designed levels in step with their files while the game runs in a window: a saved
-/// level file is read again before the next scene starts (the next start of a level), F5 reads
-/// them at once. A file that does not read (or a folder in its place) keeps its last good level; a
-/// levels folder with no level left, or none at all, keeps every last good level. Each problem is
-/// logged once, when it first appears, and the first one is kept for the screen.
+/// level file is read on a worker as soon as it is noticed and swapped in when the next scene starts
+/// (the next start of a level); F5 reads them at once and starts the level anew once they are read.
+/// Frames go on while a reading runs. A file that does not read (or a folder in its place) keeps its
+/// last good level; a levels folder with no level left, or none at all, keeps every last good level.
+/// Each problem is logged once, when it first appears, and the first one is kept for the screen.
 /// </summary>
 public sealed class LevelWatcher : IDisposable
 {
@@ -12,6 +13,8 @@ public sealed class LevelWatcher : IDisposable
     private readonly bool _watchFiles;
     private FileSystemWatcher? _watcher;
     private int _changed;
+    private Task<Outcome>? _reading;
+    private bool _restartWhenRead;
     // The problems logged and still there: a problem is logged again only once it was mended in between.
     private readonly HashSet<string> _logged = new(StringComparer.Ordinal);
 
@@ -37,26 +40,90 @@ public sealed class LevelWatcher : IDisposable
 
     public void MarkChanged() => Interlocked.Exchange(ref _changed, 1);
 
+    /// <summary>A reading of the level files is under way on a worker.</summary>
+    public bool Reading => _reading is { IsCompleted: false };
+
+    /// <summary>What one reading found: the levels (null when the folder gave none), its problems, and whether the folder was gone.</summary>
+    private sealed record Outcome(List<LevelData>? Levels, List<string> Problems, bool FolderGone);
+
     /// <summary>
-    /// On the main thread: when a file changed (or <paramref name="force"/>), reads every level file
-    /// again into the game's level list. True when the list was read again.
+    /// On the main thread as a scene starts: swaps a finished reading into the game's level list, and starts
+    /// one when a file changed (or <paramref name="force"/>). True when the list was read again.
     /// </summary>
     public bool Refresh(bool force = false)
     {
-        if (Interlocked.Exchange(ref _changed, 0) == 0 && !force) return false;
-        var problems = new List<string>();
-        var levels = Read(problems);
-        Report(problems);
-        if (levels == null) return false;
+        var swapped = TakeFinished();
+        Begin(force);
+        return swapped;
+    }
+
+    /// <summary>F5: reads every level file again at once; <see cref="Poll"/> tells when to start the level anew.</summary>
+    public void ReadNow()
+    {
+        _restartWhenRead = true;
+        Begin(force: true);
+    }
+
+    /// <summary>
+    /// Every frame, on the main thread: begins reading a changed file at once, so that the next start finds it
+    /// read. True once the reading F5 asked for is done and swapped in: the level is then to start anew.
+    /// </summary>
+    public bool Poll()
+    {
+        Begin(force: false);
+        if (!_restartWhenRead || _reading is not { IsCompleted: true }) return false;
+        _restartWhenRead = false;
+        TakeFinished();
+        return true;
+    }
+
+    private void Begin(bool force)
+    {
+        if (Interlocked.Exchange(ref _changed, 0) == 0 && !force) return;
+        if (_reading is { IsCompleted: false })
+        {
+            // Asked again while a reading runs: another follows it, for files saved since it began.
+            MarkChanged();
+            return;
+        }
+        // A finished reading not yet swapped in is older than the files now: a new one replaces it.
+        // The worker sees a copy: the game's own list changes only here, between frames.
+        var lastGood = _assets.Levels.ToList();
+        var palette = _assets.Course.Palette;
+        _reading = Task.Run(() => Read(lastGood, palette));
+    }
+
+    private bool TakeFinished()
+    {
+        if (_reading is not { IsCompleted: true } done) return false;
+        _reading = null;
+        var reading = done.GetAwaiter().GetResult();
+        if (reading.FolderGone)
+        {
+            // Its watch went with it; a folder put back is watched again at the next reading.
+            _watcher?.Dispose();
+            _watcher = null;
+        }
+        else Watch();
+        Report(reading.Problems);
+        if (reading.Levels == null) return false;
         _assets.Levels.Clear();
-        _assets.Levels.AddRange(levels);
+        _assets.Levels.AddRange(reading.Levels);
         Reloads++;
         return true;
     }
 
-    /// <summary>The levels the files give now, with the last good version of a broken one; null when the folder gives none.</summary>
-    private List<LevelData>? Read(List<string> problems)
+    /// <summary>On a worker: the levels the files give now, with the last good version of a broken one.</summary>
+    private Outcome Read(List<LevelData> lastGood, IReadOnlyDictionary<string, Color> palette)
     {
+        var problems = new List<string>();
+        return new Outcome(Read(problems, lastGood, palette, out var gone), problems, gone);
+    }
+
+    /// <summary>The levels the files give now, with the last good version of a broken one; null when the folder gives none.</summary>
+    private List<LevelData>? Read(List<string> problems, List<LevelData> lastGood, IReadOnlyDictionary<string, Color> palette, out bool folderGone)
+    {
+        folderGone = false;
         string[] files;
         try
         {
@@ -65,9 +132,7 @@ public sealed class LevelWatcher : IDisposable
         }
         catch (DirectoryNotFoundException)
         {
-            // Its watch went with it; a folder put back is watched again at the next reading.
-            _watcher?.Dispose();
-            _watcher = null;
+            folderGone = true;
             problems.Add("levels: the levels folder is missing; the last good levels play on");
             return null;
         }
@@ -76,7 +141,6 @@ public sealed class LevelWatcher : IDisposable
             problems.Add($"levels: the levels folder cannot be read ({e.Message.TrimEnd('.')}); the last good levels play on");
             return null;
         }
-        Watch();
         if (files.Length == 0)
         {
             problems.Add("levels: there is no level file (levels/*.json) left; the last good levels play on");
@@ -90,13 +154,13 @@ public sealed class LevelWatcher : IDisposable
             var name = "levels/" + Path.GetFileName(path);
             try
             {
-                levels.Add(LevelReader.Read(AssetFile.Load(path, name), _assets.Course.Palette));
+                levels.Add(LevelReader.Load(path, name, palette));
             }
             catch (Exception e) when (e is AssetException or IOException or UnauthorizedAccessException)
             {
                 problems.Add(e is AssetException ? e.Message : $"{name}: {e.Message}");
                 // The last good version of a broken file plays on.
-                var kept = _assets.Levels.Find(l => l.FileName == name);
+                var kept = lastGood.Find(l => l.FileName == name);
                 if (kept != null) levels.Add(kept);
             }
         }
@@ -148,9 +212,9 @@ public sealed class LevelReloadKey : Behaviour
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.F5)) return;
-        watcher.Refresh(force: true);
-        LevelManager.Instance.Restart();
+        if (Input.GetKeyDown(Key.F5)) watcher.ReadNow();
+        // The files are read on a worker; the level starts anew in the frame after they are read.
+        if (watcher.Poll()) LevelManager.Instance.Restart();
     }
 }
 

@@ -43,17 +43,19 @@ public static class SceneryConfigFile
     private static readonly DataField<int> LinesCount = Clouds.Field("linesCount", Kinds.Whole(0, 200), "number of lines");
     private static readonly DataField<float> MinLineOffset = Clouds.Field("minLineOffset", Kinds.Number(0f, 500f), "least extra distance between lines");
     private static readonly DataField<float> MaxLineOffset = Clouds.Field("maxLineOffset", Kinds.Number(0f, 500f), "most extra distance between lines");
-    private static readonly DataField<Vector2> InLineMinOffset = Clouds.Field("inLineMinOffset", Kinds.Pair, "least extra step (x, z) between clouds of a line");
+    private static readonly DataField<Vector2> InLineMinOffset = Clouds.Field("inLineMinOffset", Kinds.Pair, "least extra step (x, z) between clouds of a line")
+        // A step back along x would let a line of clouds run on for ever.
+        .Must(v => v.X >= 0f, v => $"x {Kinds.Format(v.X)} is below 0: a line of clouds would never end", "x at least 0");
     private static readonly DataField<Vector2> InLineMaxOffset = Clouds.Field("inLineMaxOffset", Kinds.Pair, "most extra step (x, z) between clouds of a line");
-    private static readonly DataField<Vector3> CloudSize = Clouds.Field("size", Kinds.Triple, "size of one cloud");
+    private static readonly DataField<Vector3> CloudSize = Clouds.Field("size", Kinds.TripleOf(1f, 1000f), "size of one cloud");
     private static readonly DataField<List<Color>> CloudColors = Clouds.Field("colors", Kinds.ListOf(Kinds.Colour, minCount: 1), "the clouds' colours, picked at random");
 
     private static readonly DataShape Sky = new("clouds in the sky beside the course");
     private static readonly DataField<int> SkyCount = Sky.Field("count", Kinds.Whole(0, 500), "how many");
-    private static readonly DataField<Vector2> SkyHeight = Sky.Field("height", Kinds.Pair, "least and most height");
-    private static readonly DataField<Vector2> SkySide = Sky.Field("side", Kinds.Pair, "least and most distance from the course line, either side");
+    private static readonly DataField<Vector2> SkyHeight = Sky.Field("height", Kinds.Pair, "least and most height").Ordered();
+    private static readonly DataField<Vector2> SkySide = Sky.Field("side", Kinds.Pair, "least and most distance from the course line, either side").Ordered();
     private static readonly DataField<float> SkyEvery = Sky.Field("every", Kinds.Number(1f, 1000f), "distance along the course between two");
-    private static readonly DataField<Vector2> SkyScale = Sky.Field("scale", Kinds.Pair, "least and most size, times a sea cloud's");
+    private static readonly DataField<Vector2> SkyScale = Sky.Field("scale", Kinds.PairOf(0f, 100f), "least and most size, times a sea cloud's").Ordered();
 
     private static readonly DataShape Pinwheels = new("pinwheels beside the course");
     private static readonly DataField<float> PinwheelEvery = Pinwheels.Field("every", Kinds.Number(5f, 1000f), "distance along the course between two");

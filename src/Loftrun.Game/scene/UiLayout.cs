@@ -88,7 +88,7 @@ public sealed class UiLayout
     private static readonly DataField<string> Anchor = Widget.Field("anchor", Kinds.Choice("an anchor", [.. Anchors.Keys]), "center", "the point of its parent it is placed from");
     private static readonly DataField<string> Pivot = Widget.Field("pivot", Kinds.Choice("an anchor", [.. Anchors.Keys]), "", "the point of the widget that sits there", "the anchor");
     private static readonly DataField<Vector2> Position = Widget.Field("position", Kinds.Pair, Vector2.Zero, "offset from the anchor, canvas units");
-    private static readonly DataField<Vector2> Size = Widget.Field("size", Kinds.Pair, new Vector2(100f, 100f), "width and height, canvas units");
+    private static readonly DataField<Vector2> Size = Widget.Field("size", Kinds.PairOf(0f, Kinds.WorldLimit), new Vector2(100f, 100f), "width and height, canvas units");
     private static readonly DataField<string> Fill = Widget.Field("color", NamedColours.Kind("`colors`"), "", "its colour (the text's, for a label)", "white");
     private static readonly DataField<string> Accent = Widget.Field("accent", NamedColours.Kind("`colors`"), "", "a second colour (an improvement card's buy button)", "white");
     private static readonly DataField<float> Corner = Widget.Field("corner", Kinds.Number(0f, 2000f), 0f, "radius of its rounded corners, canvas units");

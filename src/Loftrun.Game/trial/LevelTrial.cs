@@ -29,21 +29,70 @@ public static class LevelTrial
     /// </summary>
     public static TrialResult Play(GameAssets assets, int storedLevel, IInputSource player, float frameTime, float phase = 0f, int seed = 1, Action? afterFrame = null)
     {
-        var data = Path.Combine(ScratchRoot, "loftrun-trial-" + Guid.NewGuid().ToString("N"));
+        if (Interlocked.Exchange(ref _swept, 1) == 0) SweepLeftovers(ScratchRoot);
+        var data = Path.Combine(ScratchRoot, ScratchPrefix + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
         try
         {
-            return PlayIn(data, assets, storedLevel, player, frameTime, phase, seed, afterFrame);
+            // Held for the play: a folder whose mark nobody holds was left by a play that was killed.
+            using (new FileStream(Path.Combine(data, InUseMark), FileMode.Create, FileAccess.Write, FileShare.None))
+                return PlayIn(data, assets, storedLevel, player, frameTime, phase, seed, afterFrame);
         }
         finally
         {
+            Remove(data);
+        }
+    }
+
+    public const string ScratchPrefix = "loftrun-trial-";
+    public const string InUseMark = "in-use";
+    private static int _swept;
+
+    /// <summary>
+    /// Removes the scratch folders under <paramref name="root"/> that plays killed before their end left behind:
+    /// those whose in-use mark no play holds. A folder without the mark may be one being made, and a link is
+    /// never followed, so nothing else is touched.
+    /// </summary>
+    public static void SweepLeftovers(string root)
+    {
+        string[] folders;
+        try
+        {
+            folders = Directory.GetDirectories(root, ScratchPrefix + "*");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        foreach (var folder in folders)
+        {
+            if (new DirectoryInfo(folder).LinkTarget != null) continue;
+            var mark = Path.Combine(folder, InUseMark);
             try
             {
-                if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+                if (!File.Exists(mark)) continue;
+                using (new FileStream(mark, FileMode.Open, FileAccess.Write, FileShare.None))
+                {
+                }
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // A leftover scratch folder is harmless.
+                // Held: its play is still running (or not ours to open).
+                continue;
             }
+            Remove(folder);
+        }
+    }
+
+    private static void Remove(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A leftover scratch folder is harmless; the next check sweeps it.
         }
     }
 

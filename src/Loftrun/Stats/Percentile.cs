@@ -10,6 +10,8 @@ public static class Percentile
         var rank = p * (sorted.Length - 1);
         var low = (int)Math.Floor(rank);
         var high = Math.Min(low + 1, sorted.Length - 1);
-        return sorted[low] + (sorted[high] - sorted[low]) * (rank - low);
+        var t = rank - low;
+        // Weighted, not "low + (high - low) * t": the difference of two huge times would overflow.
+        return t == 0 ? sorted[low] : sorted[low] * (1 - t) + sorted[high] * t;
     }
 }

@@ -29,7 +29,7 @@ public static class StatsChart
                 var bar = plot.Add.Bar(position: i, value: rate * 100);
                 bar.Color = color;
             }
-            var label = courses.Count > 1 ? $"{level.Course} {level.Level}" : level.Level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var label = courses.Count > 1 ? $"{Printable.Escape(level.Course)} {level.Level}" : level.Level.ToString(System.Globalization.CultureInfo.InvariantCulture);
             ticks.Add(new Tick(i, label));
         }
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(ticks.ToArray());
@@ -40,7 +40,7 @@ public static class StatsChart
         var xs = new List<double>();
         var ys = new List<double>();
         for (var i = 0; i < levels.Count; i++)
-            if (levels[i].MedianTime is { } median) { xs.Add(i); ys.Add(median); }
+            if (levels[i].MedianTime is { } median) { xs.Add(i); ys.Add(Math.Min(median, StatsTable.MaxShownSeconds)); }
         if (xs.Count > 0)
         {
             var line = plot.Add.Scatter(xs.ToArray(), ys.ToArray());

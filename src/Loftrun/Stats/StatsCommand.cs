@@ -12,29 +12,92 @@ public static class StatsCommand
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error.WriteLine($"loftrun: cannot use the data folder: {e.Message}");
+            error.WriteLine($"loftrun: cannot use the data folder: {WritablePlace.Reason(e)}");
             return 1;
         }
         var log = Path.Combine(dataDir, AnalyticsClient.FileName);
-        if (!File.Exists(log))
+        if (Directory.Exists(log))
         {
-            error.WriteLine($"loftrun: no analytics log at {log}");
+            error.WriteLine($"loftrun: the analytics log {Printable.Escape(log)} is a folder, not a file");
             return 1;
         }
-        var levels = PlayStatistics.Compute(AnalyticsLog.Read(log));
-        StatsTable.Write(output, levels, log);
-        if (options.Chart is not { } chart) return 0;
+        if (!File.Exists(log))
+        {
+            error.WriteLine($"loftrun: no analytics log at {Printable.Escape(log)}");
+            return 1;
+        }
+        // Refused before the log is read, so a mistyped path costs nothing and overwrites nothing.
+        if (options.Chart is { } wanted && ChartTarget.Problem(wanted, dataDir, options.Force) is { } chartProblem)
+        {
+            error.WriteLine($"loftrun: will not write the chart to {Printable.Escape(Path.GetFullPath(wanted))}: {chartProblem}");
+            return 1;
+        }
+        PlayReport report;
         try
         {
-            var font = Path.Combine(Path.GetFullPath(options.AssetsDir ?? GameAssets.DefaultRoot), "fonts", "Comfortaa-Regular.ttf");
-            StatsChart.Write(chart, levels, font);
+            report = PlayStatistics.Compute(PlayStatistics.ReadLog(log));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error.WriteLine($"loftrun: cannot write the chart to {Path.GetFullPath(chart)}: {e.Message}");
+            error.WriteLine($"loftrun: cannot read the analytics log {Printable.Escape(log)}: {WritablePlace.Reason(e)}");
             return 1;
         }
-        output.WriteLine($"Chart written to {Path.GetFullPath(chart)}");
+        StatsTable.Write(output, report, log);
+        if (options.Chart is not { } chart) return 0;
+        var shown = Printable.Escape(Path.GetFullPath(chart));
+        try
+        {
+            var font = Path.Combine(Path.GetFullPath(options.AssetsDir ?? GameAssets.DefaultRoot), "fonts", "Comfortaa-Regular.ttf");
+            StatsChart.Write(chart, report.Levels, font);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"loftrun: cannot write the chart to {shown}: {WritablePlace.Reason(e)}");
+            return 1;
+        }
+        output.WriteLine($"Chart written to {shown}");
         return 0;
+    }
+}
+
+/// <summary>Whether the chart may be written where it was asked for: never over the game's own files or a file that is not a PNG, unless forced.</summary>
+public static class ChartTarget
+{
+    private static readonly byte[] PngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+
+    /// <summary>Why the chart may not go to <paramref name="path"/>, or null when it may.</summary>
+    public static string? Problem(string path, string dataDir, bool force)
+    {
+        var full = Path.GetFullPath(path);
+        if (Directory.Exists(full)) return "it is a folder";
+        if (!File.Exists(full) || force) return null;
+        // A link is judged by the file it leads to, which is what would be overwritten.
+        var target = new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? full;
+        if (Within(target, dataDir) || Within(full, dataDir))
+            return $"it is a file of the data folder {Printable.Escape(dataDir)} (--force overwrites it)";
+        if (!IsPng(target)) return "it is a file that is not a PNG (--force overwrites it)";
+        return null;
+    }
+
+    private static bool Within(string file, string folder)
+    {
+        var roots = new List<string> { Path.GetFullPath(folder) };
+        if (new DirectoryInfo(folder).ResolveLinkTarget(returnFinalTarget: true) is { } real) roots.Add(real.FullName);
+        var parent = Path.GetDirectoryName(file);
+        return parent != null && roots.Any(r => string.Equals(Path.TrimEndingDirectorySeparator(r), parent, StringComparison.Ordinal));
+    }
+
+    private static bool IsPng(string file)
+    {
+        try
+        {
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var head = new byte[PngSignature.Length];
+            return stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) == head.Length && head.AsSpan().SequenceEqual(PngSignature);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 }

@@ -47,6 +47,66 @@ public class DataFileTests
     }
 
     [Theory]
+    // A canvas of no size shows only sky and the game never starts.
+    [InlineData("config/game.json", "\"referenceResolution\": [1080, 1920]", "\"referenceResolution\": [0, 0]", "config/game.json: field 'ui.referenceResolution': x 0 is out of range (16 to 16384)")]
+    [InlineData("config/game.json", "\"referenceResolution\": [1080, 1920]", "\"referenceResolution\": [1080, 1e300]", "config/game.json: field 'ui.referenceResolution': expected a list of 2 numbers")]
+    [InlineData("config/game.json", "\"speed\": 1900.0", "\"speed\": 1e300", "config/game.json: field 'coinFlight.speed': expected a number (this one is too large)")]
+    // Clouds of no width, or stepping back, would fill a line for ever.
+    [InlineData("config/scenery.json", "\"size\": [9, 3, 6]", "\"size\": [0, 3, 6]", "config/scenery.json: field 'clouds.size': x 0 is out of range (1 to 1000)")]
+    [InlineData("config/scenery.json", "\"inLineMinOffset\": [4, -3]", "\"inLineMinOffset\": [-20, -3]", "config/scenery.json: field 'clouds.inLineMinOffset': x -20 is below 0")]
+    [InlineData("config/scenery.json", "\"height\": [14, 34]", "\"height\": [34, 14]", "config/scenery.json: field 'skyClouds.height': the least (34) is above the most (14)")]
+    [InlineData("config/scenery.json", "\"position\": [0, -9, -40]", "\"position\": [0, -9, 3e9]", "config/scenery.json: field 'clouds.position': z 3000000000 is out of range (-100000 to 100000)")]
+    public void A_number_outside_what_the_game_can_use_is_refused_naming_file_and_field(string file, string find, string replace, string message)
+    {
+        using var assets = new AssetsCopy();
+        assets.Edit(file, find, replace);
+        Assert.StartsWith(message, assets.LoadError());
+    }
+
+    /// <summary>Level 1 rewritten past one of the limits that keep a level quick to read and build.</summary>
+    public static TheoryData<string, string> OversizedLevels => new()
+    {
+        { "entries", "levels/01-first-flight.json: field 'pieces': has 10" },
+        { "coins", "levels/01-first-flight.json: field 'pieces': makes 5" },
+        { "bytes", "levels/01-first-flight.json: is larger than the 262144 bytes a file of its kind may hold" },
+        { "utf-8", "levels/01-first-flight.json: is not UTF-8 text (byte " },
+    };
+
+    [Theory]
+    [MemberData(nameof(OversizedLevels))]
+    public void A_level_past_its_limits_or_not_utf8_is_refused_in_one_line(string fault, string message)
+    {
+        using var assets = new AssetsCopy();
+        var path = Path.Combine(assets.Root, "levels", "01-first-flight.json");
+        const string Finish = "{ \"type\": \"finishLine\"";
+        switch (fault)
+        {
+            case "entries":
+                assets.Edit("levels/01-first-flight.json", Finish, string.Concat(Enumerable.Repeat("{ \"type\": \"coin\", \"z\": 100, \"y\": 1 },\n", 1001)) + Finish);
+                break;
+            case "coins":
+                assets.Edit("levels/01-first-flight.json", Finish, string.Concat(Enumerable.Repeat("{ \"type\": \"coins\", \"z\": 100, \"y\": 1, \"count\": 100 },\n", 51)) + Finish);
+                break;
+            case "bytes":
+                // Blank space only: the file is sound JSON, just too large.
+                assets.Edit("levels/01-first-flight.json", Finish, new string(' ', LevelReader.MaxFileBytes) + Finish);
+                break;
+            case "utf-8":
+                var bytes = File.ReadAllBytes(path);
+                var name = System.Text.Encoding.UTF8.GetBytes("First Flight");
+                var at = bytes.AsSpan().IndexOf(name);
+                Assert.True(at > 0);
+                bytes[at + 5] = 0xFF;
+                File.WriteAllBytes(path, bytes);
+                break;
+        }
+        var error = assets.LoadError();
+        Assert.StartsWith(message, error);
+        if (fault == "entries") Assert.EndsWith("entries, more than 1000", error);
+        Assert.DoesNotContain('\n', error);
+    }
+
+    [Theory]
     [InlineData("levels/06-more.json", "levels/06-more.json: is a folder, not a file")]
     [InlineData("config/poses.json", "config/poses.json: is a folder, not a file")]
     public void A_data_file_that_is_a_folder_is_refused(string relative, string message)

@@ -43,6 +43,21 @@ public sealed class LevelWatcherTests : IDisposable
         File.WriteAllText(_firstLevel, text.Replace(find, replace));
     }
 
+    /// <summary>Runs a frame, so a noticed change starts its reading, and waits for the worker to finish it.</summary>
+    private static void AwaitReading(HeadlessHost host, LevelWatcher watcher)
+    {
+        host.RunFrames(1);
+        Assert.True(SpinWait.SpinUntil(() => !watcher.Reading, TimeSpan.FromSeconds(10)), "the level files were not read");
+    }
+
+    /// <summary>F5, then the frames in which the files are read on the worker and the level starts anew.</summary>
+    private static void PressF5(HeadlessHost host, LevelWatcher watcher)
+    {
+        host.Input!.KeyTap(Key.F5);
+        AwaitReading(host, watcher);
+        host.RunFrames(3);
+    }
+
     private static void Restart(HeadlessHost host)
     {
         LevelManager.Instance.Restart();
@@ -63,6 +78,7 @@ public sealed class LevelWatcherTests : IDisposable
 
         AddCoinRow(7);
         Assert.True(SpinWait.SpinUntil(() => watcher.Changed, TimeSpan.FromSeconds(10)), "the saved file was not noticed");
+        AwaitReading(host, watcher);
         host.RunFrames(2);
         Assert.Equal(before, CoinsInLevel());
         Restart(host);
@@ -71,6 +87,7 @@ public sealed class LevelWatcherTests : IDisposable
 
         Edit("\"finishesCount\": 10", "\"finishesCount\": 99");
         Assert.True(SpinWait.SpinUntil(() => watcher.Changed, TimeSpan.FromSeconds(10)), "the broken file was not noticed");
+        AwaitReading(host, watcher);
         Restart(host);
         Assert.Equal(before + 7, CoinsInLevel());
         var text = BannerText();
@@ -133,11 +150,7 @@ public sealed class LevelWatcherTests : IDisposable
 
         Break(fault);
         // Pressed three times: the screen shows it each time, the log says it once.
-        for (var i = 0; i < 3; i++)
-        {
-            host.Input!.KeyTap(Key.F5);
-            host.RunFrames(3);
-        }
+        for (var i = 0; i < 3; i++) PressF5(host, watcher);
         var text = BannerText();
         Assert.NotNull(text);
         foreach (var part in named) Assert.Contains(part, text);
@@ -156,8 +169,7 @@ public sealed class LevelWatcherTests : IDisposable
                 else File.Delete(file);
             foreach (var file in Directory.GetFiles(Path.Combine(TestGame.AssetsRoot, "levels"))) File.Copy(file, Path.Combine(_root, "levels", Path.GetFileName(file)));
         }
-        host.Input!.KeyTap(Key.F5);
-        host.RunFrames(3);
+        PressF5(host, watcher);
         Assert.Null(BannerText());
         Assert.Contains(Log.Entries, e => e.Level == LogLevel.Info && e.Message.Contains("every level file reads again"));
         TestGame.AssertNoErrors(host);
@@ -177,11 +189,61 @@ public sealed class LevelWatcherTests : IDisposable
         var loads = SceneManager.loadCount;
 
         AddCoinRow(4);
-        host.Input!.KeyTap(Key.F5);
-        host.RunFrames(3);
+        PressF5(host, watcher);
         Assert.Equal(loads + 1, SceneManager.loadCount);
         Assert.Equal(before + 4, CoinsInLevel());
         Assert.Equal(1, watcher.Reloads);
+
+        // Saved, noticed and read while the level plays; saved again before F5: the later file plays.
+        AddCoinRow(3);
+        watcher.MarkChanged();
+        AwaitReading(host, watcher);
+        Edit("\"count\": 3 }", "\"count\": 5 }");
+        watcher.MarkChanged();
+        PressF5(host, watcher);
+        Assert.Equal(before + 9, CoinsInLevel());
+    }
+
+    [Fact]
+    public void F5_reads_on_a_worker_while_the_frames_go_on_and_swaps_the_levels_in_between_frames()
+    {
+        var assets = GameAssets.Load(_root);
+        using var watcher = new LevelWatcher(assets, watchFiles: false);
+        using var host = new HeadlessHost();
+        TestGame.ResetStatics();
+        SceneBuilder.Register(assets, watcher);
+        host.Boot(SceneBuilder.SceneIndex);
+        host.RunFrames(2);
+        var loads = SceneManager.loadCount;
+
+        // A level file whose reading waits for its writer: a slow disk, or a large file, made certain.
+        var slow = Path.Combine(_root, "levels", "99-slow.json");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", slow)) mkfifo.WaitForExit();
+        var level = File.ReadAllText(_firstLevel).Replace("First Flight", "Slow Flight");
+        using var framesDone = new ManualResetEventSlim();
+        var writtenDuringFrames = false;
+        var writer = new Thread(() =>
+        {
+            // Should the frames wait for the file (they must not), they are let go after a while.
+            writtenDuringFrames = !framesDone.Wait(TimeSpan.FromSeconds(10));
+            File.WriteAllText(slow, level);
+        });
+        writer.Start();
+
+        host.Input!.KeyTap(Key.F5);
+        host.RunFrames(30);
+        Assert.True(watcher.Reading || writtenDuringFrames, "the reading did not wait for the file");
+        Assert.Equal(loads, SceneManager.loadCount);
+        Assert.DoesNotContain(assets.Levels, l => l.Name == "Slow Flight");
+        framesDone.Set();
+        writer.Join();
+        Assert.False(writtenDuringFrames, "the frames waited for the level file");
+
+        AwaitReading(host, watcher);
+        host.RunFrames(3);
+        Assert.Equal(loads + 1, SceneManager.loadCount);
+        Assert.Contains(assets.Levels, l => l.Name == "Slow Flight");
+        TestGame.AssertNoErrors(host);
     }
 
     [Theory]

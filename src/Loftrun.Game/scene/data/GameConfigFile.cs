@@ -55,7 +55,7 @@ public static class GameConfigFile
 
     private static readonly DataShape Ui = new("user interface switches");
     private static readonly DataField<bool> ShowFps = Ui.Field("showFps", Kinds.Flag, "shows frames per second in the top left corner");
-    private static readonly DataField<Vector2> ReferenceResolution = Ui.Field("referenceResolution", Kinds.Pair, "the canvas size the widgets are placed on");
+    private static readonly DataField<Vector2> ReferenceResolution = Ui.Field("referenceResolution", Kinds.PairOf(16f, 16384f), "the canvas size the widgets are placed on");
 
     private static readonly DataShape CoinFlight = new("the coins flying to the counter");
     private static readonly DataField<float> CoinSpeed = CoinFlight.Field("speed", Kinds.Number(1f, 100000f), "their speed, canvas units per second");

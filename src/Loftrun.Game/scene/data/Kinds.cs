@@ -7,8 +7,34 @@ public static class Kinds
     public static readonly DataKind<string> Text = new("text", "not empty", n => n.AsString());
     public static readonly DataKind<string> AnyText = new("text", "", n => n.AsString(allowEmpty: true));
     public static readonly DataKind<Color> Colour = new("colour", "#RRGGBB or #RRGGBBAA", n => n.AsColor());
-    public static readonly DataKind<Vector2> Pair = new("[x, y]", "", n => n.AsVector2());
-    public static readonly DataKind<Vector3> Triple = new("[x, y, z]", "", n => n.AsVector3());
+    /// <summary>How far from the origin a place or size in the world may lie: past it a float no longer tells nearby points apart.</summary>
+    public const float WorldLimit = 100000f;
+
+    public static readonly DataKind<Vector2> Pair = PairOf(-WorldLimit, WorldLimit);
+    public static readonly DataKind<Vector3> Triple = TripleOf(-WorldLimit, WorldLimit);
+
+    /// <summary>Two numbers, each from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    public static DataKind<Vector2> PairOf(float min, float max) =>
+        new("[x, y]", EachText(min, max), n => n.AsVector2(), (n, v) =>
+        {
+            n.CheckRange(v.X, min, max, "x");
+            n.CheckRange(v.Y, min, max, "y");
+        });
+
+    /// <summary>Three numbers, each from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    public static DataKind<Vector3> TripleOf(float min, float max) =>
+        new("[x, y, z]", EachText(min, max), n => n.AsVector3(), (n, v) =>
+        {
+            n.CheckRange(v.X, min, max, "x");
+            n.CheckRange(v.Y, min, max, "y");
+            n.CheckRange(v.Z, min, max, "z");
+        });
+
+    /// <summary>A pair read as "least and most": the first may not be above the second.</summary>
+    public static DataField<Vector2> Ordered(this DataField<Vector2> field) =>
+        field.Must(v => v.X <= v.Y, v => $"the least ({Format(v.X)}) is above the most ({Format(v.Y)})", "the first at most the second");
+
+    private static string EachText(float min, float max) => $"each {Format(min)} to {Format(max)}";
 
     public static DataKind<float> Number(float min, float max) =>
         new("number", RangeText(Format(min), Format(max), float.IsNegativeInfinity(min), float.IsPositiveInfinity(max)), n => n.AsFloat(), (n, v) => n.CheckRange(v, min, max));
@@ -47,9 +73,22 @@ public static class Kinds
 
     public static DataKind<AssetNode> Object(DataShape shape) => new("object", "", shape.Check, shape: shape);
 
-    public static DataKind<List<T>> ListOf<T>(DataKind<T> entry, int minCount = 0) =>
-        new($"list of {entry.Name}", minCount > 0 ? $"at least {minCount} {(minCount == 1 ? "entry" : "entries")}" : "",
-            n => n.AsList(minCount).Select(entry.Read).ToList(), element: entry, entryStep: "[]");
+    public static DataKind<List<T>> ListOf<T>(DataKind<T> entry, int minCount = 0, int maxCount = int.MaxValue) =>
+        new($"list of {entry.Name}", CountText(minCount, maxCount),
+            n =>
+            {
+                var list = n.AsList(minCount);
+                if (list.Count > maxCount) throw n.Error($"has {list.Count} entries, more than {maxCount}");
+                return list.Select(entry.Read).ToList();
+            }, element: entry, entryStep: "[]");
+
+    private static string CountText(int min, int max) => (min > 0, max < int.MaxValue) switch
+    {
+        (true, true) => $"{min} to {max} entries",
+        (true, false) => $"at least {min} {(min == 1 ? "entry" : "entries")}",
+        (false, true) => $"at most {max} entries",
+        _ => "",
+    };
 
     /// <summary>An object whose field names are chosen by the designer, each holding a value of <paramref name="entry"/>.</summary>
     public static DataKind<List<KeyValuePair<string, T>>> MapOf<T>(string keyName, DataKind<T> entry, int minCount = 0) =>
