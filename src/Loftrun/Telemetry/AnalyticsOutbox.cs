@@ -47,9 +47,7 @@ public sealed class AnalyticsOutbox(string dataDir)
     /// <summary>Records that everything up to <paramref name="end"/>, the line of <paramref name="id"/>, was accepted.</summary>
     public void Accept(long end, Guid id)
     {
-        var tmp = _cursor + ".tmp";
-        File.WriteAllText(tmp, string.Create(CultureInfo.InvariantCulture, $"{end} {id:D}\n"));
-        File.Move(tmp, _cursor, overwrite: true);
+        SafeFile.Replace(_cursor, Encoding.ASCII.GetBytes(string.Create(CultureInfo.InvariantCulture, $"{end} {id:D}\n")));
     }
 
     // Where sending resumes: after the accepted event, found by its offset, or by its id if the log was cut or

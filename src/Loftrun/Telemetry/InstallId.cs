@@ -19,9 +19,7 @@ public static class InstallId
         {
         }
         var id = Guid.NewGuid();
-        var tmp = path + ".tmp";
-        File.WriteAllText(tmp, id.ToString("D") + "\n");
-        File.Move(tmp, path, overwrite: true);
+        SafeFile.Replace(path, System.Text.Encoding.ASCII.GetBytes(id.ToString("D") + "\n"));
         return id;
     }
 }

@@ -33,6 +33,7 @@ internal sealed class LogSink : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A missing log file must not stop the game; say so where it can still be seen.
+            _writeFailed = true;
             Console.Error.WriteLine(Format(LogLevel.Warning, $"Cannot open the log file {FilePath}: {e.Message}", null));
         }
     }
