@@ -20,17 +20,23 @@ public class DataFolderWriteTests
         Assert.True(File.Exists(dir.File("prefs.json")));
     }
 
-    [Fact]
-    public void A_folder_named_like_the_lock_is_refused_as_a_folder_not_as_a_permission()
+    [SkippableTheory]
+    [InlineData(false, "loftrun.lock is a folder, not a file")]
+    [InlineData(true, "loftrun.lock is a symbolic link")]
+    public void A_lock_that_is_a_folder_or_a_link_is_refused_as_what_it_is_not_as_a_permission(bool link, string said)
     {
+        Skip.If(link && !OperatingSystem.IsLinux(), "Needs links a plain user can make.");
         using var dir = new TempDir();
-        Directory.CreateDirectory(dir.File("loftrun.lock"));
+        using var outside = new TempDir();
+        if (link) File.CreateSymbolicLink(dir.File("loftrun.lock"), outside.File("made"));
+        else Directory.CreateDirectory(dir.File("loftrun.lock"));
         var r = LoftrunProcess.Run("--headless", "--frames", "5", "--data-dir", dir.Path);
 
         Assert.Equal(1, r.ExitCode);
         var line = Assert.Single(Lines(r.Stderr, "loftrun:"));
-        Assert.Contains("loftrun.lock is a folder, not a file", line);
+        Assert.Contains(said, line);
         Assert.DoesNotContain("denied", line, StringComparison.OrdinalIgnoreCase);
+        Assert.False(File.Exists(outside.File("made")));
     }
 
     [SkippableTheory]
