@@ -38,22 +38,36 @@ public static class GameSession
         // Saved here rather than only at shutdown, so the report and the exit status can say whether it worked
         // (a failure was already logged once).
         var saved = host.Engine.Store.TrySave();
-        if (options.Report != null) WriteReport(options.Report, frames, host.Engine, tracker, saved);
-        return failure == null && saved ? 0 : 1;
+        // Events and log lines a full disk refused were said once already; the status tells a script.
+        var recorded = host.Engine.TryWriteRecords();
+        var reported = options.Report == null || WriteReport(options.Report, frames, host.Engine, tracker, saved);
+        return failure == null && saved && recorded && reported ? 0 : 1;
     }
 
-    private static void WriteReport(string target, int frames, EngineRuntime engine, PlayTracker tracker, bool saved)
+    private static bool WriteReport(string target, int frames, EngineRuntime engine, PlayTracker tracker, bool saved)
     {
         var store = engine.Store;
         var events = Analytics.Client.Reported;
-        if (target == "-")
+        try
         {
-            using var stdout = Console.OpenStandardOutput();
-            RunReport.Write(stdout, frames, saved, store, events, tracker);
-            stdout.WriteByte((byte)'\n');
-            return;
+            if (target == "-")
+            {
+                using var stdout = Console.OpenStandardOutput();
+                RunReport.Write(stdout, frames, saved, store, events, tracker);
+                stdout.WriteByte((byte)'\n');
+                return true;
+            }
+            using var file = File.Create(target);
+            RunReport.Write(file, frames, saved, store, events, tracker);
+            file.Flush(flushToDisk: true);
+            return true;
         }
-        using var file = File.Create(target);
-        RunReport.Write(file, frames, saved, store, events, tracker);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Checked writable at the start; a disk that filled since is said in one line, not a stack.
+            var where = target == "-" ? "standard output" : Path.GetFullPath(target);
+            Console.Error.WriteLine($"loftrun: cannot write the report to {where}: {WritablePlace.Reason(e)}");
+            return false;
+        }
     }
 }

@@ -101,6 +101,17 @@ public sealed partial class EngineRuntime : IDisposable
     /// <summary>The stored entries of this run.</summary>
     public PrefsStore Store => Services.Store;
 
+    /// <summary>
+    /// Hands over the analytics events still buffered and waits for them: false when they, or any line of
+    /// the log file, could not be written (a full disk; each was logged once).
+    /// </summary>
+    public bool TryWriteRecords()
+    {
+        Services.Analytics.SendEventsBuffer();
+        var events = Services.Analytics.Flush();
+        return events && !Services.LogSink.WriteFailed;
+    }
+
     /// <summary>Errors thrown by game callbacks (logged, and counted so tests can insist on none).</summary>
     public int CallbackErrors { get; private set; }
 

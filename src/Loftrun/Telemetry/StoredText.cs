@@ -17,7 +17,8 @@ internal static class StoredText
         ClearEmptyFolder(path);
         try
         {
-            using (var stream = create?.Invoke(tmp) ?? new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // Made afresh without following a link, so the folder's files cannot be sent elsewhere.
+            using (var stream = create?.Invoke(tmp) ?? SafeFile.CreateNew(tmp))
             {
                 stream.Write(Encoding.UTF8.GetBytes(text));
                 if (stream is FileStream file) file.Flush(flushToDisk: true);

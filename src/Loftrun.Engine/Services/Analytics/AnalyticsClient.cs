@@ -37,6 +37,7 @@ public sealed class AnalyticsClient : IDisposable
         _json = new Utf8JsonWriter(_buffer);
         if (FilePath == null) return;
         WarmUp();
+        TornLine.ClearTheWay(FilePath);
         TornLine.Repair(FilePath);
         _writer = new AnalyticsWriter(FilePath, mark => WaitBeforeAppend?.Invoke(mark));
         AnalyticsLog.Register(FilePath, _writer);

@@ -56,7 +56,7 @@ internal static class AnalyticsJson
     /// <summary>Appends whole lines in one write and flushes them to disk.</summary>
     public static void Append(string path, ReadOnlySpan<byte> lines)
     {
-        using var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+        using var stream = SafeFile.OpenReadWrite(path);
         // A crash mid-write leaves a line without its end; start on a fresh line so the torn
         // piece stays on its own and the first new event stays readable.
         var freshLine = false;

@@ -14,7 +14,8 @@ internal static class TornLine
     {
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
+            if (!File.Exists(path) || SafeFile.IsLink(path)) return;
+            using var file = SafeFile.OpenReadWrite(path);
             if (file.Length == 0) return;
             file.Seek(-1, SeekOrigin.End);
             if (file.ReadByte() == '\n') return;
@@ -49,6 +50,22 @@ internal static class TornLine
         {
             // Left as it is: the next append starts on a fresh line and readers skip the piece.
             Log.Warning($"Could not repair the torn last line of {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>A folder where the file goes would lose every event of the run: it is moved aside as <c>.bad-N</c>.</summary>
+    public static void ClearTheWay(string path)
+    {
+        if (!Directory.Exists(path) || SafeFile.IsLink(path)) return;
+        try
+        {
+            var bad = FreeBadName(path);
+            Directory.Move(path, bad);
+            Log.Error($"{path} is a folder in the way of the analytics; it was moved to {bad}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"{path} is a folder in the way of the analytics and cannot be moved aside ({e.Message.TrimEnd('.')}); this run's events are kept in memory only.");
         }
     }
 

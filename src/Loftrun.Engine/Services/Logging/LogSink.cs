@@ -28,17 +28,28 @@ internal sealed class LogSink : IDisposable
         try
         {
             Directory.CreateDirectory(dataDirectory);
-            var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+            _file = new StreamWriter(SafeFile.OpenAppend(FilePath), new UTF8Encoding(false)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A missing log file must not stop the game; say so where it can still be seen.
+            _writeFailed = true;
             Console.Error.WriteLine(Format(LogLevel.Warning, $"Cannot open the log file {FilePath}: {e.Message}", null));
         }
     }
 
     public string? FilePath { get; }
+
+    /// <summary>True once a line could not be written to the log file (a full disk): the run's end says so.</summary>
+    public bool WriteFailed
+    {
+        get
+        {
+            lock (_gate) return _writeFailed;
+        }
+    }
+
+    private bool _writeFailed;
 
     public List<LogEntry> Entries { get; } = new();
 
@@ -54,9 +65,10 @@ internal sealed class LogSink : IDisposable
             {
                 _file.WriteLine(Format(level, message, _clock?.Invoke()));
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // Disk full or gone: keep running, the entry is still in memory and on stderr.
+                WriteFailedOnce(e);
             }
         }
     }
@@ -76,6 +88,14 @@ internal sealed class LogSink : IDisposable
         return sb.ToString();
     }
 
+    // Said once on standard error, the one place left to say it; later lines fail the same way.
+    private void WriteFailedOnce(Exception e)
+    {
+        if (_writeFailed) return;
+        _writeFailed = true;
+        Console.Error.WriteLine(Format(LogLevel.Error, $"Could not write to the log file {FilePath} ({e.Message.TrimEnd('.')}); later lines stay in memory only.", null));
+    }
+
     private static string Name(LogLevel level) => level switch
     {
         LogLevel.Info => "info",
@@ -87,7 +107,15 @@ internal sealed class LogSink : IDisposable
     {
         lock (_gate)
         {
-            _file?.Dispose();
+            try
+            {
+                _file?.Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The last lines may not have reached a full disk; the game must still end as it means to.
+                WriteFailedOnce(e);
+            }
             _file = null;
         }
     }

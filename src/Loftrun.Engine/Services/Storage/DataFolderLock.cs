@@ -16,6 +16,9 @@ internal sealed class DataFolderLock : IDisposable
     public static DataFolderLock Acquire(string dataDirectory)
     {
         var path = Path.Combine(dataDirectory, FileName);
+        // Opening a folder fails as "access denied", which would send the player after permissions.
+        if (SafeFile.IsLink(path)) throw new IOException($"{path} is a symbolic link; the game does not follow links in its data folder, remove it to play");
+        if (Directory.Exists(path)) throw new IOException($"{path} is a folder, not a file; remove it to play");
         try
         {
             return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));

@@ -216,7 +216,7 @@ internal sealed class PrefsFiles
         ClearTheWay(TempPath);
         ClearTheWay(MainPath);
         ClearTheWay(BackupPath);
-        using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+        using (var stream = SafeFile.CreateNew(TempPath))
         {
             stream.Write(content);
             stream.Flush(flushToDisk: true);
