@@ -288,4 +288,22 @@ public class StatsTests
             Assert.Equal("", r.Stdout);
         }
     }
+
+    [SkippableFact]
+    public void A_chart_that_meets_a_full_disk_is_one_line_and_exit_1()
+    {
+        // /dev/full takes no byte: every write fails as on a disk with no room left.
+        Skip.IfNot(File.Exists("/dev/full"), "Needs /dev/full.");
+        using var data = new TempDir();
+        var client = new AnalyticsClient(data.Path, () => new DateTimeOffset(2026, 12, 1, 12, 0, 0, TimeSpan.Zero));
+        foreach (var e in KnownLog()) client.ReportEvent(e.Name, e.Parameters);
+        client.SendEventsBuffer();
+        AnalyticsLog.WaitForWriter(Path.Combine(data.Path, "analytics.jsonl"));
+
+        var r = LoftrunProcess.Run(["--stats", "--data-dir", data.Path, "--chart", "/dev/full", "--force"]);
+
+        Assert.Equal(1, r.ExitCode);
+        var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("loftrun: cannot write the chart to /dev/full: ", line);
+    }
 }
