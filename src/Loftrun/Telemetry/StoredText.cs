@@ -8,7 +8,8 @@ namespace Loftrun.Telemetry;
 /// </summary>
 internal static class StoredText
 {
-    // create opens the file written beside; tests hand in one that fails as a full disk does.
+    // create opens the file written beside; tests hand in one that fails as a full disk does. Without it the
+    // data folder's own replace writes the file, through no link, flushed with its folder.
     public static void Replace(string path, string text, Func<string, Stream>? create = null)
     {
         var tmp = path + ".tmp";
@@ -17,12 +18,15 @@ internal static class StoredText
         ClearEmptyFolder(path);
         try
         {
-            // Made afresh without following a link, so the folder's files cannot be sent elsewhere.
-            using (var stream = create?.Invoke(tmp) ?? SafeFile.CreateNew(tmp))
+            if (create == null)
+            {
+                SafeFile.Replace(path, Encoding.UTF8.GetBytes(text));
+                return;
+            }
+            using (var stream = create(tmp))
             {
                 stream.Write(Encoding.UTF8.GetBytes(text));
-                if (stream is FileStream file) file.Flush(flushToDisk: true);
-                else stream.Flush();
+                stream.Flush();
             }
             File.Move(tmp, path, overwrite: true);
         }
