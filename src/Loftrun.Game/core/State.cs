@@ -30,7 +30,8 @@ public class State
     protected virtual void OnExit() { }
 
     /// <summary>Leaves this state at the next <see cref="Process"/> for the provider's state of exact type T.</summary>
-    public virtual void ChangeState<T>() where T : State
+    /// <remarks>Not virtual: the runtime resolves a generic virtual call through a shared cache that grows (allocates) on a miss mid-run.</remarks>
+    public void ChangeState<T>() where T : State
     {
         stage = EVENT.Exit;
         nextState = stateProvider.FindState<T>();
