@@ -33,7 +33,11 @@ public sealed class ParticleSystem : Renderer
         playCount++;
         time = 0f;
         burstOrigin = transform.position;
-        burstSeed = playCount * 7919 + GetHashCode();
+        // From the burst itself, not the object's hash: that differs per process, and the same run must draw the same picture.
+        burstSeed = playCount * 7919
+            ^ BitConverter.SingleToInt32Bits(burstOrigin.X) * 73856093
+            ^ BitConverter.SingleToInt32Bits(burstOrigin.Y) * 19349663
+            ^ BitConverter.SingleToInt32Bits(burstOrigin.Z) * 83492791;
         EngineRuntime.Current?.Render.TrackParticles(this);
     }
 
