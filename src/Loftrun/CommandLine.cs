@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Invocation;
+using System.CommandLine.Parsing;
 
 namespace Loftrun;
 
@@ -30,8 +31,8 @@ public static class CommandLine
         LaunchOption.Value("--msaa", "on|off|auto", "Multisampled edges: auto (the default) turns them on with a graphics card and off on a software renderer.", OptionValue.Multisampling, (o, v) => o.Multisampling = v),
         LaunchOption.Value("--screenshot", "PATH", "Save a PNG of the window (at --screenshot-frame, default the last frame).", OptionValue.NonEmpty, (o, v) => o.Screenshot = v),
         LaunchOption.Value("--screenshot-frame", "N", "Frame at which --screenshot is taken.", OptionValue.Int(1), (o, v) => o.ScreenshotFrame = v),
-        LaunchOption.Flag("--check", "Check every data file and level, print the level table and exit (1 on any problem); --plays N sets the random player's plays per level (default 200).", o => o.Check = true),
-        LaunchOption.Flag("--stats", "Print starts, wins, losses, win rate, times and where lost runs ended, per level and course, from the analytics log of the data folder, and exit.", o => o.Stats = true),
+        LaunchOption.Flag("--check", "Check every data file and level, print the level table and exit (1 on any problem); --plays N sets the random player's plays per level (default 200). The same as the check command.", o => o.Check = true),
+        LaunchOption.Flag("--stats", "Print starts, wins, losses, win rate, times and where lost runs ended, per level and course, from the analytics log of the data folder, and exit. The same as the stats command.", o => o.Stats = true),
         LaunchOption.Value("--chart", "PATH", "With --stats: also draw the win rate and median time per level as a PNG chart.", OptionValue.NonEmpty, (o, v) => o.Chart = v),
         LaunchOption.Flag("--force", "With --chart: overwrite the file at PATH even when it is a file of the data folder or not a PNG.", o => o.Force = true),
     ];
@@ -39,7 +40,8 @@ public static class CommandLine
     private const string Description =
         "Hold the mouse button (or a finger) to lift the runner with a balloon, keep holding to add\n" +
         "one more balloon at a time, let go to pop them and drop. Land on the highest step you can.\n\n" +
-        "Options can also come from a file: loftrun @FILE reads them, one or more a line; a later option wins.";
+        "Options can also come from a file: loftrun @FILE reads them, one or more a line; a later option wins.\n" +
+        "The commands check and stats take only their own options: loftrun check --help lists them.";
 
     /// <summary>The root command: parsing the arguments and invoking the result runs <paramref name="run"/> with the options.</summary>
     public static RootCommand Build(string version, Func<LaunchOptions, int> run)
@@ -59,8 +61,11 @@ public static class CommandLine
             }
         }
         foreach (var option in Options) root.Options.Add(option.Option);
+        foreach (var subcommand in Subcommand.All) root.Subcommands.Add(subcommand.Build(run));
         root.Validators.Add(result =>
         {
+            // A subcommand's own validator refuses the game's options given before it.
+            if (result.Children.OfType<CommandResult>().Any()) return;
             if (result.GetResult(Find("--screenshot-frame")) != null && result.GetResult(Find("--screenshot")) == null)
                 result.AddError("--screenshot-frame needs --screenshot");
             if (result.GetResult(Find("--chart")) != null && result.GetResult(Find("--stats")) == null)
@@ -75,6 +80,11 @@ public static class CommandLine
     public static LaunchOptions ToLaunchOptions(ParseResult result)
     {
         var options = new LaunchOptions();
+        if (Subcommand.All.FirstOrDefault(s => s.Name == result.CommandResult.Command.Name && result.CommandResult.Parent != null) is { } subcommand)
+        {
+            subcommand.Apply(result, options);
+            return options;
+        }
         foreach (var option in Options) option.Apply(result, options);
         return options;
     }

@@ -6,6 +6,10 @@ namespace Loftrun;
 /// <summary>Turns what the parser refused into the program's one-line message, naming the option and what was wrong.</summary>
 public static class CommandLineError
 {
+    /// <summary>The help to point at: the subcommand's own when the command line named one.</summary>
+    public static string HelpCommand(ParseResult result)
+        => result.CommandResult.Parent == null ? "loftrun --help" : $"loftrun {result.CommandResult.Command.Name} --help";
+
     /// <summary>The first problem of <paramref name="result"/>, or null when the command line was understood.</summary>
     public static string? Describe(ParseResult result, IReadOnlyList<string> args)
     {
@@ -20,7 +24,9 @@ public static class CommandLineError
 
     private static string Unmatched(ParseResult result, string token, IReadOnlyList<string> args)
     {
-        var options = result.RootCommandResult.Command.Options;
+        // The options of the command the word came under, and those its parents share with it (help).
+        var command = result.CommandResult;
+        var options = command.Command.Options.Concat(Parents(command).SelectMany(c => c.Command.Options).Where(o => o.Recursive)).ToList();
         // "--headless=yes" reaches the parser as the flag and a stray word.
         foreach (var arg in args)
         {
@@ -29,11 +35,22 @@ public static class CommandLineError
             var flag = options.FirstOrDefault(o => o.Name == arg[..eq] && o.Arity.MaximumNumberOfValues == 0);
             if (flag != null) return $"{flag.Name} takes no value";
         }
-        if (!token.StartsWith('-')) return $"unexpected argument '{token}'";
+        if (!token.StartsWith('-'))
+        {
+            var commands = command.Command.Subcommands.Where(c => !c.Hidden).Select(c => c.Name);
+            return NearestName.Find(token, commands) is { } named
+                ? $"unknown command '{token}' (did you mean '{named}'?)"
+                : $"unexpected argument '{token}'";
+        }
         var names = options.Where(o => !o.Hidden).SelectMany(o => o.Aliases.Prepend(o.Name)).Where(n => n.StartsWith("--", StringComparison.Ordinal));
         return NearestName.Find(token, names) is { } near
             ? $"unknown option '{token}' (did you mean '{near}'?)"
             : $"unknown option '{token}'";
+    }
+
+    private static IEnumerable<CommandResult> Parents(CommandResult command)
+    {
+        for (var parent = command.Parent as CommandResult; parent != null; parent = parent.Parent as CommandResult) yield return parent;
     }
 
     // The parser's own texts ("Response file not found 'x'.") read as the program's: lower case, no full stop.

@@ -11,7 +11,7 @@ public static class Program
         if (CommandLineError.Describe(result, args) is { } error)
         {
             // One line, like every other refusal of the program, so a script's log keeps it whole.
-            Console.Error.WriteLine($"loftrun: {error} (try 'loftrun --help' for the options)");
+            Console.Error.WriteLine($"loftrun: {error} (try '{CommandLineError.HelpCommand(result)}' for the options)");
             return 2;
         }
         // The game handles its own signals and failures; the parser only dispatches (run, help, version, completions).

@@ -6,7 +6,7 @@ public class LevelCheckTests
     private static TempDir FirstLevelOnly(Func<string, string> edit) => FirstLevelOnly("levels/01-first-flight.json", edit);
 
     /// <summary>A copy of the shipped assets holding only level 1, its file <paramref name="relative"/> rewritten by <paramref name="edit"/>.</summary>
-    private static TempDir FirstLevelOnly(string relative, Func<string, string> edit)
+    internal static TempDir FirstLevelOnly(string relative, Func<string, string> edit)
     {
         var dir = new TempDir();
         var source = Path.Combine(AppContext.BaseDirectory, "assets");
