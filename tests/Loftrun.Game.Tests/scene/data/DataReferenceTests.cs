@@ -10,7 +10,7 @@ public class DataReferenceTests
     private const string PiecesEnd = "<!-- end of level pieces -->";
 
     private static string ReferencePath => Path.Combine(TestGame.RepoRoot, "docs", "data-files.md");
-    private static string ReadmePath => Path.Combine(TestGame.RepoRoot, "README.md");
+    private static string LevelGuidePath => Path.Combine(TestGame.RepoRoot, "docs", "levels.md");
 
     private static bool Writing => Environment.GetEnvironmentVariable(WriteVariable) == "1";
 
@@ -25,17 +25,17 @@ public class DataReferenceTests
     }
 
     [Fact]
-    public void The_readme_level_table_is_the_one_the_level_reader_generates()
+    public void The_level_guide_table_is_the_one_the_level_reader_generates()
     {
-        var readme = File.ReadAllText(ReadmePath);
-        var start = readme.IndexOf(PiecesStart, StringComparison.Ordinal);
-        var end = readme.IndexOf(PiecesEnd, StringComparison.Ordinal);
-        Assert.True(start >= 0 && end > start, "README.md lacks the markers around the table of level pieces");
+        var guide = File.ReadAllText(LevelGuidePath);
+        var start = guide.IndexOf(PiecesStart, StringComparison.Ordinal);
+        var end = guide.IndexOf(PiecesEnd, StringComparison.Ordinal);
+        Assert.True(start >= 0 && end > start, "docs/levels.md lacks the markers around the table of level pieces");
         var from = start + PiecesStart.Length;
-        var updated = readme[..from] + "\n" + DataReference.PieceTable() + readme[end..];
-        if (Writing) File.WriteAllText(ReadmePath, updated);
-        Assert.True(updated == File.ReadAllText(ReadmePath),
-            $"README.md's table of level pieces differs from what the level reader declares: run `{WriteVariable}=1 dotnet test --filter DataReferenceTests` and commit the result");
+        var updated = guide[..from] + "\n" + DataReference.PieceTable() + guide[end..];
+        if (Writing) File.WriteAllText(LevelGuidePath, updated);
+        Assert.True(updated == File.ReadAllText(LevelGuidePath),
+            $"docs/levels.md's table of level pieces differs from what the level reader declares: run `{WriteVariable}=1 dotnet test --filter DataReferenceTests` and commit the result");
     }
 
     [Fact]
