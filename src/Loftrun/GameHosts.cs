@@ -6,6 +6,14 @@ internal static class GameHosts
     /// <summary>Name of the game's folder under the user's data folder.</summary>
     public const string DataFolderName = "loftrun";
 
+    /// <summary>The game's log and lock files in its data folder, and its refusal of a folder another copy holds.</summary>
+    public static readonly DataFolderNames FolderNames = new()
+    {
+        LogFile = "loftrun.log",
+        LockFile = "loftrun.lock",
+        InUseMessage = static folder => $"Another Loftrun is already running with the data folder {folder}.",
+    };
+
     public static EngineHost Start(LaunchOptions options, string assetsRoot, string dataDir)
     {
         var common = new HostOptions
@@ -15,6 +23,7 @@ internal static class GameHosts
             Input = options.Autoplay ? new AutoPlayer() : null,
             LogToStandardError = true,
             Clock = WallClock.Now,
+            FolderNames = FolderNames,
         };
         if (options.Seed is { } seed) common = common with { Seed = seed };
         if (options.Headless) return new HeadlessHost(new HeadlessOptions(common));

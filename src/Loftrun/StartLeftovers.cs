@@ -14,8 +14,8 @@ public sealed class StartLeftovers
     /// <summary>Notes what is there before the start.</summary>
     public StartLeftovers(string dataDirectory)
     {
-        _lockPath = Path.Combine(dataDirectory, DataFolder.LockFileName);
-        _logPath = Path.Combine(dataDirectory, DataFolder.LogFileName);
+        _lockPath = Path.Combine(dataDirectory, GameHosts.FolderNames.LockFile);
+        _logPath = Path.Combine(dataDirectory, GameHosts.FolderNames.LogFile);
         _lockExisted = File.Exists(_lockPath);
         _logExisted = File.Exists(_logPath);
     }

@@ -175,7 +175,7 @@ public class CommandLineTests
             Assert.True(LoftrunProcess.WaitForLock(first, dir.File("loftrun.lock"), TimeSpan.FromSeconds(60)), "the first instance never took the lock");
             var second = LoftrunProcess.Run("--headless", "--frames", "10", "--data-dir", dir.Path);
             Assert.Equal(1, second.ExitCode);
-            Assert.Contains("already running", second.Stderr);
+            Assert.Contains($"loftrun: Another Loftrun is already running with the data folder {Path.GetFullPath(dir.Path)}.", second.Stderr);
         }
         finally
         {

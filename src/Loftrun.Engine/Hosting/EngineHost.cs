@@ -54,6 +54,7 @@ public abstract class EngineHost : IEngineHost, IDisposable
                 LogToStandardError = _options.LogToStandardError,
                 Clock = _options.Clock,
                 LockDataDirectory = _options.LockDataDirectory,
+                FolderNames = _options.FolderNames,
             })
             {
                 Host = this,

@@ -26,4 +26,7 @@ public record HostOptions
 
     /// <summary>Refuse to start when another instance holds the data folder.</summary>
     public bool LockDataDirectory { get; init; } = true;
+
+    /// <summary>The game's names for its log and lock files, and its refusal of a held folder; the engine's own when not given.</summary>
+    public DataFolderNames FolderNames { get; init; } = DataFolderNames.Default;
 }

@@ -1,120 +1,58 @@
 namespace Loftrun.Engine;
 
 /// <summary>
-/// Rigid bodies, colliders and trigger contacts of the running engine.
-/// Colliders that belong to no rigid body are static: they sit in a spatial hash and are re-inserted
-/// only when their transform changes; they are never tested against each other. Colliders of a rigid
-/// body are moving: they are re-read every step. Membership changes (a collider or body joining,
-/// a transform reparented) are queued and sorted out before the next step or query.
+/// Rigid bodies, colliders and trigger contacts of the running engine. The world holds its parts and
+/// hands each call to the one that does the work: <see cref="BodyRegistry"/> (who is in the world, static
+/// pieces in the spatial grid, moving ones on their bodies), <see cref="Integrator"/> (motion),
+/// <see cref="ContactSolver"/> (pushing bodies out of solids), <see cref="JointSolver"/> (joints) and
+/// <see cref="TriggerTracker"/> (trigger contacts and their callbacks). Queries (rays, overlaps) are answered
+/// here, from the registry.
 /// </summary>
-internal sealed partial class PhysicsWorld
+internal sealed class PhysicsWorld
 {
-    private readonly StaticGrid _grid = new();
-    // Sized up front like the contact lists: a balloon or a ragdoll joining mid-run grows nothing.
-    private const int MovingCapacity = 256;
-    private readonly List<Collider> _moving = new(MovingCapacity);
-    private readonly List<Rigidbody> _bodies = new(MovingCapacity);
-    private readonly List<DistanceJoint> _joints = new(64);
-    private readonly List<Collider> _queue = new(64);
+    private readonly BodyRegistry _registry;
+    private readonly TriggerTracker _triggers;
+    private readonly Integrator _integrator;
+    private readonly JointSolver _joints;
     private readonly List<Collider> _queryBuffer = new(256);
-    private int _joinCounter;
-    private int _stamp;
+    private bool _stepping;
 
-    public PhysicsWorld() => Physics.ResetSettings();
+    public PhysicsWorld()
+    {
+        Physics.ResetSettings();
+        _registry = new BodyRegistry(this);
+        _triggers = new TriggerTracker(this, _registry);
+        _joints = new JointSolver(this, _registry);
+        _integrator = new Integrator(_registry, new ContactSolver(_registry), _joints, _triggers);
+    }
 
-    internal int StaticCount => _grid.Count;
-    internal int MovingCount => _moving.Count;
-    internal int BodyCount => _bodies.Count;
+    internal int StaticCount => _registry.Grid.Count;
+    internal int MovingCount => _registry.Moving.Count;
+    internal int BodyCount => _registry.Bodies.Count;
+    internal int ContactCount => _triggers.ContactCount;
 
     // ---------------------------------------------------------------- membership
 
-    internal void AddCollider(Collider c)
-    {
-        if (c._world == this) return;
-        c._world = this;
-        c._joinOrder = ++_joinCounter;
-        c._placement = Placement.Pending;
-        c._body = null;
-        c._poseDirty = true;
-        c.transform.AddListener(c);
-        Enqueue(c);
-    }
+    internal void AddCollider(Collider c) => _registry.AddCollider(c);
 
     internal void RemoveCollider(Collider c)
     {
         if (c._world != this) return;
-        Unplace(c);
-        RemoveContactsOf(c);
-        c.transform.RemoveListener(c);
-        c._world = null;
-        c._poseDirty = true;
+        // Its contacts end without callbacks.
+        _triggers.RemoveContactsOf(c);
+        _registry.RemoveCollider(c);
     }
 
     /// <summary>The collider's transform or shape changed: re-read it (and its body) before it is used again.</summary>
-    internal void ColliderMoved(Collider c)
-    {
-        c._poseDirty = true;
-        Enqueue(c);
-    }
+    internal void ColliderMoved(Collider c) => _registry.ColliderMoved(c);
 
-    internal void AddBody(Rigidbody rb)
-    {
-        if (rb._world == this) return;
-        rb._world = this;
-        rb._colliders ??= new List<Collider>(4);
-        rb._hasLast = false;
-        rb._teleport = false;
-        _bodies.Add(rb);
-        // Colliders below the body may now belong to it.
-        EnqueueSubtree(rb.transform);
-    }
+    internal void AddBody(Rigidbody rb) => _registry.AddBody(rb);
 
-    internal void RemoveBody(Rigidbody rb)
-    {
-        if (rb._world != this) return;
-        _bodies.Remove(rb);
-        var list = rb._colliders!;
-        for (var i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            _moving.Remove(c);
-            c._body = null;
-            c._placement = Placement.Pending;
-            Enqueue(c);
-        }
-        list.Clear();
-        rb._world = null;
-    }
+    internal void RemoveBody(Rigidbody rb) => _registry.RemoveBody(rb);
 
-    internal void AddJoint(DistanceJoint j)
-    {
-        if (j._world == this) return;
-        j._world = this;
-        _joints.Add(j);
-    }
+    internal void AddJoint(DistanceJoint j) => _registry.AddJoint(j);
 
-    internal void RemoveJoint(DistanceJoint j)
-    {
-        if (j._world != this) return;
-        _joints.Remove(j);
-        j._world = null;
-    }
-
-    private void Enqueue(Collider c)
-    {
-        if (c._queued) return;
-        c._queued = true;
-        _queue.Add(c);
-    }
-
-    private void EnqueueSubtree(Transform t)
-    {
-        var comps = t.gameObject.ComponentList;
-        for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider c && c._world == this) Enqueue(c);
-        var children = t._children;
-        for (var i = 0; i < children.Count; i++) EnqueueSubtree(children[i]);
-    }
+    internal void RemoveJoint(DistanceJoint j) => _registry.RemoveJoint(j);
 
     /// <summary>
     /// Places every collider that joined so far and makes room in the grid for the static pieces of
@@ -123,32 +61,8 @@ internal sealed partial class PhysicsWorld
     /// </summary>
     internal void Prepare(List<GameObject> objects)
     {
-        Flush();
-        var links = 0;
-        var oversized = 0;
-        var colliders = 0;
-        foreach (var go in objects)
-        {
-            var comps = go.ComponentList;
-            for (var i = 0; i < comps.Count; i++)
-            {
-                // A body switched on later (a ragdoll) finds its list of colliders made.
-                if (comps[i] is Rigidbody { _world: null } rb) rb._colliders ??= new List<Collider>(4);
-                if (comps[i] is not Collider c) continue;
-                colliders++;
-                if (c._world != null) continue;
-                // Its transform will be listened to once it joins.
-                c.transform.ReserveListeners(1);
-                if (HasBodyAbove(c.transform)) continue;
-                var b = c.bounds;
-                var cells = StaticGrid.CellsFor(b.min, b.max);
-                if (cells == 0) oversized++;
-                links += cells;
-            }
-        }
-        // Twice what the switched-off pieces need: pieces made when a level is shown (its steps) come on top.
-        _grid.Reserve(2 * links + 1024, oversized + 16);
-        _queue.EnsureCapacity(colliders);
+        _registry.Flush();
+        _registry.Reserve(objects);
         WarmContactTests();
     }
 
@@ -160,7 +74,7 @@ internal sealed partial class PhysicsWorld
     private void WarmContactTests()
     {
         _queryBuffer.Clear();
-        _grid.WarmQuery(_queryBuffer, ++_stamp);
+        _registry.Grid.WarmQuery(_queryBuffer);
         Span<ShapeKind> kinds = [ShapeKind.Box, ShapeKind.Sphere, ShapeKind.Capsule];
         foreach (var a in kinds)
             foreach (var b in kinds)
@@ -183,103 +97,31 @@ internal sealed partial class PhysicsWorld
         return s;
     }
 
-    private static bool HasBodyAbove(Transform? t)
-    {
-        for (; t != null; t = t._parent)
-        {
-            var comps = t.gameObject.ComponentList;
-            for (var i = 0; i < comps.Count; i++)
-                if (comps[i] is Rigidbody) return true;
-        }
-        return false;
-    }
+    // ---------------------------------------------------------------- the step
 
-    /// <summary>Sorts queued colliders into the grid or onto their bodies, with fresh shapes.</summary>
-    private void Flush()
+    /// <summary>
+    /// One physics step: read every body's transform, move the dynamic ones (in substeps), solve
+    /// joints, write the transforms back, then update trigger contacts and call their callbacks.
+    /// </summary>
+    public void Step(float dt)
     {
-        for (var i = 0; i < _queue.Count; i++)
+        if (_stepping) return;
+        if (!(dt > 0f)) dt = 0f;
+        _stepping = true;
+        try
         {
-            var c = _queue[i];
-            c._queued = false;
-            if (c._world == this) Place(c);
+            _registry.Flush();
+            _integrator.ReadBodies();
+            _joints.Prepare();
+            _integrator.Simulate(dt);
+            _integrator.WriteBack();
+            _triggers.FindContacts();
         }
-        _queue.Clear();
-    }
-
-    private void Place(Collider c)
-    {
-        var body = ResolveBody(c);
-        switch (c._placement)
+        finally
         {
-            case Placement.Static:
-                _grid.Remove(c);
-                if (body == null)
-                {
-                    c.EnsureShape();
-                    _grid.Insert(c);
-                }
-                else
-                {
-                    Attach(c, body);
-                }
-                break;
-            case Placement.Moving:
-                if (body == c._body) return;
-                Unplace(c);
-                goto case Placement.Pending;
-            case Placement.Pending:
-                if (body == null)
-                {
-                    c.EnsureShape();
-                    _grid.Insert(c);
-                    c._placement = Placement.Static;
-                }
-                else
-                {
-                    Attach(c, body);
-                }
-                break;
+            _stepping = false;
         }
-    }
-
-    private void Attach(Collider c, Rigidbody body)
-    {
-        c._body = body;
-        c._placement = Placement.Moving;
-        _moving.Add(c);
-        // Keep a body's colliders in the order they joined.
-        var list = body._colliders!;
-        var at = list.Count;
-        while (at > 0 && list[at - 1]._joinOrder > c._joinOrder) at--;
-        list.Insert(at, c);
-    }
-
-    private void Unplace(Collider c)
-    {
-        switch (c._placement)
-        {
-            case Placement.Static:
-                _grid.Remove(c);
-                break;
-            case Placement.Moving:
-                _moving.Remove(c);
-                c._body?._colliders?.Remove(c);
-                c._body = null;
-                break;
-        }
-        c._placement = Placement.Pending;
-    }
-
-    /// <summary>The first body in this world on the collider's object or a parent.</summary>
-    private Rigidbody? ResolveBody(Collider c)
-    {
-        for (var t = c.transform; t != null; t = t._parent)
-        {
-            var comps = t.gameObject.ComponentList;
-            for (var i = 0; i < comps.Count; i++)
-                if (comps[i] is Rigidbody rb && rb._world == this) return rb;
-        }
-        return null;
+        _triggers.Dispatch();
     }
 
     // ---------------------------------------------------------------- queries
@@ -290,14 +132,16 @@ internal sealed partial class PhysicsWorld
         var len = direction.Length();
         if (!(len > 1e-12f) || !(maxDistance >= 0f) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
         var dir = direction / len;
-        Flush();
+        _registry.Flush();
         var visitor = new RayVisitor(origin, dir, maxDistance, layerMask);
-        _grid.Traverse(origin, dir, maxDistance, ++_stamp, ref visitor);
-        var oversized = _grid.Oversized;
+        var grid = _registry.Grid;
+        grid.Traverse(origin, dir, maxDistance, ref visitor);
+        var oversized = grid.Oversized;
         for (var i = 0; i < oversized.Count; i++) visitor.Visit(oversized[i]);
-        for (var i = 0; i < _moving.Count; i++)
+        var moving = _registry.Moving;
+        for (var i = 0; i < moving.Count; i++)
         {
-            var c = _moving[i];
+            var c = moving[i];
             c.EnsureShape();
             visitor.Visit(c);
         }
@@ -335,7 +179,7 @@ internal sealed partial class PhysicsWorld
     internal int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask, bool includeTriggers)
     {
         if (!(radius >= 0f)) return 0;
-        Flush();
+        _registry.Flush();
         var probe = new Shape
         {
             Kind = ShapeKind.Sphere,
@@ -347,10 +191,11 @@ internal sealed partial class PhysicsWorld
         };
         probe.ComputeBounds();
         _queryBuffer.Clear();
-        _grid.Query(probe.Min, probe.Max, _queryBuffer, ++_stamp);
-        for (var i = 0; i < _moving.Count; i++)
+        _registry.Grid.Query(probe.Min, probe.Max, _queryBuffer);
+        var moving = _registry.Moving;
+        for (var i = 0; i < moving.Count; i++)
         {
-            var c = _moving[i];
+            var c = moving[i];
             c.EnsureShape();
             _queryBuffer.Add(c);
         }

@@ -21,6 +21,8 @@ internal sealed class StaticGrid
     private int _used;
     private int _free = -1;
     private readonly List<Collider> _oversized = new();
+    // Each query marks the pieces it found with a number of its own, so a piece in several cells is found once.
+    private int _stamp;
 
     private Vector3 _boundsMin = new(float.MaxValue);
     private Vector3 _boundsMax = new(float.MinValue);
@@ -114,8 +116,9 @@ internal sealed class StaticGrid
     }
 
     /// <summary>Adds every piece whose bounds meet [min, max] to <paramref name="result"/>, once each.</summary>
-    public void Query(Vector3 min, Vector3 max, List<Collider> result, int stamp)
+    public void Query(Vector3 min, Vector3 max, List<Collider> result)
     {
+        var stamp = ++_stamp;
         foreach (var c in _oversized)
         {
             if (c._queryStamp == stamp || !Shape.BoundsOverlap(c._shape, min, max)) continue;
@@ -145,11 +148,11 @@ internal sealed class StaticGrid
     }
 
     /// <summary>A query at a corner of what the grid holds, so its code has run once (see the world's warm-up).</summary>
-    public void WarmQuery(List<Collider> buffer, int stamp)
+    public void WarmQuery(List<Collider> buffer)
     {
         // The table of cells has its comparer from the engine's start; this runs the query's own code.
         if (Count == 0) return;
-        Query(_boundsMin, _boundsMin, buffer, stamp);
+        Query(_boundsMin, _boundsMin, buffer);
         buffer.Clear();
     }
 
@@ -160,9 +163,10 @@ internal sealed class StaticGrid
     /// Walks the cells along a ray in order, handing each cell's pieces (once each) to the visitor,
     /// and stops as soon as the visitor's best hit is nearer than the next cell.
     /// </summary>
-    public void Traverse<TVisitor>(Vector3 origin, Vector3 dir, float maxDistance, int stamp, ref TVisitor visitor)
+    public void Traverse<TVisitor>(Vector3 origin, Vector3 dir, float maxDistance, ref TVisitor visitor)
         where TVisitor : struct, IRayVisitor
     {
+        var stamp = ++_stamp;
         if (_heads.Count == 0) return;
         // Clip the ray to the grid's bounds.
         var t0 = 0f;

@@ -28,4 +28,7 @@ public sealed class EngineOptions
 
     /// <summary>Refuse to start when another instance holds the data folder.</summary>
     public bool LockDataDirectory { get; init; } = true;
+
+    /// <summary>The game's names for its log and lock files, and its refusal of a held folder.</summary>
+    public DataFolderNames FolderNames { get; init; } = DataFolderNames.Default;
 }

@@ -1,10 +1,21 @@
 namespace Loftrun.Engine;
 
 /// <summary>
-/// The running engine: scenes, the behaviour lists, the frame loop, timers and services.
-/// One exists at a time per process; the static facades (Time, Input, Prefs…) reach it.
+/// The running engine: one exists at a time per process, and the static facades (Time, Input, Prefs…) reach
+/// it. It holds the engine's parts and hands each call to the part that does the work:
+/// <list type="bullet">
+/// <item><see cref="FrameLoop"/>: the stages of a frame, in order: input; starts, then widget presses; fixed
+/// steps (<c>FixedUpdate</c>, physics); timers, delayed calls and streams, <c>Update</c>, <c>LateUpdate</c>;
+/// end of frame (destructions, a scene load); drawing.</item>
+/// <item><see cref="Lifecycle"/>: the creation, enable and disable callbacks a component is owed.</item>
+/// <item><see cref="BehaviourLists"/>: who waits for its <c>Start</c>, and the per-frame calls in start order.</item>
+/// <item><see cref="DestroyQueue"/>: destruction at the end of the frame.</item>
+/// <item><see cref="DelayedCalls"/>: <c>Invoke</c>.</item>
+/// <item><see cref="LoadedScenes"/>: the builders and what is loaded; the load itself is run here.</item>
+/// <item><see cref="PhysicsWorld"/>, the UI, drawing state, sound and the services.</item>
+/// </list>
 /// </summary>
-public sealed partial class EngineRuntime : IDisposable
+public sealed class EngineRuntime : IDisposable
 {
     private static EngineRuntime? _current;
 
@@ -13,28 +24,14 @@ public sealed partial class EngineRuntime : IDisposable
     internal static EngineRuntime Require()
         => _current ?? throw new InvalidOperationException("No engine is running: start a host first.");
 
-    // Room for a scene's behaviours, so one that starts mid-run grows no list.
-    private const int BehaviourCapacity = 1024;
-    private readonly List<Behaviour> _pendingStart = new(BehaviourCapacity);
-    private readonly List<Behaviour> _fixedUpdates = new(BehaviourCapacity);
-    private readonly List<Behaviour> _updates = new(BehaviourCapacity);
-    private readonly List<Behaviour> _lateUpdates = new(BehaviourCapacity);
-    private readonly List<Object> _destroyQueue = new(64);
-    private readonly List<InvokeItem> _invokes = new();
-    private readonly List<GameObject> _walkBuffer = new();
-    private readonly List<GameObject> _lookupBuffer = new();
-    private readonly Dictionary<int, Action> _builders = new();
-    private bool _listsNeedCompaction;
-    // Set when a behaviour waiting for its Start may start (queued, or switched on): until then the
-    // waiting list, which holds the switched-off ones too, is not walked.
-    private bool _startsReady;
-    private double _fixedAccumulator;
-    private double _lastAnalyticsFlush;
-    private int? _pendingLoad;
+    private readonly CallbackGuard _guard = new();
+    private readonly LoadedScenes _scenes = new();
+    private readonly BehaviourLists _lists;
+    private readonly Lifecycle _lifecycle;
+    private readonly DelayedCalls _delayed;
+    private readonly DestroyQueue _destroys;
+    private readonly FrameLoop _frame;
     private bool _quitRequested;
-
-    /// <summary>How many scene loads have completed.</summary>
-    public int LoadCount { get; private set; }
 
     public EngineRuntime(EngineOptions options)
     {
@@ -48,8 +45,11 @@ public sealed partial class EngineRuntime : IDisposable
         // A new engine starts windowed until its host says otherwise.
         Screen.fullScreen = false;
         Random.InitState(options.Seed);
-        ActiveScene = new SceneState("(none)", -1);
-        DontDestroyScene = new SceneState("DontDestroyOnLoad", -1);
+        _lists = new BehaviourLists(_guard);
+        _lifecycle = new Lifecycle(_scenes, _lists, _guard);
+        _delayed = new DelayedCalls(_guard);
+        _destroys = new DestroyQueue(_lists, _delayed, _guard);
+        _frame = new FrameLoop(this, _scenes, _lists, _delayed, _destroys);
         SceneScheduler = new FrameClockScheduler("scene", 0);
         UnscaledScheduler = new FrameClockScheduler("unscaled", 0);
         Streams = new FrameStreamHub();
@@ -57,7 +57,6 @@ public sealed partial class EngineRuntime : IDisposable
         InputSource = options.InputSource ?? new NullInputSource();
         Audio = new AudioMixer(options.Audio ?? new SilentAudio());
         Physics = new PhysicsWorld();
-        MakeDestroyBuffers();
         MakeComparers();
         Ui = new UiSystem();
         Render = new RenderWorld();
@@ -79,8 +78,7 @@ public sealed partial class EngineRuntime : IDisposable
 
     public EngineOptions Options { get; }
     public IEngineHost? Host { get; set; }
-    internal SceneState ActiveScene { get; private set; }
-    internal SceneState DontDestroyScene { get; }
+    internal SceneState ActiveScene => _scenes.Active;
     internal FrameClockScheduler SceneScheduler { get; private set; }
     internal FrameClockScheduler UnscaledScheduler { get; private set; }
     internal FrameStreamHub Streams { get; private set; }
@@ -101,6 +99,9 @@ public sealed partial class EngineRuntime : IDisposable
     /// <summary>The stored entries of this run.</summary>
     public PrefsStore Store => Services.Store;
 
+    /// <summary>How many scene loads have completed.</summary>
+    public int LoadCount => _scenes.LoadCount;
+
     /// <summary>
     /// Hands over the analytics events still buffered and waits for them: false when they, or any line of
     /// the log file, could not be written (a full disk; each was logged once).
@@ -113,10 +114,10 @@ public sealed partial class EngineRuntime : IDisposable
     }
 
     /// <summary>Errors thrown by game callbacks (logged, and counted so tests can insist on none).</summary>
-    public int CallbackErrors { get; private set; }
+    public int CallbackErrors => _guard.Errors;
 
     /// <summary>The last callback error, for test messages.</summary>
-    public Exception? LastCallbackError { get; private set; }
+    public Exception? LastCallbackError => _guard.LastError;
 
     public bool QuitRequested => _quitRequested;
 
@@ -132,14 +133,166 @@ public sealed partial class EngineRuntime : IDisposable
 
     internal static long ToTicks(double seconds) => (long)Math.Round(seconds * TimeSpan.TicksPerSecond);
 
+    // ---------------------------------------------------------------- the frame
+
+    /// <summary>Hooks a host may add: drawing after the frame's work, per frame.</summary>
+    public event Action? AfterFrame;
+
+    /// <summary>One frame, in the order written on <see cref="FrameLoop"/> (and in the summary of <see cref="Behaviour"/>).</summary>
+    public void RunFrame(float unscaledDeltaTime)
+    {
+        _frame.Run(unscaledDeltaTime);
+        // 6. Drawing (window hosts).
+        AfterFrame?.Invoke();
+    }
+
+    // ---------------------------------------------------------------- lifecycle, delayed calls, destruction
+
+    internal void ComponentAdded(Component c) => _lifecycle.ComponentAdded(c);
+
+    internal void RefreshObject(GameObject go) => _lifecycle.RefreshObject(go);
+
+    internal void RefreshLive(Component c) => _lifecycle.RefreshLive(c);
+
+    internal void ReportCallbackError(Exception e, Behaviour? b) => _guard.Report(e, b);
+
+    internal void ScheduleInvoke(Behaviour target, Action action, float delay) => _delayed.Schedule(target, action, delay);
+
+    internal void CancelInvokes(Behaviour target, string? methodName) => _delayed.Cancel(target, methodName);
+
+    internal bool HasInvokes(Behaviour target) => _delayed.Has(target);
+
+    internal void RequestDestroy(Object obj) => _destroys.Request(obj);
+
+    internal void RequestDestroy(Object obj, float delaySeconds)
+    {
+        var scheduler = SceneScheduler;
+        scheduler.Schedule(obj, TimeSpan.FromSeconds(delaySeconds), static (_, o) =>
+        {
+            Object.Destroy(o);
+            return System.Reactive.Disposables.Disposable.Empty;
+        });
+    }
+
+    // ---------------------------------------------------------------- scenes
+
+    internal void RegisterScene(int buildIndex, Action build) => _scenes.Register(buildIndex, build);
+
+    internal void RequestLoad(int buildIndex) => _scenes.RequestLoad(buildIndex);
+
+    /// <summary>Unloads the current scene and builds the one at <paramref name="buildIndex"/> right away.</summary>
+    public void LoadSceneNow(int buildIndex)
+    {
+        var build = _scenes.Builder(buildIndex);
+        _scenes.PendingLoad = null;
+        UnloadActiveScene();
+        // A crash in the next scene loses at most its own events.
+        Services.SaveStore();
+        Services.Analytics.SendEventsBuffer();
+
+        var scene = new SceneState($"scene {buildIndex}", buildIndex);
+        _scenes.Active = scene;
+        SceneScheduler = new FrameClockScheduler("scene", ToTicks(Time._time));
+        UnscaledScheduler = new FrameClockScheduler("unscaled", ToTicks(Time._unscaledTime));
+        Streams = new FrameStreamHub();
+        _delayed.Clear();
+
+        scene.Building = true;
+        try
+        {
+            build();
+        }
+        finally
+        {
+            scene.Building = false;
+        }
+        _scenes.LoadCount++;
+        ActivateBuiltScene(scene);
+        // The course goes into the physics grid now, not in the first step of the run.
+        var objects = _scenes.Walk();
+        Physics.Prepare(objects);
+        TypeCheckWarmup.Add(objects);
+        // Look-ups walk every object of the scene: room for all of them now (and for as many again, made
+        // when a level is shown), not at the first look-up of the run.
+        _scenes.ReserveLookups(2 * objects.Count + 1024);
+        // The same for what draws: objects switched on mid-run (a balloon taken again) join the renderers.
+        Render.Renderers.EnsureCapacity(2 * objects.Count + 1024);
+        // Objects waiting below a switched-off holder become roots when they are taken.
+        scene.Roots.EnsureCapacity(scene.Roots.Count + objects.Count + 256);
+    }
+
+    private void ActivateBuiltScene(SceneState scene)
+    {
+        // Every creation hook of the scene runs before any Start of it, in creation order.
+        var order = scene.BuildOrder.ToArray();
+        scene.BuildOrder.Clear();
+        foreach (var go in order)
+        {
+            if (go.IsDestroyed || !go.activeInHierarchy) continue;
+            _lifecycle.RefreshObject(go);
+        }
+    }
+
+    private void UnloadActiveScene()
+    {
+        var roots = ActiveScene.Roots.ToArray();
+        foreach (var root in roots) _destroys.DestroyNow(root);
+        ActiveScene.Roots.Clear();
+        SceneScheduler.Drop();
+        UnscaledScheduler.Drop();
+        Streams.Drop();
+        _delayed.Clear();
+        Ui.SceneUnloaded();
+        _lists.Compact();
+    }
+
+    internal void MarkDontDestroyOnLoad(GameObject root)
+    {
+        if (root.isTemplate) throw new InvalidOperationException($"Template '{root.name}' cannot be kept across loads.");
+        root.MoveRootToScene(_scenes.Kept);
+    }
+
+    /// <summary>Objects of the current scene, then those kept across loads, parents before children.</summary>
+    internal List<GameObject> EnumerateSceneObjects() => _scenes.Enumerate();
+
+    /// <summary>Scene objects for the name and tag look-ups, in a buffer of their own (they call no game code while they walk it).</summary>
+    internal List<GameObject> WalkSceneObjectsForLookup() => _scenes.WalkForLookup();
+
+    /// <summary>Fills a reused buffer with every scene object (no allocation in steady state).</summary>
+    internal List<GameObject> WalkSceneObjects() => _scenes.Walk();
+
+    // ---------------------------------------------------------------- start and stop
+
+    /// <summary>
+    /// The equality comparers behind the engine's list look-ups and removals (a child leaving its parent,
+    /// a renderer switched off, the physics grid's cells), made now: each is made on its first use, which would
+    /// be mid-run (code not yet optimised fetches it at its first look-up).
+    /// </summary>
+    private static void MakeComparers()
+    {
+        _ = EqualityComparer<Transform>.Default;
+        _ = EqualityComparer<GameObject>.Default;
+        _ = EqualityComparer<Component>.Default;
+        _ = EqualityComparer<Behaviour>.Default;
+        _ = EqualityComparer<Collider>.Default;
+        _ = EqualityComparer<Rigidbody>.Default;
+        _ = EqualityComparer<Renderer>.Default;
+        _ = EqualityComparer<ParticleSystem>.Default;
+        _ = EqualityComparer<Camera>.Default;
+        _ = EqualityComparer<Light>.Default;
+        _ = EqualityComparer<Canvas>.Default;
+        _ = EqualityComparer<Object>.Default;
+        _ = EqualityComparer<long>.Default;
+    }
+
     public void Dispose()
     {
         if (_current != this) return;
         try
         {
             // Quitting ends every object, as a scene unload would, so their destruction hooks run.
-            foreach (var root in ActiveScene.Roots.ToArray()) DestroyNow(root);
-            foreach (var root in DontDestroyScene.Roots.ToArray()) DestroyNow(root);
+            foreach (var root in ActiveScene.Roots.ToArray()) _destroys.DestroyNow(root);
+            foreach (var root in _scenes.Kept.Roots.ToArray()) _destroys.DestroyNow(root);
             SceneScheduler.Drop();
             UnscaledScheduler.Drop();
             Streams.Drop();

@@ -5,11 +5,11 @@ internal sealed class EngineServices
 {
     public EngineServices(EngineOptions options)
     {
-        LogSink = new LogSink(options.DataDirectory, options.LogToStandardError, options.Clock);
+        LogSink = new LogSink(options.DataDirectory, options.LogToStandardError, options.Clock, options.FolderNames.LogFile);
         Log.Sink = LogSink;
         try
         {
-            Store = new PrefsStore(options.DataDirectory, options.LockDataDirectory);
+            Store = new PrefsStore(options.DataDirectory, options.LockDataDirectory, options.FolderNames);
         }
         catch
         {

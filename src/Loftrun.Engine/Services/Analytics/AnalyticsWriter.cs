@@ -8,24 +8,23 @@ namespace Loftrun.Engine;
 /// does not have), then appends them in order as whole lines and flushes to disk. Events of a write that fails
 /// stay for the next send. <see cref="Flush"/> waits for everything handed over so far.
 /// </summary>
-internal sealed class AnalyticsWriter : IDisposable
+internal sealed class AnalyticsWriter : IBackgroundJob, IDisposable
 {
     private readonly string _path;
     private readonly Action<long> _beforeAppend;
-    private readonly object _gate = new();
-    private readonly Thread _thread;
+    // Guards what is handed over and the count of events not yet on disk.
+    private readonly object _handedGate = new();
     // Whole lines of JSON, one an event. Roomy from the start: a handover copies into it without allocating.
     private readonly ArrayBufferWriter<byte> _handed = new(16 * 1024);
     private int _handedCount;
+    private int _unwritten;
+    private long _storeMark;
     // Writer thread only: taken from _handed, not yet on disk (kept after a failure).
     private readonly ArrayBufferWriter<byte> _writing = new(16 * 1024);
     private int _writingCount;
-    private int _unwritten;
-    private long _storeMark;
-    private long _requested;
-    private long _done;
-    private bool _failing;
-    private bool _stopping;
+    private int _takenCount;
+    private long _takenMark;
+    private readonly BackgroundWriter _writer;
 
     /// <param name="path">The file appended to.</param>
     /// <param name="beforeAppend">Runs on the writer thread before each append with the latest store mark handed over.</param>
@@ -33,8 +32,7 @@ internal sealed class AnalyticsWriter : IDisposable
     {
         _path = path;
         _beforeAppend = beforeAppend;
-        _thread = new Thread(Loop) { IsBackground = true, Name = "analytics" };
-        _thread.Start();
+        _writer = new BackgroundWriter(this, "analytics");
     }
 
     /// <summary>Events handed over and not yet on disk.</summary>
@@ -42,99 +40,63 @@ internal sealed class AnalyticsWriter : IDisposable
     {
         get
         {
-            lock (_gate) return _unwritten;
+            lock (_handedGate) return _unwritten;
         }
     }
 
     /// <summary>Takes <paramref name="count"/> events as whole lines (copied) to be appended after the store save <paramref name="storeMark"/>.</summary>
     public void Hand(ReadOnlySpan<byte> lines, int count, long storeMark)
     {
-        lock (_gate)
+        lock (_handedGate)
         {
             _handed.Write(lines);
             _handedCount += count;
             _unwritten += count;
             if (storeMark > _storeMark) _storeMark = storeMark;
-            _requested++;
-            Monitor.PulseAll(_gate);
         }
+        _writer.Request();
     }
 
     /// <summary>Waits until every handover so far was tried; false when events are still not on disk.</summary>
-    public bool Flush()
+    public bool Flush() => _writer.Flush();
+
+    public void Dispose() => _writer.Dispose();
+
+    void IBackgroundJob.Take()
     {
-        lock (_gate)
+        lock (_handedGate)
         {
-            while (_done < _requested && _thread.IsAlive) Monitor.Wait(_gate, 100);
-            return _unwritten == 0;
+            _takenMark = _storeMark;
+            _writing.Write(_handed.WrittenSpan);
+            _writingCount += _handedCount;
+            _handed.Clear();
+            _handedCount = 0;
         }
+        _takenCount = _writingCount;
     }
 
-    public void Dispose()
+    bool IBackgroundJob.Write()
     {
-        Flush();
-        lock (_gate)
-        {
-            _stopping = true;
-            Monitor.PulseAll(_gate);
-        }
-        _thread.Join();
+        if (_takenCount == 0) return false;
+        _beforeAppend(_takenMark);
+        AnalyticsJson.Append(_path, _writing.WrittenSpan);
+        _writing.Clear();
+        _writingCount = 0;
+        return true;
     }
 
-    private void Loop()
+    void IBackgroundJob.Written(bool ok)
     {
-        while (true)
-        {
-            long version;
-            long mark;
-            lock (_gate)
-            {
-                while (_done >= _requested && !_stopping) Monitor.Wait(_gate);
-                if (_done >= _requested) return;
-                version = _requested;
-                mark = _storeMark;
-                _writing.Write(_handed.WrittenSpan);
-                _writingCount += _handedCount;
-                _handed.Clear();
-                _handedCount = 0;
-            }
-            var count = _writingCount;
-            var ok = true;
-            if (count > 0)
-            {
-                ok = WaitAndAppend(mark);
-                if (ok)
-                {
-                    _writing.Clear();
-                    _writingCount = 0;
-                }
-            }
-            lock (_gate)
-            {
-                if (ok) _unwritten -= count;
-                _done = version;
-                Monitor.PulseAll(_gate);
-            }
-        }
+        if (!ok) return;
+        lock (_handedGate) _unwritten -= _takenCount;
     }
 
-    private bool WaitAndAppend(long mark)
-    {
-        try
-        {
-            _beforeAppend(mark);
-            AnalyticsJson.Append(_path, _writing.WrittenSpan);
-            if (_failing) Log.Info($"Analytics written to {_path} again.");
-            _failing = false;
-            return true;
-        }
-        catch (Exception e)
-        {
-            // Said once: a file that cannot be written fails the same way at every send. Nothing here may end
-            // the game from a thread of its own; the events are kept for the next send.
-            if (!_failing) Log.Error($"Could not write analytics to {_path}: {e.Message}; the events are kept and each later send tries again.");
-            _failing = true;
-            return false;
-        }
-    }
+    // Nothing here may end the game from a thread of its own: every fault keeps the events for the next send.
+    bool IBackgroundJob.IsWriteFailure(Exception e) => true;
+
+    // A file that cannot be written fails the same way at every send: one line, and one more when it works.
+    string IBackgroundJob.FailureMessage(Exception e)
+        => $"Could not write analytics to {_path}: {e.Message}; the events are kept and each later send tries again.";
+
+    string IBackgroundJob.RecoveryMessage => $"Analytics written to {_path} again.";
 }

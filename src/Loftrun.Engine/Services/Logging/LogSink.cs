@@ -6,8 +6,6 @@ namespace Loftrun.Engine;
 /// <summary>Where log lines go for one running engine.</summary>
 internal sealed class LogSink : IDisposable
 {
-    public const string FileName = "loftrun.log";
-
     // Enough for any test or report; a runaway logger must not eat the memory.
     internal const int MaxEntries = 10_000;
 
@@ -19,12 +17,13 @@ internal sealed class LogSink : IDisposable
     /// <param name="dataDirectory">The folder of the log file; none keeps the log in memory only.</param>
     /// <param name="toStandardError">Also write every line to standard error.</param>
     /// <param name="clock">When given, file lines start with the UTC time.</param>
-    public LogSink(string? dataDirectory, bool toStandardError, Func<DateTimeOffset>? clock = null)
+    /// <param name="fileName">The log file's name in the folder (<see cref="DataFolderNames.LogFile"/>).</param>
+    public LogSink(string? dataDirectory, bool toStandardError, Func<DateTimeOffset>? clock = null, string? fileName = null)
     {
         _toStandardError = toStandardError;
         _clock = clock;
         if (dataDirectory == null) return;
-        FilePath = Path.Combine(dataDirectory, FileName);
+        FilePath = Path.Combine(dataDirectory, fileName ?? DataFolderNames.Default.LogFile);
         try
         {
             Directory.CreateDirectory(dataDirectory);

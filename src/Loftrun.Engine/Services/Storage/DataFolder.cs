@@ -3,12 +3,6 @@ namespace Loftrun.Engine;
 /// <summary>Where stored progress, analytics and the log live.</summary>
 public static class DataFolder
 {
-    /// <summary>The file held locked while an instance uses the folder.</summary>
-    public const string LockFileName = DataFolderLock.FileName;
-
-    /// <summary>The log of the runs.</summary>
-    public const string LogFileName = LogSink.FileName;
-
     /// <summary>
     /// <paramref name="explicitDir"/> when given, else <c>$XDG_DATA_HOME/</c><paramref name="appFolderName"/>, else
     /// <c>~/.local/share/</c><paramref name="appFolderName"/>. The folder is created; the full path is returned.

@@ -3,8 +3,11 @@ namespace Loftrun.Engine;
 /// <summary>Thrown when another running instance holds the data folder.</summary>
 public sealed class DataFolderInUseException : IOException
 {
-    public DataFolderInUseException(string dataDirectory, Exception? inner = null)
-        : base($"Another Loftrun is already running with the data folder {dataDirectory}.", inner)
+    /// <param name="dataDirectory">The folder held.</param>
+    /// <param name="message">What the refusal says (the game's own words, from its <see cref="DataFolderNames"/>).</param>
+    /// <param name="inner">The refused open of the lock file.</param>
+    public DataFolderInUseException(string dataDirectory, string message, Exception? inner = null)
+        : base(message, inner)
     {
         DataDirectory = dataDirectory;
     }

@@ -1,21 +1,19 @@
 namespace Loftrun.Engine;
 
 /// <summary>
-/// Holds <c>loftrun.lock</c> open with no sharing, so a second instance on the same folder is refused.
+/// Holds the data folder's lock file (<see cref="DataFolderNames.LockFile"/>) open with no sharing, so a second instance on the same folder is refused.
 /// On Linux .NET backs FileShare.None with flock, which the kernel drops when the process dies, so a
 /// crashed run never leaves a stale lock behind.
 /// </summary>
 internal sealed class DataFolderLock : IDisposable
 {
-    public const string FileName = "loftrun.lock";
-
     private FileStream? _stream;
 
     private DataFolderLock(FileStream stream) => _stream = stream;
 
-    public static DataFolderLock Acquire(string dataDirectory)
+    public static DataFolderLock Acquire(string dataDirectory, DataFolderNames names)
     {
-        var path = Path.Combine(dataDirectory, FileName);
+        var path = Path.Combine(dataDirectory, names.LockFile);
         // Opening a folder fails as "access denied", which would send the player after permissions.
         if (SafeFile.IsLink(path)) throw new IOException($"{path} is a symbolic link; the game does not follow links in its data folder, remove it to play");
         if (Directory.Exists(path)) throw new IOException($"{path} is a folder, not a file; remove it to play");
@@ -25,7 +23,7 @@ internal sealed class DataFolderLock : IDisposable
         }
         catch (IOException e) when (IsSharingViolation(e))
         {
-            throw new DataFolderInUseException(dataDirectory, e);
+            throw new DataFolderInUseException(dataDirectory, names.InUseMessage(dataDirectory), e);
         }
     }
 

@@ -16,8 +16,11 @@ public sealed class PrefsStore : IDisposable
     private bool _dirty;
     private bool _disposed;
 
+    /// <param name="dataDirectory">The data folder; null keeps everything in memory.</param>
+    /// <param name="lockDirectory">Hold the folder's lock file while the store is open.</param>
+    /// <param name="names">The lock file's name and the refusal's words; the engine's defaults when null.</param>
     /// <exception cref="DataFolderInUseException">Another instance holds the folder.</exception>
-    public PrefsStore(string? dataDirectory, bool lockDirectory)
+    public PrefsStore(string? dataDirectory, bool lockDirectory, DataFolderNames? names = null)
     {
         if (dataDirectory == null)
         {
@@ -27,7 +30,7 @@ public sealed class PrefsStore : IDisposable
         DataDirectory = Path.GetFullPath(dataDirectory);
         Directory.CreateDirectory(DataDirectory);
         // Lock before reading, so two instances never both load and then overwrite each other.
-        if (lockDirectory) _lock = DataFolderLock.Acquire(DataDirectory);
+        if (lockDirectory) _lock = DataFolderLock.Acquire(DataDirectory, names ?? DataFolderNames.Default);
         try
         {
             _files = new PrefsFiles(DataDirectory);

@@ -185,5 +185,7 @@ public sealed class BackgroundAnalyticsTests : IDisposable
         Assert.Equal(0, client.BufferedCount);
         Assert.Equal(new[] { "a", "b", "c" }, Names());
         Assert.Single(log.Errors);
+        // And one line when it works again.
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Info && e.Message == $"Analytics written to {FilePath} again.");
     }
 }

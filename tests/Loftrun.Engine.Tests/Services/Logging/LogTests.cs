@@ -6,7 +6,7 @@ public sealed class LogTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    private string[] FileLines() => File.ReadAllLines(_folder.File("loftrun.log"));
+    private string[] FileLines() => File.ReadAllLines(_folder.File("engine.log"));
 
     [Fact]
     public void Entries_go_to_memory_and_to_the_log_file_one_line_each_with_the_clock_time()

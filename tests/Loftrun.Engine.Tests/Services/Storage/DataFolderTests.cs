@@ -29,4 +29,40 @@ public sealed class DataFolderTests : IDisposable
         var dir = DataFolder.Resolve("loftrun", null, "relative/path", _folder.Path);
         Assert.Equal(Path.Combine(_folder.Path, ".local", "share", "loftrun"), dir);
     }
+
+    private static readonly DataFolderNames GameNames = new()
+    {
+        LogFile = "game.log",
+        LockFile = "game.lock",
+        InUseMessage = folder => $"The game already runs on {folder}.",
+    };
+
+    [Fact]
+    public void A_host_given_the_game_s_names_logs_and_locks_under_them_and_refuses_in_its_words()
+    {
+        using (new HeadlessHost(new HeadlessOptions { DataDirectory = _folder.Path, FolderNames = GameNames }))
+        {
+            Log.Info("hello");
+            var refused = Assert.Throws<DataFolderInUseException>(() => new PrefsStore(_folder.Path, lockDirectory: true, GameNames));
+            Assert.Equal($"The game already runs on {_folder.Path}.", refused.Message);
+            // The engine's own lock file is not the one held.
+            new PrefsStore(_folder.Path, lockDirectory: true).Dispose();
+        }
+        Assert.EndsWith("[info] hello", File.ReadAllLines(_folder.File("game.log")).Last());
+        Assert.True(File.Exists(_folder.File("game.lock")));
+        Assert.False(File.Exists(_folder.File(DataFolderNames.Default.LogFile)));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(" ")]
+    [InlineData("..")]
+    [InlineData("../game.log")]
+    [InlineData("logs/game.log")]
+    [InlineData("/tmp/game.log")]
+    public void A_name_that_is_not_a_file_in_the_data_folder_is_refused(string name)
+    {
+        Assert.ThrowsAny<ArgumentException>(() => new DataFolderNames { LogFile = name });
+        Assert.ThrowsAny<ArgumentException>(() => new DataFolderNames { LockFile = name });
+    }
 }

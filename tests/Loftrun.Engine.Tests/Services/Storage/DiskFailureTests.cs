@@ -27,7 +27,7 @@ public sealed class DiskFailureTests : IDisposable
     }
 
     [Theory]
-    [InlineData("loftrun.log", true, false)]
+    [InlineData("engine.log", true, false)]
     [InlineData("analytics.jsonl", true, false)]
     [InlineData("prefs.json.tmp", false, true)]
     [InlineData("*", false, false)]
@@ -60,7 +60,7 @@ public sealed class DiskFailureTests : IDisposable
         Assert.Equal(saved, wasSaved);
         Assert.Equal(recorded, wasRecorded);
         var said = stderr.ToString();
-        Assert.Equal(full is "loftrun.log" or "*" ? 1 : 0, Count(said, "Could not write to the log file"));
+        Assert.Equal(full is "engine.log" or "*" ? 1 : 0, Count(said, "Could not write to the log file"));
         Assert.Equal(full is "analytics.jsonl" or "*" ? 1 : 0, entries.Count(e => e.Message.StartsWith("Could not write analytics", StringComparison.Ordinal)));
         Assert.Equal(full is "prefs.json.tmp" or "*" ? 1 : 0, entries.Count(e => e.Message.StartsWith("Could not save stored progress", StringComparison.Ordinal)));
     }
@@ -68,7 +68,7 @@ public sealed class DiskFailureTests : IDisposable
     private static int Count(string text, string part) => text.Split('\n').Count(l => l.Contains(part, StringComparison.Ordinal));
 
     [LinuxTheory]
-    [InlineData("loftrun.log")]
+    [InlineData("engine.log")]
     [InlineData("analytics.jsonl")]
     [InlineData("prefs.json.tmp")]
     public void A_link_in_the_data_folder_is_never_written_through(string name)

@@ -48,7 +48,7 @@ public sealed class PrefsEngineTests : IDisposable
         var error = Assert.Single(Log.Entries, e => e.Level == LogLevel.Error);
         Assert.Contains(_folder.File("prefs.json"), error.Message);
         Assert.False(Prefs.HasKey("CurrentLevel"));
-        Assert.Contains(error.Message, File.ReadAllText(_folder.File("loftrun.log")));
+        Assert.Contains(error.Message, File.ReadAllText(_folder.File("engine.log")));
     }
 
     [Fact]
@@ -71,7 +71,7 @@ public sealed class PrefsEngineTests : IDisposable
         using var child = new Hammer(_folder.Path, "hold");
         Assert.Equal("held", child.ReadLine());
         var e = Assert.Throws<DataFolderInUseException>(() => new PrefsStore(_folder.Path, lockDirectory: true));
-        Assert.Equal($"Another Loftrun is already running with the data folder {_folder.Path}.", e.Message);
+        Assert.Equal($"Another instance is already running with the data folder {_folder.Path}.", e.Message);
 
         child.CloseInput();
         Assert.Equal(0, child.WaitForExit());

@@ -435,7 +435,7 @@ public sealed class PrefsStoreTests : IDisposable
     {
         var first = Open(lockDirectory: true);
         var e = Assert.Throws<DataFolderInUseException>(() => Open(lockDirectory: true));
-        Assert.Equal($"Another Loftrun is already running with the data folder {_folder.Path}.", e.Message);
+        Assert.Equal($"Another instance is already running with the data folder {_folder.Path}.", e.Message);
 
         // Without locking a store opens anyway.
         Open(lockDirectory: false).Dispose();

@@ -2,7 +2,12 @@ using System.Runtime.InteropServices;
 
 namespace Loftrun.Engine;
 
-internal sealed partial class PhysicsWorld
+/// <summary>
+/// Trigger contacts: which pairs of colliders touch as triggers, found after each step (and swept part-way
+/// through it), compared with the step before, and reported as ended, begun, or passed straight through,
+/// in a stable order.
+/// </summary>
+internal sealed class TriggerTracker
 {
     private struct Contact
     {
@@ -29,8 +34,18 @@ internal sealed partial class PhysicsWorld
     private readonly List<long> _staleKeys = new(ContactCapacity);
     private readonly List<long> _dropKeys = new(ContactCapacity);
     private int _contactStamp;
+    private readonly List<Collider> _candidates = new(256);
+    private readonly PhysicsWorld _world;
+    private readonly BodyRegistry _registry;
 
-    internal int ContactCount => _contacts.Count;
+    public TriggerTracker(PhysicsWorld world, BodyRegistry registry)
+    {
+        _world = world;
+        _registry = registry;
+    }
+
+    /// <summary>Pairs in contact now.</summary>
+    public int ContactCount => _contacts.Count;
 
     /// <summary>
     /// Whether two colliders may touch as triggers: at least one is a trigger, at least one has a
@@ -63,23 +78,24 @@ internal sealed partial class PhysicsWorld
     /// Notes trigger overlaps part-way through a step, so a body that crosses a thin trigger within
     /// one step still enters (and leaves) it.
     /// </summary>
-    private void SweepTriggers(Rigidbody rb)
+    public void Sweep(Rigidbody rb)
     {
         if (!rb.detectCollisions) return;
         var colliders = rb._colliders!;
+        var moving = _registry.Moving;
         for (var k = 0; k < colliders.Count; k++)
         {
             var c = colliders[k];
             _candidates.Clear();
-            _grid.Query(c._shape.Min, c._shape.Max, _candidates, ++_stamp);
+            _registry.Grid.Query(c._shape.Min, c._shape.Max, _candidates);
             for (var i = 0; i < _candidates.Count; i++)
             {
                 var s = _candidates[i];
                 if (TriggerPair(c, s) && Narrow.Overlaps(c._shape, s._shape)) Touch(c, s);
             }
-            for (var i = 0; i < _moving.Count; i++)
+            for (var i = 0; i < moving.Count; i++)
             {
-                var s = _moving[i];
+                var s = moving[i];
                 if (s._body == null || !s._body.isKinematic) continue;
                 if (TriggerPair(c, s) && Narrow.Overlaps(c._shape, s._shape)) Touch(c, s);
             }
@@ -93,24 +109,25 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>Compares this step's overlaps with the contacts so far and lists what began and ended.</summary>
-    private void FindContacts()
+    public void FindContacts()
     {
         var stamp = ++_contactStamp;
-        for (var i = 0; i < _moving.Count; i++) _moving[i].EnsureShape();
-        for (var i = 0; i < _moving.Count; i++)
+        var moving = _registry.Moving;
+        for (var i = 0; i < moving.Count; i++) moving[i].EnsureShape();
+        for (var i = 0; i < moving.Count; i++)
         {
-            var a = _moving[i];
+            var a = moving[i];
             if (!a.TakesPart) continue;
             _candidates.Clear();
-            _grid.Query(a._shape.Min, a._shape.Max, _candidates, ++_stamp);
+            _registry.Grid.Query(a._shape.Min, a._shape.Max, _candidates);
             for (var k = 0; k < _candidates.Count; k++)
             {
                 var s = _candidates[k];
                 if (TriggerPair(a, s) && Narrow.Overlaps(a._shape, s._shape)) Found(a, s, stamp);
             }
-            for (var k = i + 1; k < _moving.Count; k++)
+            for (var k = i + 1; k < moving.Count; k++)
             {
-                var b = _moving[k];
+                var b = moving[k];
                 if (TriggerPair(a, b) && Narrow.Overlaps(a._shape, b._shape)) Found(a, b, stamp);
             }
         }
@@ -168,7 +185,7 @@ internal sealed partial class PhysicsWorld
     /// Within each, pairs go in the order their colliders joined the world, the earlier one's object
     /// first. Callbacks may change the scene; a pair whose collider has left since is skipped.
     /// </summary>
-    private void Dispatch()
+    public void Dispatch()
     {
         var runtime = EngineRuntime.Current;
         try
@@ -203,7 +220,7 @@ internal sealed partial class PhysicsWorld
     }
 
     private bool StillMember(in PairEvent e)
-        => e.A._world == this && e.B._world == this
+        => e.A._world == _world && e.B._world == _world
         && e.Key == (((long)e.A._joinOrder << 32) | (uint)e.B._joinOrder);
 
     private void Deliver(in PairEvent e, Collider self, Collider other, bool enter, EngineRuntime? runtime)
@@ -233,7 +250,7 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>Ends a leaving collider's contacts without callbacks.</summary>
-    private void RemoveContactsOf(Collider c)
+    public void RemoveContactsOf(Collider c)
     {
         foreach (var kv in _contacts)
             if (ReferenceEquals(kv.Value.A, c) || ReferenceEquals(kv.Value.B, c)) _dropKeys.Add(kv.Key);
