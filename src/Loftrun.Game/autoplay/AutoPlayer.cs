@@ -49,6 +49,7 @@ public sealed class AutoPlayer : IInputSource
 
     public void Sample(InputState state, int frame)
     {
+        _reader.Prepare();
         if (GateRun.Current != null)
         {
             _gates.Sample(state);

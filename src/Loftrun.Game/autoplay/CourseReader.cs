@@ -12,15 +12,21 @@ internal sealed class CourseReader
     private int _walkableMask;
     private bool _knowsWalkable;
 
+    /// <summary>
+    /// Looks up the walkable layer once the scene has named it, ahead of the first read: the look-up
+    /// makes an array of names, which a frame of the run must not.
+    /// </summary>
+    public void Prepare()
+    {
+        if (_knowsWalkable) return;
+        _walkableMask = LayerMask.GetMask(SceneKit.WalkableLayerName);
+        _knowsWalkable = true;
+    }
+
     /// <summary>Reads the course around the runner standing at <paramref name="runnerZ"/>.</summary>
     public void Read(CourseMap map, float runnerZ)
     {
-        if (!_knowsWalkable)
-        {
-            // Looked up once: the look-up makes an array of names.
-            _walkableMask = LayerMask.GetMask(SceneKit.WalkableLayerName);
-            _knowsWalkable = true;
-        }
+        Prepare();
         map.Clear();
         Object.FindObjectsOfType(_foundHazards);
         foreach (var hazard in _foundHazards)
