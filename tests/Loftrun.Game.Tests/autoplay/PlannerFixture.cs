@@ -21,6 +21,31 @@ internal static class PlannerFixture
         return map;
     }
 
+    public const float FinishZ = 100f;
+    public const float FirstStepZ = 110f;
+    public const int StepCount = 10;
+    private const float StepSpacing = 3.5f;
+
+    public static float StepStart(int number) => FirstStepZ + (number - 1) * StepSpacing;
+
+    public static float StepTop(int number) => number * StepSpacing - 0.7f;
+
+    /// <summary>
+    /// The finish line at <see cref="FinishZ"/> and ten numbered steps from <see cref="FirstStepZ"/>, each
+    /// 3.5 further and higher, with (or without) the chest on the last; <paramref name="hazards"/> and
+    /// <paramref name="pickups"/> (as z, y) on the flat before them.
+    /// </summary>
+    public static CourseMap Staircase(CourseBox[]? hazards = null, Vector2[]? pickups = null, bool chest = true) =>
+        Flat(0f, hazards ?? [], add: m =>
+        {
+            for (var n = 1; n <= StepCount; n++) m.AddStep(StepStart(n), StepStart(n + 1), StepTop(n), n, false);
+            if (chest) m.AddStep(StepStart(StepCount), StepStart(StepCount + 1), StepTop(StepCount) + 1.78f, StepCount, true);
+            foreach (var p in pickups ?? []) m.AddPickup(p.X, p.Y);
+        }, lay: m =>
+        {
+            for (var n = 1; n <= StepCount; n++) m.SetGround(StepStart(n), StepStart(n + 1), StepTop(n));
+        }, finishZ: FinishZ);
+
     /// <summary>A hazard standing on the ground: from <paramref name="z"/> along <paramref name="length"/>, <paramref name="height"/> tall.</summary>
     public static CourseBox Hazard(float z, float length, float height, float y = 0f) => new(z, z + length, y, y + height);
 
