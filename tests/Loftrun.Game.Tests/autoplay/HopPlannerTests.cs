@@ -7,30 +7,37 @@ public class HopPlannerTests
 {
     private const float HazardZ = 30f;
 
-    /// <summary>Height and length of the hazard, balloons on the back → balloons the hop takes (0: no hop clears).</summary>
-    public static TheoryData<float, float, int, int> Hazards => new()
+    /// <summary>
+    /// Height and length of the hazard, balloons on the back, where a second such hazard stands (0: none)
+    /// → balloons the hop takes (0: no hop clears).
+    /// </summary>
+    public static TheoryData<float, float, int, float, int> Hazards => new()
     {
-        { 0.5f, 1.2f, 5, 1 },
-        { 1f, 1.2f, 5, 1 },
+        { 0.5f, 1.2f, 5, 0f, 1 },
+        { 1f, 1.2f, 5, 0f, 1 },
         // One balloon's hop tops out under three units: just over two is too close for it.
-        { 2f, 1.2f, 5, 2 },
-        { 4f, 1.2f, 5, 2 },
-        { 5f, 1.2f, 5, 3 },
-        { 7f, 1.2f, 5, 3 },
+        { 2f, 1.2f, 5, 0f, 2 },
+        { 4f, 1.2f, 5, 0f, 2 },
+        { 5f, 1.2f, 5, 0f, 3 },
+        { 7f, 1.2f, 5, 0f, 3 },
         // A hop never spends more than three.
-        { 8f, 1.2f, 5, 0 },
+        { 8f, 1.2f, 5, 0f, 0 },
         // A long hazard asks for the longer flight of two balloons even when one clears its height.
-        { 1f, 4f, 5, 2 },
+        { 1f, 4f, 5, 0f, 2 },
         // Only the balloons on the back count.
-        { 4f, 1.2f, 2, 2 },
-        { 4f, 1.2f, 1, 0 },
+        { 4f, 1.2f, 2, 0f, 2 },
+        { 4f, 1.2f, 1, 0f, 0 },
+        // A landing needs room to run up to the next hazard: too little, and one hop clears both.
+        { 1f, 1.2f, 5, 35f, 2 },
+        { 1f, 1.2f, 5, 40f, 1 },
     };
 
     [Theory]
     [MemberData(nameof(Hazards))]
-    public void It_hops_a_hazard_with_the_fewest_balloons_that_clear(float height, float length, int reserve, int balloons)
+    public void It_hops_a_hazard_with_the_fewest_balloons_that_clear(float height, float length, int reserve, float secondAt, int balloons)
     {
-        var map = Flat(0f, [Hazard(HazardZ, length, height)]);
+        CourseBox[] hazards = secondAt > 0f ? [Hazard(HazardZ, length, height), Hazard(secondAt, length, height)] : [Hazard(HazardZ, length, height)];
+        var map = Flat(0f, hazards);
 
         var (decisions, z, release) = RunToHop(map, 0f, HazardZ, reserve);
 
@@ -51,6 +58,18 @@ public class HopPlannerTests
             Assert.True(d.Waits, $"{d} before the hop");
             Assert.InRange(d.Balloons, 0, balloons);
         });
+    }
+
+    [Fact]
+    public void It_takes_off_in_the_middle_of_the_moments_that_clear_not_at_the_first()
+    {
+        var map = Flat(0f, [Hazard(HazardZ, 1.2f, 1f)]);
+
+        var (decisions, _, _) = RunToHop(map, 0f, HazardZ, 5);
+
+        // A hop at the first moment that clears would come down just past the hazard, with no room for a late frame.
+        Assert.True(decisions.Count(d => d == AutoDecision.WaitInWindow) >= 2, string.Join(", ", decisions.Distinct()));
+        Assert.Equal(AutoDecision.Hop(1), decisions[^1]);
     }
 
     [Fact]
