@@ -49,5 +49,4 @@ public class AutoDecisionTests
         Assert.Equal(text, decision.ToString());
         Assert.Equal(waits, decision.Waits);
     }
-
 }
