@@ -1,4 +1,3 @@
-using DefaultNamespace;
 using Loftrun.Game.Tests.character;
 
 namespace Loftrun.Game.Tests.autoplay;
