@@ -7,7 +7,7 @@ internal static class PlannerFixture
 
     /// <summary>
     /// A course of flat ground at height 0 with the given hazards, the runner at <paramref name="runnerZ"/>;
-    /// <paramref name="lay"/> adds anything else (no-fly zones, steps, pickups, raised ground after the seal).
+    /// <paramref name="add"/> adds other pieces (no-fly zones, steps, pickups), <paramref name="lay"/> raises ground once it is laid.
     /// </summary>
     public static CourseMap Flat(float runnerZ, CourseBox[] hazards, Action<CourseMap>? add = null, Action<CourseMap>? lay = null, float finishZ = 400f)
     {
