@@ -1,3 +1,22 @@
+/// <summary>What the automatic player of the gate course chose to do in a frame.</summary>
+public enum GateDecision : byte
+{
+    /// <summary>Nothing decided yet.</summary>
+    None,
+
+    /// <summary>Runs on in its lane and formation.</summary>
+    Run,
+
+    /// <summary>Swipes a lane over, towards a balloon pickup.</summary>
+    ToPickup,
+
+    /// <summary>Swipes a lane over, towards the gate its balloons meet next.</summary>
+    ToGate,
+
+    /// <summary>Swipes to the formation the next gate lets through.</summary>
+    Reshape,
+}
+
 /// <summary>
 /// Plays the gate course through the same input as a person: it clicks the start panel, then swipes
 /// with quick drags of the pointer, to the lane and into the formation of each gate its balloons will
@@ -46,14 +65,18 @@ public sealed class GateAutoPlayer
     private readonly Step[] _plan = new Step[PlanLength];
     private int _planCount;
 
-    // The decisions' texts, made once.
-    private const string ToPickup = "to the pickup";
-    private const string ToGate = "to the gate";
-    private const string Reshape = "reshape";
-    private const string Run = "run";
+    /// <summary>What the player decided last, kept until it decides anew.</summary>
+    public GateDecision Decision { get; private set; }
 
-    /// <summary>What the player decided in the last frame, for reports and tests.</summary>
-    public string LastDecision { get; private set; } = "";
+    /// <summary>What the player decided last, in words, for reports and tests.</summary>
+    public string LastDecision => Decision switch
+    {
+        GateDecision.ToPickup => "to the pickup",
+        GateDecision.ToGate => "to the gate",
+        GateDecision.Reshape => "reshape",
+        GateDecision.Run => "run",
+        _ => "",
+    };
 
     public void Sample(InputState state)
     {
@@ -132,7 +155,7 @@ public sealed class GateAutoPlayer
         if (steer >= 0 && _plan[steer].Lane != lane && LaneFree(player, now))
         {
             Swipe(state, _plan[steer].Lane < lane ? SwipeDirection.Left : SwipeDirection.Right, SwipeKind.Lane);
-            LastDecision = _plan[steer].Gate == null ? ToPickup : ToGate;
+            Decision = _plan[steer].Gate == null ? GateDecision.ToPickup : GateDecision.ToGate;
             return;
         }
 
@@ -147,11 +170,11 @@ public sealed class GateAutoPlayer
             if (!laneNext || _plan[shapeFor].Z <= holderZ + 3f * run)
             {
                 Swipe(state, want > controller.CurrentForm ? SwipeDirection.Up : SwipeDirection.Down, SwipeKind.Form);
-                LastDecision = Reshape;
+                Decision = GateDecision.Reshape;
                 return;
             }
         }
-        LastDecision = Run;
+        Decision = GateDecision.Run;
     }
 
     private bool LaneFree(PlayerController player, long at) => !player.isSwiped || at >= _laneLockEnds;

@@ -1,6 +1,6 @@
 using DefaultNamespace;
 
-namespace Loftrun.Game.Tests.character;
+namespace Loftrun.Game.Tests.autoplay;
 
 public class AutoPlayTests
 {

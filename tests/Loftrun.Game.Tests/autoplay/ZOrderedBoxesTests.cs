@@ -1,4 +1,4 @@
-namespace Loftrun.Game.Tests.character;
+namespace Loftrun.Game.Tests.autoplay;
 
 public class ZOrderedBoxesTests
 {
