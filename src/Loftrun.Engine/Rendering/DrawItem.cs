@@ -16,18 +16,21 @@ public enum SurfaceMode
 /// <summary>One thing a view draws: a mesh in its material, or a label's picture on a card (<see cref="Label"/> set, no mesh).</summary>
 public readonly struct DrawItem
 {
-    internal DrawItem(Mesh? mesh, TextLabel? label, Material material, in Matrix4x4 world, Color color, SurfaceMode mode)
+    internal DrawItem(Renderer source, Mesh? mesh, Material material, in Matrix4x4 world, Color color, SurfaceMode mode)
     {
+        Source = source;
         Mesh = mesh;
-        Label = label;
         Material = material;
         World = world;
         Color = color;
         Mode = mode;
     }
 
+    /// <summary>The renderer drawn.</summary>
+    public Renderer Source { get; }
+
     public Mesh? Mesh { get; }
-    public TextLabel? Label { get; }
+    public TextLabel? Label => Source as TextLabel;
     public Material Material { get; }
 
     /// <summary>Local to world; for a label, a card of its picture's world size.</summary>

@@ -123,7 +123,7 @@ public sealed class DrawList
 
         var material = mr.sharedMaterial ?? DefaultMaterial;
         var mode = material.unlit ? SurfaceMode.Unlit : SurfaceMode.Lit;
-        var index = Add(new DrawItem(mr.mesh, null, material, world, material.color, mode));
+        var index = Add(new DrawItem(mr, mr.mesh, material, world, material.color, mode));
         var key = new SortKey { Material = MaterialId(material), Mesh = MeshId(mr.mesh), Distance = distance, Index = index };
         if (material.color.a < 0.999f) AddTransparent(key);
         else
@@ -142,7 +142,7 @@ public sealed class DrawList
         var centre = world.Translation;
         var radius = size.Length() * 0.5f * MathF.Max(1f, MaxScale(label.transform.localToWorldMatrix));
         if (!view.Sees(centre, radius, out var distance)) return;
-        var index = Add(new DrawItem(null, label, DefaultMaterial, world, Color.white, SurfaceMode.UnlitFogged));
+        var index = Add(new DrawItem(label, null, DefaultMaterial, world, Color.white, SurfaceMode.UnlitFogged));
         AddTransparent(new SortKey { Distance = distance, Index = index, Material = -1 });
     }
 
