@@ -78,8 +78,20 @@ public sealed class DrawList
         _materialIds.EnsureCapacity(room);
         _shadingIds.EnsureCapacity(room);
         _meshIds.EnsureCapacity(_meshIds.Count + room);
+        var effects = 0;
         for (var i = 0; i < sceneRenderers.Count; i++)
-            if (sceneRenderers[i] is MeshRenderer { mesh: { } mesh }) MeshId(mesh);
+        {
+            switch (sceneRenderers[i])
+            {
+                case MeshRenderer { mesh: { } mesh }:
+                    MeshId(mesh);
+                    break;
+                case ParticleSystem:
+                    effects++;
+                    break;
+            }
+        }
+        EnsureRoom(ref _bursts, effects + 16);
     }
 
     /// <summary>Gathers and orders what <paramref name="view"/> sees of the running engine.</summary>
