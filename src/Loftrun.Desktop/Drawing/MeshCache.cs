@@ -3,9 +3,8 @@ using Rl = Raylib_cs;
 namespace Loftrun.Desktop.Drawing;
 
 /// <summary>A mesh on the graphics card and the version of the engine mesh it was made from.</summary>
-internal sealed class GpuMesh(int id)
+internal sealed class GpuMesh
 {
-    public readonly int Id = id;
     public Rl.Mesh Mesh;
     public int Version = -1;
     public bool Loaded;
@@ -15,13 +14,12 @@ internal sealed class GpuMesh(int id)
 internal sealed unsafe class MeshCache : IDisposable
 {
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new();
-    private int _nextId;
 
     public MeshCache()
     {
-        Card = Upload(NewEntry(), Geometry.Card());
-        Disc = Upload(NewEntry(), Geometry.Plane());
-        Particle = Upload(NewEntry(), Geometry.Sphere(5, 8));
+        Card = Upload(new GpuMesh(), Geometry.Card());
+        Disc = Upload(new GpuMesh(), Geometry.Plane());
+        Particle = Upload(new GpuMesh(), Geometry.Sphere(5, 8));
     }
 
     /// <summary>A square facing −z for world-space pictures (text labels).</summary>
@@ -37,7 +35,7 @@ internal sealed unsafe class MeshCache : IDisposable
     {
         if (!_meshes.TryGetValue(mesh, out var gpu))
         {
-            gpu = NewEntry();
+            gpu = new GpuMesh();
             _meshes[mesh] = gpu;
         }
         if (gpu.Version != mesh.version || !gpu.Loaded)
@@ -49,8 +47,6 @@ internal sealed unsafe class MeshCache : IDisposable
         }
         return gpu;
     }
-
-    private GpuMesh NewEntry() => new(_nextId++);
 
     private static void Upload(GpuMesh gpu, Mesh mesh)
     {

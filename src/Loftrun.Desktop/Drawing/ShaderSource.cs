@@ -7,6 +7,14 @@ internal static class ShaderSource
     public const int ModeUnlit = 1;
     public const int ModeUnlitFogged = 2;
 
+    /// <summary>The shader's number for a way of shading.</summary>
+    public static int ModeOf(SurfaceMode mode) => mode switch
+    {
+        SurfaceMode.Unlit => ModeUnlit,
+        SurfaceMode.UnlitFogged => ModeUnlitFogged,
+        _ => ModeLit,
+    };
+
     // Instanced draws take the model matrix (and a colour) from a per-instance attribute, the others from a uniform.
     public static string Vertex(bool instanced) => (instanced ? "#version 330\n#define INSTANCED\n" : "#version 330\n") + """
         in vec3 vertexPosition;

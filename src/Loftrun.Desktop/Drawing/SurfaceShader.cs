@@ -61,8 +61,9 @@ internal sealed unsafe class SurfaceShader : IDisposable
     }
 
     /// <summary>The shading switches of a material (its colour goes with each draw).</summary>
-    public void Apply(Material m, int mode)
+    public void Apply(Material m, SurfaceMode surface)
     {
+        var mode = ShaderSource.ModeOf(surface);
         if (ReferenceEquals(_applied, m) && _appliedMode == mode) return;
         _applied = m;
         _appliedMode = mode;
@@ -75,8 +76,9 @@ internal sealed unsafe class SurfaceShader : IDisposable
     }
 
     /// <summary>Plain settings without a material (shadows, labels, particles).</summary>
-    public void ApplyPlain(int mode, float gloss = 0f, float rim = 0f)
+    public void ApplyPlain(SurfaceMode surface, float gloss = 0f, float rim = 0f)
     {
+        var mode = ShaderSource.ModeOf(surface);
         _applied = null;
         _appliedMode = -1;
         Set(_emission, Vector3.Zero);

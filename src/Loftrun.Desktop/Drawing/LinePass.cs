@@ -2,20 +2,18 @@ using Rl = Raylib_cs;
 
 namespace Loftrun.Desktop.Drawing;
 
-/// <summary>Lines: camera-facing strips, never thinner than about a pixel.</summary>
-internal sealed unsafe partial class SceneRenderer
+/// <summary>Lines: camera-facing strips of triangles, never thinner than about a pixel.</summary>
+internal static class LinePass
 {
-    private LineRenderer[] _lines = new LineRenderer[64];
-    private int _lineCount;
-
-    private void DrawLines()
+    public static void Draw(DrawList list, in ViewVolume view, IRenderProbe? probe)
     {
-        if (_lineCount == 0) return;
-        var pixelAngle = 2f * _tanHalfV / _viewHeight;
+        var lines = list.Lines;
+        if (lines.Length == 0) return;
+        var pixelAngle = 2f * view.TanHalfV / view.PixelHeight;
+        var camera = view.Position;
         Rl.Rlgl.Begin(0x0004);
-        for (var l = 0; l < _lineCount; l++)
+        foreach (var line in lines)
         {
-            var line = _lines[l];
             var tint = line.sharedMaterial?.color ?? Color.white;
             var n = line.positionCount;
             var segments = line.loop ? n : n - 1;
@@ -32,7 +30,7 @@ internal sealed unsafe partial class SceneRenderer
                 var along = b - a;
                 if (along.LengthSquared() < 1e-10f) continue;
                 var mid = (a + b) * 0.5f;
-                var toCamera = _cameraPosition - mid;
+                var toCamera = camera - mid;
                 var dist = toCamera.Length();
                 var side = Vector3.Cross(along, toCamera);
                 if (side.LengthSquared() < 1e-12f) continue;
@@ -41,24 +39,24 @@ internal sealed unsafe partial class SceneRenderer
                 var minWidth = dist * pixelAngle;
                 var s0 = side * (MathF.Max(w0, minWidth) * 0.5f);
                 var s1 = side * (MathF.Max(w1, minWidth) * 0.5f);
-                Vertex(a - s0, c0);
-                Vertex(a + s0, c0);
-                Vertex(b + s1, c1);
-                Vertex(a - s0, c0);
-                Vertex(b + s1, c1);
-                Vertex(b - s1, c1);
+                Vertex(probe, a - s0, c0);
+                Vertex(probe, a + s0, c0);
+                Vertex(probe, b + s1, c1);
+                Vertex(probe, a - s0, c0);
+                Vertex(probe, b + s1, c1);
+                Vertex(probe, b - s1, c1);
             }
         }
         Rl.Rlgl.End();
-        _probe?.EndLines();
+        probe?.EndLines();
         Rl.Rlgl.DisableBackfaceCulling();
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.EnableBackfaceCulling();
     }
 
-    private void Vertex(Vector3 p, Rl.Color c)
+    private static void Vertex(IRenderProbe? probe, Vector3 p, Rl.Color c)
     {
-        _probe?.LineVertex(p, c);
+        probe?.LineVertex(p, c);
         Rl.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rl.Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
