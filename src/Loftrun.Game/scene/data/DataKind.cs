@@ -102,6 +102,9 @@ public sealed record JsonFacts(string Type)
     public string? Pattern { get; init; }
     public IReadOnlyList<string>? Choices { get; init; }
 
+    /// <summary>What the values may be where the facts above cannot say it, for the schema's description.</summary>
+    public string? Note { get; init; }
+
     /// <summary>What each number of a fixed-length list (a place, a size) holds.</summary>
     public JsonFacts? Items { get; init; }
 

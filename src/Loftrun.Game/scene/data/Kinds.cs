@@ -49,7 +49,7 @@ public static class Kinds
     };
 
     // The number as written in the declaration (0.1, not the 0.100000001 a float holds), for the schemas.
-    private static double Exact(float f) => double.Parse(f.ToString("R", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
+    internal static double Exact(float f) => double.Parse(f.ToString("R", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
 
     public static DataKind<float> Number(float min, float max) =>
         new("number", RangeText(Format(min), Format(max), float.IsNegativeInfinity(min), float.IsPositiveInfinity(max)), NumberFacts(min, max),

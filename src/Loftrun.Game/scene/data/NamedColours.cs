@@ -2,8 +2,11 @@
 public static class NamedColours
 {
     /// <summary>A colour written as #RRGGBB(AA) or as a name of <paramref name="listName"/>; its reader looks the name up once the list is read.</summary>
-    public static DataKind<string> Kind(string listName) =>
-        new("colour or name", $"#RRGGBB, #RRGGBBAA or a name of {listName}", new("string") { MinLength = 1 }, n => n.AsString());
+    public static DataKind<string> Kind(string listName)
+    {
+        var range = $"#RRGGBB, #RRGGBBAA or a name of {listName}";
+        return new("colour or name", range, new("string") { MinLength = 1, Note = range }, n => n.AsString());
+    }
 
     /// <summary>
     /// The colour that <paramref name="text"/>, read from the field <paramref name="field"/> of <paramref name="parent"/>, stands for,

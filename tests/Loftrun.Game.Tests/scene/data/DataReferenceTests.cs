@@ -63,6 +63,8 @@ public class DataReferenceTests
         var declared = GameAssets.Files.Select(f => f.Path).ToHashSet();
         var shipped = Directory.GetFiles(TestGame.AssetsRoot, "*.json", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(TestGame.AssetsRoot, f).Replace('\\', '/'))
+            // The schemas describe the data files; they are not read by the game.
+            .Where(f => !f.StartsWith("schema/", StringComparison.Ordinal))
             .Select(f => f.StartsWith("levels/", StringComparison.Ordinal) ? "levels/*.json" : f);
         var undeclared = shipped.Where(f => !declared.Contains(f)).ToList();
         Assert.True(undeclared.Count == 0, "no field declarations for " + string.Join(", ", undeclared));
