@@ -68,10 +68,6 @@ public static class Kinds
             return Array.IndexOf(choices, s) >= 0 ? s : throw n.Error($"'{s}' is not {noun} ({string.Join(", ", choices)})");
         });
 
-    /// <summary>One name of <paramref name="values"/>, read as the value it names.</summary>
-    public static DataKind<T> Choice<T>(string noun, IReadOnlyDictionary<string, T> values) =>
-        Choice(noun, [.. values.Keys]).Map(name => values[name]);
-
     /// <summary>The same kind for a field that may be left out with no value of its own standing in (its reader fills it in).</summary>
     public static DataKind<T?> OrNone<T>(this DataKind<T> kind) where T : struct => kind.Map(v => (T?)v);
 
