@@ -184,7 +184,7 @@ public static class DataSchema
     {
         var text = new StringBuilder(field.Meaning);
         var said = field.Kind.Conditions.Where(c => c.Length > 0).Prepend(field.Kind.Json.Note ?? "").Where(c => c.Length > 0).ToList();
-        if (said.Count > 0) text.Append(" (").Append(string.Join("; ", said)).Append(')');
+        foreach (var condition in said) text.Append("; ").Append(condition);
         if (field.Default != null && field.DefaultValue == null) text.Append("; left out: ").Append(field.Default);
         return text.ToString();
     }
