@@ -124,5 +124,5 @@ public class DataSchemaTests
     }
 
     private static string Problems(EvaluationResults result) =>
-        string.Join("; ", result.Details.Where(d => d.Errors != null).SelectMany(d => d.Errors!.Select(e => $"{d.InstanceLocation}: {e.Value}")));
+        string.Join("; ", (result.Details ?? []).Prepend(result).Where(d => d.Errors != null).SelectMany(d => d.Errors!.Select(e => $"{d.InstanceLocation}: {e.Value}")));
 }
