@@ -4,16 +4,12 @@ using Json.Schema;
 namespace Loftrun.Game.Tests.scene.data;
 
 /// <summary>
-/// The JSON Schemas under assets/schema are generated from the readers' field declarations and committed as generated;
-/// every shipped data file names its schema and keeps to it, and a schema refuses what its reader refuses.
+/// Every shipped data file names its JSON Schema (generated with the reference, see <see cref="DataReferenceTests"/>)
+/// and keeps to it, and a schema refuses what its reader refuses.
 /// </summary>
 public class DataSchemaTests
 {
     private static readonly JsonDocumentOptions Lenient = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
-    private static string SchemaFolder => Path.Combine(TestGame.AssetsRoot, "schema");
-
-    private static bool Writing => Environment.GetEnvironmentVariable(DataReferenceTests.WriteVariable) == "1";
 
     /// <summary>The kind of data file that <paramref name="relative"/> (a path under assets/) is.</summary>
     private static DataFile KindOf(string relative) =>
@@ -33,22 +29,6 @@ public class DataSchemaTests
             .Select(f => Path.GetRelativePath(TestGame.AssetsRoot, f).Replace('\\', '/'))
             .Where(f => !f.StartsWith("schema/", StringComparison.Ordinal))
             .Order(StringComparer.Ordinal);
-
-    [Fact]
-    public void Each_schema_is_the_one_the_declarations_generate_and_there_is_no_other()
-    {
-        if (Writing) Directory.CreateDirectory(SchemaFolder);
-        foreach (var file in GameAssets.Files)
-        {
-            var path = Path.Combine(TestGame.AssetsRoot, file.SchemaPath);
-            var generated = DataSchema.Json(file);
-            if (Writing) File.WriteAllText(path, generated);
-            Assert.True(File.Exists(path) && generated == File.ReadAllText(path),
-                $"assets/{file.SchemaPath} differs from what the reader of {file.Path} declares: run `{DataReferenceTests.WriteVariable}=1 dotnet test --filter DataSchemaTests` and commit the result");
-        }
-        var expected = GameAssets.Files.Select(f => Path.GetFileName(f.SchemaPath)).Order(StringComparer.Ordinal);
-        Assert.Equal(expected, Directory.GetFiles(SchemaFolder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
-    }
 
     [Fact]
     public void Every_shipped_data_file_names_its_schema_and_keeps_to_it()
