@@ -53,7 +53,7 @@ public static class LevelCheck
     }
 }
 
-/// <summary>The level table as Markdown, as the README shows it.</summary>
+/// <summary>The level table as Markdown, as docs/levels.md shows it.</summary>
 public static class LevelTable
 {
     public static void Write(TextWriter output, IReadOnlyList<LevelRow> rows)

@@ -24,7 +24,7 @@ public class LevelFileTests
     [InlineData("\"finishesCount\": 10", "\"finishesCount\": 99", "field 'pieces[24].finishesCount': 99 is out of range")]
     [InlineData("\"angle\": 15", "\"angle\": 80", "field 'pieces[12].angle': 80 is out of range")]
     [InlineData("\"color\": \"red\"", "\"color\": \"ultraviolet\"", "'ultraviolet' is neither a colour")]
-    [InlineData("\"angle\": -15, \"base\": 3.215", "\"angle\": -15, \"base\": 2", "field 'pieces[15].base': the hill starts at height 2 but the ground before it is at 3.215")]
+    [InlineData("\"angle\": -15 }", "\"angle\": -15, \"base\": 2 }", "field 'pieces[15].base': the hill starts at height 2 but the ground before it is at 3.215")]
     [InlineData("\"finishesCount\": 10", "\"finishesCount\": 0", "field 'pieces[24].finishesCount': a staircase of 0 steps has no step and no chest to land on, so the level could never be won")]
     public void A_broken_level_stops_the_start_with_one_error_naming_the_file_and_field(string find, string replace, string message)
     {

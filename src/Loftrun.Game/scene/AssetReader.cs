@@ -25,6 +25,22 @@ public sealed class AssetFile
 
     public AssetNode Root { get; }
 
+    private Dictionary<string, object>? _shared;
+
+    /// <summary>A value made once per reading of this file and shared by every field that names it (one clip per sound name, say).</summary>
+    public T Shared<T>(string key, Func<T> make) where T : class
+    {
+        _shared ??= new Dictionary<string, object>(StringComparer.Ordinal);
+        if (!_shared.TryGetValue(key, out var value)) _shared[key] = value = make();
+        return (T)value;
+    }
+
+    /// <summary>
+    /// The field at the top of a file that names its JSON Schema, for editors to check the file while it is typed; the game
+    /// reads it as a text and otherwise leaves it alone.
+    /// </summary>
+    public const string SchemaKey = "$schema";
+
     /// <summary>The most a data file may hold; far beyond any designed one, short of what would stall the game reading it.</summary>
     public const int MaxFileBytes = 4 << 20;
 
@@ -71,7 +87,9 @@ public sealed class AssetFile
         {
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             RefuseRepeatedNames(doc.RootElement, "", displayName);
-            return new AssetFile(displayName, doc.RootElement.Clone());
+            var file = new AssetFile(displayName, doc.RootElement.Clone());
+            if (file.Root.Kind == JsonValueKind.Object && file.Root.Has(SchemaKey)) file.Root.Node(SchemaKey).AsString(allowEmpty: true);
+            return file;
         }
         catch (JsonException e)
         {
@@ -136,7 +154,8 @@ public readonly struct AssetNode
     public IEnumerable<string> FieldNames()
     {
         if (_element.ValueKind != JsonValueKind.Object) throw Error("expected an object");
-        foreach (var p in _element.EnumerateObject()) yield return p.Name;
+        foreach (var p in _element.EnumerateObject())
+            if (Path.Length > 0 || p.Name != AssetFile.SchemaKey) yield return p.Name;
     }
 
     /// <summary>Refuses fields other than <paramref name="known"/> (a misspelt field would otherwise be ignored silently).</summary>

@@ -1,7 +1,7 @@
 using static SceneKit;
 
 /// <summary>Designer values of the scenery.</summary>
-public sealed class SceneryConfig
+public sealed record SceneryConfig
 {
     public Vector3 CloudsPosition { get; init; }
     public int LeftBorder { get; init; }
@@ -36,98 +36,73 @@ public sealed class SceneryConfig
 /// <summary>Reads <c>config/scenery.json</c>.</summary>
 public static class SceneryConfigFile
 {
-    private static readonly DataShape Clouds = new("the sea of clouds below the course, laid in diagonal lines");
-    private static readonly DataField<Vector3> CloudsPosition = Clouds.Field("position", Kinds.Triple, "where the field of clouds starts");
-    private static readonly DataField<int> LeftBorder = Clouds.Field("leftBorder", Kinds.Whole(-1000, 1000), "x where each line starts");
-    private static readonly DataField<int> RightBorder = Clouds.Field("rightBorder", Kinds.Whole(-1000, 1000), "x where each line ends");
-    private static readonly DataField<int> LinesCount = Clouds.Field("linesCount", Kinds.Whole(0, 200), "number of lines");
-    private static readonly DataField<float> MinLineOffset = Clouds.Field("minLineOffset", Kinds.Number(0f, 500f), "least extra distance between lines");
-    private static readonly DataField<float> MaxLineOffset = Clouds.Field("maxLineOffset", Kinds.Number(0f, 500f), "most extra distance between lines");
-    private static readonly DataField<Vector2> InLineMinOffset = Clouds.Field("inLineMinOffset", Kinds.Pair, "least extra step (x, z) between clouds of a line")
+    private static readonly DataShape<SceneryConfig> Clouds = new("the sea of clouds below the course, laid in diagonal lines")
+    {
+        { "position", Kinds.Triple, "where the field of clouds starts", (c, v) => c with { CloudsPosition = v } },
+        { "leftBorder", Kinds.Whole(-1000, 1000), "x where each line starts", (c, v) => c with { LeftBorder = v } },
+        { "rightBorder", Kinds.Whole(-1000, 1000), "x where each line ends", (c, v) => c with { RightBorder = v } },
+        { "linesCount", Kinds.Whole(0, 200), "number of lines", (c, v) => c with { LinesCount = v } },
+        { "minLineOffset", Kinds.Number(0f, 500f), "least extra distance between lines", (c, v) => c with { MinLineOffset = v } },
+        { "maxLineOffset", Kinds.Number(0f, 500f), "most extra distance between lines", (c, v) => c with { MaxLineOffset = v } },
         // A step back along x would let a line of clouds run on for ever.
-        .Must(v => v.X >= 0f, v => $"x {Kinds.Format(v.X)} is below 0: a line of clouds would never end", "x at least 0");
-    private static readonly DataField<Vector2> InLineMaxOffset = Clouds.Field("inLineMaxOffset", Kinds.Pair, "most extra step (x, z) between clouds of a line");
-    private static readonly DataField<Vector3> CloudSize = Clouds.Field("size", Kinds.TripleOf(1f, 1000f), "size of one cloud");
-    private static readonly DataField<List<Color>> CloudColors = Clouds.Field("colors", Kinds.ListOf(Kinds.Colour, minCount: 1), "the clouds' colours, picked at random");
+        { "inLineMinOffset", Kinds.Pair.Must(v => v.X >= 0f, v => $"x {Kinds.Format(v.X)} is below 0: a line of clouds would never end", "x at least 0"),
+            "least extra step (x, z) between clouds of a line", (c, v) => c with { InLineMinOffset = v } },
+        { "inLineMaxOffset", Kinds.Pair, "most extra step (x, z) between clouds of a line", (c, v) => c with { InLineMaxOffset = v } },
+        { "size", Kinds.TripleOf(1f, 1000f), "size of one cloud", (c, v) => c with { CloudSize = v } },
+        { "colors", Kinds.ListOf(Kinds.Colour, minCount: 1), "the clouds' colours, picked at random", (c, v) => c with { CloudColors = v } },
+    };
 
-    private static readonly DataShape Sky = new("clouds in the sky beside the course");
-    private static readonly DataField<int> SkyCount = Sky.Field("count", Kinds.Whole(0, 500), "how many");
-    private static readonly DataField<Vector2> SkyHeight = Sky.Field("height", Kinds.Pair, "least and most height").Ordered();
-    private static readonly DataField<Vector2> SkySide = Sky.Field("side", Kinds.Pair, "least and most distance from the course line, either side").Ordered();
-    private static readonly DataField<float> SkyEvery = Sky.Field("every", Kinds.Number(1f, 1000f), "distance along the course between two");
-    private static readonly DataField<Vector2> SkyScale = Sky.Field("scale", Kinds.PairOf(0f, 100f), "least and most size, times a sea cloud's").Ordered();
+    private static readonly DataShape<SceneryConfig> Sky = new("clouds in the sky beside the course")
+    {
+        { "count", Kinds.Whole(0, 500), "how many", (c, v) => c with { SkyClouds = v } },
+        { "height", Kinds.Pair.Ordered(), "least and most height", (c, v) => c with { SkyHeight = v } },
+        { "side", Kinds.Pair.Ordered(), "least and most distance from the course line, either side", (c, v) => c with { SkySide = v } },
+        { "every", Kinds.Number(1f, 1000f), "distance along the course between two", (c, v) => c with { SkyEvery = v } },
+        { "scale", Kinds.PairOf(0f, 100f).Ordered(), "least and most size, times a sea cloud's", (c, v) => c with { SkyScale = v } },
+    };
 
-    private static readonly DataShape Pinwheels = new("pinwheels beside the course");
-    private static readonly DataField<float> PinwheelEvery = Pinwheels.Field("every", Kinds.Number(5f, 1000f), "distance along the course between two");
-    private static readonly DataField<float> PinwheelSide = Pinwheels.Field("side", Kinds.Number(0f, 100f), "distance from the course line, sides taken in turn");
-    private static readonly DataField<float> PinwheelSpeed = Pinwheels.Field("speed", Kinds.Number(-2000f, 2000f), "how fast they spin, degrees per second");
-    private static readonly DataField<List<Color>> PinwheelColors = Pinwheels.Field("colors", Kinds.ListOf(Kinds.Colour, minCount: 1), "their colours, taken in turn");
+    private static readonly DataShape<SceneryConfig> Pinwheels = new("pinwheels beside the course")
+    {
+        { "every", Kinds.Number(5f, 1000f), "distance along the course between two", (c, v) => c with { PinwheelEvery = v } },
+        { "side", Kinds.Number(0f, 100f), "distance from the course line, sides taken in turn", (c, v) => c with { PinwheelSide = v } },
+        { "speed", Kinds.Number(-2000f, 2000f), "how fast they spin, degrees per second", (c, v) => c with { PinwheelSpeed = v } },
+        { "colors", Kinds.ListOf(Kinds.Colour, minCount: 1), "their colours, taken in turn", (c, v) => c with { PinwheelColors = v } },
+    };
 
-    private static readonly DataShape Blimp = new("the blimp in the sky");
-    private static readonly DataField<Vector3> BlimpPosition = Blimp.Field("position", Kinds.Triple, "where it starts");
-    private static readonly DataField<Vector3> BlimpEuler = Blimp.Field("euler", Kinds.Triple, "its turn, degrees");
-    private static readonly DataField<float> BlimpSpeed = Blimp.Field("speed", Kinds.Number(-100f, 100f), "how fast it glides along its own x axis");
-    private static readonly DataField<Color> BlimpColor = Blimp.Field("color", Kinds.Colour, "its colour");
+    private static readonly DataShape<SceneryConfig> Blimp = new("the blimp in the sky")
+    {
+        { "position", Kinds.Triple, "where it starts", (c, v) => c with { BlimpPosition = v } },
+        { "euler", Kinds.Triple, "its turn, degrees", (c, v) => c with { BlimpEuler = v } },
+        { "speed", Kinds.Number(-100f, 100f), "how fast it glides along its own x axis", (c, v) => c with { BlimpSpeed = v } },
+        { "color", Kinds.Colour, "its colour", (c, v) => c with { BlimpColor = v } },
+    };
 
-    private static readonly DataShape Stars = new("the star field high above the course, following the runner");
-    private static readonly DataField<float> StarsHeight = Stars.Field("height", Kinds.Number(0f, 1000f), "its height");
-    private static readonly DataField<int> StarsCount = Stars.Field("count", Kinds.Whole(0, 1000), "how many stars");
-    private static readonly DataField<Vector3> StarsSpread = Stars.Field("spread", Kinds.Triple, "how far the stars spread from its centre");
-    private static readonly DataField<Color> StarsColor = Stars.Field("color", Kinds.Colour, "the stars' colour");
+    private static readonly DataShape<SceneryConfig> Stars = new("the star field high above the course, following the runner")
+    {
+        { "height", Kinds.Number(0f, 1000f), "its height", (c, v) => c with { StarsHeight = v } },
+        { "count", Kinds.Whole(0, 1000), "how many stars", (c, v) => c with { StarsCount = v } },
+        { "spread", Kinds.Triple, "how far the stars spread from its centre", (c, v) => c with { StarsSpread = v } },
+        { "color", Kinds.Colour, "the stars' colour", (c, v) => c with { StarsColor = v } },
+    };
 
-    private static readonly DataShape Twinkles = new("twinkling stars on the screen");
-    private static readonly DataField<int> TwinkleCount = Twinkles.Field("count", Kinds.Whole(0, 100), "how many");
+    private static readonly DataShape<SceneryConfig> Twinkles = new("twinkling stars on the screen")
+    {
+        { "count", Kinds.Whole(0, 100), "how many", (c, v) => c with { Twinkles = v } },
+    };
 
-    private static readonly DataShape Shape = new("the scenery");
-    private static readonly DataField<AssetNode> CloudsNode = Shape.Field("clouds", Kinds.Object(Clouds), Clouds.Meaning);
-    private static readonly DataField<AssetNode> SkyNode = Shape.Field("skyClouds", Kinds.Object(Sky), Sky.Meaning);
-    private static readonly DataField<AssetNode> PinwheelsNode = Shape.Field("pinwheels", Kinds.Object(Pinwheels), Pinwheels.Meaning);
-    private static readonly DataField<AssetNode> BlimpNode = Shape.Field("blimp", Kinds.Object(Blimp), Blimp.Meaning);
-    private static readonly DataField<AssetNode> StarsNode = Shape.Field("stars", Kinds.Object(Stars), Stars.Meaning);
-    private static readonly DataField<AssetNode> TwinklesNode = Shape.Field("twinkles", Kinds.Object(Twinkles), Twinkles.Meaning);
+    private static readonly DataShape<SceneryConfig> Shape = new("the scenery", () => new SceneryConfig())
+    {
+        { "clouds", Clouds },
+        { "skyClouds", Sky },
+        { "pinwheels", Pinwheels },
+        { "blimp", Blimp },
+        { "stars", Stars },
+        { "twinkles", Twinkles },
+    };
 
     public static readonly DataFile Schema = new("config/scenery.json", "The scenery: clouds, pinwheels, the blimp and the stars.", Kinds.Object(Shape));
 
-    public static SceneryConfig Read(AssetFile f)
-    {
-        var n = Shape.Check(f.Root);
-        var c = CloudsNode.Read(n);
-        var s = SkyNode.Read(n);
-        var p = PinwheelsNode.Read(n);
-        var b = BlimpNode.Read(n);
-        var st = StarsNode.Read(n);
-        return new SceneryConfig
-        {
-            CloudsPosition = CloudsPosition.Read(c),
-            LeftBorder = LeftBorder.Read(c),
-            RightBorder = RightBorder.Read(c),
-            LinesCount = LinesCount.Read(c),
-            MinLineOffset = MinLineOffset.Read(c),
-            MaxLineOffset = MaxLineOffset.Read(c),
-            InLineMinOffset = InLineMinOffset.Read(c),
-            InLineMaxOffset = InLineMaxOffset.Read(c),
-            CloudSize = CloudSize.Read(c),
-            CloudColors = CloudColors.Read(c),
-            SkyClouds = SkyCount.Read(s),
-            SkyHeight = SkyHeight.Read(s),
-            SkySide = SkySide.Read(s),
-            SkyEvery = SkyEvery.Read(s),
-            SkyScale = SkyScale.Read(s),
-            PinwheelEvery = PinwheelEvery.Read(p),
-            PinwheelSide = PinwheelSide.Read(p),
-            PinwheelSpeed = PinwheelSpeed.Read(p),
-            PinwheelColors = PinwheelColors.Read(p),
-            BlimpPosition = BlimpPosition.Read(b),
-            BlimpEuler = BlimpEuler.Read(b),
-            BlimpSpeed = BlimpSpeed.Read(b),
-            BlimpColor = BlimpColor.Read(b),
-            StarsHeight = StarsHeight.Read(st),
-            StarsCount = StarsCount.Read(st),
-            StarsSpread = StarsSpread.Read(st),
-            StarsColor = StarsColor.Read(st),
-            Twinkles = TwinkleCount.Read(TwinklesNode.Read(n)),
-        };
-    }
+    public static SceneryConfig Read(AssetFile f) => Shape.Read(f.Root);
 }
 
 /// <summary>Dresses the scene: a sea of clouds below the course, clouds and a blimp in the sky, pinwheels by the course, a star field up high.</summary>

@@ -63,6 +63,27 @@ public class DataFileTests
         Assert.StartsWith(message, assets.LoadError());
     }
 
+    [Theory]
+    [InlineData("config/data.json", "\"$schema\": \"../schema/config-data.schema.json\"", "\"$schema\": 3", "config/data.json: field '$schema': expected a text")]
+    [InlineData("config/poses.json", "\"$schema\": \"../schema/config-poses.schema.json\"", "\"$schema\": [\"a\"]", "config/poses.json: field '$schema': expected a text")]
+    [InlineData("levels/03-twin-peaks.json", "\"$schema\": \"../schema/level.schema.json\"", "\"$schema\": {}", "levels/03-twin-peaks.json: field '$schema': expected a text")]
+    // Only the top of a file names its schema; further in, the key is a misspelt field like any other.
+    [InlineData("config/game.json", "\"fog\": {", "\"fog\": { \"$schema\": \"x\",", "config/game.json: field 'fog.$schema': is not a known field")]
+    [InlineData("levels/03-twin-peaks.json", "{ \"type\": \"gap\",", "{ \"$schema\": \"x\", \"type\": \"gap\",", "levels/03-twin-peaks.json: field 'pieces[14].$schema': is not a known field")]
+    public void A_schema_key_is_a_text_at_the_top_of_a_file_and_refused_elsewhere(string file, string find, string replace, string message)
+    {
+        using var assets = new AssetsCopy();
+        assets.Edit(file, find, replace);
+        Assert.StartsWith(message, assets.LoadError());
+    }
+
+    [Fact]
+    public void The_schema_key_of_a_file_whose_top_is_a_map_is_not_one_of_its_entries()
+    {
+        Assert.Contains(AssetFile.SchemaKey, File.ReadAllText(Path.Combine(TestGame.AssetsRoot, PoseLibrary.Schema.Path)));
+        Assert.Equal(PoseLibrary.Needed.Keys.Order(), TestGame.Assets.Poses.Keys.Order());
+    }
+
     /// <summary>Level 1 rewritten past one of the limits that keep a level quick to read and build.</summary>
     public static TheoryData<string, string> OversizedLevels => new()
     {

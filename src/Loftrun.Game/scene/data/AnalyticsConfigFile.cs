@@ -4,20 +4,20 @@ public sealed record AnalyticsConfig(bool Debug, string[] EventNames, string[] E
 /// <summary>Reads <c>config/analytics.json</c>.</summary>
 public static class AnalyticsConfigFile
 {
-    private static readonly DataShape Shape = new("the analytics events");
-    private static readonly DataField<bool> Debug = Shape.Field("debug", Kinds.Flag, "true: every event sent is also written to the log");
-    private static readonly DataField<List<string>> EventNames = Shape.Field("eventNames", Kinds.ListOf(Kinds.Text), "the events' names");
-    private static readonly DataField<List<string>> EventParameters = Shape.Field("eventParameters", Kinds.ListOf(Kinds.AnyText), "per event, the names of its parameters separated by spaces; at least one entry per event name");
+    private static readonly DataShape<AnalyticsConfig> Shape = new("the analytics events", () => new AnalyticsConfig(false, [], []))
+    {
+        { "debug", Kinds.Flag, "true: every event sent is also written to the log", (a, v) => a with { Debug = v } },
+        { "eventNames", Kinds.ListOf(Kinds.Text), "the events' names", (a, v) => a with { EventNames = [.. v] } },
+        { "eventParameters", Kinds.ListOf(Kinds.AnyText), "per event, the names of its parameters separated by spaces; at least one entry per event name", (a, v) => a with { EventParameters = [.. v] } },
+    };
 
     public static readonly DataFile Schema = new("config/analytics.json", "The analytics events and their parameters.", Kinds.Object(Shape));
 
     public static AnalyticsConfig Read(AssetFile f)
     {
-        var n = Shape.Check(f.Root);
-        var names = EventNames.Read(n);
-        var parameters = EventParameters.Read(n);
-        if (parameters.Count < names.Count)
-            throw n.Error("eventParameters", $"has {parameters.Count} entries for {names.Count} event names");
-        return new AnalyticsConfig(Debug.Read(n), names.ToArray(), parameters.ToArray());
+        var config = Shape.Read(f.Root);
+        if (config.EventParameters.Length < config.EventNames.Length)
+            throw f.Root.Error("eventParameters", $"has {config.EventParameters.Length} entries for {config.EventNames.Length} event names");
+        return config;
     }
 }

@@ -13,10 +13,14 @@ public static class DataReference
         md.Append("Every file the game reads from `assets/` at start, field by field. A field marked required must be given; any other\n");
         md.Append("may be left out and then stands for its default. A field not listed here is refused, as is a field written twice,\n");
         md.Append("and the first problem stops the start with one line naming the file and the field.\n\n");
+        md.Append("The same declarations write a JSON Schema of each file into `assets/schema/`. A file names its schema in a\n");
+        md.Append("`$schema` field at its top (a path from the file's folder, as the shipped files do), so that an editor completes\n");
+        md.Append("and checks its fields while it is typed; the game reads that field as a text and otherwise leaves it alone.\n\n");
         md.Append("This page is generated from the readers' field declarations (see README, \"Data reference\"); do not edit it by hand.\n");
         foreach (var file in files)
         {
             md.Append("\n## `").Append(file.Path).Append("`\n\n").Append(file.Meaning).Append("\n\n");
+            md.Append("Schema: [`assets/").Append(file.SchemaPath).Append("`](../assets/").Append(file.SchemaPath).Append(").\n\n");
             var variants = new List<(string Path, DataKind Kind)>();
             Table(md, "", file.Root, variants);
             foreach (var (path, kind) in variants)
@@ -32,7 +36,7 @@ public static class DataReference
         return md.ToString();
     }
 
-    /// <summary>The README's table of level pieces: each piece's fields with their ranges and defaults.</summary>
+    /// <summary>The table of level pieces in docs/levels.md: each piece's fields with their ranges and defaults.</summary>
     public static string PieceTable()
     {
         var md = new StringBuilder("| Piece | Fields: range, [default] |\n|---|---|\n");

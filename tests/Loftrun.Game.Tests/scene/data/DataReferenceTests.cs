@@ -1,6 +1,6 @@
 namespace Loftrun.Game.Tests.scene.data;
 
-/// <summary>The reference pages are generated from the readers' field declarations and must be committed as generated.</summary>
+/// <summary>The reference pages and the data files' JSON Schemas are generated from the readers' field declarations and must be committed as generated.</summary>
 public class DataReferenceTests
 {
     /// <summary>Set to 1 to write the reference pages instead of comparing them.</summary>
@@ -11,6 +11,7 @@ public class DataReferenceTests
 
     private static string ReferencePath => Path.Combine(TestGame.RepoRoot, "docs", "data-files.md");
     private static string LevelGuidePath => Path.Combine(TestGame.RepoRoot, "docs", "levels.md");
+    private static string SchemaFolder => Path.Combine(TestGame.AssetsRoot, "schema");
 
     private static bool Writing => Environment.GetEnvironmentVariable(WriteVariable) == "1";
 
@@ -22,6 +23,25 @@ public class DataReferenceTests
         Assert.True(File.Exists(ReferencePath), $"docs/data-files.md is missing: run `{WriteVariable}=1 dotnet test --filter DataReferenceTests`");
         Assert.True(generated == File.ReadAllText(ReferencePath),
             $"docs/data-files.md differs from what the readers declare: run `{WriteVariable}=1 dotnet test --filter DataReferenceTests` and commit the result");
+    }
+
+    [Fact]
+    public void Each_schema_is_the_one_the_declarations_generate_and_there_is_no_other()
+    {
+        if (Writing) Directory.CreateDirectory(SchemaFolder);
+        foreach (var file in GameAssets.Files)
+        {
+            var path = Path.Combine(TestGame.AssetsRoot, file.SchemaPath);
+            var generated = DataSchema.Json(file);
+            if (Writing) File.WriteAllText(path, generated);
+            Assert.True(File.Exists(path) && generated == File.ReadAllText(path),
+                $"assets/{file.SchemaPath} differs from what the reader of {file.Path} declares: run `{WriteVariable}=1 dotnet test --filter DataReferenceTests` and commit the result");
+        }
+        var expected = GameAssets.Files.Select(f => Path.GetFileName(f.SchemaPath)).Order(StringComparer.Ordinal).ToList();
+        // The schema of a kind of file no reader declares any more would let an editor pass what the game refuses.
+        if (Writing)
+            foreach (var stale in Directory.GetFiles(SchemaFolder).Where(f => !expected.Contains(Path.GetFileName(f)))) File.Delete(stale);
+        Assert.Equal(expected, Directory.GetFiles(SchemaFolder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Fact]
@@ -63,6 +83,8 @@ public class DataReferenceTests
         var declared = GameAssets.Files.Select(f => f.Path).ToHashSet();
         var shipped = Directory.GetFiles(TestGame.AssetsRoot, "*.json", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(TestGame.AssetsRoot, f).Replace('\\', '/'))
+            // The schemas describe the data files; they are not read by the game.
+            .Where(f => !f.StartsWith("schema/", StringComparison.Ordinal))
             .Select(f => f.StartsWith("levels/", StringComparison.Ordinal) ? "levels/*.json" : f);
         var undeclared = shipped.Where(f => !declared.Contains(f)).ToList();
         Assert.True(undeclared.Count == 0, "no field declarations for " + string.Join(", ", undeclared));
