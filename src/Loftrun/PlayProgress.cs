@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Spectre.Console;
 
 namespace Loftrun;
@@ -12,6 +13,13 @@ public static class PlayProgress
     public static T Run<T>(string what, int total, bool wanted, Func<Action<int>, T> work)
     {
         if (!wanted || total < 2 || Console.IsErrorRedirected) return work(_ => { });
+        return RunWithBar(what, total, work);
+    }
+
+    // Apart, so the terminal widgets' library is loaded only when a bar is drawn, not by every run.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static T RunWithBar<T>(string what, int total, Func<Action<int>, T> work)
+    {
         var console = AnsiConsole.Create(new AnsiConsoleSettings
         {
             Out = new AnsiConsoleOutput(Console.Error),
