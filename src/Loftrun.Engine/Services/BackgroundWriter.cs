@@ -45,6 +45,8 @@ internal sealed class BackgroundWriter : IDisposable
     private int _waiters;
     // Writer thread only: the last write failed, and the log said so.
     private bool _failing;
+    // Bytes the writer's thread allocated while taking and writing, so a check can prove they reuse their buffers.
+    private long _allocated;
 
     /// <param name="job">What is written.</param>
     /// <param name="threadName">The thread's name, as debuggers and crash reports show it.</param>
@@ -76,6 +78,9 @@ internal sealed class BackgroundWriter : IDisposable
             lock (_gate) return _requested;
         }
     }
+
+    /// <summary>Bytes allocated on the writer's thread by its writes so far (the wait between them allocates nothing).</summary>
+    public long AllocatedBytes => Interlocked.Read(ref _allocated);
 
     /// <summary>True while a request has not been written, or the last write failed.</summary>
     public bool Pending
@@ -139,10 +144,12 @@ internal sealed class BackgroundWriter : IDisposable
         while (true)
         {
             long version;
+            long before;
             lock (_gate)
             {
                 while (_done >= _requested && !_stopping) Monitor.Wait(_gate);
                 if (_done >= _requested) return;
+                before = GC.GetAllocatedBytesForCurrentThread();
                 // Let the requests that follow close behind join this write, unless someone waits for this one.
                 if (_coalesceMilliseconds > 0 && _waiters == 0) Monitor.Wait(_gate, _coalesceMilliseconds);
                 version = _requested;
@@ -154,6 +161,8 @@ internal sealed class BackgroundWriter : IDisposable
                 _job.Written(ok);
                 _done = version;
                 _lastSucceeded = ok;
+                // Counted before anyone waiting hears of it, so the count is whole once a flush returns.
+                Interlocked.Add(ref _allocated, GC.GetAllocatedBytesForCurrentThread() - before);
                 Monitor.PulseAll(_gate);
             }
         }

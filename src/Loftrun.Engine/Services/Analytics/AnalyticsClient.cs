@@ -166,6 +166,9 @@ public sealed class AnalyticsClient : IDisposable
         Flush();
     }
 
+    /// <summary>Bytes the writer's thread allocated for the events written so far.</summary>
+    internal long WriterAllocatedBytes => _writer?.AllocatedBytes ?? 0;
+
     /// <summary>Waits until every event sent so far was written (or its write failed); false when some are not on disk.</summary>
     public bool Flush() => _writer?.Flush() ?? true;
 

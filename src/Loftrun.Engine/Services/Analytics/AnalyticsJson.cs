@@ -56,6 +56,8 @@ internal static class AnalyticsJson
     /// <summary>Appends whole lines in one write and flushes them to disk.</summary>
     public static void Append(string path, ReadOnlySpan<byte> lines)
     {
+        // Without a stream object where it can: the writer appends many times a run.
+        if (SafeFile.TryAppendDirect(path, lines)) return;
         using var stream = SafeFile.OpenReadWrite(path);
         // A crash mid-write leaves a line without its end; start on a fresh line so the torn
         // piece stays on its own and the first new event stays readable.

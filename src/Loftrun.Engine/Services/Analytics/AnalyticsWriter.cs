@@ -60,6 +60,9 @@ internal sealed class AnalyticsWriter : IBackgroundJob, IDisposable
     /// <summary>Waits until every handover so far was tried; false when events are still not on disk.</summary>
     public bool Flush() => _writer.Flush();
 
+    /// <summary>Bytes the writer's thread allocated for the events written so far.</summary>
+    public long AllocatedBytes => _writer.AllocatedBytes;
+
     public void Dispose() => _writer.Dispose();
 
     void IBackgroundJob.Take()

@@ -216,6 +216,12 @@ internal sealed class PrefsFiles
         ClearTheWay(TempPath);
         ClearTheWay(MainPath);
         ClearTheWay(BackupPath);
+        // Straight through the system calls when it can, so a save makes no garbage; else the same steps below.
+        if (SafeFile.TryWriteNewDirect(TempPath, content) && SafeFile.TryReplaceDirect(TempPath, MainPath, BackupPath))
+        {
+            FlushFolder();
+            return;
+        }
         using (var stream = SafeFile.CreateNew(TempPath))
         {
             stream.Write(content);
@@ -226,6 +232,11 @@ internal sealed class PrefsFiles
             File.Replace(TempPath, MainPath, BackupPath, ignoreMetadataErrors: true);
         else
             File.Move(TempPath, MainPath);
+        FlushFolder();
+    }
+
+    private void FlushFolder()
+    {
         if (!DirectorySync.Flush(Directory) && !_folderSyncWarned)
         {
             _folderSyncWarned = true;

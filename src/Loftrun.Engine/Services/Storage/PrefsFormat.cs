@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 
 namespace Loftrun.Engine;
@@ -21,10 +22,12 @@ internal static class PrefsFormat
         CommentHandling = JsonCommentHandling.Disallow,
     };
 
-    public static byte[] Write(PrefsEntries entries)
+    /// <summary>Writes the file's bytes into <paramref name="buffer"/> (cleared first) through <paramref name="writer"/>, both kept for the next write.</summary>
+    public static void Write(PrefsEntries entries, ArrayBufferWriter<byte> buffer, Utf8JsonWriter writer)
     {
-        var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        buffer.Clear();
+        writer.Reset(buffer);
+        var w = writer;
         {
             w.WriteStartObject();
             w.WriteStartObject(IntsName);
@@ -37,10 +40,13 @@ internal static class PrefsFormat
             foreach (var (key, value) in entries.Strings) w.WriteString(key, value);
             w.WriteEndObject();
             w.WriteEndObject();
+            w.Flush();
         }
-        buffer.WriteByte((byte)'\n');
-        return buffer.ToArray();
+        buffer.Write("\n"u8);
     }
+
+    /// <summary>A writer of the file's form, to be <see cref="Utf8JsonWriter.Reset(IBufferWriter{byte})"/> onto a buffer before each write.</summary>
+    public static Utf8JsonWriter NewWriter() => new(new ArrayBufferWriter<byte>(1), WriterOptions);
 
     /// <summary>
     /// Parses a stored file. False (with <paramref name="problem"/> saying why) only when the file as a whole

@@ -125,6 +125,9 @@ public sealed class PrefsStore : IDisposable
     /// <summary>Waits, on any thread, until the save <see cref="SaveMarked"/> returned <paramref name="mark"/> for was written or failed.</summary>
     public void WaitForSave(long mark) => _writer?.WaitFor(mark);
 
+    /// <summary>Bytes the writer's thread allocated for the saves so far.</summary>
+    internal long WriterAllocatedBytes => _writer?.AllocatedBytes ?? 0;
+
     /// <summary>Writes the store and waits until it is on disk; false when it could not be (the reason is logged).</summary>
     public bool TrySave()
     {

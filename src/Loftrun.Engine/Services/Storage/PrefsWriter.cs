@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Text.Json;
+
 namespace Loftrun.Engine;
 
 /// <summary>
@@ -14,8 +17,9 @@ internal sealed class PrefsWriter : IBackgroundJob, IDisposable
     private readonly PrefsFiles _files;
     // The last values asked for, under its own lock; the writer formats them as a write begins.
     private readonly PrefsEntries _snapshot = new();
-    // Writer thread only: the file's bytes taken for the write.
-    private byte[] _bytes = [];
+    // Writer thread only: the file's bytes taken for the write, and the writer that formats them, kept between writes.
+    private readonly ArrayBufferWriter<byte> _bytes = new(4 * 1024);
+    private readonly Utf8JsonWriter _json = PrefsFormat.NewWriter();
     private readonly BackgroundWriter _writer;
 
     public PrefsWriter(PrefsFiles files)
@@ -48,7 +52,14 @@ internal sealed class PrefsWriter : IBackgroundJob, IDisposable
     /// <summary>Waits until every requested save was written; false when the last write failed.</summary>
     public bool Flush() => _writer.Flush();
 
-    public void Dispose() => _writer.Dispose();
+    /// <summary>Bytes the writer's thread allocated for the saves so far.</summary>
+    public long AllocatedBytes => _writer.AllocatedBytes;
+
+    public void Dispose()
+    {
+        _writer.Dispose();
+        _json.Dispose();
+    }
 
     private static void Copy<T>(OrderedDictionary<string, T> from, OrderedDictionary<string, T> to)
     {
@@ -58,12 +69,12 @@ internal sealed class PrefsWriter : IBackgroundJob, IDisposable
 
     void IBackgroundJob.Take()
     {
-        lock (_snapshot) _bytes = PrefsFormat.Write(_snapshot);
+        lock (_snapshot) PrefsFormat.Write(_snapshot, _bytes, _json);
     }
 
     bool IBackgroundJob.Write()
     {
-        _files.Save(_bytes);
+        _files.Save(_bytes.WrittenSpan);
         return true;
     }
 

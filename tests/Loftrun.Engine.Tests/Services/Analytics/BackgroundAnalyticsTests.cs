@@ -44,13 +44,18 @@ public sealed class BackgroundAnalyticsTests : IDisposable
     private string[] Names() => AnalyticsLog.Read(FilePath).Select(e => e.Name).ToArray();
 
     [Fact]
-    public void Reporting_and_handing_events_to_the_writer_allocate_nothing_after_the_first_of_a_name()
+    public void Reporting_handing_and_writing_events_allocate_nothing_on_either_thread_after_the_first_of_a_name()
     {
         using var client = new AnalyticsClient(_folder.Path, () => DateTimeOffset.UnixEpoch) { BeforeWrite = () => 1 };
         KeyValuePair<string, AnalyticsValue>[] values =
             [new("level_number", 3), new("course", "gates"), new("progress", 0.5f), new("won", true), new("best", 5_000_000_000L), new("none", AnalyticsValue.Null)];
-        client.ReportEvent("level_start", values);
-        client.PostEventsBuffer();
+        for (var i = 0; i < 3; i++)
+        {
+            client.ReportEvent("level_start", values);
+            client.PostEventsBuffer();
+            client.Flush();
+        }
+        var writerBefore = client.WriterAllocatedBytes;
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 200; i++)
         {
@@ -62,11 +67,14 @@ public sealed class BackgroundAnalyticsTests : IDisposable
             client.Flush();
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        client.Flush();
+        // The writer appends through the file it keeps open and reuses its buffer.
+        Assert.Equal(0, client.WriterAllocatedBytes - writerBefore);
 
         client.SendEventsBuffer();
         var events = AnalyticsLog.Read(FilePath);
-        Assert.Equal(201, events.Count);
-        Assert.Equal(Enumerable.Range(1, 201).Select(i => (long)i), events.Select(e => e.Seq));
+        Assert.Equal(203, events.Count);
+        Assert.Equal(Enumerable.Range(1, 203).Select(i => (long)i), events.Select(e => e.Seq));
         Assert.All(events, e => Assert.Equal(new object?[] { 3, "gates", 0.5, true, 5_000_000_000L, null }, e.Parameters.Select(p => p.Value)));
     }
 

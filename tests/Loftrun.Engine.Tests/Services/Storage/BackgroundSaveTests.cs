@@ -55,7 +55,7 @@ public sealed class BackgroundSaveTests : IDisposable
     }
 
     [Fact]
-    public void A_save_in_steady_state_allocates_nothing_on_the_main_thread()
+    public void A_save_in_steady_state_allocates_nothing_on_the_main_thread_nor_on_the_writers()
     {
         using var store = new PrefsStore(_folder.Path, lockDirectory: false);
         for (var i = 0; i < 20; i++) store.SetInt("Key" + i, i);
@@ -67,14 +67,20 @@ public sealed class BackgroundSaveTests : IDisposable
         }
         Assert.True(store.TrySave());
 
+        var writerBefore = store.WriterAllocatedBytes;
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 100; i++)
         {
             store.SetInt("Coins", 100 + i);
             store.Save();
+            // Every other save waits for its write, so the writer writes many times, not once at the end.
+            if (i % 2 == 0) store.WaitForSave(store.SaveMarked());
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(store.TrySave());
         Assert.Equal(0, allocated);
+        // The file's bytes, the file itself and the folder flush reuse what the first saves made.
+        Assert.Equal(0, store.WriterAllocatedBytes - writerBefore);
+        Assert.Contains("\"Coins\": 199", File.ReadAllText(MainPath));
     }
 }
