@@ -61,6 +61,28 @@ public class AllocationFreeRunTests
         TestGame.AssertNoErrors(host);
     }
 
+    /// <summary>
+    /// The stored progress and the analytics are written on threads of their own at the start tap, the finish and
+    /// the scene loads; once a whole play has run they reuse what they made, so a play allocates nothing there either.
+    /// </summary>
+    [Fact]
+    public void A_play_after_a_whole_one_allocates_nothing_on_the_writers_threads()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { Input = new AutoPlayer(), Seed = 7 });
+        TestGame.Boot(host, currentLevel: 0);
+        Assert.True(host.RunUntil(EndScreenShown, MaxFrames), "the first play never reached the end screen");
+        Reload(host);
+        long Written() => host.Engine.Store.WriterAllocatedBytes + Analytics.Client.WriterAllocatedBytes;
+        Assert.True(host.Engine.Store.TrySave() && Analytics.Client.Flush());
+        var before = Written();
+
+        Assert.True(host.RunUntil(EndScreenShown, MaxFrames), "the second play never reached the end screen");
+        Assert.True(host.Engine.Store.TrySave() && Analytics.Client.Flush());
+        Assert.True(Analytics.Client.Reported.Count >= 4, "the plays reported too few events to say anything");
+        Assert.Equal(0, Written() - before);
+        TestGame.AssertNoErrors(host);
+    }
+
     /// <summary>Starts level 1 anew, as the replay button does, and lets the new scene's first frame run.</summary>
     private static void Reload(HeadlessHost host)
     {
