@@ -257,8 +257,9 @@ internal sealed class GateFrameBench(int frames)
         }
         var timed = times.Skip(WarmUp).ToArray();
         var median = Stats.Median(timed);
-        Console.WriteLine($"Gate course, {frames} frames, automatic player (seed 7), no frame cap:");
-        Console.WriteLine($"  ours (engine + game + drawing): median {median:0.00} ms ({1000 / median:0} frames/s), 95th percentile {Stats.Percentile(timed, 0.95):0.00} ms");
+        Console.WriteLine($"Gate course, frames {WarmUp}-{frames} at {Rl.Raylib.GetScreenWidth()} x {Rl.Raylib.GetScreenHeight()}, automatic player (seed 7), no frame cap:");
+        Console.WriteLine($"  ours (engine + game + drawing): {Stats.Describe(timed)}, 95th percentile {Stats.Percentile(timed, 0.95):0.00} ms");
+        Console.WriteLine($"  ours p99 / median: {Stats.Percentile(timed, 0.99) / median:0.00} (goal <= 1.5)");
         Console.WriteLine($"Allocation, frames 300-1300: {steadyBytes / (double)Math.Max(1, steadyFrames):0.0} bytes a frame, {allocating} of {steadyFrames} frames allocate (rows spawned, swipes, pickups)");
     }
 }
