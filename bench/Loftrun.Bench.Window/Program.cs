@@ -7,7 +7,9 @@ using Rl = Raylib_cs;
 // Window benchmarks, run in Release under a display (software GL under Xvfb is the reference):
 //   (a) frame time of level 1 played by the automatic player, against a bare Raylib-cs loop that replays
 //       every drawing call of the same frames (recorded as they were played) in the same window, the two
-//       taking turns along the level;
+//       taking turns along the level; one frame halfway is replayed with freshly compiled shaders and its
+//       pixels compared with the game's (the bench exits with 1 when over 0.5 % differ); median, mean,
+//       p99 and worst frame of each, and of the gate course;
 //   (b) time from process start to the first drawn frame, and of a whole one-frame process, against a bare
 //       Raylib-cs window, taking turns;
 //   (c) bytes allocated per frame in steady state.
@@ -293,7 +295,7 @@ internal static class Startup
         Console.WriteLine($"{title}, {pairs} pairs of fresh processes (A B A B ...):");
         Console.WriteLine($"  ours: median {Stats.Median(ours):0} ms, mean {ours.Average():0}, worst {ours.Max():0} ms");
         Console.WriteLine($"  bare: median {Stats.Median(bare):0} ms, mean {bare.Average():0}, worst {bare.Max():0} ms");
-        Console.WriteLine($"  ratio ours / bare: median {Stats.Median(ratios):0.00}, spread {ratios.Min():0.00}-{ratios.Max():0.00} (builds compiled as they go; the download's native build is held to 1.5 by bench/start-pair.sh)");
+        Console.WriteLine($"  ratio ours / bare: median {Stats.Median(ratios):0.00}, spread {ratios.Min():0.00}-{ratios.Max():0.00} (builds compiled as they go; bench/start-pair.sh times published builds)");
     }
 
     private static string FreshFolder() => ScratchFolders.New("loftrun-bench-start");
