@@ -2,7 +2,8 @@ using System.Numerics;
 using Raylib_cs;
 
 // Opens a window of the game's size and flags, draws a cube for --frames N frames (default 1) and exits:
-// what any Raylib-cs program pays to show its first frame.
+// what any Raylib-cs program pays to show its first frame. "First frame shown" goes to standard error once the
+// first frame is presented.
 var frames = 1;
 var msaa = true;
 for (var i = 0; i < args.Length; i++)
@@ -38,6 +39,8 @@ for (var f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
     Raylib.DrawMesh(mesh, material, Matrix4x4.CreateRotationY(f * 0.01f));
     Raylib.EndMode3D();
     Raylib.EndDrawing();
+    // The game logs the same line once its first frame is shown; the start bench times both to it.
+    if (f == 0) Console.Error.WriteLine("First frame shown");
 }
 Raylib.CloseWindow();
 return 0;

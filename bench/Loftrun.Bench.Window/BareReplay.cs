@@ -21,11 +21,35 @@ internal sealed unsafe class BareReplay : IDisposable
         _material = Rl.Raylib.LoadMaterialDefault();
     }
 
+    /// <summary>Sets what the game's shaders held when the recording started (untimed: the game did it before).</summary>
+    public void Prepare(Recording rec)
+    {
+        for (var i = 0; i < rec.Initial.Count; i++) SetUniform(rec.Initial.Items[i]);
+    }
+
     public void DrawFrame(Recording rec, int frame)
+    {
+        Rl.Raylib.BeginDrawing();
+        DrawCommands(rec, frame);
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Raylib.EndDrawing();
+    }
+
+    /// <summary>Draws a frame as <see cref="DrawFrame"/> does and reads the picture before it is shown; the caller unloads it.</summary>
+    public Rl.Image DrawFrameAndRead(Recording rec, int frame)
+    {
+        Rl.Raylib.BeginDrawing();
+        DrawCommands(rec, frame);
+        Rl.Rlgl.DrawRenderBatchActive();
+        var image = Rl.Raylib.LoadImageFromScreen();
+        Rl.Raylib.EndDrawing();
+        return image;
+    }
+
+    private void DrawCommands(Recording rec, int frame)
     {
         var (from, to) = rec.FrameRange(frame);
         var commands = rec.Commands.Items;
-        Rl.Raylib.BeginDrawing();
         var i = from;
         while (i < to)
         {
@@ -79,8 +103,6 @@ internal sealed unsafe class BareReplay : IDisposable
             }
             i++;
         }
-        Rl.Rlgl.DrawRenderBatchActive();
-        Rl.Raylib.EndDrawing();
     }
 
     private void SetUniform(in UniformSet u)

@@ -7,7 +7,9 @@ using Rl = Raylib_cs;
 // Window benchmarks, run in Release under a display (software GL under Xvfb is the reference):
 //   (a) frame time of level 1 played by the automatic player, against a bare Raylib-cs loop that replays
 //       every drawing call of the same frames (recorded as they were played) in the same window, the two
-//       taking turns along the level;
+//       taking turns along the level; one frame halfway is replayed with freshly compiled shaders and its
+//       pixels compared with the game's (the bench exits with 1 when over 0.5 % differ); median, mean,
+//       p99 and worst frame of each, and of the gate course;
 //   (b) time from process start to the first drawn frame, and of a whole one-frame process, against a bare
 //       Raylib-cs window, taking turns;
 //   (c) bytes allocated per frame in steady state.
@@ -22,10 +24,15 @@ if (argsList.Count >= 2 && argsList[0] == "--startup")
 var frames = argsList.Count > 0 && int.TryParse(argsList[0], out var f) ? f : 1800;
 DisplayUnavailableException.ThrowIfNoDisplay();
 
-var frameBench = new FrameBench(frames);
-frameBench.Run();
+var samePicture = new FrameBench(frames).Run();
 if (!argsList.Contains("--skip-gates")) new GateFrameBench(frames).Run();
 if (!argsList.Contains("--skip-start")) Startup.Compare(pairs: 7);
+if (!samePicture)
+{
+    // The pictures are kept for a look.
+    Console.Error.WriteLine("The bare replay did not draw the game's picture: its ratio does not count.");
+    return 1;
+}
 ScratchFolders.DeleteAll();
 return 0;
 
@@ -58,16 +65,27 @@ internal static class ScratchFolders
     }
 }
 
-internal sealed class FrameBench(int frames)
+internal sealed unsafe class FrameBench(int frames)
 {
     private const int WarmUp = 120;
     private const int Pairs = 6;
 
-    public void Run()
+    /// <summary>Most pixels of a replayed frame that may differ from the game's frame.</summary>
+    private const double MostDifferentShare = 0.005;
+
+    /// <summary>Runs the bench; false when the replay did not draw the game's picture.</summary>
+    public bool Run()
     {
         var assets = GameAssets.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
         var data = ScratchFolders.New("loftrun-bench-window");
-        using var host = new WindowHost(BenchWindow.Options(assets.Root, data) with { Input = new AutoPlayer(), Unpaced = true });
+        var segment = Math.Max(60, (frames - WarmUp) / Pairs);
+        // One untimed frame halfway along, between two pairs, is drawn by the game and by a fresh replay and compared.
+        var checkFrame = WarmUp + Pairs / 2 * segment + 1;
+        var shot = Path.Combine(data, "game-frame.png");
+        using var host = new WindowHost(BenchWindow.Options(assets.Root, data) with
+        {
+            Input = new AutoPlayer(), Unpaced = true, ScreenshotPath = shot, ScreenshotFrame = checkFrame,
+        });
         var recording = new Recording();
         host.Probe = recording;
         SceneBuilder.Register(assets);
@@ -78,21 +96,21 @@ internal sealed class FrameBench(int frames)
         for (var i = 0; i < WarmUp; i++) host.RunFrame();
 
         // A stretch of the play is recorded as it is played (A), then replayed bare (B): A B A B ... along the level.
-        var segment = Math.Max(60, (frames - WarmUp) / Pairs);
         var ours = new List<double>();
         var bareTimes = new List<double>();
         var ratios = new double[Pairs];
         var draw = new List<double>();
         long steadyBytes = 0, steadyDrawBytes = 0, calls = 0, commands = 0;
         int steadyFrames = 0, allocating = 0;
+        var picture = default(PictureCheck);
         for (var pair = 0; pair < Pairs; pair++)
         {
-            recording.Clear();
-            recording.Enabled = true;
+            if (pair == Pairs / 2) picture = CheckPicture(host, recording, checkFrame, shot);
+            recording.Start();
             var a = new double[segment];
             for (var k = 0; k < segment; k++)
             {
-                var frame = WarmUp + pair * segment + k;
+                var frame = host.Frame + 1;
                 recording.BeginFrame();
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 var drawBefore = host.DrawAllocatedBytes;
@@ -114,6 +132,7 @@ internal sealed class FrameBench(int frames)
             }
             recording.Enabled = false;
             commands += recording.Commands.Count;
+            bare.Prepare(recording);
             var b = new double[segment];
             for (var k = 0; k < segment; k++)
             {
@@ -129,13 +148,63 @@ internal sealed class FrameBench(int frames)
         var o = ours.ToArray();
         var r = bareTimes.ToArray();
         var played = Pairs * segment;
-        Console.WriteLine($"Level 1, frames {WarmUp}-{WarmUp + played} at {Rl.Raylib.GetScreenWidth()} x {Rl.Raylib.GetScreenHeight()}, automatic player, no frame cap, renderer {host.RendererName}, multisampling {(host.Multisampled ? "on" : "off")}:");
+        Console.WriteLine($"Level 1, frames {WarmUp}-{WarmUp + played + 1} at {Rl.Raylib.GetScreenWidth()} x {Rl.Raylib.GetScreenHeight()}, automatic player, no frame cap, renderer {host.RendererName}, multisampling {(host.Multisampled ? "on" : "off")}:");
         Console.WriteLine($"  ours (engine + game + drawing): {Stats.Describe(o)}");
         Console.WriteLine($"  bare Raylib-cs replay:          {Stats.Describe(r)}");
-        Console.WriteLine($"  ratio ours / bare, {Pairs} pairs of {segment} frames (A B A B ...): median {Stats.Median(ratios):0.00}, spread {ratios.Min():0.00}-{ratios.Max():0.00} (goal <= 1.2)");
-        Console.WriteLine($"  ours p99 / median: {Stats.Percentile(o, 0.99) / Stats.Median(o):0.00} (goal <= 2); {1000 / Stats.Median(o):0} frames/s (goal >= 100)");
+        Console.WriteLine($"  ratio ours / bare, {Pairs} pairs of {segment} frames (A B A B ...): median {Stats.Median(ratios):0.000}, spread {ratios.Min():0.000}-{ratios.Max():0.000}, mean {ratios.Average():0.000}, worst {ratios.Max():0.000} (goal <= 1.03)");
+        var same = picture.Share <= MostDifferentShare;
+        Console.WriteLine($"  replayed frame {checkFrame} against the game's: {picture.Different} of {picture.Pixels} pixels differ ({picture.Share * 100:0.000} %, at most {MostDifferentShare * 100:0.0} %){(same ? "" : $" - NOT THE SAME PICTURE: {picture.GamePath} and {picture.ReplayPath}")}");
+        Console.WriteLine($"  ours p99 / median: {Stats.Percentile(o, 0.99) / Stats.Median(o):0.00} (goal <= 1.5); {1000 / Stats.Median(o):0} frames/s");
         Console.WriteLine($"  draw submission median {Stats.Median(draw.ToArray()):0.00} ms; {calls / (double)played:0} draw calls and {commands / (double)played:0} recorded drawing calls a frame");
         Console.WriteLine($"Allocation, frames 300-1300: {steadyBytes / (double)Math.Max(1, steadyFrames):0.0} bytes a frame in all ({steadyDrawBytes / (double)Math.Max(1, steadyFrames):0.0} of them while drawing), {allocating} of {steadyFrames} frames allocate (goal 0)");
+        return same;
+    }
+
+    private readonly record struct PictureCheck(long Different, long Pixels, string GamePath, string ReplayPath)
+    {
+        public double Share => Pixels == 0 ? 1.0 : Different / (double)Pixels;
+    }
+
+    /// <summary>
+    /// Plays frame <paramref name="checkFrame"/> recorded (the window writes it to <paramref name="shot"/> before
+    /// showing it), replays it with shaders compiled afresh, so only what the recording carries sets them,
+    /// and counts the pixels whose colour differs at all.
+    /// </summary>
+    private static PictureCheck CheckPicture(WindowHost host, Recording recording, int checkFrame, string shot)
+    {
+        if (host.Frame + 1 != checkFrame) throw new InvalidOperationException($"The picture check expected frame {checkFrame}, the game is at {host.Frame + 1}.");
+        recording.Start();
+        recording.BeginFrame();
+        host.RunFrame();
+        recording.Enabled = false;
+        if (!File.Exists(shot)) throw new InvalidOperationException($"The game's frame {checkFrame} was not written to {shot}.");
+        using var fresh = new BareReplay();
+        fresh.Prepare(recording);
+        var replayed = fresh.DrawFrameAndRead(recording, 0);
+        var game = Rl.Raylib.LoadImage(shot);
+        try
+        {
+            Rl.Raylib.ImageFormat(ref replayed, Rl.PixelFormat.UncompressedR8G8B8A8);
+            Rl.Raylib.ImageFormat(ref game, Rl.PixelFormat.UncompressedR8G8B8A8);
+            var replayPath = Path.ChangeExtension(shot, ".replay.png");
+            Rl.Raylib.ExportImage(replayed, replayPath);
+            long pixels = (long)game.Width * game.Height;
+            if (replayed.Width != game.Width || replayed.Height != game.Height) return new PictureCheck(pixels, pixels, shot, replayPath);
+            var a = (byte*)game.Data;
+            var b = (byte*)replayed.Data;
+            long different = 0;
+            for (long p = 0; p < pixels; p++)
+            {
+                var i = p * 4;
+                if (a[i] != b[i] || a[i + 1] != b[i + 1] || a[i + 2] != b[i + 2]) different++;
+            }
+            return new PictureCheck(different, pixels, shot, replayPath);
+        }
+        finally
+        {
+            Rl.Raylib.UnloadImage(replayed);
+            Rl.Raylib.UnloadImage(game);
+        }
     }
 }
 
@@ -190,8 +259,9 @@ internal sealed class GateFrameBench(int frames)
         }
         var timed = times.Skip(WarmUp).ToArray();
         var median = Stats.Median(timed);
-        Console.WriteLine($"Gate course, {frames} frames, automatic player (seed 7), no frame cap:");
-        Console.WriteLine($"  ours (engine + game + drawing): median {median:0.00} ms ({1000 / median:0} frames/s), 95th percentile {Stats.Percentile(timed, 0.95):0.00} ms");
+        Console.WriteLine($"Gate course, frames {WarmUp}-{frames} at {Rl.Raylib.GetScreenWidth()} x {Rl.Raylib.GetScreenHeight()}, automatic player (seed 7), no frame cap:");
+        Console.WriteLine($"  ours (engine + game + drawing): {Stats.Describe(timed)}, 95th percentile {Stats.Percentile(timed, 0.95):0.00} ms");
+        Console.WriteLine($"  ours p99 / median: {Stats.Percentile(timed, 0.99) / median:0.00} (goal <= 1.5)");
         Console.WriteLine($"Allocation, frames 300-1300: {steadyBytes / (double)Math.Max(1, steadyFrames):0.0} bytes a frame, {allocating} of {steadyFrames} frames allocate (rows spawned, swipes, pickups)");
     }
 }
@@ -225,7 +295,7 @@ internal static class Startup
         Console.WriteLine($"{title}, {pairs} pairs of fresh processes (A B A B ...):");
         Console.WriteLine($"  ours: median {Stats.Median(ours):0} ms, mean {ours.Average():0}, worst {ours.Max():0} ms");
         Console.WriteLine($"  bare: median {Stats.Median(bare):0} ms, mean {bare.Average():0}, worst {bare.Max():0} ms");
-        Console.WriteLine($"  ratio ours / bare: median {Stats.Median(ratios):0.00}, spread {ratios.Min():0.00}-{ratios.Max():0.00} (builds compiled as they go; the download's native build is held to 1.5 by bench/start-pair.sh)");
+        Console.WriteLine($"  ratio ours / bare: median {Stats.Median(ratios):0.00}, spread {ratios.Min():0.00}-{ratios.Max():0.00} (builds compiled as they go; bench/start-pair.sh times published builds)");
     }
 
     private static string FreshFolder() => ScratchFolders.New("loftrun-bench-start");

@@ -34,9 +34,17 @@ internal record struct GlyphDraw(int Font, int Codepoint, Vector2 Position, floa
 /// Every drawing call of the recorded frames in order, with its values: views and their matrices, the shader's
 /// uniforms, meshes with their transforms, colours and pictures, the sky, line strips, the interface's pictures,
 /// rectangles and glyphs. The bare loop replays it call for call.
+/// The shaders keep their uniforms between frames and the game sends only values that changed, so the probe
+/// follows every uniform sent, recorded or not, and a recording starts from the values held at its start.
 /// </summary>
 internal sealed class Recording : IRenderProbe
 {
+    // Last value sent to each location of the plain [0] and instanced [1] shader.
+    private readonly (bool known, Rl.ShaderUniformDataType type, Vector4 value)[][] _held = [new (bool, Rl.ShaderUniformDataType, Vector4)[64], new (bool, Rl.ShaderUniformDataType, Vector4)[64]];
+
+    /// <summary>The uniforms the shaders held when the recording started, to be set before its first frame is replayed.</summary>
+    public readonly Buffer<UniformSet> Initial = new(128);
+
     public readonly Buffer<(DrawKind kind, int index)> Commands = new(1 << 21);
     public readonly Buffer<int> Frames = new(4096);
     public readonly Buffer<Rl.Color> Colors = new(1 << 12);
@@ -66,9 +74,22 @@ internal sealed class Recording : IRenderProbe
     public (int from, int to) FrameRange(int frame)
         => (Frames.Items[frame], frame + 1 < Frames.Count ? Frames.Items[frame + 1] : Commands.Count);
 
+    /// <summary>Starts a new recording from the uniforms the shaders hold now.</summary>
+    public void Start()
+    {
+        Clear();
+        for (var variant = 0; variant < 2; variant++)
+        {
+            var held = _held[variant];
+            for (var loc = 0; loc < held.Length; loc++)
+                if (held[loc].known) Initial.Add(new UniformSet(variant == 1, loc, held[loc].type, held[loc].value));
+        }
+        Enabled = true;
+    }
+
     public void Clear()
     {
-        Commands.Clear(); Frames.Clear(); Colors.Clear(); Targets.Clear(); Views.Clear(); Uniforms.Clear(); Meshes.Clear();
+        Initial.Clear(); Commands.Clear(); Frames.Clear(); Colors.Clear(); Targets.Clear(); Views.Clear(); Uniforms.Clear(); Meshes.Clear();
         Transforms.Clear(); DepthMasks.Clear(); Sky.Clear(); LineVertices.Clear(); Pictures.Clear(); Rectangles.Clear();
         Glyphs.Clear(); Clips.Clear();
     }
@@ -83,7 +104,13 @@ internal sealed class Recording : IRenderProbe
     public void EndTarget() => Add(DrawKind.EndTarget, 0);
     public void BeginView(in Matrix4x4 modelView, in Matrix4x4 projection) { if (Enabled) Add(DrawKind.BeginView, Views.Add((modelView, projection))); }
     public void EndView() => Add(DrawKind.EndView, 0);
-    public void Uniform(bool instanced, int location, Rl.ShaderUniformDataType type, Vector4 value) { if (Enabled) Add(DrawKind.Uniform, Uniforms.Add(new UniformSet(instanced, location, type, value))); }
+    public void Uniform(bool instanced, int location, Rl.ShaderUniformDataType type, Vector4 value)
+    {
+        ref var held = ref _held[instanced ? 1 : 0];
+        if (location >= held.Length) Array.Resize(ref held, Math.Max(location + 1, held.Length * 2));
+        held[location] = (true, type, value);
+        if (Enabled) Add(DrawKind.Uniform, Uniforms.Add(new UniformSet(instanced, location, type, value)));
+    }
     public void DepthMask(bool write) { if (Enabled) Add(DrawKind.DepthMask, DepthMasks.Add(write)); }
     public void SkyBand(float y0, float y1, Rl.Color bottom, Rl.Color top) { if (Enabled) Add(DrawKind.SkyBand, Sky.Add(new SkyBandDraw(y0, y1, bottom, top))); }
     public void LineVertex(Vector3 position, Rl.Color color) { if (Enabled) Add(DrawKind.LineVertex, LineVertices.Add((position, color))); }

@@ -21,6 +21,7 @@ public sealed class WindowHost : EngineHost
     private int _pacedFps = int.MinValue;
     private int _pacedVsync = int.MinValue;
     private bool _screenshotTaken;
+    private bool _firstFrameShown;
     private bool _windowOpen;
     private bool _rendererRemembered;
     private bool _reopened;
@@ -222,6 +223,12 @@ public sealed class WindowHost : EngineHost
         LastDrawSeconds = Rl.Raylib.GetTime() - start;
         DrawAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
         Rl.Raylib.EndDrawing();
+        if (!_firstFrameShown)
+        {
+            _firstFrameShown = true;
+            // Start benches time a start to this line, as a player sees it.
+            Log.Info("First frame shown");
+        }
         FramePresented?.Invoke();
     }
 

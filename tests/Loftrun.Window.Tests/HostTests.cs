@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Sockets;
 
 namespace Loftrun.Window.Tests;
@@ -109,5 +110,17 @@ public sealed class HostTests(WindowSession session)
         Assert.Equal(0, run.ExitCode);
         using var report = System.Text.Json.JsonDocument.Parse(run.Output);
         Assert.Equal(40, report.RootElement.GetProperty("frames").GetInt32());
+    }
+
+    // bench/start-pair.sh times a start to this line: it must come once, whatever the length of the run.
+    [SkippableTheory]
+    [InlineData(1)]
+    [InlineData(5)]
+    public async Task The_first_frame_shown_is_logged_once(int frames)
+    {
+        session.SkipWithoutDisplay();
+        var run = await GameProcess.RunAsync(["--dt", WindowSession.FrameTime, "--frames", frames.ToString(CultureInfo.InvariantCulture)], session.Screen.ProgramEnvironment);
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.Single(run.Errors.Split('\n', StringSplitOptions.TrimEntries), l => l.EndsWith("First frame shown", StringComparison.Ordinal));
     }
 }
