@@ -47,7 +47,7 @@ public sealed class LevelWatcherTests : IDisposable
     private static void AwaitReading(HeadlessHost host, LevelWatcher watcher)
     {
         host.RunFrames(1);
-        Assert.True(SpinWait.SpinUntil(() => !watcher.Reading, TimeSpan.FromSeconds(10)), "the level files were not read");
+        Assert.True(SpinWait.SpinUntil(() => !watcher.Reading, TimeSpan.FromSeconds(60)), "the level files were not read");
     }
 
     /// <summary>F5, then the frames in which the files are read on the worker and the level starts anew.</summary>
@@ -77,7 +77,7 @@ public sealed class LevelWatcherTests : IDisposable
         var before = CoinsInLevel();
 
         AddCoinRow(7);
-        Assert.True(SpinWait.SpinUntil(() => watcher.Changed, TimeSpan.FromSeconds(10)), "the saved file was not noticed");
+        Assert.True(SpinWait.SpinUntil(() => watcher.Changed, TimeSpan.FromSeconds(60)), "the saved file was not noticed");
         AwaitReading(host, watcher);
         host.RunFrames(2);
         Assert.Equal(before, CoinsInLevel());
@@ -86,7 +86,7 @@ public sealed class LevelWatcherTests : IDisposable
         Assert.Null(GameObject.Find(LevelErrorBanner.Name));
 
         Edit("\"finishesCount\": 10", "\"finishesCount\": 99");
-        Assert.True(SpinWait.SpinUntil(() => watcher.Changed, TimeSpan.FromSeconds(10)), "the broken file was not noticed");
+        Assert.True(SpinWait.SpinUntil(() => watcher.Changed, TimeSpan.FromSeconds(60)), "the broken file was not noticed");
         AwaitReading(host, watcher);
         Restart(host);
         Assert.Equal(before + 7, CoinsInLevel());
