@@ -201,7 +201,7 @@ public sealed class WindowHost : EngineHost
         {
             if (vsync > 0) Rl.Raylib.SetWindowState(Rl.ConfigFlags.VSyncHint);
             else Rl.Raylib.ClearWindowState(Rl.ConfigFlags.VSyncHint);
-            _vsyncFrames = 0;
+            _vsyncWatch.Restart();
         }
         if (fps != _pacedFps) Rl.Raylib.SetTargetFPS(fps);
         _pacedFps = fps;
@@ -210,35 +210,27 @@ public sealed class WindowHost : EngineHost
         Log.Info($"Pacing: vsync {(synced ? "on" : "off")}, {(fps > 0 ? $"capped at {fps} fps" : "no cap")}{(_options.Unpaced ? " (unpaced)" : "")}");
     }
 
-    // Frames watched with vertical sync on before deciding whether presenting waits for the monitor.
-    private const int VsyncWatchFrames = 60;
-    private int _vsyncFrames;
-    private int _vsyncShortFrames;
-    private double _vsyncLastTime;
+    private readonly VsyncWatch _vsyncWatch = new();
 
-    // With vertical sync on no frame can be much shorter than the monitor's refresh period; when most are,
-    // presenting does not wait and the loop would spin, so the refresh rate becomes a cap instead.
     private void WatchVsync()
     {
-        var now = Rl.Raylib.GetTime();
-        if (_vsyncFrames == 0) _vsyncShortFrames = 0;
-        else if (now - _vsyncLastTime < 0.75 / MonitorRefreshRate()) _vsyncShortFrames++;
-        _vsyncLastTime = now;
-        if (++_vsyncFrames <= VsyncWatchFrames) return;
-        _vsyncFrames = 0;
-        if (_vsyncShortFrames * 2 <= VsyncWatchFrames) return;
+        if (!_vsyncWatch.Frame(Rl.Raylib.GetTime(), MonitorRefreshRate())) return;
         VsyncStandInFps = MonitorRefreshRate();
-        Log.Info($"Vertical sync does not wait on this display; following the monitor caps at its {VsyncStandInFps} Hz instead.");
+        Log.Info(_refreshRateNamed
+            ? $"Vertical sync does not wait on this display; following the monitor caps at its {VsyncStandInFps} Hz instead."
+            : $"Vertical sync does not wait on this display, whose monitor names no refresh rate; following it caps at {VsyncStandInFps} fps instead.");
     }
 
     private int _refreshRate;
+    private bool _refreshRateNamed;
 
     private int MonitorRefreshRate()
     {
         if (_refreshRate > 0) return _refreshRate;
         var rate = Rl.Raylib.GetMonitorRefreshRate(Rl.Raylib.GetCurrentMonitor());
         // Nothing plausible (a virtual screen may name 0): the usual 60.
-        _refreshRate = rate is >= 24 and <= 1000 ? rate : 60;
+        _refreshRateNamed = rate is >= 24 and <= 1000;
+        _refreshRate = _refreshRateNamed ? rate : 60;
         return _refreshRate;
     }
 
