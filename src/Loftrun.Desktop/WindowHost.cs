@@ -179,21 +179,60 @@ public sealed class WindowHost : EngineHost
             Prefs.SetInt(MultisamplePolicy.SoftwareRendererKey, software);
     }
 
+    /// <summary>The cap last handed to the window library, in frames per second (0: none).</summary>
+    public int PacedFrameRate => _pacedFps;
+
+    /// <summary>Whether the window library was last told to wait for the monitor's blank.</summary>
+    public bool PacedVsync => _pacedVsync > 0;
+
+    /// <summary>
+    /// The cap that stands in for vertical sync where presenting a frame does not wait for the monitor
+    /// (a virtual screen, a driver that ignores it): the monitor's refresh rate, 60 when it names none.
+    /// 0 until such a display is seen.
+    /// </summary>
+    public int VsyncStandInFps { get; private set; }
+
     private void ApplyPacing()
     {
-        var fps = _options.Unpaced ? 0 : Math.Max(0, Application.targetFrameRate);
-        var vsync = _options.Unpaced ? 0 : QualitySettings.vSyncCount;
-        if (fps != _pacedFps)
-        {
-            _pacedFps = fps;
-            Rl.Raylib.SetTargetFPS(fps);
-        }
+        var vsync = _options.Unpaced ? 0 : Math.Min(1, Math.Max(0, QualitySettings.vSyncCount));
+        var fps = _options.Unpaced ? 0 : vsync > 0 ? VsyncStandInFps : Math.Max(0, Application.targetFrameRate);
+        if (vsync > 0 && VsyncStandInFps == 0) WatchVsync();
+        if (fps == _pacedFps && vsync == _pacedVsync) return;
         if (vsync != _pacedVsync)
         {
-            _pacedVsync = vsync;
             if (vsync > 0) Rl.Raylib.SetWindowState(Rl.ConfigFlags.VSyncHint);
             else Rl.Raylib.ClearWindowState(Rl.ConfigFlags.VSyncHint);
+            _vsyncWatch.Restart();
         }
+        if (fps != _pacedFps) Rl.Raylib.SetTargetFPS(fps);
+        _pacedFps = fps;
+        _pacedVsync = vsync;
+        var synced = Rl.Raylib.IsWindowState(Rl.ConfigFlags.VSyncHint);
+        Log.Info($"Pacing: vsync {(synced ? "on" : "off")}, {(fps > 0 ? $"capped at {fps} fps" : "no cap")}{(_options.Unpaced ? " (unpaced)" : "")}");
+    }
+
+    private readonly VsyncWatch _vsyncWatch = new();
+
+    private void WatchVsync()
+    {
+        if (!_vsyncWatch.Frame(Rl.Raylib.GetTime(), MonitorRefreshRate())) return;
+        VsyncStandInFps = MonitorRefreshRate();
+        Log.Info(_refreshRateNamed
+            ? $"Vertical sync does not wait on this display; following the monitor caps at its {VsyncStandInFps} Hz instead."
+            : $"Vertical sync does not wait on this display, whose monitor names no refresh rate; following it caps at {VsyncStandInFps} fps instead.");
+    }
+
+    private int _refreshRate;
+    private bool _refreshRateNamed;
+
+    private int MonitorRefreshRate()
+    {
+        if (_refreshRate > 0) return _refreshRate;
+        var rate = Rl.Raylib.GetMonitorRefreshRate(Rl.Raylib.GetCurrentMonitor());
+        // Nothing plausible (a virtual screen may name 0): the usual 60.
+        _refreshRateNamed = rate is >= 24 and <= 1000;
+        _refreshRate = _refreshRateNamed ? rate : 60;
+        return _refreshRate;
     }
 
     private void ToggleFullscreen()

@@ -28,6 +28,7 @@ public static class CommandLine
         LaunchOption.Value("--width", "PIXELS", "Window width (default 540).", OptionValue.Int(100, 8192), (o, v) => o.Width = v),
         LaunchOption.Value("--height", "PIXELS", "Window height (default 960).", OptionValue.Int(100, 8192), (o, v) => o.Height = v),
         LaunchOption.Flag("--fullscreen", "Start in full screen (F11 toggles).", o => o.Fullscreen = true),
+        LaunchOption.Flag("--unpaced", "Draw frames as fast as the window can, without vertical sync or a frame limit, for measurements (this run only: the FRAME LIMIT setting stays as it is).", o => o.Unpaced = true),
         LaunchOption.Value("--msaa", "on|off|auto", "Multisampled edges: auto (the default) turns them on with a graphics card and off on a software renderer.", OptionValue.Multisampling, (o, v) => o.Multisampling = v),
         LaunchOption.Value("--screenshot", "PATH", "Save a PNG of the window (at --screenshot-frame, default the last frame).", OptionValue.NonEmpty, (o, v) => o.Screenshot = v),
         LaunchOption.Value("--screenshot-frame", "N", "Frame at which --screenshot is taken.", OptionValue.Int(1), (o, v) => o.ScreenshotFrame = v),

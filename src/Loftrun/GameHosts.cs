@@ -41,6 +41,7 @@ internal static class GameHosts
             RegularFontPath = Path.Combine(fonts, "Comfortaa-Regular.ttf"),
             ShadowLayerName = SceneKit.WalkableLayerName,
             Multisampling = options.Multisampling,
+            Unpaced = options.Unpaced,
             ScreenshotPath = options.Screenshot,
             ScreenshotFrame = options.ScreenshotFrame ?? options.Frames,
         });

@@ -25,6 +25,9 @@ public sealed class LaunchOptions
     private int _height = 960;
     private bool _fullscreen;
     public Multisampling Multisampling { get; set; }
+
+    /// <summary>No vertical sync and no frame limit for this run, whatever the settings say.</summary>
+    public bool Unpaced { get; set; }
     public string? Screenshot { get; set; }
     public int? ScreenshotFrame { get; set; }
     public bool Check { get; set; }

@@ -51,6 +51,18 @@ public class CommandLineTests
         Assert.Equal(expected, CommandLine.ToLaunchOptions(root.Parse(args)).Multisampling);
     }
 
+    [Theory]
+    [InlineData(new string[0], false)]
+    [InlineData(new[] { "--unpaced" }, true)]
+    [InlineData(new[] { "--unpaced", "--width", "800", "--unpaced" }, true)]
+    public void Unpaced_is_off_unless_asked_for(string[] args, bool expected)
+    {
+        var root = CommandLine.Build("test", _ => 0);
+        var result = root.Parse(args);
+        Assert.Empty(result.Errors);
+        Assert.Equal(expected, CommandLine.ToLaunchOptions(result).Unpaced);
+    }
+
     [Fact]
     public void The_help_lists_every_option_with_its_value()
     {

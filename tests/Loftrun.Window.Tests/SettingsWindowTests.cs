@@ -22,7 +22,7 @@ public sealed class SettingsWindowTests(WindowSession session)
         Assert.Equal((540, 960), (p.Width, p.Height));
         // The card is light across the middle of the screen.
         Assert.True(p.Share(60, 200, 480, 260, (r, g, b) => r > 200 && g > 200 && b > 200) > 0.6, "no light card");
-        // SOUND EFFECTS and MUSIC are green ON, FRAME RATE and FULL SCREEN dark OFF, the volume buttons blue.
+        // SOUND EFFECTS and MUSIC are green ON, FRAME RATE and FULL SCREEN dark OFF, the volume buttons and FRAME LIMIT blue.
         bool Green(byte r, byte g, byte b) => g > 150 && r < 120 && b < 150;
         bool Dark(byte r, byte g, byte b) => r < 120 && g < 120 && b < 140;
         bool Blue(byte r, byte g, byte b) => b > 180 && r < 120;
@@ -31,7 +31,8 @@ public sealed class SettingsWindowTests(WindowSession session)
         Assert.True(p.Share(295, 460, 330, 490, Blue) > 0.5, "no volume button");
         Assert.True(p.Share(360, 540, 460, 570, Dark) > 0.4, "frame rate is not off");
         Assert.True(p.Share(360, 620, 460, 650, Dark) > 0.4, "full screen is not off");
-        Assert.True(p.Share(160, 705, 380, 750, Green) > 0.5, "no back button");
+        Assert.True(p.Share(320, 700, 330, 730, Blue) > 0.5, "no frame limit button");
+        Assert.True(p.Share(160, 785, 380, 830, Green) > 0.5, "no back button");
     }
 
     [SkippableFact]

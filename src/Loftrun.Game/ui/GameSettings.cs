@@ -1,7 +1,8 @@
 /// <summary>
 /// The player's settings, kept in the preference store under names of their own: sound effects and
-/// music on or off, the volume, and the frame-rate counter. Full screen is the window's own and is
-/// remembered by it. Applied to the sound at once and to the counter by the panel manager, and handed to
+/// music on or off, the volume, the frame-rate counter and the frame limit. Full screen is the window's own
+/// and is remembered by it. Applied to the sound and the window's pacing at once and to the counter by the
+/// panel manager, and handed to
 /// the store's writer as soon as one changes, so a crash right after a change keeps it.
 /// </summary>
 public sealed class GameSettings
@@ -10,6 +11,7 @@ public sealed class GameSettings
     public const string MusicKey = "Settings.Music";
     public const string VolumeKey = "Settings.Volume";
     public const string ShowFpsKey = "Settings.ShowFps";
+    public const string FrameLimitKey = "Settings.FrameLimit";
 
     /// <summary>The volume moves in tenths.</summary>
     public const float VolumeStep = 0.1f;
@@ -18,6 +20,7 @@ public sealed class GameSettings
     private readonly PrefsValue<int> _music = new(MusicKey, 1);
     private readonly PrefsValue<float> _volume;
     private readonly PrefsValue<int> _showFps;
+    private readonly PrefsValue<string> _frameLimit = new(FrameLimitKey, FrameLimits.StoredName(FrameLimit.Monitor), (_, stored) => FrameLimits.StoredName(FrameLimits.FromStored(stored)));
 
     public GameSettings(float defaultVolume, bool defaultShowFps)
     {
@@ -66,6 +69,21 @@ public sealed class GameSettings
             if (MainUI.Instance.IsAlive()) MainUI.Instance.SetShowFps(value);
         }
     }
+
+    /// <summary>How the window paces its frames; a stored name the game does not know follows the monitor.</summary>
+    public FrameLimit FrameLimit
+    {
+        get => FrameLimits.FromStored(_frameLimit.Value);
+        set
+        {
+            _frameLimit.Value = FrameLimits.StoredName(value);
+            Prefs.Save();
+            FrameLimits.Apply(value);
+        }
+    }
+
+    /// <summary>Sends the frame limit to the window loop.</summary>
+    public void ApplyFrameLimit() => FrameLimits.Apply(FrameLimit);
 
     private void Changed()
     {

@@ -53,8 +53,6 @@ public class MainUI : Behaviour
     protected override void Awake()
     {
         Instance = this;
-        Application.targetFrameRate = 120;
-        QualitySettings.vSyncCount = 0;
     }
 
     protected override void OnEnable() => EventManager.OnEndGame += EndGame;

@@ -1,5 +1,6 @@
 /// <summary>
-/// The settings panel: sound effects, music, volume, the frame-rate counter and full screen. It opens
+/// The settings panel: sound effects, music, volume, the frame-rate counter, full screen and the frame
+/// limit (pressed, it goes on to the next limit: monitor, 60, 120, 144, none, then monitor again). It opens
 /// over whatever panel is shown (the start screen, a pause panel), hiding it, without becoming the
 /// current panel, and BACK closes it, shows that panel again and tells its opener.
 /// </summary>
@@ -10,7 +11,11 @@ public class SettingsMenu : OverlayMenu
     public Button musicToggle = null!;
     public Button showFpsToggle = null!;
     public Button fullScreenToggle = null!;
+    public Button frameLimitButton = null!;
     public Text volumeText = null!;
+
+    /// <summary>What the frame limit's button shows for each limit, in <see cref="FrameLimits.All"/>'s order.</summary>
+    public string[] frameLimitNames = [];
     public Color onColor = Color.white;
     public Color offColor = Color.white;
 
@@ -75,6 +80,12 @@ public class SettingsMenu : OverlayMenu
         UpdatePanel();
     }
 
+    public void CycleFrameLimit()
+    {
+        settings.FrameLimit = FrameLimits.Next(settings.FrameLimit);
+        UpdatePanel();
+    }
+
     public void ToggleFullScreen()
     {
         Screen.SetFullScreen(!Screen.fullScreen);
@@ -88,6 +99,9 @@ public class SettingsMenu : OverlayMenu
         Show(showFpsToggle, settings.ShowFps);
         _shownFullScreen = Screen.fullScreen;
         Show(fullScreenToggle, _shownFullScreen);
+        var limit = frameLimitButton.GetComponentInChildren<Text>()!;
+        var name = frameLimitNames[Array.IndexOf(FrameLimits.All, settings.FrameLimit)];
+        if (limit.text != name) limit.text = name;
         var percent = (int)MathF.Round(settings.Volume * 100f);
         if (percent != _shownVolume)
         {

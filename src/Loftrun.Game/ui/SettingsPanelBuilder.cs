@@ -8,16 +8,39 @@ public sealed class SettingsPanelBuilder(UiLayout layout)
         "StartPanel/SettingsButton",
         "SettingsPanel", "SettingsPanel/Card", "SettingsPanel/Card/Title",
         "SettingsPanel/Card/SoundEffects", "SettingsPanel/Card/Music", "SettingsPanel/Card/Volume",
-        "SettingsPanel/Card/ShowFps", "SettingsPanel/Card/FullScreen", "SettingsPanel/Card/BackButton",
+        "SettingsPanel/Card/ShowFps", "SettingsPanel/Card/FullScreen", "SettingsPanel/Card/FrameLimit",
+        "SettingsPanel/Card/FrameLimit/Choice", "SettingsPanel/Card/BackButton",
         "SettingsRow/Label", "SettingsRow/Toggle", "SettingsRow/Less", "SettingsRow/Value", "SettingsRow/More",
     ];
 
-    /// <summary>The scene's settings, read from the store, with the sound set from them at once.</summary>
+    /// <summary>The scene's settings, read from the store, with the sound and the window's pacing set from them at once.</summary>
     public static GameSettings LoadSettings(GameAssets assets)
     {
         var settings = new GameSettings(assets.Sound.DefaultVolume, assets.Game.ShowFps);
         settings.ApplySound();
+        settings.ApplyFrameLimit();
         return settings;
+    }
+
+    /// <summary>
+    /// The names the frame limit's button shows, one per limit in <see cref="FrameLimits.All"/>'s order: the
+    /// text of its widget split at '|'. A layout with too few or too many, or an empty one, is refused.
+    /// </summary>
+    public static string[] FrameLimitNames(UiLayout layout)
+    {
+        const string path = "SettingsPanel/Card/FrameLimit/Choice";
+        var names = layout[path].Text.Split('|');
+        if (names.Length != FrameLimits.All.Length || names.Any(n => n.Trim().Length == 0))
+            throw new AssetException(layout.File, $"widgets.{path}.text",
+                $"must name the {FrameLimits.All.Length} frame limits (monitor, 60, 120, 144, none) apart by '|', as \"MONITOR|60|120|144|NONE\"");
+        return names;
+    }
+
+    /// <summary>Refuses a layout whose settings texts the panel cannot use.</summary>
+    public static UiLayout Check(UiLayout layout)
+    {
+        FrameLimitNames(layout);
+        return layout;
     }
 
     /// <summary>The start screen's button that opens the panel.</summary>
@@ -46,6 +69,8 @@ public sealed class SettingsPanelBuilder(UiLayout layout)
         MakeButton("SettingsRow/More", volume, menu.VolumeUp);
         menu.showFpsToggle = ToggleRow("SettingsPanel/Card/ShowFps", card, menu.ToggleShowFps);
         menu.fullScreenToggle = ToggleRow("SettingsPanel/Card/FullScreen", card, menu.ToggleFullScreen);
+        menu.frameLimitNames = FrameLimitNames(layout);
+        menu.frameLimitButton = MakeButton("SettingsPanel/Card/FrameLimit/Choice", Row("SettingsPanel/Card/FrameLimit", card), menu.CycleFrameLimit);
         MakeButton("SettingsPanel/Card/BackButton", card, menu.Back);
 
         panel.gameObject.SetActive(false);

@@ -47,4 +47,23 @@ public class UiLayoutTests
         var e = Assert.Throws<AssetException>(() => Read("\"Fps\": {}").Require(UiBuilder.LayoutPaths));
         Assert.Contains("widgets.StartPanel/TapToStartButton", e.Message);
     }
+
+    [Theory]
+    [InlineData("MONITOR|60|120|144")]
+    [InlineData("MONITOR|60|120|144|NONE|240")]
+    [InlineData("MONITOR|60||144|NONE")]
+    [InlineData("MONITOR")]
+    public void Frame_limit_names_that_do_not_name_each_limit_are_refused_naming_the_field(string text)
+    {
+        var layout = Read($"\"SettingsPanel/Card/FrameLimit/Choice\": {{ \"text\": \"{text}\" }}");
+        var e = Assert.Throws<AssetException>(() => SettingsPanelBuilder.Check(layout));
+        Assert.StartsWith("config/ui.json: field 'widgets.SettingsPanel/Card/FrameLimit/Choice.text': must name the 5 frame limits", e.Message);
+    }
+
+    [Fact]
+    public void Frame_limit_names_are_read_in_the_order_of_the_limits()
+    {
+        var layout = Read("\"SettingsPanel/Card/FrameLimit/Choice\": { \"text\": \"SCREEN|60 FPS|120 FPS|144 FPS|OFF\" }");
+        Assert.Equal(["SCREEN", "60 FPS", "120 FPS", "144 FPS", "OFF"], SettingsPanelBuilder.FrameLimitNames(layout));
+    }
 }

@@ -24,8 +24,9 @@ public class PanelTests : IDisposable
         Assert.Same(Start, MainUI.Instance.currentPanel);
         // Start, gameplay, end of level, settings.
         Assert.Equal(new[] { true, false, false, false }, MainUI.Instance.menus.Select(m => m.gameObject.activeSelf).ToArray());
-        Assert.Equal(120, Application.targetFrameRate);
-        Assert.Equal(0, QualitySettings.vSyncCount);
+        // The window follows the monitor until the player sets a frame limit.
+        Assert.Equal(-1, Application.targetFrameRate);
+        Assert.Equal(1, QualitySettings.vSyncCount);
         Assert.Equal(1, EventManager.EndGameSubscribers);
         Assert.Empty(Play.Events("level_start"));
     }

@@ -173,4 +173,76 @@ public sealed class SettingsTests : IDisposable
         _host.RunFrame();
         Assert.Equal("OFF", Label(panel.fullScreenToggle));
     }
+
+    [Fact]
+    public void The_frame_limit_follows_the_monitor_by_default_and_cycles_through_the_caps_taking_effect_at_once_and_sticking()
+    {
+        TestGame.Boot(_host);
+        _host.RunFrame();
+        var panel = SettingsMenu.OpenSettings();
+        _host.RunFrame();
+        Assert.Equal("MONITOR", Label(panel.frameLimitButton));
+        Assert.Equal((-1, 1), (Application.targetFrameRate, QualitySettings.vSyncCount));
+        Assert.False(Prefs.HasKey(GameSettings.FrameLimitKey));
+
+        // Each press goes on to the next limit, shown, handed to the window loop and stored before the next frame.
+        var steps = new (string Shown, string Stored, int Fps, int Vsync)[]
+        {
+            ("60", "60", 60, 0),
+            ("120", "120", 120, 0),
+            ("144", "144", 144, 0),
+            ("NONE", "none", -1, 0),
+            ("MONITOR", "monitor", -1, 1),
+            ("60", "60", 60, 0),
+        };
+        foreach (var step in steps)
+        {
+            Click("SettingsPanel/Card/FrameLimit/Choice");
+            Assert.Equal(step.Shown, Label(panel.frameLimitButton));
+            Assert.Equal((step.Fps, step.Vsync), (Application.targetFrameRate, QualitySettings.vSyncCount));
+            Assert.Equal(step.Stored, Prefs.GetString(GameSettings.FrameLimitKey));
+        }
+
+        // A new scene reads it back from the store and paces by it before its first frame.
+        Application.targetFrameRate = -1;
+        QualitySettings.vSyncCount = 1;
+        SceneManager.LoadScene(SceneBuilder.SceneIndex);
+        _host.RunFrames(2);
+        Assert.Equal((60, 0), (Application.targetFrameRate, QualitySettings.vSyncCount));
+        Assert.Equal("60", Label(SettingsMenu.OpenSettings().frameLimitButton));
+        TestGame.AssertNoErrors(_host);
+    }
+
+    [Theory]
+    [InlineData("144", "144", 144, 0)]
+    [InlineData("none", "NONE", -1, 0)]
+    [InlineData("75", "MONITOR", -1, 1)]
+    [InlineData("", "MONITOR", -1, 1)]
+    [InlineData("MONITOR", "MONITOR", -1, 1)]
+    public void A_stored_frame_limit_is_used_and_one_the_game_does_not_know_falls_back_to_the_monitor(string stored, string shown, int fps, int vsync)
+    {
+        Prefs.SetString(GameSettings.FrameLimitKey, stored);
+        TestGame.Boot(_host);
+        _host.RunFrame();
+        Assert.Equal((fps, vsync), (Application.targetFrameRate, QualitySettings.vSyncCount));
+        var panel = SettingsMenu.OpenSettings();
+        Assert.Equal(shown, Label(panel.frameLimitButton));
+        // The store holds a name the game knows from then on.
+        Assert.Equal(FrameLimits.StoredName(panel.settings.FrameLimit), Prefs.GetString(GameSettings.FrameLimitKey));
+        // The next press goes on from the limit shown.
+        panel.CycleFrameLimit();
+        Assert.Equal(FrameLimits.Next(FrameLimits.FromStored(stored)), panel.settings.FrameLimit);
+    }
+
+    [Fact]
+    public void A_frame_limit_stored_as_a_number_falls_back_to_the_monitor()
+    {
+        // An edited file may put it among the whole numbers.
+        Prefs.SetInt(GameSettings.FrameLimitKey, 60);
+        TestGame.Boot(_host);
+        _host.RunFrame();
+        Assert.Equal((-1, 1), (Application.targetFrameRate, QualitySettings.vSyncCount));
+        Assert.Equal("MONITOR", Label(SettingsMenu.OpenSettings().frameLimitButton));
+        TestGame.AssertNoErrors(_host);
+    }
 }
