@@ -34,7 +34,11 @@ internal static class GameHosts
             Multisampling = options.Multisampling,
             ScreenshotPath = options.Screenshot,
             ScreenshotFrame = options.ScreenshotFrame ?? options.Frames,
-        });
+        })
+        {
+            // The window tests picture late moments of a run; a player never sets it.
+            DrawFromFrame = int.TryParse(Environment.GetEnvironmentVariable("LOFTRUN_DRAW_FROM_FRAME"), out var from) ? from : null,
+        };
     }
 }
 

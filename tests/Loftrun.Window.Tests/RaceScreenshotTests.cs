@@ -25,8 +25,9 @@ public sealed class RaceScreenshotTests(WindowSession session)
             if (_race == null)
             {
                 var assets = ShortCourse();
-                _race = TakeAsync("race", ["--frames", "450"], assets);
-                _results = TakeAsync("race-results", ["--plays", "1"], assets);
+                _race = TakeAsync("race", ["--frames", "450"], assets, WindowSession.PicturedAt(session.Screen, 450));
+                // A whole gate run drawn frame by frame in the window, to its results.
+                _results = TakeAsync("race-results", ["--plays", "1"], assets, session.Screen.ProgramEnvironment);
             }
             return _race;
         }
@@ -57,12 +58,12 @@ public sealed class RaceScreenshotTests(WindowSession session)
         return target;
     }
 
-    private async Task<Shot> TakeAsync(string name, string[] moment, string assets)
+    private static async Task<Shot> TakeAsync(string name, string[] moment, string assets, IReadOnlyDictionary<string, string?> environment)
     {
         var path = Path.Combine(GameProcess.ScreenshotFolder, $"{name}.png");
         File.Delete(path);
         string[] args = ["--course", "gates", "--autoplay", "--seed", "7", "--dt", WindowSession.FrameTime, "--assets", assets, "--screenshot", path, .. moment];
-        var run = await GameProcess.RunAsync(args, session.Screen.ProgramEnvironment);
+        var run = await GameProcess.RunAsync(args, environment);
         if (run.ExitCode != 0) throw new InvalidOperationException($"The run for '{name}' exited with {run.ExitCode}: {run.Errors}");
         if (!File.Exists(path)) throw new InvalidOperationException($"The run for '{name}' wrote no screenshot: {run.Errors}");
         return new Shot(run, path);

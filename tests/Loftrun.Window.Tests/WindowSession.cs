@@ -15,13 +15,23 @@ public sealed record Shot(RunResult Run, string Path)
 }
 
 /// <summary>
-/// The virtual screen and the screenshot runs shared by the window tests. The runs use a fixed frame
-/// time, so frame N shows the same moment of the automatic player's run as a headless run would.
+/// The virtual screen and the screenshot runs shared by the window tests of pictures. The runs use a fixed
+/// frame time, so frame N shows the same moment of the automatic player's run as a headless run would.
 /// All of them start together on first use and run side by side.
 /// </summary>
 public sealed class WindowSession : IDisposable
 {
     public const string FrameTime = "0.016666668";
+
+    /// <summary>
+    /// Frames drawn before a pictured one; the frames before them run undrawn. What the renderer makes a little
+    /// at a time (the labels' pictures, a couple a frame) has caught up by the picture.
+    /// </summary>
+    public const int DrawnBefore = 60;
+
+    /// <summary>The environment of a run pictured at <paramref name="frame"/>: the frames up to a second before it are not drawn.</summary>
+    public static IReadOnlyDictionary<string, string?> PicturedAt(VirtualScreen screen, int frame) =>
+        new Dictionary<string, string?>(screen.ProgramEnvironment) { ["LOFTRUN_DRAW_FROM_FRAME"] = (frame - DrawnBefore).ToString() };
 
     /// <summary>
     /// The moments of level 1 pictured: name, frame, whether the automatic player plays. The late
@@ -145,7 +155,7 @@ public sealed class WindowSession : IDisposable
     private readonly ConcurrentDictionary<string, Task<Shot>> _shots = new();
 
     // A few runs at a time, so each finishes within its time on a loaded machine.
-    private readonly SemaphoreSlim _running = new(4);
+    private readonly SemaphoreSlim _running = new(Math.Clamp(Environment.ProcessorCount / 2, 2, 8));
     private readonly object _gate = new();
 
     public VirtualScreen Screen { get; } = new();
@@ -164,22 +174,6 @@ public sealed class WindowSession : IDisposable
             }
         }
         return _shots[name];
-    }
-
-    /// <summary>Every picture of the session, once all are taken (a test that drives a window of its own waits for them, so no other window takes its focus).</summary>
-    public async Task AllShotsAsync()
-    {
-        _ = ShotAsync("start");
-        _ = GateShotAsync("gate-start");
-        var fail = GateFailShotAsync();
-        try
-        {
-            await Task.WhenAll(_shots.Values.Concat(_gateShots.Values).Append(fail));
-        }
-        catch (Exception)
-        {
-            // A picture that failed fails its own test; here only the windows being gone matters.
-        }
     }
 
     private async Task<Shot> TakeAtAsync(string name, Task<int> endScreenFrame)
@@ -203,7 +197,7 @@ public sealed class WindowSession : IDisposable
         var args = new List<string> { "--dt", FrameTime, "--frames", frame.ToString(), "--screenshot", path, "--width", width.ToString(), "--height", height.ToString() };
         if (autoplay) args.Add("--autoplay");
         if (extra != null) args.AddRange(extra);
-        var run = await GameProcess.RunAsync(args, Screen.ProgramEnvironment);
+        var run = await GameProcess.RunAsync(args, PicturedAt(Screen, frame));
         if (run.ExitCode != 0) throw new InvalidOperationException($"The run for '{name}' exited with {run.ExitCode}: {run.Errors}");
         if (!File.Exists(path)) throw new InvalidOperationException($"The run for '{name}' wrote no screenshot: {run.Errors}");
         return new Shot(run, path);
