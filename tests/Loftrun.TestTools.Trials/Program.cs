@@ -1,9 +1,8 @@
-using System.Text.Json;
 using Loftrun.TestTools.Trials;
 
-// Plays levels headless with the automatic player for the trial tests, which run several of these side by
-// side (the engine is one per process). Reads plays from standard input, a JSON line each (TrialPlay), and
-// answers each with its result as a JSON line (TrialResult); ends when the input ends.
+// Headless plays for the tests, which run several of these side by side (the engine is one per process):
+// reads plays from standard input, a line each (see Plays), and answers each with a JSON line; ends when the
+// input ends. A play that cannot be read ends the tool with the reason on standard error.
 // Argument: the assets folder.
 if (args.Length != 1)
 {
@@ -25,21 +24,17 @@ var answers = Console.Out;
 Console.SetOut(Console.Error);
 while (Console.In.ReadLine() is { } line)
 {
-    var play = JsonSerializer.Deserialize<TrialPlay>(line) ?? throw new InvalidDataException($"not a play: {line}");
-    var frameTime = 1f / play.FramesPerSecond;
-    TrialResult result;
-    if (play.LevelFile is { } file)
+    string answer;
+    try
     {
-        var level = assets.Levels.FirstOrDefault(l => l.FileName == "levels/" + file);
-        if (level == null)
-        {
-            Console.Error.WriteLine($"no level levels/{file}");
-            return 1;
-        }
-        result = LevelTrial.Play(assets, level, new AutoPlayer(), frameTime, play.Phase, play.Seed);
+        answer = Plays.Answer(assets, line);
     }
-    else result = LevelTrial.Play(assets, play.StoredLevel, new AutoPlayer(), frameTime, play.Phase, play.Seed);
-    answers.WriteLine(JsonSerializer.Serialize(result));
+    catch (InvalidDataException e)
+    {
+        Console.Error.WriteLine(e.Message);
+        return 2;
+    }
+    answers.WriteLine(answer);
     answers.Flush();
 }
 return 0;

@@ -4,8 +4,8 @@ using Xunit.Abstractions;
 namespace Loftrun.Game.Tests.trial;
 
 /// <summary>
-/// Every play of the trials below, started together when the first of them asks and played side by side
-/// by processes of the trial tool; the most frames first, so the long plays do not come last.
+/// Every play of the trials below, asked for together when the first of them runs and played side by side
+/// by the workers; the most frames first, so the long plays do not come last.
 /// </summary>
 public sealed class TrialMatrix
 {
@@ -20,7 +20,13 @@ public sealed class TrialMatrix
             plays.Add(TrialPlay.Designed(level, fps, phase));
         for (var seed = 1; seed <= AutoPlayerTrialTests.DrawnSeeds; seed++)
             plays.Add(TrialPlay.Stored(LevelFiles.Count + AutoPlayerTrialTests.PastTheLast, 60, seed));
-        Results = TrialWorkers.PlayAsync(plays, TestGame.AssetsRoot, TrialWorkers.DefaultCount);
+        Results = Play(plays);
+    }
+
+    private static async Task<IReadOnlyList<(TrialPlay Play, TrialResult Result)>> Play(List<TrialPlay> plays)
+    {
+        var results = await PlayWorkers.PlayAllAsync<TrialResult>(Plays.Level, plays);
+        return plays.Zip(results).ToList();
     }
 
     /// <summary>The designed levels' files, as the game orders them.</summary>
