@@ -25,11 +25,12 @@ public sealed class WindowSession : IDisposable
 
     /// <summary>
     /// Frames drawn before a pictured one; the frames before them run undrawn. What the renderer makes a little
-    /// at a time (the labels' pictures, a couple a frame) has caught up by the picture.
+    /// at a time (the labels' pictures, a couple a frame) has caught up by the picture: it then differs from a
+    /// picture of a run drawn whole at most in a few pixels where two surfaces lie at the same depth.
     /// </summary>
-    public const int DrawnBefore = 60;
+    public const int DrawnBefore = 30;
 
-    /// <summary>The environment of a run pictured at <paramref name="frame"/>: the frames up to a second before it are not drawn.</summary>
+    /// <summary>The environment of a run pictured at <paramref name="frame"/>: the frames up to half a second before it are not drawn.</summary>
     public static IReadOnlyDictionary<string, string?> PicturedAt(VirtualScreen screen, int frame) =>
         new Dictionary<string, string?>(screen.ProgramEnvironment) { ["LOFTRUN_DRAW_FROM_FRAME"] = (frame - DrawnBefore).ToString() };
 
