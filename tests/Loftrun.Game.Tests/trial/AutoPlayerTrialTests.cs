@@ -20,19 +20,21 @@ public sealed class TrialMatrix
             plays.Add(TrialPlay.Designed(level, fps, phase));
         for (var seed = 1; seed <= AutoPlayerTrialTests.DrawnSeeds; seed++)
             plays.Add(TrialPlay.Stored(LevelFiles.Count + AutoPlayerTrialTests.PastTheLast, 60, seed));
-        Results = Play(plays);
+        _plays = plays.Select(p => (p, PlayWorkers.PlayAsync<TrialResult>(Plays.Level, p))).ToList();
     }
 
-    private static async Task<IReadOnlyList<(TrialPlay Play, TrialResult Result)>> Play(List<TrialPlay> plays)
-    {
-        var results = await PlayWorkers.PlayAllAsync<TrialResult>(Plays.Level, plays);
-        return plays.Zip(results).ToList();
-    }
+    private readonly List<(TrialPlay Play, Task<TrialResult> Result)> _plays;
 
     /// <summary>The designed levels' files, as the game orders them.</summary>
     public IReadOnlyList<string> LevelFiles { get; }
 
-    public Task<IReadOnlyList<(TrialPlay Play, TrialResult Result)>> Results { get; }
+    /// <summary>The plays that <paramref name="which"/> picks, in the matrix's order, once they are played.</summary>
+    public async Task<List<(TrialPlay Play, TrialResult Result)>> Played(Func<TrialPlay, bool> which)
+    {
+        var picked = _plays.Where(p => which(p.Play)).ToList();
+        var results = await Task.WhenAll(picked.Select(p => p.Result));
+        return picked.Select(p => p.Play).Zip(results).ToList();
+    }
 }
 
 /// <summary>
@@ -58,7 +60,7 @@ public class AutoPlayerTrialTests(TrialMatrix trials, ITestOutputHelper output) 
     [MemberData(nameof(FrameRates))]
     public async Task The_automatic_player_wins_every_designed_level_at_every_phase_of_the_physics_step(int framesPerSecond)
     {
-        var played = (await trials.Results).Where(r => r.Play.LevelFile != null && r.Play.FramesPerSecond == framesPerSecond).ToList();
+        var played = await trials.Played(p => p.LevelFile != null && p.FramesPerSecond == framesPerSecond);
         var failures = new List<string>();
         foreach (var (play, result) in played)
         {
@@ -72,7 +74,7 @@ public class AutoPlayerTrialTests(TrialMatrix trials, ITestOutputHelper output) 
     [Fact]
     public async Task The_automatic_player_wins_the_level_drawn_at_random_for_seeds_1_to_50()
     {
-        var played = (await trials.Results).Where(r => r.Play.LevelFile == null).ToList();
+        var played = await trials.Played(p => p.LevelFile == null);
         var failures = played.Where(r => !r.Result.Won).Select(r => $"seed {r.Play.Seed}, level {r.Result.Level}: {r.Result}").ToList();
         var drawn = played.Select(r => r.Result.Level).ToHashSet();
         Assert.Equal(DrawnSeeds, played.Count);
