@@ -30,11 +30,10 @@ public sealed class LevelErrorWindowTests(VirtualScreen screen) : IClassFixture<
                 using (await screen.InputTurnAsync())
                 {
                     // F5 until the game has read the files again; each press shows the banner anew, the log says it once.
-                    bool F5() => XKeyboard.PressKey(screen.Display!, game.Id, XKeyboard.F5);
-                    await game.InputUntilStateAsync(F5, l => RunningGame.Number(l, "readings") > 0, "a reading");
+                    await game.HoldKeyUntilStateAsync(screen.Display!, XKeyboard.F5, l => RunningGame.Number(l, "readings") > 0, "a reading");
                     Assert.True(await game.LineAsync(l => l.Contains(Problem), RunningGame.StateLimit) != null, "F5 never read the broken file: " + string.Join("\n", game.Lines));
                     var read = RunningGame.Number(game.LastState, "readings");
-                    await game.InputUntilStateAsync(F5, l => RunningGame.Number(l, "readings") > read, "another reading");
+                    await game.HoldKeyUntilStateAsync(screen.Display!, XKeyboard.F5, l => RunningGame.Number(l, "readings") > read, "another reading");
                 }
                 GameProcess.Terminate(game.Process);
                 run = await game.FinishAsync();

@@ -15,7 +15,7 @@ public sealed class PauseWindowTests(VirtualScreen screen) : IClassFixture<Virtu
         // During the run, as a player would press it.
         await game.StateAsync("started=True");
         using (await screen.InputTurnAsync())
-            await game.InputUntilStateAsync(() => XKeyboard.PressEscape(screen.Display!, game.Id), "paused=True");
+            await game.HoldKeyUntilStateAsync(screen.Display!, XKeyboard.Escape, l => l.Contains("paused=True"), "paused=True");
         GameProcess.Terminate(game.Process);
         var run = await game.FinishAsync();
         Assert.True(run.ExitCode == 0, run.Errors);

@@ -105,13 +105,10 @@ public sealed class RunningGame : IDisposable
     }
 
     /// <summary>
-    /// Sends <paramref name="input"/> until a state line holding <paramref name="part"/> comes, some seconds
-    /// between tries (an input sent before the window takes it is lost); fails the test when none comes.
+    /// Sends <paramref name="input"/> (a click) until a state line holding <paramref name="part"/> comes, some seconds
+    /// between tries (a click in a window not yet taking input, or within one slow frame, is lost); fails the test when none comes.
     /// </summary>
-    public Task InputUntilStateAsync(Func<bool> input, string part) => InputUntilStateAsync(input, l => l.Contains(part, StringComparison.Ordinal), part);
-
-    /// <summary>Sends <paramref name="input"/> until a state line that <paramref name="state"/> accepts comes; <paramref name="what"/> names it when none does.</summary>
-    public async Task InputUntilStateAsync(Func<bool> input, Func<string, bool> state, string what)
+    public async Task InputUntilStateAsync(Func<bool> input, string part)
     {
         var watch = Stopwatch.StartNew();
         // A state said after any try counts: a late answer to one try is not met with another.
@@ -125,8 +122,42 @@ public sealed class RunningGame : IDisposable
                 await Task.Delay(100);
                 continue;
             }
-            if (await LineAsync(l => IsState(l, "") && state(l), TimeSpan.FromSeconds(5), from) != null) return;
+            if (await LineAsync(l => IsState(l, part), TimeSpan.FromSeconds(5), from) != null) return;
             if (Process.HasExited) break;
+        }
+        Assert.Fail($"the game never said {part}:\n{string.Join("\n", Lines)}");
+    }
+
+    /// <summary>
+    /// Holds the key <paramref name="keysym"/> down until a state line that <paramref name="state"/> accepts comes, then
+    /// lets go: a press shorter than a slow frame (a scene being built) would be missed. A press that meets a release
+    /// within one frame is missed too, so a hold that brings nothing is let go and made again; fails the test when
+    /// the state never comes.
+    /// </summary>
+    public async Task HoldKeyUntilStateAsync(string display, ulong keysym, Func<string, bool> state, string what)
+    {
+        var from = Lines.Count;
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < StateLimit && !Process.HasExited)
+        {
+            if (!XKeyboard.KeyDown(display, Id, keysym))
+            {
+                // The window is not up yet.
+                await Task.Delay(100);
+                continue;
+            }
+            string? said;
+            try
+            {
+                said = await LineAsync(l => IsState(l, "") && state(l), TimeSpan.FromSeconds(3), from);
+            }
+            finally
+            {
+                XKeyboard.KeyUp(display, keysym);
+            }
+            // Time for a frame to see the key up before anything else comes.
+            await Task.Delay(200);
+            if (said != null) return;
         }
         Assert.Fail($"the game never said {what}:\n{string.Join("\n", Lines)}");
     }
