@@ -93,7 +93,8 @@ public sealed class WindowSession : IDisposable
     /// <summary>The first gate the automatic player fails once it lets go (the window scenes tool's gate-fail scene).</summary>
     public Task<Shot> GateFailShotAsync()
     {
-        lock (_gate) return _gateFail ??= TakeGateFailAsync();
+        StartAll();
+        return _gateFail!;
     }
 
     private async Task<Shot> TakeGateFailAsync()
@@ -127,15 +128,7 @@ public sealed class WindowSession : IDisposable
 
     public Task<Shot> GateShotAsync(string name)
     {
-        lock (_gate)
-        {
-            if (_gateShots.IsEmpty)
-            {
-                var results = GateResultsFrameAsync(Screen.ProgramEnvironment);
-                foreach (var m in GateMoments(0))
-                    _gateShots[m.name] = TakeGateAtAsync(m.name, results, m.autoplay);
-            }
-        }
+        StartAll();
         return _gateShots[name];
     }
 
@@ -165,16 +158,34 @@ public sealed class WindowSession : IDisposable
 
     public Task<Shot> ShotAsync(string name)
     {
+        StartAll();
+        return _shots[name];
+    }
+
+    /// <summary>Starts every run of the session at the first picture asked for, the longest first.</summary>
+    private void StartAll()
+    {
         lock (_gate)
         {
-            if (_shots.IsEmpty)
-            {
-                var end = EndScreenFrameAsync(Screen.ProgramEnvironment);
-                foreach (var m in Moments(0))
-                    _shots[m.name] = TakeAtAsync(m.name, end);
-            }
+            if (_gateFail != null) return;
+            _race = new RaceShots(Screen);
+            var end = EndScreenFrameAsync(Screen.ProgramEnvironment);
+            foreach (var m in Moments(0))
+                _shots[m.name] = TakeAtAsync(m.name, end);
+            var results = GateResultsFrameAsync(Screen.ProgramEnvironment);
+            foreach (var m in GateMoments(0))
+                _gateShots[m.name] = TakeGateAtAsync(m.name, results, m.autoplay);
+            _gateFail = TakeGateFailAsync();
         }
-        return _shots[name];
+    }
+
+    private RaceShots? _race;
+
+    /// <summary>The pictures of a race on a short gate course: "race" (a moment of it) and "race-results".</summary>
+    public Task<Shot> RaceShotAsync(string name)
+    {
+        StartAll();
+        return name == "race" ? _race!.Race : _race!.Results;
     }
 
     private async Task<Shot> TakeAtAsync(string name, Task<int> endScreenFrame)
