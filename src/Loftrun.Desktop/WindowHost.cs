@@ -144,6 +144,14 @@ public sealed class WindowHost : EngineHost
         }
     }
 
+    /// <summary>
+    /// Frames before this one (counted from 1) run without being drawn, the window's events taken as a drawn frame
+    /// takes them: a picture of a late moment without paying for every frame before it (the window tests; null,
+    /// as for players, draws every frame). Labels' pictures are made a couple a frame as they come within reach,
+    /// so a picture wants a second or so drawn before it; a screenshot of the last frame draws it again anyway.
+    /// </summary>
+    public int? DrawFromFrame { get; set; }
+
     /// <summary>Called after each drawn frame (benchmarks measure with it).</summary>
     public event Action? FramePresented;
 
@@ -253,6 +261,11 @@ public sealed class WindowHost : EngineHost
 
     private void Draw()
     {
+        if (Time.frameCount < DrawFromFrame)
+        {
+            Rl.Raylib.PollInputEvents();
+            return;
+        }
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var start = Rl.Raylib.GetTime();
         Rl.Raylib.BeginDrawing();

@@ -44,7 +44,11 @@ internal static class GameHosts
             Unpaced = options.Unpaced,
             ScreenshotPath = options.Screenshot,
             ScreenshotFrame = options.ScreenshotFrame ?? options.Frames,
-        });
+        })
+        {
+            // The window tests picture late moments of a run; a player never sets it.
+            DrawFromFrame = int.TryParse(Environment.GetEnvironmentVariable("LOFTRUN_DRAW_FROM_FRAME"), out var from) ? from : null,
+        };
     }
 }
 

@@ -17,6 +17,7 @@ public static class GameSession
         host.Boot(SceneBuilder.SceneIndex);
 
         var tracker = new PlayTracker();
+        var states = StateLines.FromEnvironment(watcher);
         var frames = PlayProgress.Run("plays", options.Plays ?? 0, options.Headless, done =>
         {
             var count = 0;
@@ -25,6 +26,7 @@ public static class GameSession
                 if (options.Frames is { } max && count >= max) break;
                 if (host.CloseRequested) break;
                 host.RunFrame();
+                states?.Observe();
                 count++;
                 if (!tracker.Observe()) continue;
                 done(tracker.Finished);

@@ -145,7 +145,7 @@ public sealed class AnalyticsExportTests : IDisposable
             game.Kill();
             game.WaitForExit();
             // The request in flight at the kill still lands at the receiver: that is the one repeat allowed.
-            Thread.Sleep(TimeSpan.FromSeconds(2));
+            Assert.True(slow.WaitUntilIdle(TimeSpan.FromSeconds(30)), "the request in flight was never answered");
             var before = slow.Records;
 
             using var receiver = new OtlpReceiver();

@@ -15,6 +15,7 @@ public sealed class OtlpReceiver : IDisposable
     private readonly object _gate = new();
     private readonly List<Dictionary<string, string>> _records = new();
     private int _requests;
+    private int _answered;
 
     public OtlpReceiver(int refuseFirst = 0, TimeSpan? delay = null, int? port = null)
     {
@@ -61,6 +62,19 @@ public sealed class OtlpReceiver : IDisposable
         return done(Records);
     }
 
+    /// <summary>Waits until every request taken has been answered (or its client went away), or the time is up.</summary>
+    public bool WaitUntilIdle(TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < deadline)
+        {
+            lock (_gate)
+                if (_answered == _requests) return true;
+            Thread.Sleep(50);
+        }
+        return false;
+    }
+
     private void Serve()
     {
         while (_listener.IsListening)
@@ -74,6 +88,7 @@ public sealed class OtlpReceiver : IDisposable
             {
                 return;
             }
+            var taken = false;
             try
             {
                 using var body = new MemoryStream();
@@ -81,7 +96,11 @@ public sealed class OtlpReceiver : IDisposable
                 LastAuthorization = context.Request.Headers["Authorization"];
                 LastQuery = context.Request.Url?.Query;
                 int n;
-                lock (_gate) n = ++_requests;
+                lock (_gate)
+                {
+                    n = ++_requests;
+                    taken = true;
+                }
                 if (Delay > TimeSpan.Zero) Thread.Sleep(Delay);
                 if (n <= RefuseFirst || context.Request.Url?.AbsolutePath != "/v1/logs")
                 {
@@ -99,6 +118,10 @@ public sealed class OtlpReceiver : IDisposable
             catch (Exception)
             {
                 // A client that went away mid-request.
+            }
+            finally
+            {
+                if (taken) lock (_gate) _answered++;
             }
         }
     }

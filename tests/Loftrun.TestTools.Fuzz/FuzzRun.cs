@@ -34,6 +34,9 @@ public sealed class FuzzOptions
     public int Seed { get; init; } = 1;
     public int Sequences { get; init; } = 100;
 
+    /// <summary>The first sequence played: a run's sequences can be shared among processes and their reports merged.</summary>
+    public int First { get; init; }
+
     /// <summary>Only this sequence (to replay a reported fault).</summary>
     public int? Only { get; init; }
 
@@ -62,7 +65,22 @@ public sealed record FuzzFault(int Sequence, FuzzScreen Screen, bool Gates, floa
 /// </summary>
 public sealed record FuzzReport(
     int Sequences, long Frames, IReadOnlyDictionary<FuzzScreen, int> ByScreen, int GateSequences, IReadOnlySet<string> Panels,
-    IReadOnlySet<string> WidgetsTapped, int DragSwipes, int FocusLosses, (int Width, int Height) Smallest, (int Width, int Height) Largest, IReadOnlyList<FuzzFault> Faults);
+    IReadOnlySet<string> WidgetsTapped, int DragSwipes, int FocusLosses, (int Width, int Height) Smallest, (int Width, int Height) Largest, IReadOnlyList<FuzzFault> Faults)
+{
+    /// <summary>One report of the sequences of several, as if one run had played them all.</summary>
+    public static FuzzReport Merge(IReadOnlyCollection<FuzzReport> parts) => new(
+        parts.Sum(p => p.Sequences),
+        parts.Sum(p => p.Frames),
+        Enum.GetValues<FuzzScreen>().ToDictionary(s => s, s => parts.Sum(p => p.ByScreen.GetValueOrDefault(s))),
+        parts.Sum(p => p.GateSequences),
+        parts.SelectMany(p => p.Panels).ToHashSet(),
+        parts.SelectMany(p => p.WidgetsTapped).ToHashSet(),
+        parts.Sum(p => p.DragSwipes),
+        parts.Sum(p => p.FocusLosses),
+        (parts.Min(p => p.Smallest.Width), parts.Min(p => p.Smallest.Height)),
+        (parts.Max(p => p.Largest.Width), parts.Max(p => p.Largest.Height)),
+        parts.SelectMany(p => p.Faults).OrderBy(f => f.Sequence).ToList());
+}
 
 /// <summary>
 /// Plays seeded sequences of random input on the real game scene, headless, each from a fresh data
@@ -82,7 +100,7 @@ public static class FuzzRun
         SwipeDetector.Swiped += seen.OnSwipe;
         try
         {
-            for (var i = 0; i < options.Sequences; i++)
+            for (var i = options.First; i < options.Sequences; i++)
             {
                 if (options.Only is { } only && only != i) continue;
                 var sequence = new Sequence(options, i, seen);
@@ -144,8 +162,9 @@ public static class FuzzRun
             _options = options;
             _seen = seen;
             _index = index;
-            // Each sequence has its own seed, so one can be played alone.
-            var seed = HashCode.Combine(options.Seed, index);
+            // Each sequence has its own seed, so one can be played alone, in any process (HashCode.Combine
+            // is seeded anew in each one).
+            var seed = SequenceSeed(options.Seed, index);
             _rng = new System.Random(seed);
             _frameTime = options.FrameTimes[_rng.Next(options.FrameTimes.Length)];
             Screen = (FuzzScreen)_rng.Next(Enum.GetValues<FuzzScreen>().Length);
@@ -156,6 +175,15 @@ public static class FuzzRun
                 _ => false,
             };
             _input = new RandomInput(seed, _frameTime, seen.Widgets);
+        }
+
+        /// <summary>The run's seed and the sequence's index, mixed (a step of the SplitMix64 generator).</summary>
+        private static int SequenceSeed(int seed, int index)
+        {
+            var z = unchecked(((ulong)(uint)seed << 32 | (uint)index) + 0x9E3779B97F4A7C15UL);
+            z = unchecked((z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL);
+            z = unchecked((z ^ (z >> 27)) * 0x94D049BB133111EBUL);
+            return (int)(z ^ (z >> 31));
         }
 
         public FuzzScreen Screen { get; }

@@ -81,15 +81,21 @@ switch (scene)
         break;
     case "lose":
         Click("StartPanel/TapToStartButton");
+        // Only the end is pictured: the way there is played without drawing.
+        host.DrawFromFrame = int.MaxValue;
         for (var i = 0; i < 60 * 60 && MainUI.Instance.currentPanel is not EndGameMenu; i++) host.RunFrame();
+        host.DrawFromFrame = null;
         // The runner floats up with its balloon in the picture.
         Frames(40);
         var end = MainUI.GetPanel<EndGameMenu>()!;
         Console.WriteLine($"end={MainUI.Instance.currentPanel == end} lost={GameController.Instance.IsLose} lose-panel={end.losePanel.activeSelf}");
         break;
     case "gate-fail":
-        // A long way at most: the gates ahead soon take a balloon from a player who lets go.
+        // A long way at most: the gates ahead soon take a balloon from a player who lets go. Only the end
+        // is pictured: the way there is played without drawing.
+        host.DrawFromFrame = int.MaxValue;
         for (var i = 0; i < 60 * 60 && GateRun.Current is not { gatesFailed: > 0 }; i++) host.RunFrame();
+        host.DrawFromFrame = null;
         var run = GateRun.Current!;
         var balloon = PlayerController.Instance.balloons[PlayerController.Instance.ActiveCount];
         var lost = balloon.transform.position;

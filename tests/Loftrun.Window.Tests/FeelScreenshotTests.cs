@@ -1,20 +1,20 @@
 namespace Loftrun.Window.Tests;
 
 /// <summary>
-/// Pictures of the feedback and the pause, and of the main screens in landscape windows, checked
+/// Pictures of the feedback and of the main screens in landscape windows, checked
 /// where the layout puts each widget (canvas units of the 1080 × 1920 design, scaled to fit the window).
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class FeelScreenshotTests(WindowSession session)
 {
     private static readonly Func<byte, byte, byte, bool> Gold = Hue.Near(44, 8, 0.55, 0.8);
-    private static readonly Func<byte, byte, byte, bool> ButtonGreen = Hue.Near(140, 10, 0.55, 0.55);
+    internal static readonly Func<byte, byte, byte, bool> ButtonGreen = Hue.Near(140, 10, 0.55, 0.55);
     private static readonly Func<byte, byte, byte, bool> Trousers = Hue.Near(221, 12, 0.35, 0.25);
     private static readonly Func<byte, byte, byte, bool> Shirt = Hue.Near(0, 10, 0.35, 0.55);
-    private static readonly Func<byte, byte, byte, bool> Card = (r, g, b) => r > 225 && g > 225 && b > 225;
+    internal static readonly Func<byte, byte, byte, bool> Card = (r, g, b) => r > 225 && g > 225 && b > 225;
 
     /// <summary>The pixel rectangle (rows from the top) of a widget of the design, centred at (x, y) canvas units from the window's centre, y up.</summary>
-    private static (int x0, int y0, int x1, int y1) Box(Picture p, float cx, float cy, float w, float h, float inset = 1f)
+    internal static (int x0, int y0, int x1, int y1) Box(Picture p, float cx, float cy, float w, float h, float inset = 1f)
     {
         var s = MathF.Min(p.Width / 1080f, p.Height / 1920f);
         var x = p.Width / 2f + cx * s;
@@ -22,7 +22,7 @@ public sealed class FeelScreenshotTests(WindowSession session)
         return ((int)(x - w * s * inset / 2), (int)(y - h * s * inset / 2), (int)(x + w * s * inset / 2), (int)(y + h * s * inset / 2));
     }
 
-    private static double Share(Picture p, (int x0, int y0, int x1, int y1) b, Func<byte, byte, byte, bool> test) => p.Share(b.x0, b.y0, b.x1, b.y1, test);
+    internal static double Share(Picture p, (int x0, int y0, int x1, int y1) b, Func<byte, byte, byte, bool> test) => p.Share(b.x0, b.y0, b.x1, b.y1, test);
 
     [SkippableFact]
     public async Task A_picked_coin_shows_plus_ten_in_gold_over_the_runner()
@@ -74,33 +74,5 @@ public sealed class FeelScreenshotTests(WindowSession session)
         Assert.True(Share(p, Box(p, 0, 960 - 320, 900, 120), Gold) > 0.05, "no gold 'COMPLETE!' text");
         // Around its outlined label.
         Assert.True(Share(p, Box(p, 0, -960 + 280, 620, 150, 0.8f), ButtonGreen) > 0.5, "no green continue button");
-    }
-
-    [SkippableFact]
-    public async Task Escape_pauses_the_run_and_shows_the_pause_panel()
-    {
-        session.SkipWithoutDisplay();
-        // Alone on the screen, so no other window takes the focus from this one.
-        await session.AllShotsAsync();
-        var shot = Path.Combine(GameProcess.ScreenshotFolder, "pause.png");
-        File.Delete(shot);
-        using var process = GameProcess.Start(["--dt", WindowSession.FrameTime, "--autoplay", "--screenshot", shot], session.Screen.ProgramEnvironment, out var data);
-        // The output is read once the program ends (FinishAsync).
-        var pressed = false;
-        for (var i = 0; i < 600 && !pressed && !process.HasExited; i++)
-        {
-            await Task.Delay(100);
-            if (i >= 30) pressed = XKeyboard.PressEscape(session.Screen.Display!, process.Id);
-        }
-        Assert.True(pressed, "the window never came up");
-        await Task.Delay(3000);
-        GameProcess.Terminate(process);
-        var run = await GameProcess.FinishAsync(process, data);
-        Assert.True(run.ExitCode == 0, run.Errors);
-        var p = Picture.Load(shot);
-        Assert.True(Share(p, Box(p, 0, 0, 760, 900, 0.9f), Card) > 0.3, "no pause card");
-        Assert.True(Share(p, Box(p, 0, 150, 560, 150, 0.8f), ButtonGreen) > 0.5, "no green RESUME button");
-        var ink = Share(p, Box(p, 0, 330, 700, 140), (r, g, b) => r < 90 && g < 90 && b < 120);
-        Assert.InRange(ink, 0.03, 0.7);
     }
 }

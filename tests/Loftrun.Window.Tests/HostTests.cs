@@ -4,8 +4,7 @@ using System.Net.Sockets;
 namespace Loftrun.Window.Tests;
 
 /// <summary>How the window program starts and stops.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class HostTests(WindowSession session)
+public sealed class HostTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     [Theory]
     [InlineData(new[] { "--frames", "5" }, 1, "no display")]
@@ -55,9 +54,9 @@ public sealed class HostTests(WindowSession session)
     [SkippableFact]
     public async Task Terminate_signal_closes_the_window_and_saves_the_store()
     {
-        session.SkipWithoutDisplay();
+        screen.SkipWithoutDisplay();
         var shot = Path.Combine(Path.GetTempPath(), $"loftrun-open-{Guid.NewGuid():N}.png");
-        using var process = GameProcess.Start(["--dt", WindowSession.FrameTime, "--screenshot", shot, "--screenshot-frame", "20"], session.Screen.ProgramEnvironment, out var data);
+        using var process = GameProcess.Start(["--dt", WindowSession.FrameTime, "--screenshot", shot, "--screenshot-frame", "20"], screen.ProgramEnvironment, out var data);
         var errors = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEndAsync();
         // The screenshot of frame 20 shows the window is up and running frames.
@@ -75,14 +74,14 @@ public sealed class HostTests(WindowSession session)
     [SkippableFact]
     public async Task A_start_refused_for_broken_data_files_leaves_the_data_folder_as_it_was()
     {
-        session.SkipWithoutDisplay();
+        screen.SkipWithoutDisplay();
         // The window opens while the data files are read, so it holds the folder when the refusal comes.
         var assets = Path.Combine(Path.GetTempPath(), $"loftrun-broken-assets-{Guid.NewGuid():N}");
         CopyFolder(Path.Combine(GameProcess.RepositoryRoot(), "assets"), assets);
         File.WriteAllText(Path.Combine(assets, "config", "analytics.json"), "{");
         try
         {
-            var run = await GameProcess.RunAsync(["--frames", "5", "--assets", assets], session.Screen.ProgramEnvironment);
+            var run = await GameProcess.RunAsync(["--frames", "5", "--assets", assets], screen.ProgramEnvironment);
             Assert.Equal(1, run.ExitCode);
             Assert.Contains("analytics.json", run.Errors);
             Assert.Empty(Directory.GetFileSystemEntries(run.DataDirectory));
@@ -105,8 +104,8 @@ public sealed class HostTests(WindowSession session)
     [SkippableFact]
     public async Task Report_on_standard_output_stays_clean_json_in_the_window()
     {
-        session.SkipWithoutDisplay();
-        var run = await GameProcess.RunAsync(["--dt", WindowSession.FrameTime, "--frames", "40", "--autoplay", "--report", "-"], session.Screen.ProgramEnvironment);
+        screen.SkipWithoutDisplay();
+        var run = await GameProcess.RunAsync(["--dt", WindowSession.FrameTime, "--frames", "40", "--autoplay", "--report", "-"], screen.ProgramEnvironment);
         Assert.Equal(0, run.ExitCode);
         using var report = System.Text.Json.JsonDocument.Parse(run.Output);
         Assert.Equal(40, report.RootElement.GetProperty("frames").GetInt32());

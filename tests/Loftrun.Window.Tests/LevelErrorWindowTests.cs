@@ -1,11 +1,10 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
-
 namespace Loftrun.Window.Tests;
 
-/// <summary>A level file broken while the game runs, read again with F5: the banner's text measured in the window's pixels, and the log.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class LevelErrorWindowTests(WindowSession session)
+/// <summary>
+/// A level file broken while the game runs, read again with F5: the banner's text measured in the window's
+/// pixels, and the log. On a screen of their own, so the key presses reach this window.
+/// </summary>
+public sealed class LevelErrorWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     private const string Problem = "levels/01-first-flight.json: field 'pieces[24].finishesCount': 99 is out of range (1 to 40)";
 
@@ -15,47 +14,32 @@ public sealed class LevelErrorWindowTests(WindowSession session)
     [MemberData(nameof(Windows))]
     public async Task A_level_broken_in_a_running_game_shows_on_a_banner_readable_in_every_window_and_once_in_the_log(int width, int height)
     {
-        session.SkipWithoutDisplay();
-        // Alone on the screen, so the key presses reach this window.
-        await session.AllShotsAsync();
+        screen.SkipWithoutDisplay();
         var assets = Path.Combine(Path.GetTempPath(), $"loftrun-banner-assets-{Guid.NewGuid():N}");
         HostTests.CopyFolder(Path.Combine(GameProcess.RepositoryRoot(), "assets"), assets);
         var shot = Path.Combine(GameProcess.ScreenshotFolder, $"level-error-{width}x{height}.png");
         File.Delete(shot);
-        var lines = new ConcurrentQueue<string>();
         try
         {
-            using var game = GameProcess.Start(["--dt", WindowSession.FrameTime, "--width", $"{width}", "--height", $"{height}", "--assets", assets, "--screenshot", shot],
-                session.Screen.ProgramEnvironment, out var data);
-            _ = game.StandardOutput.ReadToEndAsync();
-            var reading = ReadLines(game, lines);
-            try
+            RunResult run;
+            using (var game = RunningGame.Start(["--dt", WindowSession.FrameTime, "--width", $"{width}", "--height", $"{height}", "--assets", assets, "--screenshot", shot], screen))
             {
-                // The renderer's line comes as the game runs its first frame.
-                Assert.True(await Until(() => lines.Any(l => l.Contains("Renderer")) || game.HasExited, TimeSpan.FromMinutes(1)), "the window never came up");
-                Assert.False(game.HasExited, string.Join("\n", lines));
+                await game.StateAsync("readings=0");
                 var level = Path.Combine(assets, "levels", "01-first-flight.json");
                 await File.WriteAllTextAsync(level, (await File.ReadAllTextAsync(level)).Replace("\"finishesCount\": 10", "\"finishesCount\": 99"));
-                // F5 until the game has read the files again; each press shows the banner anew, the log says it once.
-                Assert.True(await Until(() =>
+                using (await screen.InputTurnAsync())
                 {
-                    if (lines.Any(l => l.Contains(Problem))) return true;
-                    XKeyboard.PressKey(session.Screen.Display!, game.Id, XKeyboard.F5);
-                    return false;
-                }, TimeSpan.FromSeconds(30)), "F5 never read the broken file: " + string.Join("\n", lines));
-                XKeyboard.PressKey(session.Screen.Display!, game.Id, XKeyboard.F5);
-                await Task.Delay(1500);
-                GameProcess.Terminate(game);
-                using var cts = new CancellationTokenSource(GameProcess.Timeout);
-                await game.WaitForExitAsync(cts.Token);
-                await reading;
+                    // F5 until the game has read the files again; each press shows the banner anew, the log says it once.
+                    await game.HoldKeyUntilStateAsync(screen.Display!, XKeyboard.F5, l => RunningGame.Number(l, "readings") > 0, "a reading");
+                    Assert.True(await game.LineAsync(l => l.Contains(Problem), RunningGame.StateLimit) != null, "F5 never read the broken file: " + string.Join("\n", game.Lines));
+                    var read = RunningGame.Number(game.LastState, "readings");
+                    await game.HoldKeyUntilStateAsync(screen.Display!, XKeyboard.F5, l => RunningGame.Number(l, "readings") > read, "another reading");
+                }
+                GameProcess.Terminate(game.Process);
+                run = await game.FinishAsync();
             }
-            finally
-            {
-                if (!game.HasExited) game.Kill();
-            }
-            Assert.True(game.ExitCode == 0, string.Join("\n", lines));
-            var logged = Assert.Single(lines, l => l.Contains(Problem));
+            Assert.True(run.ExitCode == 0, run.Errors);
+            var logged = Assert.Single(run.Errors.Split('\n'), l => l.Contains(Problem));
             Assert.StartsWith("[warning] ", logged);
 
             var p = Picture.Load(shot);
@@ -73,22 +57,6 @@ public sealed class LevelErrorWindowTests(WindowSession session)
         {
             Directory.Delete(assets, recursive: true);
         }
-    }
-
-    private static async Task ReadLines(Process game, ConcurrentQueue<string> lines)
-    {
-        while (await game.StandardError.ReadLineAsync() is { } line) lines.Enqueue(line);
-    }
-
-    private static async Task<bool> Until(Func<bool> done, TimeSpan limit)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < limit)
-        {
-            if (done()) return true;
-            await Task.Delay(500);
-        }
-        return done();
     }
 
     private static bool Red(byte r, byte g, byte b) => r is > 100 and < 190 && g < 60 && b < 70;

@@ -1,8 +1,7 @@
 namespace Loftrun.Window.Tests;
 
 /// <summary>Panels over panels and the lose screen in a real window (540 × 960, rows from the top): nothing beneath shows through.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class PanelWindowTests(WindowSession session)
+public sealed class PanelWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     private static readonly Func<byte, byte, byte, bool> ButtonGreen = Hue.Near(140, 10, 0.55, 0.55);
     private static readonly Func<byte, byte, byte, bool> Red = Hue.Near(358, 12, 0.4, 0.4);
@@ -16,8 +15,8 @@ public sealed class PanelWindowTests(WindowSession session)
     [SkippableFact]
     public async Task Settings_over_the_pause_show_no_pixel_of_the_pause_beneath()
     {
-        session.SkipWithoutDisplay();
-        var (run, shot) = await SceneTool.RunAsync("pause-settings", "pause-settings", session.Screen.ProgramEnvironment);
+        screen.SkipWithoutDisplay();
+        var (run, shot) = await SceneTool.RunAsync("pause-settings", "pause-settings", screen.ProgramEnvironment);
         Assert.True(run.ExitCode == 0, run.Errors);
         Assert.Equal("paused=True settings=True started=True", run.Output.Trim());
         var p = new Shot(run, shot).Picture;
@@ -34,8 +33,8 @@ public sealed class PanelWindowTests(WindowSession session)
     [SkippableFact]
     public async Task The_lose_screen_makes_replay_the_big_green_button_and_hides_the_world_around_its_cards()
     {
-        session.SkipWithoutDisplay();
-        var (run, shot) = await SceneTool.RunAsync("lose", "lose-screen", session.Screen.ProgramEnvironment);
+        screen.SkipWithoutDisplay();
+        var (run, shot) = await SceneTool.RunAsync("lose", "lose-screen", screen.ProgramEnvironment);
         Assert.True(run.ExitCode == 0, run.Errors);
         Assert.Equal("end=True lost=True lose-panel=True", run.Output.Trim());
         var p = new Shot(run, shot).Picture;

@@ -10,69 +10,15 @@ public sealed class RaceScreenshotTests(WindowSession session)
     private static readonly (string name, (byte r, byte g, byte b) colour)[] Rivals =
         [("Mila", (0xFF, 0x4F, 0x9A)), ("Otto", (0x9B, 0x5D, 0xE5)), ("Kira", (0xFF, 0x9F, 0x1C)), ("Bram", (0xE6, 0x39, 0x46))];
 
-    private static readonly object Gate = new();
-    private static Task<Shot>? _race;
-    private static Task<Shot>? _results;
-
     /// <summary>Pixels within a few steps of an exact colour: what the user interface draws untouched by light.</summary>
     private static Func<byte, byte, byte, bool> Exactly((byte r, byte g, byte b) c, int tolerance = 12)
         => (r, g, b) => Math.Abs(r - c.r) <= tolerance && Math.Abs(g - c.g) <= tolerance && Math.Abs(b - c.b) <= tolerance;
-
-    private Task<Shot> Race()
-    {
-        lock (Gate)
-        {
-            if (_race == null)
-            {
-                var assets = ShortCourse();
-                _race = TakeAsync("race", ["--frames", "450"], assets);
-                _results = TakeAsync("race-results", ["--plays", "1"], assets);
-            }
-            return _race;
-        }
-    }
-
-    private Task<Shot> Results()
-    {
-        Race();
-        return _results!;
-    }
-
-    /// <summary>A copy of the shipped data files with a 150 m gate course.</summary>
-    private static string ShortCourse()
-    {
-        var source = Path.Combine(Path.GetDirectoryName(GameProcess.ProgramPath)!, "assets");
-        var target = Path.Combine(Path.GetTempPath(), "loftrun-window-tests", "short-course-" + Guid.NewGuid().ToString("N"));
-        foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(target, Path.GetRelativePath(source, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
-        var data = Path.Combine(target, "config", "data.json");
-        var text = File.ReadAllText(data);
-        const string length = "\"LevelLength\": 540.0";
-        if (!text.Contains(length)) throw new InvalidOperationException("config/data.json no longer holds " + length);
-        File.WriteAllText(data, text.Replace(length, "\"LevelLength\": 150.0"));
-        return target;
-    }
-
-    private async Task<Shot> TakeAsync(string name, string[] moment, string assets)
-    {
-        var path = Path.Combine(GameProcess.ScreenshotFolder, $"{name}.png");
-        File.Delete(path);
-        string[] args = ["--course", "gates", "--autoplay", "--seed", "7", "--dt", WindowSession.FrameTime, "--assets", assets, "--screenshot", path, .. moment];
-        var run = await GameProcess.RunAsync(args, session.Screen.ProgramEnvironment);
-        if (run.ExitCode != 0) throw new InvalidOperationException($"The run for '{name}' exited with {run.ExitCode}: {run.Errors}");
-        if (!File.Exists(path)) throw new InvalidOperationException($"The run for '{name}' wrote no screenshot: {run.Errors}");
-        return new Shot(run, path);
-    }
 
     [SkippableFact]
     public async Task A_race_shows_the_standings_bar_with_a_line_per_rank_in_the_rank_colours()
     {
         session.SkipWithoutDisplay();
-        var p = (await Race()).Picture;
+        var p = (await session.RaceShotAsync("race")).Picture;
         // Lines stacked under the progress bar, on the left, 34 pixels apart; thin text never quite
         // reaches its full colour, so it is told by hue: gold for the first rank, bronze for the third.
         var gold = Hue.Near(48, 8, 0.45, 0.5);
@@ -87,7 +33,7 @@ public sealed class RaceScreenshotTests(WindowSession session)
     public async Task A_rival_out_of_view_has_an_arrow_in_its_colour_at_the_screen_edge()
     {
         session.SkipWithoutDisplay();
-        var p = (await Race()).Picture;
+        var p = (await session.RaceShotAsync("race")).Picture;
         var atEdge = new List<string>();
         foreach (var (name, colour) in Rivals)
         {
@@ -105,7 +51,7 @@ public sealed class RaceScreenshotTests(WindowSession session)
     public async Task The_results_show_the_final_standings_in_the_score_table()
     {
         session.SkipWithoutDisplay();
-        var shot = await Results();
+        var shot = await session.RaceShotAsync("race-results");
         var p = shot.Picture;
         // The rows: dark bars in the middle of the card.
         var ink = Exactly((0x0C, 0x0E, 0x22), 10);

@@ -2,15 +2,17 @@ using System.Diagnostics;
 
 namespace Loftrun.Window.Tests;
 
-/// <summary>The settings panel in a real window, silence without an audio device, and the window remembered across restarts.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class SettingsWindowTests(WindowSession session)
+/// <summary>
+/// The settings panel in a real window, silence without an audio device, and the window remembered across
+/// restarts; on a screen of their own, so the clicks land on this window.
+/// </summary>
+public sealed class SettingsWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     [SkippableFact]
     public async Task The_settings_panel_opens_over_the_start_screen_without_an_audio_device_and_one_line_says_so()
     {
-        session.SkipWithoutDisplay();
-        var (run, shot) = await SceneTool.RunAsync("settings", "settings", session.Screen.ProgramEnvironment);
+        screen.SkipWithoutDisplay();
+        var (run, shot) = await SceneTool.RunAsync("settings", "settings", screen.ProgramEnvironment);
         Assert.True(run.ExitCode == 0, run.Errors);
         Assert.Equal("open=True volume=70% started=False", run.Output.Trim());
         // Silent, and said once.
@@ -38,36 +40,27 @@ public sealed class SettingsWindowTests(WindowSession session)
     [SkippableFact]
     public async Task A_setting_changed_a_second_before_the_game_is_killed_is_there_at_the_next_start()
     {
-        session.SkipWithoutDisplay();
-        // Alone on the screen, so the clicks land on this window.
-        await session.AllShotsAsync();
-        var shot = Path.Combine(Path.GetTempPath(), $"loftrun-kill-{Guid.NewGuid():N}.png");
-        using var game = GameProcess.Start(["--dt", WindowSession.FrameTime, "--width", "540", "--height", "960", "--screenshot", shot, "--screenshot-frame", "20"],
-            session.Screen.ProgramEnvironment, out var data);
-        var errors = game.StandardError.ReadToEndAsync();
-        _ = game.StandardOutput.ReadToEndAsync();
-        try
+        screen.SkipWithoutDisplay();
+        string data;
+        using (var game = RunningGame.Start(["--dt", WindowSession.FrameTime, "--width", "540", "--height", "960"], screen))
         {
-            for (var i = 0; i < 600 && !File.Exists(shot) && !game.HasExited; i++) await Task.Delay(100);
-            Assert.True(File.Exists(shot), $"the window never drew frame 20: {(game.HasExited ? await errors : "")}");
-            // At 540 × 960 the canvas is drawn at half its size: SETTINGS sits at (190, 110) on the
-            // canvas, the SOUND EFFECTS switch at (820, 630).
-            Assert.True(XPointer.Click(session.Screen.Display!, game.Id, 95, 55), "the window is not up");
-            await Task.Delay(500);
-            Assert.True(XPointer.Click(session.Screen.Display!, game.Id, 410, 315), "the window is not up");
+            data = game.DataDirectory;
+            await game.StateAsync("panel=StartGameMenu");
+            using (await screen.InputTurnAsync())
+            {
+                // At 540 × 960 the canvas is drawn at half its size: SETTINGS sits at (190, 110) on the
+                // canvas, the SOUND EFFECTS switch at (820, 630).
+                await game.InputUntilStateAsync(() => XPointer.Click(screen.Display!, game.Id, 95, 55), "settings=True");
+                Assert.True(XPointer.Click(screen.Display!, game.Id, 410, 315), "the window is not up");
+            }
             await Task.Delay(1000);
-            Assert.False(game.HasExited, "the game ended by itself");
-            game.Kill();
+            Assert.False(game.Process.HasExited, "the game ended by itself");
+            game.Process.Kill();
             using var cts = new CancellationTokenSource(GameProcess.Timeout);
-            await game.WaitForExitAsync(cts.Token);
-        }
-        finally
-        {
-            if (!game.HasExited) game.Kill();
-            File.Delete(shot);
+            await game.Process.WaitForExitAsync(cts.Token);
         }
 
-        using var next = GameProcess.Start(["--headless", "--frames", "1", "--report", "-"], session.Screen.ProgramEnvironment, data);
+        using var next = GameProcess.Start(["--headless", "--frames", "1", "--report", "-"], screen.ProgramEnvironment, data);
         var run = await GameProcess.FinishAsync(next, data);
         Assert.True(run.ExitCode == 0, run.Errors);
         using var report = System.Text.Json.JsonDocument.Parse(run.Output);
@@ -79,8 +72,8 @@ public sealed class SettingsWindowTests(WindowSession session)
     [SkippableFact]
     public async Task The_window_comes_back_at_the_size_it_had_when_the_game_last_closed()
     {
-        session.SkipWithoutDisplay();
-        using var first = GameProcess.Start(["--dt", WindowSession.FrameTime, "--frames", "10", "--width", "640", "--height", "720"], session.Screen.ProgramEnvironment, out var data);
+        screen.SkipWithoutDisplay();
+        using var first = GameProcess.Start(["--dt", WindowSession.FrameTime, "--frames", "10", "--width", "640", "--height", "720"], screen.ProgramEnvironment, out var data);
         var errors = first.StandardError.ReadToEndAsync();
         using var cts = new CancellationTokenSource(GameProcess.Timeout);
         await first.WaitForExitAsync(cts.Token);
@@ -94,7 +87,7 @@ public sealed class SettingsWindowTests(WindowSession session)
         var shot = Path.Combine(GameProcess.ScreenshotFolder, "remembered.png");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { GameProcess.ProgramPath, "--dt", WindowSession.FrameTime, "--frames", "10", "--screenshot", shot, "--data-dir", data }) info.ArgumentList.Add(a);
-        foreach (var (k, v) in session.Screen.ProgramEnvironment)
+        foreach (var (k, v) in screen.ProgramEnvironment)
             if (v == null) info.Environment.Remove(k);
             else info.Environment[k] = v;
         using var second = Process.Start(info)!;

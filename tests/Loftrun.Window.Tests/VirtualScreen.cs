@@ -3,25 +3,30 @@ using System.Diagnostics;
 namespace Loftrun.Window.Tests;
 
 /// <summary>
-/// A display for the window tests: the one the tests run under (DISPLAY), or an Xvfb of our own on a
-/// free display number, stopped afterwards. Where neither exists the tests are skipped with the reason.
+/// A display for the window tests: an Xvfb of our own on a free display number, stopped afterwards, so the
+/// collections of tests run side by side, each on a screen of its own where no other window takes the
+/// pointer or the keys. Without Xvfb, the one the tests run under (DISPLAY), shared; where neither exists
+/// the tests are skipped with the reason.
 /// </summary>
 public sealed class VirtualScreen : IDisposable
 {
     private Process? _xvfb;
 
+    /// <summary>Taken by the tests that press keys or click while the screen is shared, one at a time.</summary>
+    private static readonly SemaphoreSlim SharedInput = new(1);
+
     public VirtualScreen()
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing))
-        {
-            Display = existing;
-            return;
-        }
         var xvfb = FindOnPath("Xvfb");
         if (xvfb == null)
         {
-            SkipReason = "no display: DISPLAY is not set and there is no Xvfb binary to start a virtual screen (apt-get install xvfb)";
+            if (!string.IsNullOrEmpty(existing))
+            {
+                Display = existing;
+                Shared = true;
+            }
+            else SkipReason = "no display: DISPLAY is not set and there is no Xvfb binary to start a virtual screen (apt-get install xvfb)";
             return;
         }
         // Xvfb picks a free display number itself and writes it back once it listens: no race with
@@ -57,6 +62,27 @@ public sealed class VirtualScreen : IDisposable
     public string? Display { get; private set; }
 
     public string? SkipReason { get; private set; }
+
+    /// <summary>The screen is the one the tests run under, with the windows of every other collection on it.</summary>
+    public bool Shared { get; private set; }
+
+    public void SkipWithoutDisplay() => Skip.If(Display == null, SkipReason);
+
+    /// <summary>
+    /// Held while a test sends its window keys or clicks. On a screen of our own there is nobody else to wait
+    /// for; on a shared one the tests that send input take turns.
+    /// </summary>
+    public async Task<IDisposable> InputTurnAsync()
+    {
+        if (!Shared) return new Turn(null);
+        await SharedInput.WaitAsync();
+        return new Turn(SharedInput);
+    }
+
+    private sealed class Turn(SemaphoreSlim? held) : IDisposable
+    {
+        public void Dispose() => held?.Release();
+    }
 
     public IReadOnlyDictionary<string, string?> ProgramEnvironment => new Dictionary<string, string?>
     {

@@ -4,8 +4,7 @@ using System.Text.Json;
 namespace Loftrun.Window.Tests;
 
 /// <summary>A remembered window shape that no longer fits the screen opens fitted to it.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class WindowFitWindowTests(WindowSession session)
+public sealed class WindowFitWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     public static TheoryData<string, long, long, long, long> Cases => new()
     {
@@ -19,15 +18,15 @@ public sealed class WindowFitWindowTests(WindowSession session)
     [MemberData(nameof(Cases))]
     public async Task A_remembered_window_opens_no_larger_than_the_screen_and_wholly_on_it(string what, long width, long height, long x, long y)
     {
-        session.SkipWithoutDisplay();
-        var (screenWidth, screenHeight) = ScreenSize(session.Screen.Display!);
+        screen.SkipWithoutDisplay();
+        var (screenWidth, screenHeight) = ScreenSize(screen.Display!);
         var data = Path.Combine(Path.GetTempPath(), "loftrun-window-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         await File.WriteAllTextAsync(Path.Combine(data, "prefs.json"),
             $$$"""{"ints": {"Window.Width": {{{width}}}, "Window.Height": {{{height}}}, "Window.X": {{{x}}}, "Window.Y": {{{y}}}, "Window.FullScreen": 0}}""");
         var shot = Path.Combine(GameProcess.ScreenshotFolder, $"fit-{Guid.NewGuid():N}.png");
 
-        using var game = GameProcess.Start(["--dt", WindowSession.FrameTime, "--frames", "10", "--screenshot", shot], session.Screen.ProgramEnvironment, data);
+        using var game = GameProcess.Start(["--dt", WindowSession.FrameTime, "--frames", "10", "--screenshot", shot], screen.ProgramEnvironment, data);
         var run = await GameProcess.FinishAsync(game, data);
 
         Assert.True(run.ExitCode == 0, $"{what}: {run.Errors}");

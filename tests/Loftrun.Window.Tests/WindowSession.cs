@@ -15,13 +15,24 @@ public sealed record Shot(RunResult Run, string Path)
 }
 
 /// <summary>
-/// The virtual screen and the screenshot runs shared by the window tests. The runs use a fixed frame
-/// time, so frame N shows the same moment of the automatic player's run as a headless run would.
+/// The virtual screen and the screenshot runs shared by the window tests of pictures. The runs use a fixed
+/// frame time, so frame N shows the same moment of the automatic player's run as a headless run would.
 /// All of them start together on first use and run side by side.
 /// </summary>
 public sealed class WindowSession : IDisposable
 {
     public const string FrameTime = "0.016666668";
+
+    /// <summary>
+    /// Frames drawn before a pictured one; the frames before them run undrawn. What the renderer makes a little
+    /// at a time (the labels' pictures, a couple a frame) has caught up by the picture: it then differs from a
+    /// picture of a run drawn whole at most in a few pixels where two surfaces lie at the same depth.
+    /// </summary>
+    public const int DrawnBefore = 30;
+
+    /// <summary>The environment of a run pictured at <paramref name="frame"/>: the frames up to half a second before it are not drawn.</summary>
+    public static IReadOnlyDictionary<string, string?> PicturedAt(VirtualScreen screen, int frame) =>
+        new Dictionary<string, string?>(screen.ProgramEnvironment) { ["LOFTRUN_DRAW_FROM_FRAME"] = (frame - DrawnBefore).ToString() };
 
     /// <summary>
     /// The moments of level 1 pictured: name, frame, whether the automatic player plays. The late
@@ -82,7 +93,8 @@ public sealed class WindowSession : IDisposable
     /// <summary>The first gate the automatic player fails once it lets go (the window scenes tool's gate-fail scene).</summary>
     public Task<Shot> GateFailShotAsync()
     {
-        lock (_gate) return _gateFail ??= TakeGateFailAsync();
+        StartAll();
+        return _gateFail!;
     }
 
     private async Task<Shot> TakeGateFailAsync()
@@ -116,15 +128,7 @@ public sealed class WindowSession : IDisposable
 
     public Task<Shot> GateShotAsync(string name)
     {
-        lock (_gate)
-        {
-            if (_gateShots.IsEmpty)
-            {
-                var results = GateResultsFrameAsync(Screen.ProgramEnvironment);
-                foreach (var m in GateMoments(0))
-                    _gateShots[m.name] = TakeGateAtAsync(m.name, results, m.autoplay);
-            }
-        }
+        StartAll();
         return _gateShots[name];
     }
 
@@ -145,7 +149,7 @@ public sealed class WindowSession : IDisposable
     private readonly ConcurrentDictionary<string, Task<Shot>> _shots = new();
 
     // A few runs at a time, so each finishes within its time on a loaded machine.
-    private readonly SemaphoreSlim _running = new(4);
+    private readonly SemaphoreSlim _running = new(Math.Clamp(Environment.ProcessorCount / 2, 2, 8));
     private readonly object _gate = new();
 
     public VirtualScreen Screen { get; } = new();
@@ -154,32 +158,34 @@ public sealed class WindowSession : IDisposable
 
     public Task<Shot> ShotAsync(string name)
     {
-        lock (_gate)
-        {
-            if (_shots.IsEmpty)
-            {
-                var end = EndScreenFrameAsync(Screen.ProgramEnvironment);
-                foreach (var m in Moments(0))
-                    _shots[m.name] = TakeAtAsync(m.name, end);
-            }
-        }
+        StartAll();
         return _shots[name];
     }
 
-    /// <summary>Every picture of the session, once all are taken (a test that drives a window of its own waits for them, so no other window takes its focus).</summary>
-    public async Task AllShotsAsync()
+    /// <summary>Starts every run of the session at the first picture asked for, the longest first.</summary>
+    private void StartAll()
     {
-        _ = ShotAsync("start");
-        _ = GateShotAsync("gate-start");
-        var fail = GateFailShotAsync();
-        try
+        lock (_gate)
         {
-            await Task.WhenAll(_shots.Values.Concat(_gateShots.Values).Append(fail));
+            if (_gateFail != null) return;
+            _race = new RaceShots(Screen);
+            var end = EndScreenFrameAsync(Screen.ProgramEnvironment);
+            foreach (var m in Moments(0))
+                _shots[m.name] = TakeAtAsync(m.name, end);
+            var results = GateResultsFrameAsync(Screen.ProgramEnvironment);
+            foreach (var m in GateMoments(0))
+                _gateShots[m.name] = TakeGateAtAsync(m.name, results, m.autoplay);
+            _gateFail = TakeGateFailAsync();
         }
-        catch (Exception)
-        {
-            // A picture that failed fails its own test; here only the windows being gone matters.
-        }
+    }
+
+    private RaceShots? _race;
+
+    /// <summary>The pictures of a race on a short gate course: "race" (a moment of it) and "race-results".</summary>
+    public Task<Shot> RaceShotAsync(string name)
+    {
+        StartAll();
+        return name == "race" ? _race!.Race : _race!.Results;
     }
 
     private async Task<Shot> TakeAtAsync(string name, Task<int> endScreenFrame)
@@ -203,7 +209,7 @@ public sealed class WindowSession : IDisposable
         var args = new List<string> { "--dt", FrameTime, "--frames", frame.ToString(), "--screenshot", path, "--width", width.ToString(), "--height", height.ToString() };
         if (autoplay) args.Add("--autoplay");
         if (extra != null) args.AddRange(extra);
-        var run = await GameProcess.RunAsync(args, Screen.ProgramEnvironment);
+        var run = await GameProcess.RunAsync(args, PicturedAt(Screen, frame));
         if (run.ExitCode != 0) throw new InvalidOperationException($"The run for '{name}' exited with {run.ExitCode}: {run.Errors}");
         if (!File.Exists(path)) throw new InvalidOperationException($"The run for '{name}' wrote no screenshot: {run.Errors}");
         return new Shot(run, path);

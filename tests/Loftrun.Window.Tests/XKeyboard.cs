@@ -2,27 +2,37 @@ using System.Runtime.InteropServices;
 
 namespace Loftrun.Window.Tests;
 
-/// <summary>Real key presses into a program's window on the virtual screen, through the X test extension.</summary>
+/// <summary>Real keys into a program's window on the virtual screen, through the X test extension.</summary>
 public static class XKeyboard
 {
     public const ulong Escape = 0xff1b;
     public const ulong F5 = 0xffc2;
 
-    /// <summary>Gives the window of process <paramref name="pid"/> the focus and presses and lets go of Escape; false when the window is not up.</summary>
-    public static bool PressEscape(string display, int pid) => PressKey(display, pid, Escape);
+    /// <summary>Gives the window of process <paramref name="pid"/> the focus and puts the key <paramref name="keysym"/> down, held until <see cref="KeyUp"/>; false when the window is not up.</summary>
+    public static bool KeyDown(string display, int pid, ulong keysym) => WithWindow(display, pid, (d, _) => Fake(d, keysym, down: true));
 
-    /// <summary>Gives the window of process <paramref name="pid"/> the focus and presses and lets go of the key <paramref name="keysym"/>; false when the window is not up.</summary>
-    public static bool PressKey(string display, int pid, ulong keysym) => WithWindow(display, pid, (d, _) =>
+    /// <summary>Lets go of the key <paramref name="keysym"/>.</summary>
+    public static void KeyUp(string display, ulong keysym)
     {
-        var code = XKeysymToKeycode(d, (nuint)keysym);
-        XTestFakeKeyEvent(d, code, true, 0);
-        XSync(d, false);
-        Thread.Sleep(150);
-        XTestFakeKeyEvent(d, code, false, 0);
-        XSync(d, false);
-    });
+        var d = XOpenDisplay(display);
+        if (d == IntPtr.Zero) throw new InvalidOperationException($"cannot open display {display}");
+        try
+        {
+            Fake(d, keysym, down: false);
+        }
+        finally
+        {
+            XCloseDisplay(d);
+        }
+    }
 
-    /// <summary>Focuses the window of process <paramref name="pid"/> and runs <paramref name="act"/> on it; false when the window is not up.</summary>
+    private static void Fake(IntPtr d, ulong keysym, bool down)
+    {
+        XTestFakeKeyEvent(d, XKeysymToKeycode(d, (nuint)keysym), down, 0);
+        XSync(d, false);
+    }
+
+    /// <summary>Focuses the window of process <paramref name="pid"/> and runs <paramref name="act"/> on it; false when the window is not up (not there, or not yet shown).</summary>
     internal static bool WithWindow(string display, int pid, Action<IntPtr, nuint> act)
     {
         var d = XOpenDisplay(display);
@@ -30,7 +40,8 @@ public static class XKeyboard
         try
         {
             var window = FindWindow(d, XDefaultRootWindow(d), XInternAtom(d, "_NET_WM_PID", false), pid);
-            if (window == 0) return false;
+            // Input for a window not yet shown is lost.
+            if (window == 0 || XGetWindowAttributes(d, window, out var attributes) == 0 || attributes.map_state != IsViewable) return false;
             XSetInputFocus(d, window, 2, 0);
             XSync(d, false);
             act(d, window);
@@ -77,6 +88,25 @@ public static class XKeyboard
         }
     }
 
+    private const int IsViewable = 2;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XWindowAttributes
+    {
+        public int x, y, width, height, border_width, depth;
+        public IntPtr visual;
+        public nuint root;
+        public int @class, bit_gravity, win_gravity, backing_store;
+        public nuint backing_planes, backing_pixel;
+        public int save_under;
+        public nuint colormap;
+        public int map_installed, map_state;
+        public nint all_event_masks, your_event_mask, do_not_propagate_mask;
+        public int override_redirect;
+        public IntPtr screen;
+    }
+
+    [DllImport("libX11.so.6")] private static extern int XGetWindowAttributes(IntPtr d, nuint w, out XWindowAttributes attributes);
     [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
     [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr d);
     [DllImport("libX11.so.6")] private static extern nuint XDefaultRootWindow(IntPtr d);

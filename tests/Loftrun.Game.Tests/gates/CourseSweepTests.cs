@@ -1,53 +1,70 @@
+using Loftrun.Game.Tests.trial;
+using Loftrun.TestTools.Trials;
+
 namespace Loftrun.Game.Tests.gates;
 
 /// <summary>
 /// Whatever the frame length, the player's balloons meet every row of the course once and every pickup
 /// on their way: the runs of the automatic player over many courses, from long frames to short ones.
+/// Played by the play workers (child processes), in a collection of their own beside the assembly's other tests.
 /// </summary>
-public class CourseSweepTests : IDisposable
+[Collection("course sweeps in child processes")]
+public class CourseSweepTests(CourseSweeps sweeps) : IClassFixture<CourseSweeps>
 {
-    public void Dispose()
-    {
-        TestGame.ResetStatics();
-        GateResults.Clear();
-    }
+    public static readonly float[] FrameTimes = [1f / 60f, 0.1f, 0.2f, 1f / 3f];
+    public const int Seeds = 20;
 
     public static TheoryData<int, float> Runs()
     {
         var runs = new TheoryData<int, float>();
-        foreach (var dt in new[] { 1f / 60f, 0.1f, 0.2f, 1f / 3f })
-            for (var seed = 1; seed <= 20; seed++)
+        foreach (var dt in FrameTimes)
+            for (var seed = 1; seed <= Seeds; seed++)
                 runs.Add(seed, dt);
         return runs;
     }
 
     [Theory]
     [MemberData(nameof(Runs))]
-    public void Every_row_before_the_finish_is_met_once_and_the_automatic_player_wins(int seed, float frameTime)
+    public async Task Every_row_before_the_finish_is_met_once_and_the_automatic_player_wins(int seed, float frameTime)
     {
-        using var host = new HeadlessHost(new HeadlessOptions { Input = new AutoPlayer(), Seed = seed, FrameTime = frameTime });
+        var run = await sweeps.Of(seed, frameTime);
+        Assert.True(run.Ended, "the run never ended");
+        Assert.True(run.Errors == null, run.Errors);
+
+        Assert.True(run is { Win: true, Balloons: > 0 }, $"the run ended {run.Result}");
+        // What stood on the course when the run ended.
+        var rows = run.Gates.GroupBy(g => g.Z).OrderBy(r => r.Key).ToList();
+        Assert.Equal(run.MostRows, rows.Count);
+        Assert.All(rows, r => Assert.True(r.Key <= run.LevelLength, $"a row at {r.Key}, past the finish"));
+        Assert.All(rows, r => Assert.True(r.Count(g => g.Meeting != GateMeeting.None) == 1, $"the row at {r.Key} was met {r.Count(g => g.Meeting != GateMeeting.None)} times"));
+        Assert.Equal(rows.Count, run.Passed + run.Failed + run.WithoutBalloons);
+        Assert.Equal(run.Gates.Count(g => g.Meeting == GateMeeting.Passed), run.Passed);
+        Assert.Equal(run.Gates.Count(g => g.Meeting == GateMeeting.Failed), run.Failed);
+    }
+}
+
+/// <summary>Every run of the sweep, asked for together when the first is wanted; the shortest frames (the most of them) first.</summary>
+public sealed class CourseSweeps
+{
+    private readonly Dictionary<(int Seed, float FrameTime), Task<GateSweepResult>> _runs = new();
+
+    public CourseSweeps()
+    {
+        foreach (var dt in CourseSweepTests.FrameTimes.Order())
+            for (var seed = 1; seed <= CourseSweepTests.Seeds; seed++)
+                _runs[(seed, dt)] = PlayWorkers.PlayAsync<GateSweepResult>(Plays.Sweep, new GateSweepPlay(seed, dt));
+    }
+
+    public Task<GateSweepResult> Of(int seed, float frameTime) => _runs[(seed, frameTime)];
+}
+
+/// <summary>The finish and the pickups on courses built for the case, whatever the frame length.</summary>
+public class FrameLengthTests : IDisposable
+{
+    public void Dispose()
+    {
         TestGame.ResetStatics();
         GateResults.Clear();
-        Prefs.SetInt(CourseChoice.Key, CourseChoice.Gates);
-        SceneBuilder.Register(TestGame.Assets);
-        host.Boot(SceneBuilder.SceneIndex);
-        host.RunFrame();
-        var run = GateRun.Current!;
-        var data = GameManager.Instance.dataInstaller;
-        // What stood on the course when the run ended (the scene is replaced at the end of that frame).
-        List<(float z, GateMeeting meeting)> gates = [];
-        EventManager.OnEndGame += _ => gates = GateCourseIndex.Gates.Select(g => (g.transform.position.Z, g.meeting)).ToList();
-        Assert.True(host.RunUntil(() => run.ended, (int)(200f / frameTime)), "the run never ended");
-        TestGame.AssertNoErrors(host);
-
-        Assert.True(run.Result is { Win: true, Balloons: > 0 }, $"the run ended {run.Result}");
-        var rows = gates.GroupBy(g => g.z).OrderBy(r => r.Key).ToList();
-        Assert.Equal(LevelSpawner.MostRows(data), rows.Count);
-        Assert.All(rows, r => Assert.True(r.Key <= data.LevelLength, $"a row at {r.Key}, past the finish"));
-        Assert.All(rows, r => Assert.True(r.Count(g => g.meeting != GateMeeting.None) == 1, $"the row at {r.Key} was met {r.Count(g => g.meeting != GateMeeting.None)} times"));
-        Assert.Equal(rows.Count, run.gatesPassed + run.gatesFailed + run.gatesWithoutBalloons);
-        Assert.Equal(gates.Count(g => g.meeting == GateMeeting.Passed), run.gatesPassed);
-        Assert.Equal(gates.Count(g => g.meeting == GateMeeting.Failed), run.gatesFailed);
     }
 
     [Theory]

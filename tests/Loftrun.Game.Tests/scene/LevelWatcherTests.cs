@@ -87,8 +87,13 @@ public sealed class LevelWatcherTests : IDisposable
 
         Edit("\"finishesCount\": 10", "\"finishesCount\": 99");
         Assert.True(SpinWait.SpinUntil(() => watcher.Changed, TimeSpan.FromSeconds(60)), "the broken file was not noticed");
-        AwaitReading(host, watcher);
-        Restart(host);
+        // A late notice of the last save may have begun a reading before the broken file was written: that
+        // one is swapped in first, and the reading that follows it at the next start.
+        for (var start = 0; start < 3 && (start == 0 || BannerText() == null); start++)
+        {
+            AwaitReading(host, watcher);
+            Restart(host);
+        }
         Assert.Equal(before + 7, CoinsInLevel());
         var text = BannerText();
         Assert.Contains("levels/01-first-flight.json", text);

@@ -1,42 +1,84 @@
+using Loftrun.TestTools.Trials;
 using Xunit.Abstractions;
 
 namespace Loftrun.Game.Tests.trial;
 
-public class AutoPlayerTrialTests(ITestOutputHelper output)
+/// <summary>
+/// Every play of the trials below, asked for together when the first of them runs and played side by side
+/// by the workers; the most frames first, so the long plays do not come last.
+/// </summary>
+public sealed class TrialMatrix
 {
-    public static TheoryData<int> FrameRates => new() { 240, 144, 60, 30, 20 };
+    public TrialMatrix()
+    {
+        LevelFiles = Directory.GetFiles(Path.Combine(TestGame.AssetsRoot, "levels"), "*.json")
+            .Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToList();
+        var plays = new List<TrialPlay>();
+        foreach (var fps in AutoPlayerTrialTests.Rates.OrderDescending())
+        foreach (var level in LevelFiles)
+        foreach (var phase in AutoPlayerTrialTests.Phases)
+            plays.Add(TrialPlay.Designed(level, fps, phase));
+        for (var seed = 1; seed <= AutoPlayerTrialTests.DrawnSeeds; seed++)
+            plays.Add(TrialPlay.Stored(LevelFiles.Count + AutoPlayerTrialTests.PastTheLast, 60, seed));
+        _plays = plays.Select(p => (p, PlayWorkers.PlayAsync<TrialResult>(Plays.Level, p))).ToList();
+    }
+
+    private readonly List<(TrialPlay Play, Task<TrialResult> Result)> _plays;
+
+    /// <summary>The designed levels' files, as the game orders them.</summary>
+    public IReadOnlyList<string> LevelFiles { get; }
+
+    /// <summary>The plays that <paramref name="which"/> picks, in the matrix's order, once they are played.</summary>
+    public async Task<List<(TrialPlay Play, TrialResult Result)>> Played(Func<TrialPlay, bool> which)
+    {
+        var picked = _plays.Where(p => which(p.Play)).ToList();
+        var results = await Task.WhenAll(picked.Select(p => p.Result));
+        return picked.Select(p => p.Play).Zip(results).ToList();
+    }
+}
+
+/// <summary>
+/// The automatic player wins every designed level, at every frame rate and phase of the physics step, and the
+/// levels the game draws past the last one. Played in child processes, so these tests run beside the
+/// assembly's others in a collection of their own; nothing here touches the engine in this process.
+/// </summary>
+[Collection("trials in child processes")]
+public class AutoPlayerTrialTests(TrialMatrix trials, ITestOutputHelper output) : IClassFixture<TrialMatrix>
+{
+    public static readonly int[] Rates = [240, 144, 60, 30, 20];
+
+    public static TheoryData<int> FrameRates => new(Rates);
 
     /// <summary>Offsets of the first frame against the fixed physics step, in parts of a step.</summary>
-    private static readonly float[] Phases = [0f, 0.25f, 0.5f, 0.75f];
+    public static readonly float[] Phases = [0f, 0.25f, 0.5f, 0.75f];
+
+    /// <summary>The stored level of the drawn plays, past the last designed one, and how many seeds draw it (from 1).</summary>
+    public const int PastTheLast = 3;
+    public const int DrawnSeeds = 50;
 
     [Theory]
     [MemberData(nameof(FrameRates))]
-    public void The_automatic_player_wins_every_designed_level_at_every_phase_of_the_physics_step(int framesPerSecond)
+    public async Task The_automatic_player_wins_every_designed_level_at_every_phase_of_the_physics_step(int framesPerSecond)
     {
+        var played = await trials.Played(p => p.LevelFile != null && p.FramesPerSecond == framesPerSecond);
         var failures = new List<string>();
-        foreach (var level in TestGame.Assets.Levels)
-        foreach (var phase in Phases)
+        foreach (var (play, result) in played)
         {
-            var result = LevelTrial.Play(TestGame.Assets, level, new AutoPlayer(), 1f / framesPerSecond, phase);
-            output.WriteLine($"{level.FileName} phase {phase}: {result.Outcome} hits {result.Hits}");
-            if (!result.Won) failures.Add($"{level.FileName} at phase {phase}: {result}");
+            output.WriteLine($"levels/{play.LevelFile} phase {play.Phase}: {result.Outcome} hits {result.Hits}");
+            if (!result.Won) failures.Add($"levels/{play.LevelFile} at phase {play.Phase}: {result}");
         }
+        Assert.Equal(trials.LevelFiles.Count * Phases.Length, played.Count);
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
     [Fact]
-    public void The_automatic_player_wins_the_level_drawn_at_random_for_seeds_1_to_50()
+    public async Task The_automatic_player_wins_the_level_drawn_at_random_for_seeds_1_to_50()
     {
-        var assets = TestGame.Assets;
-        var failures = new List<string>();
-        var drawn = new HashSet<int>();
-        for (var seed = 1; seed <= 50; seed++)
-        {
-            var result = LevelTrial.Play(assets, assets.Levels.Count + 3, new AutoPlayer(), 1f / 60f, seed: seed);
-            drawn.Add(result.Level);
-            if (!result.Won) failures.Add($"seed {seed}, level {result.Level}: {result}");
-        }
+        var played = await trials.Played(p => p.LevelFile == null);
+        var failures = played.Where(r => !r.Result.Won).Select(r => $"seed {r.Play.Seed}, level {r.Result.Level}: {r.Result}").ToList();
+        var drawn = played.Select(r => r.Result.Level).ToHashSet();
+        Assert.Equal(DrawnSeeds, played.Count);
         Assert.True(failures.Count == 0, string.Join("\n", failures));
-        Assert.True(drawn.Count > assets.Levels.Count / 2, $"the draws cover the levels: {string.Join(", ", drawn.Order())}");
+        Assert.True(drawn.Count > trials.LevelFiles.Count / 2, $"the draws cover the levels: {string.Join(", ", drawn.Order())}");
     }
 }
