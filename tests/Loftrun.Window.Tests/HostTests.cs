@@ -117,8 +117,8 @@ public sealed class HostTests(VirtualScreen screen) : IClassFixture<VirtualScree
     [InlineData(5)]
     public async Task The_first_frame_shown_is_logged_once(int frames)
     {
-        session.SkipWithoutDisplay();
-        var run = await GameProcess.RunAsync(["--dt", WindowSession.FrameTime, "--frames", frames.ToString(CultureInfo.InvariantCulture)], session.Screen.ProgramEnvironment);
+        screen.SkipWithoutDisplay();
+        var run = await GameProcess.RunAsync(["--dt", WindowSession.FrameTime, "--frames", frames.ToString(CultureInfo.InvariantCulture)], screen.ProgramEnvironment);
         Assert.True(run.ExitCode == 0, run.Errors);
         Assert.Single(run.Errors.Split('\n', StringSplitOptions.TrimEntries), l => l.EndsWith("First frame shown", StringComparison.Ordinal));
     }

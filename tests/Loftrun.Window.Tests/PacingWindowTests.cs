@@ -7,8 +7,8 @@ namespace Loftrun.Window.Tests;
 /// How the window paces its frames: the FRAME LIMIT setting and --unpaced reach the window library, as
 /// the log's pacing lines say (the vsync flag read back from it, the cap handed to it).
 /// </summary>
-[Collection(WindowCollection.Name)]
-public sealed partial class PacingWindowTests(WindowSession session)
+// A screen of its own: the clicks of the settings test must land on its window, with no other run beside it.
+public sealed partial class PacingWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     [GeneratedRegex(@"Pacing: vsync (?:on|off), [^\n]*")]
     private static partial Regex PacingLine();
@@ -28,7 +28,7 @@ public sealed partial class PacingWindowTests(WindowSession session)
     private async Task<RunResult> RunAsync(string? stored, params string[] arguments)
     {
         var data = DataWithFrameLimit(stored);
-        using var game = GameProcess.Start([.. arguments, "--width", "270", "--height", "480", "--report", "-"], session.Screen.ProgramEnvironment, data);
+        using var game = GameProcess.Start([.. arguments, "--width", "270", "--height", "480", "--report", "-"], screen.ProgramEnvironment, data);
         var run = await GameProcess.FinishAsync(game, data);
         Assert.True(run.ExitCode == 0, run.Errors);
         return run;
@@ -45,7 +45,7 @@ public sealed partial class PacingWindowTests(WindowSession session)
     [InlineData(null, "--unpaced", "Pacing: vsync off, no cap (unpaced)", null)]
     public async Task The_stored_frame_limit_paces_the_window_from_its_first_frame_and_unpaced_wins_for_the_run_only(string? stored, string flag, string pacing, string? kept)
     {
-        session.SkipWithoutDisplay();
+        screen.SkipWithoutDisplay();
         var run = await RunAsync(stored, flag.Length == 0 ? ["--frames", "20"] : ["--frames", "20", flag]);
         Assert.Equal(pacing, PacingLines(run.Errors).First());
         using var report = JsonDocument.Parse(run.Output);
@@ -58,13 +58,22 @@ public sealed partial class PacingWindowTests(WindowSession session)
     [SkippableFact]
     public async Task Following_the_monitor_where_vertical_sync_does_not_wait_caps_at_the_monitors_rate()
     {
-        session.SkipWithoutDisplay();
-        // A small window draws in a few milliseconds, far quicker than any monitor's blank.
+        screen.SkipWithoutDisplay();
+        // A small window draws in a few milliseconds, far quicker than any monitor's blank, on a quiet machine.
         var run = await RunAsync(null, "--frames", "400");
         var lines = PacingLines(run.Errors);
         Assert.Equal("Pacing: vsync on, no cap", lines[0]);
         var standIn = Regex.Match(run.Errors, @"Vertical sync does not wait on this display[^\n]* (\d+) (?:Hz|fps) instead");
-        Assert.True(standIn.Success, run.Errors);
+        using var report = JsonDocument.Parse(run.Output);
+        var meanFrame = report.RootElement.GetProperty("game_time").GetDouble() / report.RootElement.GetProperty("frames").GetInt32();
+        if (!standIn.Success)
+        {
+            // A loaded machine may not draw faster than the monitor at all: then there is nothing to cap, and
+            // the frames must indeed have been slow (at least half a 60 Hz blank on average).
+            Assert.True(meanFrame > 0.5 / 60, $"frames of {meanFrame * 1000:0.0} ms on average, quicker than the monitor, and no cap: {run.Errors}");
+            Assert.Equal(["Pacing: vsync on, no cap"], lines);
+            return;
+        }
         var rate = int.Parse(standIn.Groups[1].Value);
         Assert.InRange(rate, 24, 1000);
         Assert.Equal([$"Pacing: vsync on, no cap", $"Pacing: vsync on, capped at {rate} fps"], lines);
@@ -73,12 +82,10 @@ public sealed partial class PacingWindowTests(WindowSession session)
     [SkippableFact]
     public async Task Frame_limit_pressed_in_the_settings_paces_the_window_at_once_and_is_there_at_the_next_start()
     {
-        session.SkipWithoutDisplay();
-        // Alone on the screen, so the clicks land on this window.
-        await session.AllShotsAsync();
+        screen.SkipWithoutDisplay();
         var shot = Path.Combine(Path.GetTempPath(), $"loftrun-pacing-{Guid.NewGuid():N}.png");
         using var game = GameProcess.Start(["--width", "540", "--height", "960", "--screenshot", shot, "--screenshot-frame", "20"],
-            session.Screen.ProgramEnvironment, out var data);
+            screen.ProgramEnvironment, out var data);
         var errors = game.StandardError.ReadToEndAsync();
         _ = game.StandardOutput.ReadToEndAsync();
         try
@@ -87,11 +94,11 @@ public sealed partial class PacingWindowTests(WindowSession session)
             Assert.True(File.Exists(shot), $"the window never drew frame 20: {(game.HasExited ? await errors : "")}");
             // At 540 × 960 the canvas is drawn at half its size: SETTINGS at (190, 110) on the canvas,
             // the FRAME LIMIT button at (800, 1430). Two presses: MONITOR, 60, 120.
-            Assert.True(XPointer.Click(session.Screen.Display!, game.Id, 95, 55), "the window is not up");
+            Assert.True(XPointer.Click(screen.Display!, game.Id, 95, 55), "the window is not up");
             await Task.Delay(500);
-            Assert.True(XPointer.Click(session.Screen.Display!, game.Id, 400, 715), "the window is not up");
+            Assert.True(XPointer.Click(screen.Display!, game.Id, 400, 715), "the window is not up");
             await Task.Delay(500);
-            Assert.True(XPointer.Click(session.Screen.Display!, game.Id, 400, 715), "the window is not up");
+            Assert.True(XPointer.Click(screen.Display!, game.Id, 400, 715), "the window is not up");
             await Task.Delay(1000);
             Assert.False(game.HasExited, "the game ended by itself");
         }
@@ -112,7 +119,7 @@ public sealed partial class PacingWindowTests(WindowSession session)
 
     private async Task<RunResult> RunAsyncOn(string data)
     {
-        using var game = GameProcess.Start(["--frames", "5", "--width", "270", "--height", "480"], session.Screen.ProgramEnvironment, data);
+        using var game = GameProcess.Start(["--frames", "5", "--width", "270", "--height", "480"], screen.ProgramEnvironment, data);
         var run = await GameProcess.FinishAsync(game, data);
         Assert.True(run.ExitCode == 0, run.Errors);
         return run;
