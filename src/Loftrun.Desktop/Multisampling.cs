@@ -1,14 +1,5 @@
 namespace Loftrun.Desktop;
 
-/// <summary>Whether the window's edges are multisampled: chosen from the graphics renderer, or forced.</summary>
-public enum Multisampling
-{
-    /// <summary>On with a graphics card, off on a software renderer (it pays for every sample on the processor).</summary>
-    Auto,
-    On,
-    Off,
-}
-
 /// <summary>
 /// Decides multisampling. The window library takes it before the window opens, but the renderer is known only
 /// once it is open: the window opens the way the renderer seen at the last start wanted (unknown: without), and

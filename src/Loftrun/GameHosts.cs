@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Loftrun;
 
 /// <summary>Starts the host the command line asks for: a window, or none with --headless.</summary>
@@ -26,8 +28,14 @@ internal static class GameHosts
             FolderNames = FolderNames,
         };
         if (options.Seed is { } seed) common = common with { Seed = seed };
-        if (options.Headless) return new HeadlessHost(new HeadlessOptions(common));
+        return options.Headless ? new HeadlessHost(new HeadlessOptions(common)) : StartWindow(options, assetsRoot, common);
+    }
 
+    // The window's types are named only in the methods below, so a headless run never loads the window's
+    // assembly (nor Raylib): the runtime loads an assembly when it first prepares a method that names it.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static EngineHost StartWindow(LaunchOptions options, string assetsRoot, HostOptions common)
+    {
         var fonts = Path.Combine(assetsRoot, "fonts");
         return new WindowHost(new WindowOptions(common)
         {
@@ -50,6 +58,15 @@ internal static class GameHosts
             DrawFromFrame = int.TryParse(Environment.GetEnvironmentVariable("LOFTRUN_DRAW_FROM_FRAME"), out var from) ? from : null,
         };
     }
+
+    /// <summary>Compiles the game's, the engine's and the window's code on spare cores while the window opens.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void WarmUpWindowCode() =>
+        JitWarmup.Start(typeof(SceneBuilder).Assembly, typeof(EngineRuntime).Assembly, typeof(WindowHost).Assembly, typeof(GameHosts).Assembly);
+
+    /// <summary>Whether <paramref name="e"/> says the window could not open for want of a display.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static bool IsNoDisplay(Exception e) => e is DisplayUnavailableException;
 }
 
 /// <summary>The real clock, for timestamps in the analytics file (game time never uses it).</summary>

@@ -22,7 +22,7 @@ public static class Launcher
             return Fail($"cannot write the report to {Path.GetFullPath(report)}: {reportProblem}");
 
         // A natively compiled program has no just-in-time compiler to warm up.
-        if (!options.Headless && RuntimeFeature.IsDynamicCodeCompiled) JitWarmup.Start(typeof(SceneBuilder).Assembly, typeof(EngineRuntime).Assembly, typeof(WindowHost).Assembly, typeof(Launcher).Assembly);
+        if (!options.Headless && RuntimeFeature.IsDynamicCodeCompiled) GameHosts.WarmUpWindowCode();
 
         var root = Path.GetFullPath(options.AssetsDir ?? GameAssets.DefaultRoot);
         // With a window, the data files are read on a worker while the window opens (it needs only
@@ -49,7 +49,7 @@ public static class Launcher
         {
             host = GameHosts.Start(options, root, dataDir);
         }
-        catch (Exception e) when (e is DataFolderInUseException or DisplayUnavailableException)
+        catch (Exception e) when (e is DataFolderInUseException || GameHosts.IsNoDisplay(e))
         {
             leftovers.Remove();
             return Fail(e.Message);

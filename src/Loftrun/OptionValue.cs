@@ -41,9 +41,9 @@ public static class OptionValue
     /// <summary>Multisampling: on, off or auto.</summary>
     public static readonly Func<string, string, Multisampling> Multisampling = (name, text) => text.Trim().ToLowerInvariant() switch
     {
-        "on" => Loftrun.Desktop.Multisampling.On,
-        "off" => Loftrun.Desktop.Multisampling.Off,
-        "auto" => Loftrun.Desktop.Multisampling.Auto,
+        "on" => Loftrun.Engine.Multisampling.On,
+        "off" => Loftrun.Engine.Multisampling.Off,
+        "auto" => Loftrun.Engine.Multisampling.Auto,
         _ => throw new CommandLineException($"{name} must be on, off or auto, not '{text}'"),
     };
 

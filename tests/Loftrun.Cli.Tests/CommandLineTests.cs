@@ -41,11 +41,11 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData(new string[0], Loftrun.Desktop.Multisampling.Auto)]
-    [InlineData(new[] { "--msaa", "off" }, Loftrun.Desktop.Multisampling.Off)]
-    [InlineData(new[] { "--msaa=ON" }, Loftrun.Desktop.Multisampling.On)]
-    [InlineData(new[] { "--msaa", "off", "--msaa", "auto" }, Loftrun.Desktop.Multisampling.Auto)]
-    public void Msaa_takes_on_off_or_auto_and_the_last_one_counts(string[] args, Loftrun.Desktop.Multisampling expected)
+    [InlineData(new string[0], Loftrun.Engine.Multisampling.Auto)]
+    [InlineData(new[] { "--msaa", "off" }, Loftrun.Engine.Multisampling.Off)]
+    [InlineData(new[] { "--msaa=ON" }, Loftrun.Engine.Multisampling.On)]
+    [InlineData(new[] { "--msaa", "off", "--msaa", "auto" }, Loftrun.Engine.Multisampling.Auto)]
+    public void Msaa_takes_on_off_or_auto_and_the_last_one_counts(string[] args, Loftrun.Engine.Multisampling expected)
     {
         var root = CommandLine.Build("test", _ => 0);
         Assert.Equal(expected, CommandLine.ToLaunchOptions(root.Parse(args)).Multisampling);

@@ -1,4 +1,5 @@
 using Loftrun.Desktop;
+using Loftrun.Engine;
 
 namespace Loftrun.Cli.Tests;
 
