@@ -42,7 +42,13 @@ internal static class ShaderSource
             model[1][3] = 0.0;
             model[2][3] = 0.0;
             vec4 world = model * vec4(vertexPosition, 1.0);
-            fragNormal = normalize(transpose(inverse(mat3(model))) * vertexNormal);
+            // The cofactor matrix is the inverse transpose up to its determinant, which the normalize drops
+            // but for its sign: three cross products instead of a matrix inverse per vertex, a large share of
+            // a software renderer's vertex work.
+            mat3 m = mat3(model);
+            mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            float side = dot(m[0], cofactor[0]) < 0.0 ? -1.0 : 1.0;
+            fragNormal = normalize(cofactor * vertexNormal) * side;
             gl_Position = mvp * world;
             fragColor = vertexColor * tint;
         #else
