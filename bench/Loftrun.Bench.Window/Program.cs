@@ -11,7 +11,7 @@ using Rl = Raylib_cs;
 //   (b) time from process start to the first drawn frame, and of a whole one-frame process, against a bare
 //       Raylib-cs window, taking turns;
 //   (c) bytes allocated per frame in steady state.
-// Arguments: [frames] [--skip-gates] [--skip-start]
+// Arguments: [frames] [--skip-gates] [--skip-start] [--skip-level] [--size WIDTHxHEIGHT]
 var argsList = args.ToList();
 if (argsList.Count >= 2 && argsList[0] == "--startup")
 {
@@ -21,13 +21,21 @@ if (argsList.Count >= 2 && argsList[0] == "--startup")
 }
 var frames = argsList.Count > 0 && int.TryParse(argsList[0], out var f) ? f : 1800;
 DisplayUnavailableException.ThrowIfNoDisplay();
+var sizeAt = argsList.IndexOf("--size");
+if (sizeAt >= 0) BenchWindow.Size = ParseSize(argsList.ElementAtOrDefault(sizeAt + 1));
 
-var frameBench = new FrameBench(frames);
-frameBench.Run();
+if (!argsList.Contains("--skip-level")) new FrameBench(frames).Run();
 if (!argsList.Contains("--skip-gates")) new GateFrameBench(frames).Run();
 if (!argsList.Contains("--skip-start")) Startup.Compare(pairs: 7);
 ScratchFolders.DeleteAll();
 return 0;
+
+static (int, int) ParseSize(string? text)
+{
+    var parts = text?.Split('x') ?? [];
+    if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w > 0 && h > 0) return (w, h);
+    throw new ArgumentException($"--size takes WIDTHxHEIGHT, e.g. 1920x1080, not '{text}'.");
+}
 
 /// <summary>Data folders the runs make under the temporary folder, removed once the runs are over.</summary>
 internal static class ScratchFolders
@@ -313,11 +321,16 @@ internal static class Startup
 /// <summary>The window as the game opens it (fonts, data, shadows), for the benches to play or start in.</summary>
 internal static class BenchWindow
 {
+    /// <summary>The window's size for the frame benches (the game's own by default).</summary>
+    public static (int Width, int Height) Size = (540, 960);
+
     public static WindowOptions Options(string assetsRoot, string dataDirectory)
     {
         var fonts = Path.Combine(assetsRoot, "fonts");
         return new WindowOptions
         {
+            Width = Size.Width,
+            Height = Size.Height,
             FrameTime = 1f / 60f,
             DataDirectory = dataDirectory,
             LogToStandardError = false,
