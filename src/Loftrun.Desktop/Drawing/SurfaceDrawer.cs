@@ -55,7 +55,7 @@ internal sealed unsafe class SurfaceDrawer : IDisposable
         var items = list.Items;
         MakeRoom(items.Length);
         for (var i = 0; i < items.Length; i++)
-            _itemMeshes[i] = items[i].Mesh is { } mesh ? Meshes.Get(mesh) : Meshes.Card;
+            _itemMeshes[i] = items[i].Mesh is { } mesh ? Meshes.Get(mesh, items[i].Detail) : Meshes.Card;
     }
 
     /// <summary>The card mesh of item <paramref name="index"/> of the last list resolved.</summary>

@@ -14,6 +14,12 @@ public sealed class DrawList
     private static readonly Comparison<SortKey> BackToFront = CompareBackToFront;
     private static readonly Comparison<RunKey> NearRunFirst = CompareNearRunFirst;
 
+    /// <summary>A ball or capsule smaller than this radius on screen, in pixels, draws with fewer corners.</summary>
+    public const float ReducedBelowPixels = 48f;
+
+    /// <summary>Smaller than this, fewer still.</summary>
+    public const float CoarseBelowPixels = 16f;
+
     private readonly string? _shadowLayerName;
 
     // Meshes keep their numbers for the life of the list, so their order among each other never changes.
@@ -139,8 +145,9 @@ public sealed class DrawList
 
         var material = mr.sharedMaterial ?? DefaultMaterial;
         var mode = material.unlit ? SurfaceMode.Unlit : SurfaceMode.Lit;
-        var index = Add(new DrawItem(mr, mr.mesh, material, world, material.color, mode));
-        var key = new SortKey { Mesh = MeshId(mr.mesh), Distance = distance, Index = index };
+        var detail = DetailOf(mr.mesh, view, centre, radius);
+        var index = Add(new DrawItem(mr, mr.mesh, material, world, material.color, mode, detail));
+        var key = new SortKey { Mesh = MeshId(mr.mesh) * 4 + (int)detail, Distance = distance, Index = index };
         if (material.color.a < 0.999f) AddTransparent(key);
         else
         {
@@ -152,6 +159,15 @@ public sealed class DrawList
             _opaqueKeys[_opaqueCount++] = key;
         }
         if (mr.castShadows && distance < BlobShadows.Distance) Shadows.Add(local.Transformed(world), shadowMask);
+    }
+
+    // Only round primitives lose corners: their outline stays within about a pixel of the full mesh's (the
+    // radius is the bounds' ball, larger than the shape's own).
+    private static MeshDetail DetailOf(Mesh mesh, in ViewVolume view, Vector3 centre, float radius)
+    {
+        if (mesh.primitive is not (Mesh.Primitive.Sphere or Mesh.Primitive.Capsule)) return MeshDetail.Full;
+        var pixels = view.PixelRadius(centre, radius);
+        return pixels < CoarseBelowPixels ? MeshDetail.Coarse : pixels < ReducedBelowPixels ? MeshDetail.Reduced : MeshDetail.Full;
     }
 
     private void CollectLabel(TextLabel label, in ViewVolume view, ILabelPictures labels)
