@@ -93,11 +93,13 @@ internal sealed class FrameBench(int frames)
         var draw = new List<double>();
         long steadyBytes = 0, steadyDrawBytes = 0, calls = 0, commands = 0;
         int steadyFrames = 0, allocating = 0;
+        var processor = TimeSpan.Zero;
         for (var pair = 0; pair < Pairs; pair++)
         {
             recording.Clear();
             recording.Enabled = true;
             var a = new double[segment];
+            var cpuBefore = Stats.ProcessorTime();
             for (var k = 0; k < segment; k++)
             {
                 var frame = WarmUp + pair * segment + k;
@@ -120,6 +122,7 @@ internal sealed class FrameBench(int frames)
                     steadyFrames++;
                 }
             }
+            processor += Stats.ProcessorTime() - cpuBefore;
             recording.Enabled = false;
             commands += recording.Commands.Count;
             var b = new double[segment];
@@ -143,6 +146,7 @@ internal sealed class FrameBench(int frames)
         Console.WriteLine($"  ratio ours / bare, {Pairs} pairs of {segment} frames (A B A B ...): median {Stats.Median(ratios):0.00}, spread {ratios.Min():0.00}-{ratios.Max():0.00} (goal <= 1.2)");
         Console.WriteLine($"  ours p99 / median: {Stats.Percentile(o, 0.99) / Stats.Median(o):0.00} (goal <= 2); {1000 / Stats.Median(o):0} frames/s (goal >= 100)");
         Console.WriteLine($"  draw submission median {Stats.Median(draw.ToArray()):0.00} ms; {calls / (double)played:0} draw calls and {commands / (double)played:0} recorded drawing calls a frame");
+        Console.WriteLine($"  processor time, all threads (the rasterizer's included): {processor.TotalMilliseconds / played:0.00} ms a frame");
         Console.WriteLine($"Allocation, frames 300-1300: {steadyBytes / (double)Math.Max(1, steadyFrames):0.0} bytes a frame in all ({steadyDrawBytes / (double)Math.Max(1, steadyFrames):0.0} of them while drawing), {allocating} of {steadyFrames} frames allocate (goal 0)");
     }
 }
@@ -157,6 +161,13 @@ internal static class Stats
         if (values.Length == 0) return double.NaN;
         var sorted = values.OrderBy(v => v).ToArray();
         return sorted[Math.Clamp((int)Math.Round(p * (sorted.Length - 1)), 0, sorted.Length - 1)];
+    }
+
+    /// <summary>Processor time of the whole process (the software rasterizer's threads included): the work, less swayed by a busy machine than the wall clock.</summary>
+    public static TimeSpan ProcessorTime()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime;
     }
 
     public static string Describe(double[] ms)
@@ -181,8 +192,10 @@ internal sealed class GateFrameBench(int frames)
         long steadyBytes = 0;
         int steadyFrames = 0, allocating = 0;
         var clock = Stopwatch.StartNew();
+        var processor = TimeSpan.Zero;
         for (var i = 0; i < frames; i++)
         {
+            if (i == WarmUp) processor = Stats.ProcessorTime();
             var before = GC.GetAllocatedBytesForCurrentThread();
             var t0 = clock.Elapsed.TotalMilliseconds;
             host.RunFrame();
@@ -198,8 +211,9 @@ internal sealed class GateFrameBench(int frames)
         }
         var timed = times.Skip(WarmUp).ToArray();
         var median = Stats.Median(timed);
+        var cpu = (Stats.ProcessorTime() - processor).TotalMilliseconds / Math.Max(1, frames - WarmUp);
         Console.WriteLine($"Gate course, {frames} frames, automatic player (seed 7), no frame cap:");
-        Console.WriteLine($"  ours (engine + game + drawing): median {median:0.00} ms ({1000 / median:0} frames/s), 95th percentile {Stats.Percentile(timed, 0.95):0.00} ms");
+        Console.WriteLine($"  ours (engine + game + drawing): median {median:0.00} ms ({1000 / median:0} frames/s), 95th percentile {Stats.Percentile(timed, 0.95):0.00} ms; processor time, all threads: {cpu:0.00} ms a frame");
         Console.WriteLine($"Allocation, frames 300-1300: {steadyBytes / (double)Math.Max(1, steadyFrames):0.0} bytes a frame, {allocating} of {steadyFrames} frames allocate (rows spawned, swipes, pickups)");
     }
 }
