@@ -11,7 +11,8 @@ using Rl = Raylib_cs;
 //   (b) time from process start to the first drawn frame, and of a whole one-frame process, against a bare
 //       Raylib-cs window, taking turns;
 //   (c) bytes allocated per frame in steady state.
-// Arguments: [frames] [--skip-gates] [--skip-start] [--skip-level] [--size WIDTHxHEIGHT]
+//   (d) with --work, nothing timed: the fragments shaded per pixel, mesh corners and draw calls a frame.
+// Arguments: [frames] [--skip-gates] [--skip-start] [--skip-level] [--size WIDTHxHEIGHT] [--work]
 var argsList = args.ToList();
 if (argsList.Count >= 2 && argsList[0] == "--startup")
 {
@@ -23,6 +24,12 @@ var frames = argsList.Count > 0 && int.TryParse(argsList[0], out var f) ? f : 18
 DisplayUnavailableException.ThrowIfNoDisplay();
 var sizeAt = argsList.IndexOf("--size");
 if (sizeAt >= 0) BenchWindow.Size = ParseSize(argsList.ElementAtOrDefault(sizeAt + 1));
+if (argsList.Contains("--work"))
+{
+    WorkCount.Run(frames);
+    ScratchFolders.DeleteAll();
+    return 0;
+}
 
 if (!argsList.Contains("--skip-level")) new FrameBench(frames).Run();
 if (!argsList.Contains("--skip-gates")) new GateFrameBench(frames).Run();

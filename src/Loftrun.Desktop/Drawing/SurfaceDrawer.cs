@@ -40,7 +40,14 @@ internal sealed unsafe class SurfaceDrawer : IDisposable
     /// <summary>Draw calls since <see cref="ResetCount"/> (meshes, instanced groups, the sky).</summary>
     public int DrawCalls { get; private set; }
 
-    public void ResetCount() => DrawCalls = 0;
+    /// <summary>Mesh corners sent since <see cref="ResetCount"/>, every copy counted: the software renderer's vertex work.</summary>
+    public long Vertices { get; private set; }
+
+    public void ResetCount()
+    {
+        DrawCalls = 0;
+        Vertices = 0;
+    }
 
     public void CountCall() => DrawCalls++;
 
@@ -69,6 +76,7 @@ internal sealed unsafe class SurfaceDrawer : IDisposable
         _probe?.Mesh(false, mesh, texture, _material.Maps[0].Color, new ReadOnlySpan<Matrix4x4>(in transform));
         Rl.Raylib.DrawMesh(mesh, _material, transform);
         DrawCalls++;
+        Vertices += mesh.VertexCount;
     }
 
     /// <summary>Copies of a mesh with the instanced shader, each transform made by <see cref="InstanceTransform"/>.</summary>
@@ -78,6 +86,7 @@ internal sealed unsafe class SurfaceDrawer : IDisposable
         _probe?.Mesh(true, mesh, texture, _material.Maps[0].Color, instances.AsSpan(0, count));
         Rl.Raylib.DrawMeshInstanced(mesh, _material, instances, count);
         DrawCalls++;
+        Vertices += (long)mesh.VertexCount * count;
     }
 
     /// <summary>An instance's transform as the instanced shader takes it, its colour in the bottom row.</summary>
