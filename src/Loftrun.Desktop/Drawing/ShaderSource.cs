@@ -64,8 +64,12 @@ internal static class ShaderSource
         }
         """;
 
-    public const string Fragment = """
-        #version 330
+    /// <summary>The whole surface shader: pictures and stripes included.</summary>
+    public static string Fragment => FragmentOf(lean: false);
+
+    // The lean variant leaves out the picture (a white one multiplies by one) and the stripes: what most
+    // of the screen is drawn with, and a software renderer pays for every instruction at every pixel.
+    public static string FragmentOf(bool lean) => (lean ? "#version 330\n#define LEAN\n" : "#version 330\n") + """
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec2 fragTexCoord;
@@ -89,6 +93,9 @@ internal static class ShaderSource
         out vec4 finalColor;
         void main()
         {
+        #ifdef LEAN
+            vec4 base = colDiffuse * fragColor;
+        #else
             vec4 base = colDiffuse * fragColor * texture(texture0, fragTexCoord);
             if (stripes > 0.5)
             {
@@ -96,6 +103,7 @@ internal static class ShaderSource
                 float edge = smoothstep(0.46, 0.5, s) - smoothstep(0.96, 1.0, s);
                 base.rgb = mix(base.rgb, stripeColor.rgb, edge);
             }
+        #endif
             vec3 color = base.rgb;
             if (mode == 0)
             {

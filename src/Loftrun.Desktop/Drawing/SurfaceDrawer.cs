@@ -100,7 +100,7 @@ internal sealed unsafe class SurfaceDrawer : IDisposable
 
     private void Use(SurfaceShader shader, Color color, Rl.Texture2D texture)
     {
-        _material.Shader = shader.Shader;
+        _material.Shader = shader.Use(plainWhite: texture.Id == White.Id);
         _material.Maps[0].Color = Colors.ToRaylib(color);
         _material.Maps[0].Texture = texture;
     }
