@@ -65,11 +65,12 @@ internal static class ShaderSource
         """;
 
     /// <summary>The whole surface shader: pictures and stripes included.</summary>
-    public static string Fragment => FragmentOf(lean: false);
+    public static string Fragment => FragmentOf(lean: false, matte: false);
 
     // The lean variant leaves out the picture (a white one multiplies by one) and the stripes: what most
-    // of the screen is drawn with, and a software renderer pays for every instruction at every pixel.
-    public static string FragmentOf(bool lean) => (lean ? "#version 330\n#define LEAN\n" : "#version 330\n") + """
+    // of the screen is drawn with, and a software renderer pays for every instruction at every pixel. The
+    // matte one, for surfaces without gloss (the clouds), leaves out the highlight too, which is zero there.
+    public static string FragmentOf(bool lean, bool matte) => "#version 330\n" + (lean ? "#define LEAN\n" : "") + (matte ? "#define MATTE\n" : "") + """
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec2 fragTexCoord;
@@ -115,9 +116,13 @@ internal static class ShaderSource
                 float diffuse = clamp(ndl * 0.6 + 0.4, 0.0, 1.0);
                 float sky = n.y * 0.5 + 0.5;
                 vec3 amb = ambient * mix(0.8, 1.1, sky);
+        #ifdef MATTE
+                float specular = 0.0;
+        #else
                 vec3 h = normalize(l + v);
                 float power = mix(6.0, 90.0, gloss * gloss);
                 float specular = pow(max(dot(n, h), 0.0), power) * gloss * 0.55 * smoothstep(-0.1, 0.2, ndl);
+        #endif
                 float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * rimStrength;
                 color = base.rgb * (amb * 0.55 + lightColor * diffuse * 0.62) + lightColor * specular + rim * mix(vec3(1.0), base.rgb, 0.35) * 0.8;
             }

@@ -3,9 +3,10 @@ using Rl = Raylib_cs;
 namespace Loftrun.Desktop.Drawing;
 
 /// <summary>
-/// One vertex flavour of the surface shader (plain or instanced) in two compiled programs, the whole one
-/// and a lean one for surfaces without a picture or stripes, which draw the same with fewer instructions
-/// a pixel; with the uniform values both take and the material last applied.
+/// One vertex flavour of the surface shader (plain or instanced) in three compiled programs: the whole
+/// one, a lean one for surfaces without a picture or stripes, and a matte one for those that also have no
+/// gloss, each drawing the same with fewer instructions a pixel; with the uniform values they all take
+/// and the material last applied.
 /// </summary>
 internal sealed unsafe class SurfaceShader : IDisposable
 {
@@ -15,20 +16,21 @@ internal sealed unsafe class SurfaceShader : IDisposable
     private static readonly string[] Names =
         ["lightDir", "lightColor", "ambient", "viewPos", "emission", "gloss", "rimStrength", "mode", "stripes", "stripeColor", "fogOn", "fogColor", "fogStart", "fogEnd"];
 
-    private readonly Program _full, _lean;
+    private readonly Program _full, _lean, _matte;
     private readonly Rl.ShaderUniformDataType[] _types = new Rl.ShaderUniformDataType[Names.Length];
     private readonly Vector4[] _values = new Vector4[Names.Length];
     private readonly bool[] _known = new bool[Names.Length];
     private readonly bool _instancedVariant;
     private Material? _applied;
     private int _appliedMode = -1;
-    private bool _striped;
+    private bool _striped, _glossy;
 
     public SurfaceShader(bool instanced)
     {
         _instancedVariant = instanced;
         _full = new Program(instanced, lean: false);
         _lean = new Program(instanced, lean: true);
+        _matte = new Program(instanced, lean: true, matte: true);
     }
 
     public IRenderProbe? Probe;
@@ -36,7 +38,7 @@ internal sealed unsafe class SurfaceShader : IDisposable
     /// <summary>The program a draw of the applied settings with this picture takes, its uniforms brought up to date.</summary>
     public Rl.Shader Use(bool plainWhite)
     {
-        var program = plainWhite && !_striped ? _lean : _full;
+        var program = !plainWhite || _striped ? _full : _glossy ? _lean : _matte;
         program.Flush(_values, _known, _types);
         return program.Shader;
     }
@@ -70,6 +72,7 @@ internal sealed unsafe class SurfaceShader : IDisposable
         Set(Stripes, m.stripes ? 1f : 0f);
         Set(StripeColor, Colors.Rgba(m.stripeColor));
         _striped = m.stripes;
+        _glossy = m.glossiness != 0f;
     }
 
     /// <summary>Plain settings without a material (shadows, labels, particles).</summary>
@@ -84,6 +87,7 @@ internal sealed unsafe class SurfaceShader : IDisposable
         SetInt(Mode, mode);
         Set(Stripes, 0f);
         _striped = false;
+        _glossy = gloss != 0f;
     }
 
     /// <summary>Forgets what was applied (the material may have changed since).</summary>
@@ -117,6 +121,7 @@ internal sealed unsafe class SurfaceShader : IDisposable
     {
         _full.Dispose();
         _lean.Dispose();
+        _matte.Dispose();
     }
 
     /// <summary>One compiled program with its uniform locations and the values it holds.</summary>
@@ -126,9 +131,9 @@ internal sealed unsafe class SurfaceShader : IDisposable
         private readonly Vector4[] _held = new Vector4[Names.Length];
         private readonly bool[] _holds = new bool[Names.Length];
 
-        public Program(bool instanced, bool lean)
+        public Program(bool instanced, bool lean, bool matte = false)
         {
-            Shader = Rl.Raylib.LoadShaderFromMemory(ShaderSource.Vertex(instanced), ShaderSource.FragmentOf(lean));
+            Shader = Rl.Raylib.LoadShaderFromMemory(ShaderSource.Vertex(instanced), ShaderSource.FragmentOf(lean, matte));
             if (!Rl.Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("The surface shader did not compile on this graphics driver.");
             if (instanced)
             {
