@@ -13,7 +13,8 @@ using Rl = Raylib_cs;
 //   (b) time from process start to the first drawn frame, and of a whole one-frame process, against a bare
 //       Raylib-cs window, taking turns;
 //   (c) bytes allocated per frame in steady state.
-// Arguments: [frames] [--skip-gates] [--skip-start]
+//   (d) with --work, nothing timed: the fragments shaded per pixel, mesh corners and draw calls a frame.
+// Arguments: [frames] [--skip-gates] [--skip-start] [--skip-level] [--size WIDTHxHEIGHT] [--work]
 var argsList = args.ToList();
 if (argsList.Count >= 2 && argsList[0] == "--startup")
 {
@@ -23,8 +24,16 @@ if (argsList.Count >= 2 && argsList[0] == "--startup")
 }
 var frames = argsList.Count > 0 && int.TryParse(argsList[0], out var f) ? f : 1800;
 DisplayUnavailableException.ThrowIfNoDisplay();
+var sizeAt = argsList.IndexOf("--size");
+if (sizeAt >= 0) BenchWindow.Size = ParseSize(argsList.ElementAtOrDefault(sizeAt + 1));
+if (argsList.Contains("--work"))
+{
+    WorkCount.Run(frames);
+    ScratchFolders.DeleteAll();
+    return 0;
+}
 
-var samePicture = new FrameBench(frames).Run();
+var samePicture = argsList.Contains("--skip-level") || new FrameBench(frames).Run();
 if (!argsList.Contains("--skip-gates")) new GateFrameBench(frames).Run();
 if (!argsList.Contains("--skip-start")) Startup.Compare(pairs: 7);
 if (!samePicture)
@@ -35,6 +44,13 @@ if (!samePicture)
 }
 ScratchFolders.DeleteAll();
 return 0;
+
+static (int, int) ParseSize(string? text)
+{
+    var parts = text?.Split('x') ?? [];
+    if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w > 0 && h > 0) return (w, h);
+    throw new ArgumentException($"--size takes WIDTHxHEIGHT, e.g. 1920x1080, not '{text}'.");
+}
 
 /// <summary>Data folders the runs make under the temporary folder, removed once the runs are over.</summary>
 internal static class ScratchFolders
@@ -103,11 +119,13 @@ internal sealed unsafe class FrameBench(int frames)
         long steadyBytes = 0, steadyDrawBytes = 0, calls = 0, commands = 0;
         int steadyFrames = 0, allocating = 0;
         var picture = default(PictureCheck);
+        var processor = TimeSpan.Zero;
         for (var pair = 0; pair < Pairs; pair++)
         {
             if (pair == Pairs / 2) picture = CheckPicture(host, recording, checkFrame, shot);
             recording.Start();
             var a = new double[segment];
+            var cpuBefore = Stats.ProcessorTime();
             for (var k = 0; k < segment; k++)
             {
                 var frame = host.Frame + 1;
@@ -130,6 +148,7 @@ internal sealed unsafe class FrameBench(int frames)
                     steadyFrames++;
                 }
             }
+            processor += Stats.ProcessorTime() - cpuBefore;
             recording.Enabled = false;
             commands += recording.Commands.Count;
             bare.Prepare(recording);
@@ -156,6 +175,7 @@ internal sealed unsafe class FrameBench(int frames)
         Console.WriteLine($"  replayed frame {checkFrame} against the game's: {picture.Different} of {picture.Pixels} pixels differ ({picture.Share * 100:0.000} %, at most {MostDifferentShare * 100:0.0} %){(same ? "" : $" - NOT THE SAME PICTURE: {picture.GamePath} and {picture.ReplayPath}")}");
         Console.WriteLine($"  ours p99 / median: {Stats.Percentile(o, 0.99) / Stats.Median(o):0.00} (goal <= 1.5); {1000 / Stats.Median(o):0} frames/s");
         Console.WriteLine($"  draw submission median {Stats.Median(draw.ToArray()):0.00} ms; {calls / (double)played:0} draw calls and {commands / (double)played:0} recorded drawing calls a frame");
+        Console.WriteLine($"  processor time, all threads (the rasterizer's included): {processor.TotalMilliseconds / played:0.00} ms a frame");
         Console.WriteLine($"Allocation, frames 300-1300: {steadyBytes / (double)Math.Max(1, steadyFrames):0.0} bytes a frame in all ({steadyDrawBytes / (double)Math.Max(1, steadyFrames):0.0} of them while drawing), {allocating} of {steadyFrames} frames allocate (goal 0)");
         return same;
     }
@@ -220,6 +240,13 @@ internal static class Stats
         return sorted[Math.Clamp((int)Math.Round(p * (sorted.Length - 1)), 0, sorted.Length - 1)];
     }
 
+    /// <summary>Processor time of the whole process (the software rasterizer's threads included): the work, less swayed by a busy machine than the wall clock.</summary>
+    public static TimeSpan ProcessorTime()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime;
+    }
+
     public static string Describe(double[] ms)
         => $"median {Median(ms):0.00} ms ({1000 / Median(ms):0} frames/s), mean {ms.Average():0.00}, p99 {Percentile(ms, 0.99):0.00}, worst {ms.Max():0.00} ms";
 }
@@ -242,8 +269,10 @@ internal sealed class GateFrameBench(int frames)
         long steadyBytes = 0;
         int steadyFrames = 0, allocating = 0;
         var clock = Stopwatch.StartNew();
+        var processor = TimeSpan.Zero;
         for (var i = 0; i < frames; i++)
         {
+            if (i == WarmUp) processor = Stats.ProcessorTime();
             var before = GC.GetAllocatedBytesForCurrentThread();
             var t0 = clock.Elapsed.TotalMilliseconds;
             host.RunFrame();
@@ -259,8 +288,9 @@ internal sealed class GateFrameBench(int frames)
         }
         var timed = times.Skip(WarmUp).ToArray();
         var median = Stats.Median(timed);
+        var cpu = (Stats.ProcessorTime() - processor).TotalMilliseconds / Math.Max(1, frames - WarmUp);
         Console.WriteLine($"Gate course, frames {WarmUp}-{frames} at {Rl.Raylib.GetScreenWidth()} x {Rl.Raylib.GetScreenHeight()}, automatic player (seed 7), no frame cap:");
-        Console.WriteLine($"  ours (engine + game + drawing): {Stats.Describe(timed)}, 95th percentile {Stats.Percentile(timed, 0.95):0.00} ms");
+        Console.WriteLine($"  ours (engine + game + drawing): {Stats.Describe(timed)}, 95th percentile {Stats.Percentile(timed, 0.95):0.00} ms; processor time, all threads: {cpu:0.00} ms a frame");
         Console.WriteLine($"  ours p99 / median: {Stats.Percentile(timed, 0.99) / median:0.00} (goal <= 1.5)");
         Console.WriteLine($"Allocation, frames 300-1300: {steadyBytes / (double)Math.Max(1, steadyFrames):0.0} bytes a frame, {allocating} of {steadyFrames} frames allocate (rows spawned, swipes, pickups)");
     }
@@ -383,11 +413,16 @@ internal static class Startup
 /// <summary>The window as the game opens it (fonts, data, shadows), for the benches to play or start in.</summary>
 internal static class BenchWindow
 {
+    /// <summary>The window's size for the frame benches (the game's own by default).</summary>
+    public static (int Width, int Height) Size = (540, 960);
+
     public static WindowOptions Options(string assetsRoot, string dataDirectory)
     {
         var fonts = Path.Combine(assetsRoot, "fonts");
         return new WindowOptions
         {
+            Width = Size.Width,
+            Height = Size.Height,
             FrameTime = 1f / 60f,
             DataDirectory = dataDirectory,
             LogToStandardError = false,

@@ -131,6 +131,9 @@ public sealed class WindowHost : EngineHost
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls => _scene.DrawCalls;
 
+    /// <summary>Mesh corners the last frame sent to the graphics driver (every instance counted).</summary>
+    public long Vertices => _scene.Vertices;
+
     /// <summary>Seconds the last frame's drawing took (3D views and interface, without waiting).</summary>
     public double LastDrawSeconds { get; private set; }
 

@@ -15,6 +15,19 @@ internal sealed unsafe class MeshCache : IDisposable
 {
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new();
 
+    // The round primitives with fewer corners, for when they are small on screen (by detail, Reduced then Coarse).
+    private readonly GpuMesh[] _sphere =
+    [
+        Upload(new GpuMesh(), Geometry.Sphere(8, 12)),
+        Upload(new GpuMesh(), Geometry.Sphere(6, 8)),
+    ];
+
+    private readonly GpuMesh[] _capsule =
+    [
+        Upload(new GpuMesh(), Geometry.Capsule(4, 12)),
+        Upload(new GpuMesh(), Geometry.Capsule(3, 8)),
+    ];
+
     public MeshCache()
     {
         Card = Upload(new GpuMesh(), Geometry.Card());
@@ -30,6 +43,18 @@ internal sealed unsafe class MeshCache : IDisposable
 
     /// <summary>A small ball for particles.</summary>
     public GpuMesh Particle { get; }
+
+    /// <summary>The mesh as drawn at a detail (only the round primitives have fewer corners).</summary>
+    public GpuMesh Get(Mesh mesh, MeshDetail detail)
+    {
+        if (detail == MeshDetail.Full) return Get(mesh);
+        return mesh.primitive switch
+        {
+            Mesh.Primitive.Sphere => _sphere[(int)detail - 1],
+            Mesh.Primitive.Capsule => _capsule[(int)detail - 1],
+            _ => Get(mesh),
+        };
+    }
 
     public GpuMesh Get(Mesh mesh)
     {
@@ -120,6 +145,8 @@ internal sealed unsafe class MeshCache : IDisposable
         Rl.Raylib.UnloadMesh(Card.Mesh);
         Rl.Raylib.UnloadMesh(Disc.Mesh);
         Rl.Raylib.UnloadMesh(Particle.Mesh);
+        foreach (var gpu in _sphere) Rl.Raylib.UnloadMesh(gpu.Mesh);
+        foreach (var gpu in _capsule) Rl.Raylib.UnloadMesh(gpu.Mesh);
     }
 }
 

@@ -37,6 +37,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Draws calls of the last frame (meshes and instanced groups), for tests and tuning.</summary>
     public int DrawCalls => _drawer.DrawCalls;
 
+    /// <summary>Mesh corners the last frame sent (every instance counted), for tuning.</summary>
+    public long Vertices => _drawer.Vertices;
+
     /// <summary>The picture a second camera draws into, once it has drawn.</summary>
     public bool TryGetTarget(RenderTexture texture, out Rl.RenderTexture2D target) => _targets.TryGetValue(texture, out target);
 

@@ -42,7 +42,13 @@ internal static class ShaderSource
             model[1][3] = 0.0;
             model[2][3] = 0.0;
             vec4 world = model * vec4(vertexPosition, 1.0);
-            fragNormal = normalize(transpose(inverse(mat3(model))) * vertexNormal);
+            // The cofactor matrix is the inverse transpose up to its determinant, which the normalize drops
+            // but for its sign: three cross products instead of a matrix inverse per vertex, a large share of
+            // a software renderer's vertex work.
+            mat3 m = mat3(model);
+            mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            float side = dot(m[0], cofactor[0]) < 0.0 ? -1.0 : 1.0;
+            fragNormal = normalize(cofactor * vertexNormal) * side;
             gl_Position = mvp * world;
             fragColor = vertexColor * tint;
         #else
@@ -58,8 +64,13 @@ internal static class ShaderSource
         }
         """;
 
-    public const string Fragment = """
-        #version 330
+    /// <summary>The whole surface shader: pictures and stripes included.</summary>
+    public static string Fragment => FragmentOf(lean: false, matte: false);
+
+    // The lean variant leaves out the picture (a white one multiplies by one) and the stripes: what most
+    // of the screen is drawn with, and a software renderer pays for every instruction at every pixel. The
+    // matte one, for surfaces without gloss (the clouds), leaves out the highlight too, which is zero there.
+    public static string FragmentOf(bool lean, bool matte) => "#version 330\n" + (lean ? "#define LEAN\n" : "") + (matte ? "#define MATTE\n" : "") + """
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec2 fragTexCoord;
@@ -83,6 +94,9 @@ internal static class ShaderSource
         out vec4 finalColor;
         void main()
         {
+        #ifdef LEAN
+            vec4 base = colDiffuse * fragColor;
+        #else
             vec4 base = colDiffuse * fragColor * texture(texture0, fragTexCoord);
             if (stripes > 0.5)
             {
@@ -90,6 +104,7 @@ internal static class ShaderSource
                 float edge = smoothstep(0.46, 0.5, s) - smoothstep(0.96, 1.0, s);
                 base.rgb = mix(base.rgb, stripeColor.rgb, edge);
             }
+        #endif
             vec3 color = base.rgb;
             if (mode == 0)
             {
@@ -101,9 +116,13 @@ internal static class ShaderSource
                 float diffuse = clamp(ndl * 0.6 + 0.4, 0.0, 1.0);
                 float sky = n.y * 0.5 + 0.5;
                 vec3 amb = ambient * mix(0.8, 1.1, sky);
+        #ifdef MATTE
+                float specular = 0.0;
+        #else
                 vec3 h = normalize(l + v);
                 float power = mix(6.0, 90.0, gloss * gloss);
                 float specular = pow(max(dot(n, h), 0.0), power) * gloss * 0.55 * smoothstep(-0.1, 0.2, ndl);
+        #endif
                 float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * rimStrength;
                 color = base.rgb * (amb * 0.55 + lightColor * diffuse * 0.62) + lightColor * specular + rim * mix(vec3(1.0), base.rgb, 0.35) * 0.8;
             }

@@ -40,7 +40,14 @@ internal sealed unsafe class SurfaceDrawer : IDisposable
     /// <summary>Draw calls since <see cref="ResetCount"/> (meshes, instanced groups, the sky).</summary>
     public int DrawCalls { get; private set; }
 
-    public void ResetCount() => DrawCalls = 0;
+    /// <summary>Mesh corners sent since <see cref="ResetCount"/>, every copy counted: the software renderer's vertex work.</summary>
+    public long Vertices { get; private set; }
+
+    public void ResetCount()
+    {
+        DrawCalls = 0;
+        Vertices = 0;
+    }
 
     public void CountCall() => DrawCalls++;
 
@@ -55,7 +62,7 @@ internal sealed unsafe class SurfaceDrawer : IDisposable
         var items = list.Items;
         MakeRoom(items.Length);
         for (var i = 0; i < items.Length; i++)
-            _itemMeshes[i] = items[i].Mesh is { } mesh ? Meshes.Get(mesh) : Meshes.Card;
+            _itemMeshes[i] = items[i].Mesh is { } mesh ? Meshes.Get(mesh, items[i].Detail) : Meshes.Card;
     }
 
     /// <summary>The card mesh of item <paramref name="index"/> of the last list resolved.</summary>
@@ -69,6 +76,7 @@ internal sealed unsafe class SurfaceDrawer : IDisposable
         _probe?.Mesh(false, mesh, texture, _material.Maps[0].Color, new ReadOnlySpan<Matrix4x4>(in transform));
         Rl.Raylib.DrawMesh(mesh, _material, transform);
         DrawCalls++;
+        Vertices += mesh.VertexCount;
     }
 
     /// <summary>Copies of a mesh with the instanced shader, each transform made by <see cref="InstanceTransform"/>.</summary>
@@ -78,6 +86,7 @@ internal sealed unsafe class SurfaceDrawer : IDisposable
         _probe?.Mesh(true, mesh, texture, _material.Maps[0].Color, instances.AsSpan(0, count));
         Rl.Raylib.DrawMeshInstanced(mesh, _material, instances, count);
         DrawCalls++;
+        Vertices += (long)mesh.VertexCount * count;
     }
 
     /// <summary>An instance's transform as the instanced shader takes it, its colour in the bottom row.</summary>
@@ -91,7 +100,7 @@ internal sealed unsafe class SurfaceDrawer : IDisposable
 
     private void Use(SurfaceShader shader, Color color, Rl.Texture2D texture)
     {
-        _material.Shader = shader.Shader;
+        _material.Shader = shader.Use(plainWhite: texture.Id == White.Id);
         _material.Maps[0].Color = Colors.ToRaylib(color);
         _material.Maps[0].Texture = texture;
     }

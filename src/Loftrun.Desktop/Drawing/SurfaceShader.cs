@@ -2,60 +2,58 @@ using Rl = Raylib_cs;
 
 namespace Loftrun.Desktop.Drawing;
 
-/// <summary>One compiled variant of the surface shader with its uniform locations and the material last applied.</summary>
+/// <summary>
+/// One vertex flavour of the surface shader (plain or instanced) in three compiled programs: the whole
+/// one, a lean one for surfaces without a picture or stripes, and a matte one for those that also have no
+/// gloss, each drawing the same with fewer instructions a pixel; with the uniform values they all take
+/// and the material last applied.
+/// </summary>
 internal sealed unsafe class SurfaceShader : IDisposable
 {
-    private readonly int _lightDir, _lightColor, _ambient, _viewPos, _emission, _gloss, _rim, _mode, _stripes, _stripeColor;
-    private readonly int _fogOn, _fogColor, _fogStart, _fogEnd;
+    private const int LightDir = 0, LightColor = 1, Ambient = 2, ViewPos = 3, Emission = 4, Gloss = 5, Rim = 6, Mode = 7;
+    private const int Stripes = 8, StripeColor = 9, FogOn = 10, FogColor = 11, FogStart = 12, FogEnd = 13;
+
+    private static readonly string[] Names =
+        ["lightDir", "lightColor", "ambient", "viewPos", "emission", "gloss", "rimStrength", "mode", "stripes", "stripeColor", "fogOn", "fogColor", "fogStart", "fogEnd"];
+
+    private readonly Program _full, _lean, _matte;
+    private readonly Rl.ShaderUniformDataType[] _types = new Rl.ShaderUniformDataType[Names.Length];
+    private readonly Vector4[] _values = new Vector4[Names.Length];
+    private readonly bool[] _known = new bool[Names.Length];
+    private readonly bool _instancedVariant;
     private Material? _applied;
     private int _appliedMode = -1;
-
-    private readonly bool _instancedVariant;
-    private (bool Known, Vector4 Value)[] _sent = new (bool, Vector4)[32];
+    private bool _striped, _glossy;
 
     public SurfaceShader(bool instanced)
     {
         _instancedVariant = instanced;
-        Shader = Rl.Raylib.LoadShaderFromMemory(ShaderSource.Vertex(instanced), ShaderSource.Fragment);
-        if (!Rl.Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("The surface shader did not compile on this graphics driver.");
-        if (instanced)
-        {
-            // Instanced draws feed the per-instance matrix through the model matrix slot.
-            Shader.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] = Rl.Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
-        }
-        _lightDir = Loc("lightDir");
-        _lightColor = Loc("lightColor");
-        _ambient = Loc("ambient");
-        _viewPos = Loc("viewPos");
-        _emission = Loc("emission");
-        _gloss = Loc("gloss");
-        _rim = Loc("rimStrength");
-        _mode = Loc("mode");
-        _stripes = Loc("stripes");
-        _stripeColor = Loc("stripeColor");
-        _fogOn = Loc("fogOn");
-        _fogColor = Loc("fogColor");
-        _fogStart = Loc("fogStart");
-        _fogEnd = Loc("fogEnd");
+        _full = new Program(instanced, lean: false);
+        _lean = new Program(instanced, lean: true);
+        _matte = new Program(instanced, lean: true, matte: true);
     }
-
-    public Rl.Shader Shader;
 
     public IRenderProbe? Probe;
 
-    private int Loc(string name) => Rl.Raylib.GetShaderLocation(Shader, name);
+    /// <summary>The program a draw of the applied settings with this picture takes, its uniforms brought up to date.</summary>
+    public Rl.Shader Use(bool plainWhite)
+    {
+        var program = !plainWhite || _striped ? _full : _glossy ? _lean : _matte;
+        program.Flush(_values, _known, _types);
+        return program.Shader;
+    }
 
     /// <summary>Light, camera and fog of one view.</summary>
     public void SetFrame(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos, bool fog, Vector3 fogColor, float fogStart, float fogEnd)
     {
-        Set(_lightDir, lightDir);
-        Set(_lightColor, lightColor);
-        Set(_ambient, ambient);
-        Set(_viewPos, viewPos);
-        Set(_fogOn, fog ? 1f : 0f);
-        Set(_fogColor, fogColor);
-        Set(_fogStart, fogStart);
-        Set(_fogEnd, fogEnd);
+        Set(LightDir, lightDir);
+        Set(LightColor, lightColor);
+        Set(Ambient, ambient);
+        Set(ViewPos, viewPos);
+        Set(FogOn, fog ? 1f : 0f);
+        Set(FogColor, fogColor);
+        Set(FogStart, fogStart);
+        Set(FogEnd, fogEnd);
         _applied = null;
         _appliedMode = -1;
     }
@@ -67,12 +65,14 @@ internal sealed unsafe class SurfaceShader : IDisposable
         if (ReferenceEquals(_applied, m) && _appliedMode == mode) return;
         _applied = m;
         _appliedMode = mode;
-        Set(_emission, Colors.Rgb(m.emission));
-        Set(_gloss, m.glossiness);
-        Set(_rim, m.rim);
-        SetInt(_mode, mode);
-        Set(_stripes, m.stripes ? 1f : 0f);
-        Set(_stripeColor, Colors.Rgba(m.stripeColor));
+        Set(Emission, Colors.Rgb(m.emission));
+        Set(Gloss, m.glossiness);
+        Set(Rim, m.rim);
+        SetInt(Mode, mode);
+        Set(Stripes, m.stripes ? 1f : 0f);
+        Set(StripeColor, Colors.Rgba(m.stripeColor));
+        _striped = m.stripes;
+        _glossy = m.glossiness != 0f;
     }
 
     /// <summary>Plain settings without a material (shadows, labels, particles).</summary>
@@ -81,11 +81,13 @@ internal sealed unsafe class SurfaceShader : IDisposable
         var mode = ShaderSource.ModeOf(surface);
         _applied = null;
         _appliedMode = -1;
-        Set(_emission, Vector3.Zero);
-        Set(_gloss, gloss);
-        Set(_rim, rim);
-        SetInt(_mode, mode);
-        Set(_stripes, 0f);
+        Set(Emission, Vector3.Zero);
+        Set(Gloss, gloss);
+        Set(Rim, rim);
+        SetInt(Mode, mode);
+        Set(Stripes, 0f);
+        _striped = false;
+        _glossy = gloss != 0f;
     }
 
     /// <summary>Forgets what was applied (the material may have changed since).</summary>
@@ -95,31 +97,77 @@ internal sealed unsafe class SurfaceShader : IDisposable
         _appliedMode = -1;
     }
 
-    private void Set(int loc, float v) => Send(loc, Rl.ShaderUniformDataType.Float, new Vector4(v, 0f, 0f, 0f));
+    private void Set(int uniform, float v) => Send(uniform, Rl.ShaderUniformDataType.Float, new Vector4(v, 0f, 0f, 0f));
 
-    private void SetInt(int loc, int v) => Send(loc, Rl.ShaderUniformDataType.Int, new Vector4(v, 0f, 0f, 0f));
+    private void SetInt(int uniform, int v) => Send(uniform, Rl.ShaderUniformDataType.Int, new Vector4(v, 0f, 0f, 0f));
 
-    private void Set(int loc, Vector3 v) => Send(loc, Rl.ShaderUniformDataType.Vec3, new Vector4(v, 0f));
+    private void Set(int uniform, Vector3 v) => Send(uniform, Rl.ShaderUniformDataType.Vec3, new Vector4(v, 0f));
 
-    private void Set(int loc, Vector4 v) => Send(loc, Rl.ShaderUniformDataType.Vec4, v);
+    private void Set(int uniform, Vector4 v) => Send(uniform, Rl.ShaderUniformDataType.Vec4, v);
 
-    // The program keeps its uniforms between draws and frames: a value it already holds is not sent again.
-    private void Send(int loc, Rl.ShaderUniformDataType type, Vector4 v)
+    // The values are kept here and reach a program when it next draws; the probe hears of each change once,
+    // as the whole program's.
+    private void Send(int uniform, Rl.ShaderUniformDataType type, Vector4 v)
     {
-        if (loc < 0) return;
-        if (loc >= _sent.Length) Array.Resize(ref _sent, loc + 1);
-        ref var sent = ref _sent[loc];
-        if (sent.Known && sent.Value == v) return;
-        sent = (true, v);
-        Probe?.Uniform(_instancedVariant, loc, type, v);
-        switch (type)
-        {
-            case Rl.ShaderUniformDataType.Int: Rl.Raylib.SetShaderValue(Shader, loc, (int)v.X, type); break;
-            case Rl.ShaderUniformDataType.Float: Rl.Raylib.SetShaderValue(Shader, loc, v.X, type); break;
-            case Rl.ShaderUniformDataType.Vec3: Rl.Raylib.SetShaderValue(Shader, loc, new Vector3(v.X, v.Y, v.Z), type); break;
-            default: Rl.Raylib.SetShaderValue(Shader, loc, v, type); break;
-        }
+        if (_known[uniform] && _values[uniform] == v) return;
+        _known[uniform] = true;
+        _values[uniform] = v;
+        _types[uniform] = type;
+        var loc = _full.Location(uniform);
+        if (loc >= 0) Probe?.Uniform(_instancedVariant, loc, type, v);
     }
 
-    public void Dispose() => Rl.Raylib.UnloadShader(Shader);
+    public void Dispose()
+    {
+        _full.Dispose();
+        _lean.Dispose();
+        _matte.Dispose();
+    }
+
+    /// <summary>One compiled program with its uniform locations and the values it holds.</summary>
+    private sealed class Program : IDisposable
+    {
+        private readonly int[] _locations = new int[Names.Length];
+        private readonly Vector4[] _held = new Vector4[Names.Length];
+        private readonly bool[] _holds = new bool[Names.Length];
+
+        public Program(bool instanced, bool lean, bool matte = false)
+        {
+            Shader = Rl.Raylib.LoadShaderFromMemory(ShaderSource.Vertex(instanced), ShaderSource.FragmentOf(lean, matte));
+            if (!Rl.Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("The surface shader did not compile on this graphics driver.");
+            if (instanced)
+            {
+                // Instanced draws feed the per-instance matrix through the model matrix slot.
+                Shader.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] = Rl.Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            }
+            for (var i = 0; i < Names.Length; i++) _locations[i] = Rl.Raylib.GetShaderLocation(Shader, Names[i]);
+        }
+
+        public Rl.Shader Shader;
+
+        public int Location(int uniform) => _locations[uniform];
+
+        // The program keeps its uniforms between draws and frames: a value it already holds is not sent again.
+        public void Flush(Vector4[] values, bool[] known, Rl.ShaderUniformDataType[] types)
+        {
+            for (var i = 0; i < _locations.Length; i++)
+            {
+                var loc = _locations[i];
+                if (loc < 0 || !known[i] || (_holds[i] && _held[i] == values[i])) continue;
+                _holds[i] = true;
+                _held[i] = values[i];
+                var v = values[i];
+                var type = types[i];
+                switch (type)
+                {
+                    case Rl.ShaderUniformDataType.Int: Rl.Raylib.SetShaderValue(Shader, loc, (int)v.X, type); break;
+                    case Rl.ShaderUniformDataType.Float: Rl.Raylib.SetShaderValue(Shader, loc, v.X, type); break;
+                    case Rl.ShaderUniformDataType.Vec3: Rl.Raylib.SetShaderValue(Shader, loc, new Vector3(v.X, v.Y, v.Z), type); break;
+                    default: Rl.Raylib.SetShaderValue(Shader, loc, v, type); break;
+                }
+            }
+        }
+
+        public void Dispose() => Rl.Raylib.UnloadShader(Shader);
+    }
 }

@@ -12,12 +12,18 @@ public sealed class DrawList
     private static readonly Material DefaultMaterial = new("Default", Color.white);
     private static readonly Comparison<SortKey> OpaqueOrder = CompareOpaque;
     private static readonly Comparison<SortKey> BackToFront = CompareBackToFront;
+    private static readonly Comparison<RunKey> NearRunFirst = CompareNearRunFirst;
+
+    /// <summary>A ball or capsule smaller than this radius on screen, in pixels, draws with fewer corners.</summary>
+    public const float ReducedBelowPixels = 48f;
+
+    /// <summary>Smaller than this, fewer still.</summary>
+    public const float CoarseBelowPixels = 16f;
 
     private readonly string? _shadowLayerName;
 
     // Meshes keep their numbers for the life of the list, so their order among each other never changes.
     private readonly Dictionary<Mesh, int> _meshIds = new();
-    private readonly Dictionary<Material, int> _materialIds = new();
     private readonly Dictionary<Shading, int> _shadingIds = new();
 
     private DrawItem[] _items = new DrawItem[512];
@@ -26,6 +32,7 @@ public sealed class DrawList
     private int[] _opaque = new int[512];
     private int _opaqueCount;
     private DrawRun[] _runs = new DrawRun[512];
+    private RunKey[] _runKeys = new RunKey[512];
     private int _runCount;
     private SortKey[] _transparentKeys = new SortKey[128];
     private int[] _transparent = new int[128];
@@ -41,7 +48,11 @@ public sealed class DrawList
     /// <summary>Meshes and labels inside the view, by index (see <see cref="Opaque"/> and <see cref="Transparent"/>).</summary>
     public ReadOnlySpan<DrawItem> Items => _items.AsSpan(0, _itemCount);
 
-    /// <summary>Indices of the opaque items in draw order: by shading, then mesh, then material.</summary>
+    /// <summary>
+    /// Indices of the opaque items in draw order: in runs of one shading and mesh, the run that comes
+    /// nearest the camera first, and near to far within a run, so the depth test spares a software
+    /// renderer the shading of what is hidden behind.
+    /// </summary>
     public ReadOnlySpan<int> Opaque => _opaque.AsSpan(0, _opaqueCount);
 
     /// <summary>Stretches of <see cref="Opaque"/> of one mesh and one shading.</summary>
@@ -59,23 +70,22 @@ public sealed class DrawList
     public ReadOnlySpan<LineRenderer> Lines => _lines.AsSpan(0, _lineCount);
 
     /// <summary>
-    /// A new scene: forgets the old scene's materials and makes room for everything the new one can draw,
+    /// A new scene: forgets the old scene's shadings and makes room for everything the new one can draw,
     /// shown or still switched off, so a piece switched on mid-run makes nothing new as it is drawn.
     /// </summary>
     public void BeginScene(IReadOnlyList<Renderer> sceneRenderers)
     {
-        _materialIds.Clear();
         _shadingIds.Clear();
         var room = sceneRenderers.Count + 64;
         EnsureRoom(ref _items, room);
         EnsureRoom(ref _opaqueKeys, room);
         EnsureRoom(ref _opaque, room);
         EnsureRoom(ref _runs, room);
+        EnsureRoom(ref _runKeys, room);
         EnsureRoom(ref _transparentKeys, room);
         EnsureRoom(ref _transparent, room);
         EnsureRoom(ref _lines, room);
         Shadows.EnsureRoom(room);
-        _materialIds.EnsureCapacity(room);
         _shadingIds.EnsureCapacity(room);
         _meshIds.EnsureCapacity(_meshIds.Count + room);
         var effects = 0;
@@ -135,16 +145,29 @@ public sealed class DrawList
 
         var material = mr.sharedMaterial ?? DefaultMaterial;
         var mode = material.unlit ? SurfaceMode.Unlit : SurfaceMode.Lit;
-        var index = Add(new DrawItem(mr, mr.mesh, material, world, material.color, mode));
-        var key = new SortKey { Material = MaterialId(material), Mesh = MeshId(mr.mesh), Distance = distance, Index = index };
+        var detail = DetailOf(mr.mesh, view, centre, radius);
+        var index = Add(new DrawItem(mr, mr.mesh, material, world, material.color, mode, detail));
+        var key = new SortKey { Mesh = MeshId(mr.mesh) * 4 + (int)detail, Distance = distance, Index = index };
         if (material.color.a < 0.999f) AddTransparent(key);
         else
         {
             key.Shading = ShadingId(material, mode);
+            // Opaque things go near to far by the nearest their bounds come: a long slab of ground under
+            // the camera before the clouds beyond it.
+            key.Distance = MathF.Max(0f, distance - radius);
             if (_opaqueCount == _opaqueKeys.Length) Array.Resize(ref _opaqueKeys, _opaqueKeys.Length * 2);
             _opaqueKeys[_opaqueCount++] = key;
         }
         if (mr.castShadows && distance < BlobShadows.Distance) Shadows.Add(local.Transformed(world), shadowMask);
+    }
+
+    // Only round primitives lose corners: their outline stays within about a pixel of the full mesh's (the
+    // radius is the bounds' ball, larger than the shape's own).
+    private static MeshDetail DetailOf(Mesh mesh, in ViewVolume view, Vector3 centre, float radius)
+    {
+        if (mesh.primitive is not (Mesh.Primitive.Sphere or Mesh.Primitive.Capsule)) return MeshDetail.Full;
+        var pixels = view.PixelRadius(centre, radius);
+        return pixels < CoarseBelowPixels ? MeshDetail.Coarse : pixels < ReducedBelowPixels ? MeshDetail.Reduced : MeshDetail.Full;
     }
 
     private void CollectLabel(TextLabel label, in ViewVolume view, ILabelPictures labels)
@@ -155,7 +178,7 @@ public sealed class DrawList
         var radius = size.Length() * 0.5f * MathF.Max(1f, MaxScale(label.transform.localToWorldMatrix));
         if (!view.Sees(centre, radius, out var distance)) return;
         var index = Add(new DrawItem(label, null, DefaultMaterial, world, Color.white, SurfaceMode.UnlitFogged));
-        AddTransparent(new SortKey { Distance = distance, Index = index, Material = -1 });
+        AddTransparent(new SortKey { Distance = distance, Index = index, Mesh = -1 });
     }
 
     private void CollectBursts(IReadOnlyList<ParticleSystem> playing, in ViewVolume view)
@@ -210,16 +233,25 @@ public sealed class DrawList
         keys.Sort(OpaqueOrder);
         EnsureRoom(ref _opaque, _opaqueCount);
         EnsureRoom(ref _runs, _opaqueCount);
+        EnsureRoom(ref _runKeys, _opaqueCount);
         var i = 0;
+        var runs = 0;
         while (i < keys.Length)
         {
-            // A run of the same shading and mesh can draw as one, whatever the colours.
+            // A run of the same shading and mesh can draw as one, whatever the colours; its first is its nearest.
             var j = i + 1;
             while (j < keys.Length && keys[j].Shading == keys[i].Shading && keys[j].Mesh == keys[i].Mesh) j++;
-            _runs[_runCount++] = new DrawRun(i, j - i);
+            _runKeys[runs++] = new RunKey(keys[i].Distance, keys[i].Shading, keys[i].Mesh, i, j - i);
             i = j;
         }
-        for (var k = 0; k < keys.Length; k++) _opaque[k] = keys[k].Index;
+        var runKeys = _runKeys.AsSpan(0, runs);
+        runKeys.Sort(NearRunFirst);
+        var at = 0;
+        foreach (ref readonly var run in runKeys)
+        {
+            _runs[_runCount++] = new DrawRun(at, run.Count);
+            for (var k = 0; k < run.Count; k++) _opaque[at++] = keys[run.Start + k].Index;
+        }
     }
 
     private void SortTransparent()
@@ -235,14 +267,6 @@ public sealed class DrawList
         if (_meshIds.TryGetValue(mesh, out var id)) return id;
         id = _meshIds.Count;
         _meshIds[mesh] = id;
-        return id;
-    }
-
-    private int MaterialId(Material m)
-    {
-        if (_materialIds.TryGetValue(m, out var id)) return id;
-        id = _materialIds.Count;
-        _materialIds[m] = id;
         return id;
     }
 
@@ -265,8 +289,16 @@ public sealed class DrawList
         if (c != 0) return c;
         c = a.Mesh.CompareTo(b.Mesh);
         if (c != 0) return c;
-        c = a.Material.CompareTo(b.Material);
+        c = a.Distance.CompareTo(b.Distance);
         return c != 0 ? c : a.Index.CompareTo(b.Index);
+    }
+
+    private static int CompareNearRunFirst(RunKey a, RunKey b)
+    {
+        var c = a.Distance.CompareTo(b.Distance);
+        if (c != 0) return c;
+        c = a.Shading.CompareTo(b.Shading);
+        return c != 0 ? c : a.Mesh.CompareTo(b.Mesh);
     }
 
     private static int CompareBackToFront(SortKey a, SortKey b)
@@ -291,10 +323,11 @@ public sealed class DrawList
     /// <summary>What a material sets in the shader besides its colour: meshes that share it can draw as one.</summary>
     private readonly record struct Shading(Vector3 Emission, float Gloss, float Rim, SurfaceMode Mode, bool Stripes, Vector4 StripeColor);
 
+    private readonly record struct RunKey(float Distance, int Shading, int Mesh, int Start, int Count);
+
     private struct SortKey
     {
         public int Shading;
-        public int Material;
         public int Mesh;
         public float Distance;
         public int Index;

@@ -47,6 +47,14 @@ public readonly struct ViewVolume
     public bool Fog { get; }
     public float FogEnd { get; }
 
+    /// <summary>The largest radius in pixels a ball can take on screen (a ball around the camera: the whole view).</summary>
+    public float PixelRadius(Vector3 centre, float radius)
+    {
+        var depth = Vector3.Transform(centre, View).Z - radius;
+        if (depth <= Near) return PixelHeight;
+        return radius / (depth * TanHalfV) * 0.5f * PixelHeight;
+    }
+
     /// <summary>True when a ball is inside the view (and not lost in the fog); gives its distance from the camera.</summary>
     public bool Sees(Vector3 centre, float radius, out float distance)
     {

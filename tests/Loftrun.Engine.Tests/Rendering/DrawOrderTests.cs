@@ -36,7 +36,7 @@ public sealed class DrawOrderTests : DrawListTest
     }
 
     [Fact]
-    public void Opaque_things_are_grouped_by_shading_then_mesh_then_material_in_runs_that_share_mesh_and_shading()
+    public void Opaque_things_draw_in_runs_of_one_shading_and_mesh_the_nearest_run_first_and_near_to_far_within_a_run()
     {
         var red = new Material("red", Color.red);
         var blue = new Material("blue", Color.blue);
@@ -44,22 +44,78 @@ public sealed class DrawOrderTests : DrawListTest
         var flat = new Material("flat", Color.red) { unlit = true };
         Boot(() =>
         {
-            var z = 20f;
-            Mesh("cube red", new Vector3(-6f, 0f, z), Loftrun.Engine.Mesh.Cube, red);
-            Mesh("ball red", new Vector3(-4f, 0f, z), Loftrun.Engine.Mesh.Sphere, red);
-            Mesh("cube glow", new Vector3(-2f, 0f, z), Loftrun.Engine.Mesh.Cube, glow);
-            Mesh("cube blue", new Vector3(0f, 0f, z), Loftrun.Engine.Mesh.Cube, blue);
-            Mesh("ball blue", new Vector3(2f, 0f, z), Loftrun.Engine.Mesh.Sphere, blue);
-            Mesh("cube flat", new Vector3(4f, 0f, z), Loftrun.Engine.Mesh.Cube, flat);
-            Mesh("cube red again", new Vector3(6f, 0f, z), Loftrun.Engine.Mesh.Cube, red);
+            Mesh("cube red", new Vector3(-1f, 0f, 30f), Loftrun.Engine.Mesh.Cube, red);
+            Mesh("ball red", new Vector3(0f, 0f, 9f), Loftrun.Engine.Mesh.Sphere, red);
+            Mesh("cube glow", new Vector3(0f, 0f, 5f), Loftrun.Engine.Mesh.Cube, glow);
+            Mesh("cube blue", new Vector3(1f, 0f, 20f), Loftrun.Engine.Mesh.Cube, blue);
+            Mesh("ball blue", new Vector3(0f, 1f, 7f), Loftrun.Engine.Mesh.Sphere, blue);
+            Mesh("cube flat", new Vector3(0f, 0f, 40f), Loftrun.Engine.Mesh.Cube, flat);
+            Mesh("cube red again", new Vector3(0f, -1f, 10f), Loftrun.Engine.Mesh.Cube, red);
         });
 
         var list = Collect();
 
-        // Red and blue differ only in colour: one shading, so their cubes form one run, red before blue.
-        Assert.Equal(["cube red", "cube red again", "cube blue", "ball red", "ball blue", "cube glow", "cube flat"], Names(list, list.Opaque));
-        Assert.Equal([new DrawRun(0, 3), new DrawRun(3, 2), new DrawRun(5, 1), new DrawRun(6, 1)], list.OpaqueRuns.ToArray());
+        // Red and blue differ only in colour: one shading, so their cubes form one run, whatever the colour.
+        Assert.Equal(["cube glow", "ball blue", "ball red", "cube red again", "cube blue", "cube red", "cube flat"], Names(list, list.Opaque));
+        Assert.Equal([new DrawRun(0, 1), new DrawRun(1, 2), new DrawRun(3, 3), new DrawRun(6, 1)], list.OpaqueRuns.ToArray());
         Assert.Empty(list.Transparent.ToArray());
+    }
+
+    [Fact]
+    public void A_big_thing_counts_from_its_nearest_side_so_the_ground_under_the_camera_draws_before_what_it_hides()
+    {
+        var ground = new Material("ground", Color.green);
+        var cloud = new Material("cloud", Color.white) { glossiness = 0.3f };
+        Boot(() =>
+        {
+            Mesh("cloud", new Vector3(0f, -2f, 12f), Loftrun.Engine.Mesh.Sphere, cloud);
+            Mesh("ground", new Vector3(0f, -3f, 20f), Loftrun.Engine.Mesh.Cube, ground, scale: 30f);
+        });
+
+        var list = Collect();
+
+        Assert.Equal(["ground", "cloud"], Names(list, list.Opaque));
+    }
+
+    public static TheoryData<string, string, float, float, MeshDetail> Details => new()
+    {
+        // name, primitive, distance, scale, detail (a 540 × 960 view, 60° high: a unit ball at 20 is about 22 pixels in radius)
+        { "ball near", "sphere", 5f, 1f, MeshDetail.Full },
+        { "ball at middle distance", "sphere", 20f, 1f, MeshDetail.Reduced },
+        { "ball far", "sphere", 60f, 1f, MeshDetail.Coarse },
+        { "big ball far", "sphere", 60f, 3f, MeshDetail.Reduced },
+        { "ball around the camera", "sphere", 0.5f, 4f, MeshDetail.Full },
+        { "capsule far", "capsule", 90f, 1f, MeshDetail.Coarse },
+        { "cube far keeps its corners", "cube", 60f, 1f, MeshDetail.Full },
+    };
+
+    [Theory]
+    [MemberData(nameof(Details))]
+    public void Round_things_small_on_screen_draw_with_fewer_corners(string name, string primitive, float distance, float scale, MeshDetail detail)
+    {
+        var mesh = primitive switch { "sphere" => Loftrun.Engine.Mesh.Sphere, "capsule" => Loftrun.Engine.Mesh.Capsule, _ => Loftrun.Engine.Mesh.Cube };
+        Boot(() => Mesh(name, new Vector3(0f, 0f, distance), mesh, scale: scale));
+
+        var list = Collect();
+
+        Assert.Equal(detail, Assert.Single(list.Items.ToArray()).Detail);
+    }
+
+    [Fact]
+    public void A_ball_near_and_one_far_draw_in_runs_of_their_own_detail()
+    {
+        var cloud = new Material("cloud", Color.white);
+        Boot(() =>
+        {
+            Mesh("far", new Vector3(0f, 0f, 60f), Loftrun.Engine.Mesh.Sphere, cloud);
+            Mesh("near", new Vector3(0f, 0f, 5f), Loftrun.Engine.Mesh.Sphere, cloud);
+            Mesh("far too", new Vector3(1f, 0f, 61f), Loftrun.Engine.Mesh.Sphere, cloud);
+        });
+
+        var list = Collect();
+
+        Assert.Equal(["near", "far", "far too"], Names(list, list.Opaque));
+        Assert.Equal([new DrawRun(0, 1), new DrawRun(1, 2)], list.OpaqueRuns.ToArray());
     }
 
     public static TheoryData<string, (string Name, Vector3 Position)[], string[]> SeeThrough => new()
