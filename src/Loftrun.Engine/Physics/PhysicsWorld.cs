@@ -142,6 +142,8 @@ internal sealed class PhysicsWorld
         for (var i = 0; i < moving.Count; i++)
         {
             var c = moving[i];
+            // A collider the ray cannot hit keeps its volume unbuilt until something does need it.
+            if (c.isTrigger || (layerMask & (1 << c.gameObject.layer)) == 0) continue;
             c.EnsureShape();
             visitor.Visit(c);
         }

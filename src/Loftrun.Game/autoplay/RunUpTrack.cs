@@ -58,8 +58,25 @@ internal sealed class RunUpTrack(CourseMap map)
             _y[0] = start.Y;
             _t[0] = 0f;
         }
-        // Steps are taken while the clock, added up step by step, is below the delay.
-        var steps = 0;
+        // Steps are taken while the clock, added up step by step, is below the delay. The clock only
+        // grows, so the steps kept already are searched by halving instead of walked from the start.
+        var steps = FirstKeptAtOrPast(delay);
+        if (steps < _steps)
+        {
+            if (steps >= _hitAt)
+            {
+                z = y = 0f;
+                return false;
+            }
+            z = _z[steps];
+            y = _y[steps];
+            return true;
+        }
+        if (_hitAt <= steps && steps > 0)
+        {
+            z = y = 0f;
+            return false;
+        }
         while (true)
         {
             if (steps == _steps)
@@ -79,6 +96,19 @@ internal sealed class RunUpTrack(CourseMap map)
         z = _z[steps];
         y = _y[steps];
         return true;
+    }
+
+    /// <summary>The first kept step whose clock is not below <paramref name="delay"/>, or the last kept step.</summary>
+    private int FirstKeptAtOrPast(float delay)
+    {
+        int lo = 0, hi = _steps;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (!(_t[mid] < delay)) hi = mid;
+            else lo = mid + 1;
+        }
+        return lo;
     }
 
     private void TakeStep(Hop hop, float dt)

@@ -44,7 +44,29 @@ public class RotateObject : Behaviour
     public float rotateSpeed;
     public Vector3 rotateVector = new(0f, 0f, 1f);
 
-    protected override void Update() => transform.Rotate(rotateVector * rotateSpeed * Time.deltaTime, Space.Self);
+    // The step is the same every frame at a fixed frame length, so its rotation is made once and reused.
+    // Compared bit for bit, so a signed zero or a NaN step makes its own rotation as it did before.
+    private bool _haveStep;
+    private Vector3 _lastStep;
+    private Quaternion _stepRotation;
+
+    protected override void Update()
+    {
+        var step = rotateVector * rotateSpeed * Time.deltaTime;
+        if (!_haveStep || !SameBits(step, _lastStep))
+        {
+            _haveStep = true;
+            _lastStep = step;
+            _stepRotation = Rotation.Euler(step);
+        }
+        var t = transform;
+        t.localRotation = t.localRotation * _stepRotation;
+    }
+
+    private static bool SameBits(Vector3 a, Vector3 b)
+        => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+           && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+           && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 }
 
 /// <summary>Glides its object along its own x axis.</summary>
