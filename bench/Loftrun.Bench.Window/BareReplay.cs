@@ -4,20 +4,18 @@ using Rl = Raylib_cs;
 
 /// <summary>
 /// The bare loop: draws recorded frames with the window library's own calls and nothing else — the same shader
-/// text compiled here, one material, the recorded uniforms, meshes, transforms, sky, lines and interface calls.
+/// texts compiled here, each draw with the program the game drew it with, one material, the recorded uniforms,
+/// meshes, transforms, sky, lines and interface calls.
 /// </summary>
 internal sealed unsafe class BareReplay : IDisposable
 {
-    private readonly Rl.Shader _plain;
-    private readonly Rl.Shader _instanced;
+    private readonly Flavour _plain = new(false);
+    private readonly Flavour _instanced = new(true);
     private Rl.Material _material;
     private Matrix4x4 _modelView, _projection;
 
     public BareReplay()
     {
-        _plain = Rl.Raylib.LoadShaderFromMemory(ShaderSource.Vertex(false), ShaderSource.Fragment);
-        _instanced = Rl.Raylib.LoadShaderFromMemory(ShaderSource.Vertex(true), ShaderSource.Fragment);
-        _instanced.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] = Rl.Raylib.GetShaderLocationAttrib(_instanced, "instanceTransform");
         _material = Rl.Raylib.LoadMaterialDefault();
     }
 
@@ -25,6 +23,8 @@ internal sealed unsafe class BareReplay : IDisposable
     public void Prepare(Recording rec)
     {
         for (var i = 0; i < rec.Initial.Count; i++) SetUniform(rec.Initial.Items[i]);
+        _plain.FlushAll();
+        _instanced.FlushAll();
     }
 
     public void DrawFrame(Recording rec, int frame)
@@ -105,21 +105,11 @@ internal sealed unsafe class BareReplay : IDisposable
         }
     }
 
-    private void SetUniform(in UniformSet u)
-    {
-        var shader = u.Instanced ? _instanced : _plain;
-        switch (u.Type)
-        {
-            case Rl.ShaderUniformDataType.Int: Rl.Raylib.SetShaderValue(shader, u.Location, (int)u.Value.X, u.Type); break;
-            case Rl.ShaderUniformDataType.Float: Rl.Raylib.SetShaderValue(shader, u.Location, u.Value.X, u.Type); break;
-            case Rl.ShaderUniformDataType.Vec3: Rl.Raylib.SetShaderValue(shader, u.Location, new Vector3(u.Value.X, u.Value.Y, u.Value.Z), u.Type); break;
-            default: Rl.Raylib.SetShaderValue(shader, u.Location, u.Value, u.Type); break;
-        }
-    }
+    private void SetUniform(in UniformSet u) => (u.Instanced ? _instanced : _plain).Set(u.Location, u.Type, u.Value);
 
     private void DrawMesh(Recording rec, in MeshDraw d)
     {
-        _material.Shader = d.Instanced ? _instanced : _plain;
+        _material.Shader = (d.Instanced ? _instanced : _plain).Use(d.Program);
         _material.Maps[0].Color = d.Color;
         _material.Maps[0].Texture = d.Texture;
         fixed (Matrix4x4* transforms = &rec.Transforms.Items[d.FirstTransform])
@@ -179,7 +169,100 @@ internal sealed unsafe class BareReplay : IDisposable
 
     public void Dispose()
     {
-        Rl.Raylib.UnloadShader(_plain);
-        Rl.Raylib.UnloadShader(_instanced);
+        _plain.Dispose();
+        _instanced.Dispose();
+    }
+
+    /// <summary>
+    /// One vertex flavour's programs, as the game keeps them: the recorded uniforms are held (they name the
+    /// whole program's locations) and reach a program when it next draws, only those it does not hold yet.
+    /// </summary>
+    private sealed class Flavour : IDisposable
+    {
+        private static readonly SurfaceProgram[] Kinds = [SurfaceProgram.Full, SurfaceProgram.Lean, SurfaceProgram.Matte];
+
+        private readonly Rl.Shader[] _shaders = new Rl.Shader[Kinds.Length];
+        private readonly int[][] _locations = new int[Kinds.Length][];
+        private readonly bool[][] _holds = new bool[Kinds.Length][];
+        private readonly Vector4[][] _held = new Vector4[Kinds.Length][];
+        private readonly int[] _uniformAt;
+        private readonly Vector4[] _values;
+        private readonly bool[] _known;
+        private readonly Rl.ShaderUniformDataType[] _types;
+
+        public Flavour(bool instanced)
+        {
+            var names = SurfaceShader.UniformNames;
+            _values = new Vector4[names.Length];
+            _known = new bool[names.Length];
+            _types = new Rl.ShaderUniformDataType[names.Length];
+            foreach (var kind in Kinds)
+            {
+                var k = (int)kind;
+                var shader = Rl.Raylib.LoadShaderFromMemory(ShaderSource.Vertex(instanced), SurfaceShader.FragmentOf(kind));
+                if (!Rl.Raylib.IsShaderValid(shader)) throw new InvalidOperationException($"The {kind} surface program did not compile.");
+                if (instanced) shader.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] = Rl.Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+                _shaders[k] = shader;
+                _locations[k] = new int[names.Length];
+                _holds[k] = new bool[names.Length];
+                _held[k] = new Vector4[names.Length];
+                for (var i = 0; i < names.Length; i++) _locations[k][i] = Rl.Raylib.GetShaderLocation(shader, names[i]);
+            }
+            var full = _locations[(int)SurfaceProgram.Full];
+            _uniformAt = new int[full.Max() + 1];
+            Array.Fill(_uniformAt, -1);
+            for (var i = 0; i < full.Length; i++)
+                if (full[i] >= 0) _uniformAt[full[i]] = i;
+        }
+
+        /// <summary>A value sent to the whole program's location <paramref name="location"/>.</summary>
+        public void Set(int location, Rl.ShaderUniformDataType type, Vector4 value)
+        {
+            var uniform = location >= 0 && location < _uniformAt.Length ? _uniformAt[location] : -1;
+            if (uniform < 0) throw new InvalidOperationException($"The recording sets location {location}, which no uniform of the whole program has here.");
+            _known[uniform] = true;
+            _values[uniform] = value;
+            _types[uniform] = type;
+        }
+
+        public Rl.Shader Use(SurfaceProgram program)
+        {
+            Flush((int)program);
+            return _shaders[(int)program];
+        }
+
+        public void FlushAll()
+        {
+            for (var k = 0; k < Kinds.Length; k++) Flush(k);
+        }
+
+        private void Flush(int k)
+        {
+            var locations = _locations[k];
+            var holds = _holds[k];
+            var held = _held[k];
+            var shader = _shaders[k];
+            for (var i = 0; i < locations.Length; i++)
+            {
+                var loc = locations[i];
+                if (loc < 0 || !_known[i] || (holds[i] && held[i] == _values[i])) continue;
+                holds[i] = true;
+                held[i] = _values[i];
+                var v = _values[i];
+                var type = _types[i];
+                switch (type)
+                {
+                    case Rl.ShaderUniformDataType.Int: Rl.Raylib.SetShaderValue(shader, loc, (int)v.X, type); break;
+                    case Rl.ShaderUniformDataType.Float: Rl.Raylib.SetShaderValue(shader, loc, v.X, type); break;
+                    case Rl.ShaderUniformDataType.Vec3: Rl.Raylib.SetShaderValue(shader, loc, new Vector3(v.X, v.Y, v.Z), type); break;
+                    default: Rl.Raylib.SetShaderValue(shader, loc, v, type); break;
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            foreach (var shader in _shaders) Rl.Raylib.UnloadShader(shader);
+        }
     }
 }

@@ -24,7 +24,7 @@ internal enum DrawKind : byte
     Picture, Rectangle, Glyph, Clip, EndClip,
 }
 
-internal record struct MeshDraw(bool Instanced, Rl.Mesh Mesh, Rl.Texture2D Texture, Rl.Color Color, int FirstTransform, int Count);
+internal record struct MeshDraw(bool Instanced, SurfaceProgram Program, Rl.Mesh Mesh, Rl.Texture2D Texture, Rl.Color Color, int FirstTransform, int Count);
 internal record struct UniformSet(bool Instanced, int Location, Rl.ShaderUniformDataType Type, Vector4 Value);
 internal record struct SkyBandDraw(float Y0, float Y1, Rl.Color Bottom, Rl.Color Top);
 internal record struct PictureDraw(Rl.Texture2D Texture, Rl.Rectangle Source, Rl.Rectangle Destination, Vector2 Origin, float Rotation, Rl.Color Tint);
@@ -32,7 +32,7 @@ internal record struct GlyphDraw(int Font, int Codepoint, Vector2 Position, floa
 
 /// <summary>
 /// Every drawing call of the recorded frames in order, with its values: views and their matrices, the shader's
-/// uniforms, meshes with their transforms, colours and pictures, the sky, line strips, the interface's pictures,
+/// uniforms, meshes with the shader program each took, their transforms, colours and pictures, the sky, line strips, the interface's pictures,
 /// rectangles and glyphs. The bare loop replays it call for call.
 /// The shaders keep their uniforms between frames and the game sends only values that changed, so the probe
 /// follows every uniform sent, recorded or not, and a recording starts from the values held at its start.
@@ -123,12 +123,12 @@ internal sealed class Recording : IRenderProbe
     public void Clip(int x, int y, int width, int height) { if (Enabled) Add(DrawKind.Clip, Clips.Add((x, y, width, height))); }
     public void EndClip() => Add(DrawKind.EndClip, 0);
 
-    public void Mesh(bool instanced, in Rl.Mesh mesh, Rl.Texture2D texture, Rl.Color color, ReadOnlySpan<Matrix4x4> transforms)
+    public void Mesh(bool instanced, SurfaceProgram program, in Rl.Mesh mesh, Rl.Texture2D texture, Rl.Color color, ReadOnlySpan<Matrix4x4> transforms)
     {
         if (!Enabled) return;
         var first = Transforms.Count;
         foreach (var t in transforms) Transforms.Add(t);
-        Add(DrawKind.Mesh, Meshes.Add(new MeshDraw(instanced, mesh, texture, color, first, transforms.Length)));
+        Add(DrawKind.Mesh, Meshes.Add(new MeshDraw(instanced, program, mesh, texture, color, first, transforms.Length)));
     }
 
     public void Glyph(Rl.Font font, int codepoint, Vector2 position, float size, Rl.Color color)

@@ -16,7 +16,8 @@ internal interface IRenderProbe
     void BeginView(in Matrix4x4 modelView, in Matrix4x4 projection);
     void EndView();
     void Uniform(bool instanced, int location, Rl.ShaderUniformDataType type, Vector4 value);
-    void Mesh(bool instanced, in Rl.Mesh mesh, Rl.Texture2D texture, Rl.Color color, ReadOnlySpan<Matrix4x4> transforms);
+    /// <summary>A mesh drawn with <paramref name="program"/> of the plain or instanced shader, once or a copy a transform.</summary>
+    void Mesh(bool instanced, SurfaceProgram program, in Rl.Mesh mesh, Rl.Texture2D texture, Rl.Color color, ReadOnlySpan<Matrix4x4> transforms);
     void DepthMask(bool write);
 
     /// <summary>One band of the sky, between heights <paramref name="y0"/> and <paramref name="y1"/> of the view (−1 bottom to 1 top).</summary>

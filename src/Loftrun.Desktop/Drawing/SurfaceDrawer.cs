@@ -71,9 +71,9 @@ internal sealed unsafe class SurfaceDrawer : IDisposable
     /// <summary>One mesh with the plain shader, in a colour and texture.</summary>
     public void Draw(in Rl.Mesh mesh, Color color, Rl.Texture2D texture, in Matrix4x4 world)
     {
-        Use(Plain, color, texture);
+        var program = Use(Plain, color, texture);
         var transform = Matrix4x4.Transpose(world);
-        _probe?.Mesh(false, mesh, texture, _material.Maps[0].Color, new ReadOnlySpan<Matrix4x4>(in transform));
+        _probe?.Mesh(false, program, mesh, texture, _material.Maps[0].Color, new ReadOnlySpan<Matrix4x4>(in transform));
         Rl.Raylib.DrawMesh(mesh, _material, transform);
         DrawCalls++;
         Vertices += mesh.VertexCount;
@@ -82,8 +82,8 @@ internal sealed unsafe class SurfaceDrawer : IDisposable
     /// <summary>Copies of a mesh with the instanced shader, each transform made by <see cref="InstanceTransform"/>.</summary>
     public void DrawInstanced(in Rl.Mesh mesh, Color color, Rl.Texture2D texture, Matrix4x4[] instances, int count)
     {
-        Use(Instanced, color, texture);
-        _probe?.Mesh(true, mesh, texture, _material.Maps[0].Color, instances.AsSpan(0, count));
+        var program = Use(Instanced, color, texture);
+        _probe?.Mesh(true, program, mesh, texture, _material.Maps[0].Color, instances.AsSpan(0, count));
         Rl.Raylib.DrawMeshInstanced(mesh, _material, instances, count);
         DrawCalls++;
         Vertices += (long)mesh.VertexCount * count;
@@ -98,11 +98,12 @@ internal sealed unsafe class SurfaceDrawer : IDisposable
         return Matrix4x4.Transpose(world);
     }
 
-    private void Use(SurfaceShader shader, Color color, Rl.Texture2D texture)
+    private SurfaceProgram Use(SurfaceShader shader, Color color, Rl.Texture2D texture)
     {
-        _material.Shader = shader.Use(plainWhite: texture.Id == White.Id);
+        _material.Shader = shader.Use(plainWhite: texture.Id == White.Id, out var program);
         _material.Maps[0].Color = Colors.ToRaylib(color);
         _material.Maps[0].Texture = texture;
+        return program;
     }
 
     public void Dispose()

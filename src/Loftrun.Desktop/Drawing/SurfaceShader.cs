@@ -2,6 +2,9 @@ using Rl = Raylib_cs;
 
 namespace Loftrun.Desktop.Drawing;
 
+/// <summary>Which of a surface shader's compiled programs a draw takes.</summary>
+internal enum SurfaceProgram : byte { Full, Lean, Matte }
+
 /// <summary>
 /// One vertex flavour of the surface shader (plain or instanced) in three compiled programs: the whole
 /// one, a lean one for surfaces without a picture or stripes, and a matte one for those that also have no
@@ -12,6 +15,9 @@ internal sealed unsafe class SurfaceShader : IDisposable
 {
     private const int LightDir = 0, LightColor = 1, Ambient = 2, ViewPos = 3, Emission = 4, Gloss = 5, Rim = 6, Mode = 7;
     private const int Stripes = 8, StripeColor = 9, FogOn = 10, FogColor = 11, FogStart = 12, FogEnd = 13;
+
+    /// <summary>The uniforms the programs share, in the order the shader keeps them.</summary>
+    public static ReadOnlySpan<string> UniformNames => Names;
 
     private static readonly string[] Names =
         ["lightDir", "lightColor", "ambient", "viewPos", "emission", "gloss", "rimStrength", "mode", "stripes", "stripeColor", "fogOn", "fogColor", "fogStart", "fogEnd"];
@@ -28,20 +34,25 @@ internal sealed unsafe class SurfaceShader : IDisposable
     public SurfaceShader(bool instanced)
     {
         _instancedVariant = instanced;
-        _full = new Program(instanced, lean: false);
-        _lean = new Program(instanced, lean: true);
-        _matte = new Program(instanced, lean: true, matte: true);
+        _full = new Program(instanced, SurfaceProgram.Full);
+        _lean = new Program(instanced, SurfaceProgram.Lean);
+        _matte = new Program(instanced, SurfaceProgram.Matte);
     }
 
     public IRenderProbe? Probe;
 
     /// <summary>The program a draw of the applied settings with this picture takes, its uniforms brought up to date.</summary>
-    public Rl.Shader Use(bool plainWhite)
+    public Rl.Shader Use(bool plainWhite, out SurfaceProgram which)
     {
-        var program = !plainWhite || _striped ? _full : _glossy ? _lean : _matte;
+        which = !plainWhite || _striped ? SurfaceProgram.Full : _glossy ? SurfaceProgram.Lean : SurfaceProgram.Matte;
+        var program = which switch { SurfaceProgram.Full => _full, SurfaceProgram.Lean => _lean, _ => _matte };
         program.Flush(_values, _known, _types);
         return program.Shader;
     }
+
+    /// <summary>The fragment text of a program.</summary>
+    public static string FragmentOf(SurfaceProgram program)
+        => ShaderSource.FragmentOf(lean: program != SurfaceProgram.Full, matte: program == SurfaceProgram.Matte);
 
     /// <summary>Light, camera and fog of one view.</summary>
     public void SetFrame(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos, bool fog, Vector3 fogColor, float fogStart, float fogEnd)
@@ -131,9 +142,9 @@ internal sealed unsafe class SurfaceShader : IDisposable
         private readonly Vector4[] _held = new Vector4[Names.Length];
         private readonly bool[] _holds = new bool[Names.Length];
 
-        public Program(bool instanced, bool lean, bool matte = false)
+        public Program(bool instanced, SurfaceProgram program)
         {
-            Shader = Rl.Raylib.LoadShaderFromMemory(ShaderSource.Vertex(instanced), ShaderSource.FragmentOf(lean, matte));
+            Shader = Rl.Raylib.LoadShaderFromMemory(ShaderSource.Vertex(instanced), FragmentOf(program));
             if (!Rl.Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("The surface shader did not compile on this graphics driver.");
             if (instanced)
             {
