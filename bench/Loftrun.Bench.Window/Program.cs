@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Loftrun.Desktop;
+using Loftrun.Desktop.Drawing;
 using Loftrun.Engine;
 using Rl = Raylib_cs;
 
@@ -117,6 +118,7 @@ internal sealed unsafe class FrameBench(int frames)
         var ratios = new double[Pairs];
         var draw = new List<double>();
         long steadyBytes = 0, steadyDrawBytes = 0, calls = 0, commands = 0;
+        var byProgram = new long[3];
         int steadyFrames = 0, allocating = 0;
         var picture = default(PictureCheck);
         var processor = TimeSpan.Zero;
@@ -151,6 +153,7 @@ internal sealed unsafe class FrameBench(int frames)
             processor += Stats.ProcessorTime() - cpuBefore;
             recording.Enabled = false;
             commands += recording.Commands.Count;
+            for (var m = 0; m < recording.Meshes.Count; m++) byProgram[(int)recording.Meshes.Items[m].Program]++;
             bare.Prepare(recording);
             var b = new double[segment];
             for (var k = 0; k < segment; k++)
@@ -174,7 +177,7 @@ internal sealed unsafe class FrameBench(int frames)
         var same = picture.Share <= MostDifferentShare;
         Console.WriteLine($"  replayed frame {checkFrame} against the game's: {picture.Different} of {picture.Pixels} pixels differ ({picture.Share * 100:0.000} %, at most {MostDifferentShare * 100:0.0} %){(same ? "" : $" - NOT THE SAME PICTURE: {picture.GamePath} and {picture.ReplayPath}")}");
         Console.WriteLine($"  ours p99 / median: {Stats.Percentile(o, 0.99) / Stats.Median(o):0.00} (goal <= 1.5); {1000 / Stats.Median(o):0} frames/s");
-        Console.WriteLine($"  draw submission median {Stats.Median(draw.ToArray()):0.00} ms; {calls / (double)played:0} draw calls and {commands / (double)played:0} recorded drawing calls a frame");
+        Console.WriteLine($"  draw submission median {Stats.Median(draw.ToArray()):0.00} ms; {calls / (double)played:0} draw calls and {commands / (double)played:0} recorded drawing calls a frame; mesh draws a frame by program, as the game and the replay drew them: whole {byProgram[(int)SurfaceProgram.Full] / (double)played:0}, lean {byProgram[(int)SurfaceProgram.Lean] / (double)played:0}, matte {byProgram[(int)SurfaceProgram.Matte] / (double)played:0}");
         Console.WriteLine($"  processor time, all threads (the rasterizer's included): {processor.TotalMilliseconds / played:0.00} ms a frame");
         Console.WriteLine($"Allocation, frames 300-1300: {steadyBytes / (double)Math.Max(1, steadyFrames):0.0} bytes a frame in all ({steadyDrawBytes / (double)Math.Max(1, steadyFrames):0.0} of them while drawing), {allocating} of {steadyFrames} frames allocate (goal 0)");
         return same;
