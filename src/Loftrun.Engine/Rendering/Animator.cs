@@ -13,6 +13,9 @@ public sealed class Animator : Behaviour
     private readonly Dictionary<string, int> _triggers = new(8);
     [NonSerialized] private Transform[] _bones = [];
     [NonSerialized] private string[] _boneNames = [];
+    // Per clip, each bound bone's keys (null where the clip leaves the bone at rest), looked up by name
+    // once rather than for every bone every frame.
+    [NonSerialized] private readonly Dictionary<PoseClip, BoneKeys?[]> _clipKeys = new(ReferenceEqualityComparer.Instance);
     [NonSerialized] private Quaternion[] _rest = [];
     [NonSerialized] private Vector3[] _restPosition = [];
     [NonSerialized] private Quaternion[] _blendFrom = [];
@@ -90,6 +93,19 @@ public sealed class Animator : Behaviour
         _rest = _bones.Select(b => b.localRotation).ToArray();
         _restPosition = _bones.Select(b => b.localPosition).ToArray();
         _blendFrom = new Quaternion[_bones.Length];
+        foreach (var clip in runtimeController.states.Values) KeysOf(clip);
+        foreach (var clip in runtimeController.triggers.Values) KeysOf(clip);
+    }
+
+    /// <summary>The clip's keys for each bound bone, in bone order.</summary>
+    private BoneKeys?[] KeysOf(PoseClip clip)
+    {
+        if (_clipKeys.TryGetValue(clip, out var keys)) return keys;
+        keys = new BoneKeys?[_bones.Length];
+        for (var i = 0; i < _bones.Length; i++)
+            keys[i] = clip.bones.TryGetValue(_boneNames[i], out var k) ? k : null;
+        _clipKeys[clip] = keys;
+        return keys;
     }
 
     private static Transform? FindDeep(Transform t, string name)
@@ -127,12 +143,13 @@ public sealed class Animator : Behaviour
             runtimeController.states.TryGetValue(AnimatorController.IdleState, out clip);
         var u = clip == null || clip.period <= 0f ? 0f : _stateTime / clip.period;
         var w = _blend * _blend * (3f - 2f * _blend);
+        var clipKeys = clip == null ? null : KeysOf(clip);
         for (var i = 0; i < _bones.Length; i++)
         {
-            var name = _boneNames[i];
             var rot = _rest[i];
             var pos = _restPosition[i];
-            if (clip != null && clip.bones.TryGetValue(name, out var keys))
+            var keys = clipKeys?[i];
+            if (keys != null)
             {
                 rot = _rest[i] * Rotation.Euler(BoneKeys.Sample(keys.euler, u, clip.loop));
                 if (keys.offset != null) pos += BoneKeys.Sample(keys.offset, u, clip.loop);
@@ -145,9 +162,11 @@ public sealed class Animator : Behaviour
         {
             _oneShotTime += dt;
             var v = _oneShot.period <= 0f ? 1f : _oneShotTime / _oneShot.period;
+            var shotKeys = KeysOf(_oneShot);
             for (var i = 0; i < _bones.Length; i++)
             {
-                if (!_oneShot.bones.TryGetValue(_boneNames[i], out var keys)) continue;
+                var keys = shotKeys[i];
+                if (keys == null) continue;
                 _bones[i].localRotation = _rest[i] * Rotation.Euler(BoneKeys.Sample(keys.euler, v, _oneShot.loop));
             }
         }
