@@ -19,6 +19,12 @@ public sealed class Animator : Behaviour
     [NonSerialized] private Quaternion[] _rest = [];
     [NonSerialized] private Vector3[] _restPosition = [];
     [NonSerialized] private Quaternion[] _blendFrom = [];
+    // Each bone's last turn, made from which angles, for the clip and for the one-shot: a held key
+    // (one-key clips, a one-shot at its end) turns by the same angles every frame.
+    [NonSerialized] private Vector3[] _turnEuler = [];
+    [NonSerialized] private Quaternion[] _turn = [];
+    [NonSerialized] private Vector3[] _shotEuler = [];
+    [NonSerialized] private Quaternion[] _shotTurn = [];
     [NonSerialized] private string _state = "";
     [NonSerialized] private float _stateTime;
     [NonSerialized] private float _blend = 1f;
@@ -93,8 +99,35 @@ public sealed class Animator : Behaviour
         _rest = _bones.Select(b => b.localRotation).ToArray();
         _restPosition = _bones.Select(b => b.localPosition).ToArray();
         _blendFrom = new Quaternion[_bones.Length];
+        _turnEuler = NotYetTurned(_bones.Length);
+        _turn = TurnsOf(_turnEuler);
+        _shotEuler = NotYetTurned(_bones.Length);
+        _shotTurn = TurnsOf(_shotEuler);
         foreach (var clip in runtimeController.states.Values) KeysOf(clip);
         foreach (var clip in runtimeController.triggers.Values) KeysOf(clip);
+    }
+
+    private static Vector3[] NotYetTurned(int count)
+    {
+        var angles = new Vector3[count];
+        Array.Fill(angles, new Vector3(float.NaN));
+        return angles;
+    }
+
+    private static Quaternion[] TurnsOf(Vector3[] angles) => angles.Select(Rotation.Euler).ToArray();
+
+    /// <summary>The turn by <paramref name="euler"/>, made again only when the angles differ bit for bit from the last ones.</summary>
+    private static Quaternion Turn(Vector3[] lastEuler, Quaternion[] lastTurn, int i, Vector3 euler)
+    {
+        ref var last = ref lastEuler[i];
+        if (BitConverter.SingleToInt32Bits(last.X) != BitConverter.SingleToInt32Bits(euler.X)
+            || BitConverter.SingleToInt32Bits(last.Y) != BitConverter.SingleToInt32Bits(euler.Y)
+            || BitConverter.SingleToInt32Bits(last.Z) != BitConverter.SingleToInt32Bits(euler.Z))
+        {
+            last = euler;
+            lastTurn[i] = Rotation.Euler(euler);
+        }
+        return lastTurn[i];
     }
 
     /// <summary>The clip's keys for each bound bone, in bone order.</summary>
@@ -151,7 +184,7 @@ public sealed class Animator : Behaviour
             var keys = clipKeys?[i];
             if (keys != null)
             {
-                rot = _rest[i] * Rotation.Euler(BoneKeys.Sample(keys.euler, u, clip.loop));
+                rot = _rest[i] * Turn(_turnEuler, _turn, i, BoneKeys.Sample(keys.euler, u, clip.loop));
                 if (keys.offset != null) pos += BoneKeys.Sample(keys.offset, u, clip.loop);
             }
             _bones[i].localRotation = w >= 1f ? rot : Quaternion.Slerp(_blendFrom[i], rot, w);
@@ -167,7 +200,7 @@ public sealed class Animator : Behaviour
             {
                 var keys = shotKeys[i];
                 if (keys == null) continue;
-                _bones[i].localRotation = _rest[i] * Rotation.Euler(BoneKeys.Sample(keys.euler, v, _oneShot.loop));
+                _bones[i].localRotation = _rest[i] * Turn(_shotEuler, _shotTurn, i, BoneKeys.Sample(keys.euler, v, _oneShot.loop));
             }
         }
     }
