@@ -106,6 +106,10 @@ internal sealed class HopPlanner(CourseMap map)
         var balloons = 1;
         var target = y + BalloonsBag.LiftPerBalloon;
         var frames = (int)(Horizon / dt);
+        // What a frame moves by is the same every frame of the hop: worked out once.
+        var runStep = hop.Speed * dt;
+        var riseStep = hop.Up * dt;
+        var fallStep = hop.Up * 1.5f * dt;
         for (var f = 0; f < frames; f++)
         {
             var elapsed = f * dt;
@@ -120,20 +124,19 @@ internal sealed class HopPlanner(CourseMap map)
                     target = y + BalloonsBag.LiftPerBalloon * balloons;
                 }
                 var blocked = map.GroundAt(z + CourseMap.RunnerHalfDepth) > y + 0.05f;
-                if (!blocked) z += hop.Speed * dt;
-                y = Mathf.MoveTowards(y, target, hop.Up * dt);
+                if (!blocked) z += runStep;
+                y = Mathf.MoveTowards(y, target, riseStep);
             }
             else
             {
-                var step = hop.Up * 1.5f * dt;
                 var ground = map.GroundAt(z);
-                if (y - step <= ground)
+                if (y - fallStep <= ground)
                 {
                     y = ground;
                     return z >= hop.PassZ + CourseMap.RunnerHalfDepth + CourseMap.HazardMargin && !map.Hits(z0, y0, z, y, flying: false) && map.RoomToRun(z);
                 }
-                y -= step;
-                z += step;
+                y -= fallStep;
+                z += fallStep;
             }
             if (map.Hits(z0, y0, z, y, flying)) return false;
         }
