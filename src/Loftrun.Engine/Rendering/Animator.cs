@@ -177,6 +177,7 @@ public sealed class Animator : Behaviour
         var u = clip == null || clip.period <= 0f ? 0f : _stateTime / clip.period;
         var w = _blend * _blend * (3f - 2f * _blend);
         var clipKeys = clip == null ? null : KeysOf(clip);
+        var loop = clip != null && clip.loop;
         for (var i = 0; i < _bones.Length; i++)
         {
             var rot = _rest[i];
@@ -184,8 +185,8 @@ public sealed class Animator : Behaviour
             var keys = clipKeys?[i];
             if (keys != null)
             {
-                rot = _rest[i] * Turn(_turnEuler, _turn, i, BoneKeys.Sample(keys.euler, u, clip.loop));
-                if (keys.offset != null) pos += BoneKeys.Sample(keys.offset, u, clip.loop);
+                rot = _rest[i] * Turn(_turnEuler, _turn, i, BoneKeys.Sample(keys.euler, u, loop));
+                if (keys.offset != null) pos += BoneKeys.Sample(keys.offset, u, loop);
             }
             _bones[i].localRotation = w >= 1f ? rot : Quaternion.Slerp(_blendFrom[i], rot, w);
             _bones[i].localPosition = pos;
