@@ -23,6 +23,7 @@ internal sealed class HopPlanner(CourseMap map)
     private const float Horizon = 8f;
 
     private readonly RunUpTrack _runUp = new(map);
+    private readonly FlightTrack _rise = new(map);
 
     // The moments that clear with this many balloons opened at this time: the take-off waits for their middle.
     private int _windowBalloons;
@@ -110,7 +111,19 @@ internal sealed class HopPlanner(CourseMap map)
         var runStep = hop.Speed * dt;
         var riseStep = hop.Up * dt;
         var fallStep = hop.Up * 1.5f * dt;
-        for (var f = 0; f < frames; f++)
+        var first = 0;
+        // The rise is shared by every hold weighed from this take-off: kept, it is flown once.
+        var flyingFrames = 0;
+        while (flyingFrames < frames && flyingFrames * dt < release) flyingFrames++;
+        if (flyingFrames >= frames) return false;
+        if (_rise.Fly(z, y, hop, dt, flyingFrames, out var riseZ, out var riseY, out var kept))
+        {
+            z = riseZ;
+            y = riseY;
+            first = flyingFrames;
+        }
+        else if (kept) return false;
+        for (var f = first; f < frames; f++)
         {
             var elapsed = f * dt;
             var flying = elapsed < release;
