@@ -13,9 +13,18 @@ public sealed class Animator : Behaviour
     private readonly Dictionary<string, int> _triggers = new(8);
     [NonSerialized] private Transform[] _bones = [];
     [NonSerialized] private string[] _boneNames = [];
+    // Per clip, each bound bone's keys (null where the clip leaves the bone at rest), looked up by name
+    // once rather than for every bone every frame.
+    [NonSerialized] private readonly Dictionary<PoseClip, BoneKeys?[]> _clipKeys = new(ReferenceEqualityComparer.Instance);
     [NonSerialized] private Quaternion[] _rest = [];
     [NonSerialized] private Vector3[] _restPosition = [];
     [NonSerialized] private Quaternion[] _blendFrom = [];
+    // Each bone's last turn, made from which angles, for the clip and for the one-shot: a held key
+    // (one-key clips, a one-shot at its end) turns by the same angles every frame.
+    [NonSerialized] private Vector3[] _turnEuler = [];
+    [NonSerialized] private Quaternion[] _turn = [];
+    [NonSerialized] private Vector3[] _shotEuler = [];
+    [NonSerialized] private Quaternion[] _shotTurn = [];
     [NonSerialized] private string _state = "";
     [NonSerialized] private float _stateTime;
     [NonSerialized] private float _blend = 1f;
@@ -90,6 +99,46 @@ public sealed class Animator : Behaviour
         _rest = _bones.Select(b => b.localRotation).ToArray();
         _restPosition = _bones.Select(b => b.localPosition).ToArray();
         _blendFrom = new Quaternion[_bones.Length];
+        _turnEuler = NotYetTurned(_bones.Length);
+        _turn = TurnsOf(_turnEuler);
+        _shotEuler = NotYetTurned(_bones.Length);
+        _shotTurn = TurnsOf(_shotEuler);
+        foreach (var clip in runtimeController.states.Values) KeysOf(clip);
+        foreach (var clip in runtimeController.triggers.Values) KeysOf(clip);
+    }
+
+    private static Vector3[] NotYetTurned(int count)
+    {
+        var angles = new Vector3[count];
+        Array.Fill(angles, new Vector3(float.NaN));
+        return angles;
+    }
+
+    private static Quaternion[] TurnsOf(Vector3[] angles) => angles.Select(Rotation.Euler).ToArray();
+
+    /// <summary>The turn by <paramref name="euler"/>, made again only when the angles differ bit for bit from the last ones.</summary>
+    private static Quaternion Turn(Vector3[] lastEuler, Quaternion[] lastTurn, int i, Vector3 euler)
+    {
+        ref var last = ref lastEuler[i];
+        if (BitConverter.SingleToInt32Bits(last.X) != BitConverter.SingleToInt32Bits(euler.X)
+            || BitConverter.SingleToInt32Bits(last.Y) != BitConverter.SingleToInt32Bits(euler.Y)
+            || BitConverter.SingleToInt32Bits(last.Z) != BitConverter.SingleToInt32Bits(euler.Z))
+        {
+            last = euler;
+            lastTurn[i] = Rotation.Euler(euler);
+        }
+        return lastTurn[i];
+    }
+
+    /// <summary>The clip's keys for each bound bone, in bone order.</summary>
+    private BoneKeys?[] KeysOf(PoseClip clip)
+    {
+        if (_clipKeys.TryGetValue(clip, out var keys)) return keys;
+        keys = new BoneKeys?[_bones.Length];
+        for (var i = 0; i < _bones.Length; i++)
+            keys[i] = clip.bones.TryGetValue(_boneNames[i], out var k) ? k : null;
+        _clipKeys[clip] = keys;
+        return keys;
     }
 
     private static Transform? FindDeep(Transform t, string name)
@@ -127,15 +176,17 @@ public sealed class Animator : Behaviour
             runtimeController.states.TryGetValue(AnimatorController.IdleState, out clip);
         var u = clip == null || clip.period <= 0f ? 0f : _stateTime / clip.period;
         var w = _blend * _blend * (3f - 2f * _blend);
+        var clipKeys = clip == null ? null : KeysOf(clip);
+        var loop = clip != null && clip.loop;
         for (var i = 0; i < _bones.Length; i++)
         {
-            var name = _boneNames[i];
             var rot = _rest[i];
             var pos = _restPosition[i];
-            if (clip != null && clip.bones.TryGetValue(name, out var keys))
+            var keys = clipKeys?[i];
+            if (keys != null)
             {
-                rot = _rest[i] * Rotation.Euler(BoneKeys.Sample(keys.euler, u, clip.loop));
-                if (keys.offset != null) pos += BoneKeys.Sample(keys.offset, u, clip.loop);
+                rot = _rest[i] * Turn(_turnEuler, _turn, i, BoneKeys.Sample(keys.euler, u, loop));
+                if (keys.offset != null) pos += BoneKeys.Sample(keys.offset, u, loop);
             }
             _bones[i].localRotation = w >= 1f ? rot : Quaternion.Slerp(_blendFrom[i], rot, w);
             _bones[i].localPosition = pos;
@@ -145,10 +196,12 @@ public sealed class Animator : Behaviour
         {
             _oneShotTime += dt;
             var v = _oneShot.period <= 0f ? 1f : _oneShotTime / _oneShot.period;
+            var shotKeys = KeysOf(_oneShot);
             for (var i = 0; i < _bones.Length; i++)
             {
-                if (!_oneShot.bones.TryGetValue(_boneNames[i], out var keys)) continue;
-                _bones[i].localRotation = _rest[i] * Rotation.Euler(BoneKeys.Sample(keys.euler, v, _oneShot.loop));
+                var keys = shotKeys[i];
+                if (keys == null) continue;
+                _bones[i].localRotation = _rest[i] * Turn(_shotEuler, _shotTurn, i, BoneKeys.Sample(keys.euler, v, _oneShot.loop));
             }
         }
     }

@@ -23,6 +23,7 @@ internal sealed class HopPlanner(CourseMap map)
     private const float Horizon = 8f;
 
     private readonly RunUpTrack _runUp = new(map);
+    private readonly FlightTrack _rise = new(map);
 
     // The moments that clear with this many balloons opened at this time: the take-off waits for their middle.
     private int _windowBalloons;
@@ -106,7 +107,23 @@ internal sealed class HopPlanner(CourseMap map)
         var balloons = 1;
         var target = y + BalloonsBag.LiftPerBalloon;
         var frames = (int)(Horizon / dt);
-        for (var f = 0; f < frames; f++)
+        // What a frame moves by is the same every frame of the hop: worked out once.
+        var runStep = hop.Speed * dt;
+        var riseStep = hop.Up * dt;
+        var fallStep = hop.Up * 1.5f * dt;
+        var first = 0;
+        // The rise is shared by every hold weighed from this take-off: kept, it is flown once.
+        var flyingFrames = 0;
+        while (flyingFrames < frames && flyingFrames * dt < release) flyingFrames++;
+        if (flyingFrames >= frames) return false;
+        if (_rise.Fly(z, y, hop, dt, flyingFrames, out var riseZ, out var riseY, out var kept))
+        {
+            z = riseZ;
+            y = riseY;
+            first = flyingFrames;
+        }
+        else if (kept) return false;
+        for (var f = first; f < frames; f++)
         {
             var elapsed = f * dt;
             var flying = elapsed < release;
@@ -120,20 +137,19 @@ internal sealed class HopPlanner(CourseMap map)
                     target = y + BalloonsBag.LiftPerBalloon * balloons;
                 }
                 var blocked = map.GroundAt(z + CourseMap.RunnerHalfDepth) > y + 0.05f;
-                if (!blocked) z += hop.Speed * dt;
-                y = Mathf.MoveTowards(y, target, hop.Up * dt);
+                if (!blocked) z += runStep;
+                y = Mathf.MoveTowards(y, target, riseStep);
             }
             else
             {
-                var step = hop.Up * 1.5f * dt;
                 var ground = map.GroundAt(z);
-                if (y - step <= ground)
+                if (y - fallStep <= ground)
                 {
                     y = ground;
                     return z >= hop.PassZ + CourseMap.RunnerHalfDepth + CourseMap.HazardMargin && !map.Hits(z0, y0, z, y, flying: false) && map.RoomToRun(z);
                 }
-                y -= step;
-                z += step;
+                y -= fallStep;
+                z += fallStep;
             }
             if (map.Hits(z0, y0, z, y, flying)) return false;
         }
