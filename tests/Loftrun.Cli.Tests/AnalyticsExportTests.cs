@@ -75,7 +75,7 @@ public sealed class AnalyticsExportTests : IDisposable
         using (var sender = new OtlpEventSender(offline, Guid.NewGuid(), "1"))
         using (var exporter = Exporter(sender))
         {
-            Thread.Sleep(500);
+            Assert.True(SpinWait.SpinUntil(() => exporter.Failures > 0, TimeSpan.FromSeconds(20)), "no send was tried");
             Assert.True(exporter.Stop(TimeSpan.FromSeconds(5)));
             Assert.Equal(0, exporter.Sent);
             Assert.True(exporter.Failures > 0);
@@ -103,7 +103,8 @@ public sealed class AnalyticsExportTests : IDisposable
         var more = WriteEvents(2).Skip(2).ToList();
         using (var exporter = Exporter(sender))
             Assert.True(receiver.WaitFor(r => r.Count >= 4, TimeSpan.FromSeconds(20)));
-        Thread.Sleep(300);
+        // A request still in flight lands before the records are looked at.
+        Assert.True(receiver.WaitUntilIdle(TimeSpan.FromSeconds(20)));
         Assert.Equal(events.Concat(more).Select(e => e.Id.ToString("D")), Ids(receiver.Records));
     }
 
