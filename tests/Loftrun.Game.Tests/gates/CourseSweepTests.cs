@@ -103,6 +103,51 @@ public class FrameLengthTests : IDisposable
         TestGame.AssertNoErrors(f.Host);
     }
 
+    /// <summary>A gate met in a run: where it stood (row and level) and how the balloons met it.</summary>
+    private readonly record struct Met(float Z, float Y, GateMeeting Meeting);
+
+    /// <summary>
+    /// A run on the built course by a player that never steers, starting with <paramref name="balloons"/>:
+    /// the gates met when it ended, in course order, and the run's counts.
+    /// </summary>
+    private static (List<Met> Met, GateResult Result, (int Passed, int Failed, int Without) Counts) IdleRun(int seed, float frameTime, int balloons)
+    {
+        using var f = new GateFixture(seed, frameTime);
+        f.Boot(spawn: true);
+        f.GiveBalloons(balloons);
+        f.StartRun();
+        var run = GateRun.Current!;
+        List<Met> met = [];
+        EventManager.OnEndGame += _ => met = GateCourseIndex.Gates.Where(g => g.meeting != GateMeeting.None)
+            .Select(g => new Met(g.transform.position.Z, g.transform.position.Y, g.meeting)).OrderBy(m => m.Z).ToList();
+        f.RunUntil(() => run.ended, 200f, "the end of the run");
+        TestGame.AssertNoErrors(f.Host);
+        return (met, run.Result!, (run.gatesPassed, run.gatesFailed, run.gatesWithoutBalloons));
+    }
+
+    [Theory]
+    [InlineData(1, 3)]
+    [InlineData(2, 5)]
+    [InlineData(3, 8)]
+    [InlineData(4, 2)]
+    public void A_player_that_never_steers_meets_the_same_gates_the_same_way_at_every_frame_length(int seed, int balloons)
+    {
+        // Staying in its lane it fails gates, losing balloons and dropping a level each time: at long frames
+        // a row met while the balloons change level must still be met once, on the level they are heading for.
+        var (expected, expectedResult, expectedCounts) = IdleRun(seed, 1f / 60f, balloons);
+        Assert.True(expectedCounts.Failed > 0, "no gate failed: the run shows nothing of the failures");
+        Assert.Equal(expected.Count, expected.Select(m => m.Z).Distinct().Count());
+        Assert.Equal(expected.Count, expectedCounts.Passed + expectedCounts.Failed + expectedCounts.Without);
+
+        foreach (var frameTime in CourseSweepTests.FrameTimes.Skip(1))
+        {
+            var (met, result, counts) = IdleRun(seed, frameTime, balloons);
+            Assert.True(expected.SequenceEqual(met), $"at {frameTime} s the gates met were\n{string.Join("\n", met)}\ninstead of\n{string.Join("\n", expected)}");
+            Assert.Equal(expectedCounts, counts);
+            Assert.Equal(expectedResult with { GameTime = 0f }, result with { GameTime = 0f });
+        }
+    }
+
     [Theory]
     // At 1/3 s the player runs 3 units a frame: it stands 1.5 before the pickup and then 1.5 past it.
     [InlineData(1f / 60f, 0f, true)]
