@@ -78,6 +78,13 @@ public abstract class EngineHost : IEngineHost, IDisposable
         Engine.RunFrame(NextFrameTime());
     }
 
+    /// <summary>One frame of a given length (a recorded run played again), the host's work before it as usual.</summary>
+    public void RunFrame(float frameTime)
+    {
+        BeforeFrame();
+        Engine.RunFrame(frameTime);
+    }
+
     /// <summary>Work before each frame (a window's events).</summary>
     protected virtual void BeforeFrame()
     {
