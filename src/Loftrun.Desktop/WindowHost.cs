@@ -274,9 +274,6 @@ public sealed class WindowHost : EngineHost
     /// <summary>Whether <paramref name="key"/> went down since the last frame's events, for the host's own controls.</summary>
     public bool KeyPressed(Key key) => WindowInput.RaylibKey(key) is { } k && Rl.Raylib.IsKeyPressed(k);
 
-    /// <summary>Plays the window gaining or losing the focus (a recorded run's focus).</summary>
-    public void SetFocus(bool focused) => SetFocused(focused);
-
     /// <summary>Draws the scene as it stands without running a frame (a recorded run on pause), taking the window's events.</summary>
     public void Redraw()
     {

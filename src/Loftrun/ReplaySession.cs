@@ -30,44 +30,24 @@ internal static class ReplaySession
 
     public static int RunHeadless(LaunchOptions options, GameAssets assets, ReplayFile file)
     {
-        var input = new ReplayInput(file.OpenTape());
+        var playback = new ReplayPlayback(file);
         using var host = new HeadlessHost(new HeadlessOptions
         {
-            Input = input,
+            Input = playback.Input,
             LogToStandardError = true,
             ScreenWidth = file.Start.ScreenWidth,
             ScreenHeight = file.Start.ScreenHeight,
             FolderNames = GameHosts.FolderNames,
         });
-        host.RequestResolution(file.Start.ScreenWidth, file.Start.ScreenHeight, file.Start.FullScreen);
-        host.SetFocus(file.Start.Focused);
-        file.Start.Restore(host.Engine);
-        SceneBuilder.Register(assets, null);
-        host.Boot(SceneBuilder.SceneIndex);
-
+        playback.Start(host, assets);
         var tracker = new PlayTracker();
         if (file.IsGates) tracker.AlreadyNoted(host.Engine.LoadCount);
         var frames = 0;
-        var tape = input.Tape;
-        while (!tape.AtEnd && !host.Engine.QuitRequested && !ShutdownSignal.IsRequested)
+        while (!host.Engine.QuitRequested && !ShutdownSignal.IsRequested && playback.Step(host))
         {
-            tape.Next();
-            ref readonly var f = ref tape.Current;
-            if (f.ScreenWidth != Screen.width || f.ScreenHeight != Screen.height || f.FullScreen != Screen.fullScreen)
-                host.RequestResolution(f.ScreenWidth, f.ScreenHeight, f.FullScreen);
-            host.SetFocus(f.Focused);
-            host.RunFrame(f.Length);
             frames++;
             tracker.Observe();
         }
         return GameSession.Finish(host, options, tracker, frames);
     }
-}
-
-/// <summary>The input of a recorded run, frame by frame, as the tape's current frame holds it.</summary>
-internal sealed class ReplayInput(FrameTapeReader tape) : IInputSource
-{
-    public FrameTapeReader Tape { get; } = tape;
-
-    public void Sample(InputState state, int frame) => Tape.Apply(state);
 }

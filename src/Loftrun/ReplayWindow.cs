@@ -35,13 +35,13 @@ internal static class ReplayWindow
 
     private static int Show(LaunchOptions options, GameAssets assets, ReplayFile file, string scratch)
     {
-        var input = new ReplayInput(file.OpenTape());
+        var playback = new ReplayPlayback(file);
         var fonts = Path.Combine(assets.Root, "fonts");
         var start = file.Start;
         using var host = new Desktop.WindowHost(new Desktop.WindowOptions
         {
             DataDirectory = scratch,
-            Input = input,
+            Input = playback.Input,
             Playback = true,
             LogToStandardError = true,
             FolderNames = GameHosts.FolderNames,
@@ -58,14 +58,11 @@ internal static class ReplayWindow
             ScreenshotPath = options.Screenshot,
             ScreenshotFrame = options.ScreenshotFrame,
         });
-        host.SetFocus(start.Focused);
-        start.Restore(host.Engine);
-        SceneBuilder.Register(assets, null);
-        host.Boot(SceneBuilder.SceneIndex);
+        playback.Start(host, assets);
 
         var tracker = new PlayTracker();
         if (file.IsGates) tracker.AlreadyNoted(host.Engine.LoadCount);
-        var tape = input.Tape;
+        var tape = playback.Tape;
         var speed = 1.0;
         var paused = false;
         var last = host.RealTime;
@@ -94,14 +91,10 @@ internal static class ReplayWindow
             var ran = 0;
             while (!tape.AtEnd && owed > 0 && ran < 64)
             {
-                tape.Next();
-                ref readonly var f = ref tape.Current;
-                owed -= f.Length;
-                if (f.ScreenWidth != Screen.width || f.ScreenHeight != Screen.height || f.FullScreen != Screen.fullScreen)
-                    host.RequestResolution(f.ScreenWidth, f.ScreenHeight, f.FullScreen);
-                host.SetFocus(f.Focused);
+                playback.Next(host);
+                owed -= playback.FrameLength;
                 host.SkipDraw = !tape.AtEnd && owed > 0 && ran < 63;
-                host.RunFrame(f.Length);
+                host.RunFrame(playback.FrameLength);
                 frames++;
                 ran++;
                 tracker.Observe();

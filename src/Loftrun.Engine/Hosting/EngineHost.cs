@@ -101,6 +101,9 @@ public abstract class EngineHost : IEngineHost, IDisposable
     /// <summary>Tells the engine the drawing size changed.</summary>
     protected static void SetScreenSize(int width, int height) => Screen.Set(width, height);
 
+    /// <summary>Plays a window gaining or losing the keyboard focus (tests; a recorded run played again).</summary>
+    public void SetFocus(bool focused) => SetFocused(focused);
+
     /// <summary>Tells the engine the window gained or lost the keyboard focus.</summary>
     protected static void SetFocused(bool focused) => Application.isFocused = focused;
 
