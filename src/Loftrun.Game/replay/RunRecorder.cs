@@ -80,14 +80,22 @@ public sealed class RunRecorder : IFrameInputObserver, IDisposable
         LastKeptPath = path;
     }
 
+    /// <summary>The newest recording as it stands (the run going on), or null when none is open.</summary>
+    public ReplayFile? Snapshot(string ended = "unfinished")
+    {
+        if (_open.Count == 0) return null;
+        var r = _open[^1];
+        var gates = r.Start.IsGates;
+        return r.ToFile(this, ended, gates ? ReplayResult.GateCourse : ReplayResult.BalloonCourse, gates ? 0 : LevelManager.levelIndex + 1, null);
+    }
+
     private void OnError(string message)
     {
         if (_disposed || _open.Count == 0) return;
         var r = _open[^1];
         if (r.KeptForError) return;
         r.KeptForError = true;
-        var gates = r.Start.IsGates;
-        var file = r.ToFile(this, "error", gates ? ReplayResult.GateCourse : ReplayResult.BalloonCourse, gates ? 0 : LevelManager.levelIndex + 1, null);
+        var file = Snapshot("error")!;
         var path = _library.ErrorPath(file.RecordedAt);
         _engine.Files.Enqueue(ReplayLibrary.KeepForReport(file, path));
         Log.Info($"The run that met this error is kept in {path}; attach it to a bug report (loftrun --replay plays it again).");
