@@ -19,14 +19,18 @@ public sealed class ReplayPlayback
 
     public bool AtEnd => Tape.AtEnd;
 
-    /// <summary>Puts back the run's starting state and builds its scene; the host is fresh and made with <see cref="Input"/>.</summary>
-    public void Start(EngineHost host, GameAssets assets)
+    /// <summary>
+    /// Puts back the run's starting state and builds its scene; the host is fresh and made with <see cref="Input"/>.
+    /// <paramref name="registerScene"/> registers another scene builder in place of the game's (tests).
+    /// </summary>
+    public void Start(EngineHost host, GameAssets assets, Action? registerScene = null)
     {
         var start = File.Start;
         host.RequestResolution(start.ScreenWidth, start.ScreenHeight, start.FullScreen);
         host.SetFocus(start.Focused);
         start.Restore(host.Engine);
-        SceneBuilder.Register(assets, null);
+        if (registerScene != null) registerScene();
+        else SceneBuilder.Register(assets, null);
         host.Boot(SceneBuilder.SceneIndex);
     }
 
