@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Loftrun.Cli.Tests;
 
 public class ReplayTests
