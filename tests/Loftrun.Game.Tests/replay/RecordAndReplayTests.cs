@@ -1,5 +1,4 @@
 using System.Globalization;
-using DefaultNamespace;
 using Loftrun.TestTools.Fuzz;
 
 namespace Loftrun.Game.Tests.Replays;

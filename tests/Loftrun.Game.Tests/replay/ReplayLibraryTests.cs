@@ -1,5 +1,3 @@
-using DefaultNamespace;
-
 namespace Loftrun.Game.Tests.Replays;
 
 /// <summary>What the replays folder keeps: the last runs, each level's best, and a run that met an error beside the log.</summary>
