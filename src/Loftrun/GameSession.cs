@@ -15,7 +15,7 @@ public static class GameSession
         using var watcher = options.Headless ? null : new LevelWatcher(assets);
         SceneBuilder.Register(assets, watcher);
         // Hooked before the first scene builds: that scene starts the first run.
-        using var recorder = RunRecording.Start(options, host, assets);
+        using var recorder = RunRecording.Start(options, host, assets, watcher);
         host.Boot(SceneBuilder.SceneIndex);
 
         var tracker = new PlayTracker();

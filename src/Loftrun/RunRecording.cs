@@ -6,10 +6,18 @@ internal static class RunRecording
     /// <summary>A person's runs in the window always; the automatic player's and headless runs with --record.</summary>
     public static bool Wanted(LaunchOptions options) => options.Record || (!options.Headless && !options.Autoplay);
 
-    public static RunRecorder? Start(LaunchOptions options, EngineHost host, GameAssets assets)
+    public static RunRecorder? Start(LaunchOptions options, EngineHost host, GameAssets assets, LevelWatcher? watcher)
     {
         if (!Wanted(options)) return null;
-        var version = DataVersion.Of(assets.Root);
+        // Worked out when a run is first kept, and again after the level files were read anew.
+        string? known = null;
+        var readings = -1;
+        string version()
+        {
+            var now = watcher?.Reloads ?? 0;
+            if (known == null || now != readings) (known, readings) = (DataVersion.Of(assets.Root), now);
+            return known;
+        }
         var library = new ReplayLibrary(host.DataDirectory, version);
         return new RunRecorder(host.Engine, library, Program.Version, version, options.Autoplay, WallClock.Now);
     }

@@ -10,11 +10,16 @@ public sealed class ReplayLibrary
     private const string RunPrefix = "run-";
 
     private readonly string _dataDirectory;
-    private readonly string _dataVersion;
+    private readonly Func<string> _dataVersion;
     private readonly Dictionary<string, ReplayFile?> _best = new(StringComparer.Ordinal);
     private int _sequence;
 
     public ReplayLibrary(string dataDirectory, string dataVersion)
+        : this(dataDirectory, () => dataVersion)
+    {
+    }
+
+    public ReplayLibrary(string dataDirectory, Func<string> dataVersion)
     {
         _dataDirectory = dataDirectory;
         _dataVersion = dataVersion;
@@ -49,7 +54,7 @@ public sealed class ReplayLibrary
             if (File.Exists(path))
             {
                 var file = ReplayFile.Read(path);
-                if (file.DataVersion == _dataVersion && file.Result != null) best = file;
+                if (file.DataVersion == _dataVersion() && file.Result != null) best = file;
             }
         }
         catch (ReplayFileException e)

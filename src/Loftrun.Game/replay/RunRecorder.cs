@@ -13,7 +13,7 @@ public sealed class RunRecorder : IFrameInputObserver, IDisposable
     private readonly EngineRuntime _engine;
     private readonly ReplayLibrary _library;
     private readonly string _gameVersion;
-    private readonly string _dataVersion;
+    private readonly Func<string> _dataVersion;
     private readonly bool _automatic;
     private readonly Func<DateTimeOffset> _clock;
     private readonly List<Recording> _open = new(3);
@@ -21,6 +21,12 @@ public sealed class RunRecorder : IFrameInputObserver, IDisposable
     private bool _disposed;
 
     public RunRecorder(EngineRuntime engine, ReplayLibrary library, string gameVersion, string dataVersion, bool automatic, Func<DateTimeOffset> clock)
+        : this(engine, library, gameVersion, () => dataVersion, automatic, clock)
+    {
+    }
+
+    /// <summary>With the data files' version asked for as each run is kept (levels read again while the game runs change it).</summary>
+    public RunRecorder(EngineRuntime engine, ReplayLibrary library, string gameVersion, Func<string> dataVersion, bool automatic, Func<DateTimeOffset> clock)
     {
         _engine = engine;
         _library = library;
@@ -138,7 +144,7 @@ public sealed class RunRecorder : IFrameInputObserver, IDisposable
         public ReplayFile ToFile(RunRecorder owner, string ended, string course, int level, ReplayResult? result) => new()
         {
             GameVersion = owner._gameVersion,
-            DataVersion = owner._dataVersion,
+            DataVersion = owner._dataVersion(),
             Course = course,
             Level = level,
             RecordedAt = At,
