@@ -69,6 +69,9 @@ internal static class ReplayWindow
         var owed = 0.0;
         var frames = 0;
         var drawn = 0;
+        // With LOFTRUN_STATE_LINES=1 (the window tests), a line each time the player's state changes.
+        var stateLines = Environment.GetEnvironmentVariable("LOFTRUN_STATE_LINES") == "1";
+        string? said = null;
         while (!host.CloseRequested && !ShutdownSignal.IsRequested && !host.Engine.QuitRequested)
         {
             if (host.KeyPressed(Key.Escape)) break;
@@ -79,7 +82,12 @@ internal static class ReplayWindow
             var now = host.RealTime;
             var real = Math.Min(now - last, 0.25);
             last = now;
-            host.Banner = tape.AtEnd ? "REPLAY - END (Esc leaves)" : paused ? "REPLAY - PAUSED" : $"REPLAY {SpeedText(speed)}";
+            host.Banner = tape.AtEnd ? "REPLAY - END (Esc leaves)" : paused ? $"REPLAY {SpeedText(speed)} - PAUSED" : $"REPLAY {SpeedText(speed)}";
+            if (stateLines && host.Banner != said)
+            {
+                said = host.Banner;
+                Console.Error.WriteLine($"state replay: speed={SpeedText(speed)} paused={paused} ended={tape.AtEnd} frames={frames}");
+            }
             if (paused || tape.AtEnd)
             {
                 host.Redraw();
