@@ -325,15 +325,16 @@ public sealed class WindowHost : EngineHost
         if (Banner != null) DrawBanner(Banner, width);
     }
 
+    // A thin strip along the top edge, above where the game's own top bar begins at every window size.
     private void DrawBanner(string text, int width)
     {
-        var size = Math.Max(18f, Math.Min(width, Rl.Raylib.GetScreenHeight()) / 22f);
+        // The game's interface scales with the window's fit to a 1080 x 1920 design; so does the strip.
+        var size = MathF.Round(Math.Clamp(Math.Min(width / 1080f, Rl.Raylib.GetScreenHeight() / 1920f) * 30f, 15f, 40f));
         var font = _fonts.Bold;
         var measured = Rl.Raylib.MeasureTextEx(font, text, size, 1f);
-        var pad = size * 0.45f;
-        var box = new Rl.Rectangle((width - measured.X) / 2f - pad, size * 0.4f, measured.X + 2 * pad, measured.Y + pad);
-        Rl.Raylib.DrawRectangleRounded(box, 0.5f, 8, new Rl.Color(20, 22, 30, 225));
-        Rl.Raylib.DrawTextEx(font, text, new System.Numerics.Vector2(box.X + pad, box.Y + pad / 2f), size, 1f, new Rl.Color(255, 214, 64, 255));
+        var height = MathF.Round(size * 1.6f);
+        Rl.Raylib.DrawRectangle(0, 0, width, (int)height, new Rl.Color(16, 18, 26, 235));
+        Rl.Raylib.DrawTextEx(font, text, new System.Numerics.Vector2(MathF.Round((width - measured.X) / 2f), MathF.Round((height - measured.Y) / 2f)), size, 1f, new Rl.Color(255, 214, 64, 255));
     }
 
     /// <summary>Writes the screenshot asked for at the last frame, if it has not been taken at its frame; returns why a screenshot failed, or null.</summary>

@@ -49,10 +49,10 @@ public sealed class ReplayWindowTests(VirtualScreen screen) : IClassFixture<Virt
         using var again = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
         Assert.Equal(original.RootElement.GetProperty("plays")[0].GetRawText(), again.RootElement.GetProperty("plays")[0].GetRawText());
 
-        // The marker: light yellow letters on a dark pill across the top of the window.
+        // The marker: light yellow letters on a dark strip along the top of the window.
         var p = Picture.Load(shot);
-        var top = (0, 0, p.Width, 55);
-        Assert.True(Share(p, top, (r, g, b) => r > 220 && g > 180 && b < 120) > 0.01, "no marker letters at the top");
-        Assert.True(Share(p, top, (r, g, b) => r < 40 && g < 40 && b < 50) > 0.1, "no dark pill behind the marker");
+        var top = (0, 0, p.Width, 22);
+        Assert.True(Share(p, top, (r, g, b) => r > 150 && g > 120 && b < 100 && r > b + 80) > 0.005, "no marker letters at the top");
+        Assert.True(Share(p, top, (r, g, b) => r < 40 && g < 40 && b < 50) > 0.6, "no dark strip behind the marker");
     }
 }
