@@ -12,6 +12,12 @@ var assets = GameAssets.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
 var cold = args.Contains("--cold");
 if (!cold) JitWarmup.Compile(typeof(SceneBuilder).Assembly, typeof(EngineRuntime).Assembly);
 
+if (args.Contains("--recording"))
+{
+    RecordingBench.Run(assets, pairs: args.Contains("--quick") ? 3 : 11);
+    return;
+}
+
 if (!onlyCourseSize && !args.Contains("--trace-only"))
 {
     Console.WriteLine($"Loftrun headless frame benchmark ({frames} frames per stretch, 1/60 s frames, Release, {(cold ? "code compiled as first used" : "code compiled before the first frame")})");

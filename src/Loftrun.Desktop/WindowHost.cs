@@ -35,7 +35,7 @@ public sealed class WindowHost : EngineHost
         try
         {
             // The engine first: the stored progress remembers where the window was.
-            IInputSource input = options.Input == null ? new WindowInput() : new OverrideInput(options.Input);
+            IInputSource input = options.Input == null ? new WindowInput() : options.Playback ? options.Input : new OverrideInput(options.Input);
             StartEngine("window", options.Width, options.Height, input, _audio);
             var (width, height, fullscreen) = options.RestorePlacement
                 ? WindowPlacement.Remembered(options.Width, options.Height, options.Fullscreen)
@@ -115,7 +115,7 @@ public sealed class WindowHost : EngineHost
 
     private void Open(int width, int height, string title, bool multisampled, bool hidden)
     {
-        var flags = Rl.ConfigFlags.ResizableWindow;
+        var flags = _options.Playback ? 0 : Rl.ConfigFlags.ResizableWindow;
         if (multisampled) flags |= Rl.ConfigFlags.Msaa4xHint;
         if (hidden) flags |= Rl.ConfigFlags.HiddenWindow;
         Rl.Raylib.SetConfigFlags(flags);
@@ -163,9 +163,9 @@ public sealed class WindowHost : EngineHost
     {
         ApplyPacing();
         RememberRenderer();
-        if (Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.F11)) ToggleFullscreen();
+        if (!_options.Playback && Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.F11)) ToggleFullscreen();
         SyncScreenSize();
-        SetFocused(Rl.Raylib.IsWindowFocused());
+        if (!_options.Playback) SetFocused(Rl.Raylib.IsWindowFocused());
         _placement.Track(Screen.fullScreen);
     }
 
@@ -262,9 +262,30 @@ public sealed class WindowHost : EngineHost
     /// <summary>Bytes allocated on this thread while drawing, over the host's life (should stay flat).</summary>
     internal long DrawAllocatedBytes { get; private set; }
 
+    /// <summary>Seconds on the window library's clock (the host's real time).</summary>
+    public double RealTime => Rl.Raylib.GetTime();
+
+    /// <summary>A line shown over everything at the top of the window (a recorded run's marker); null: none.</summary>
+    public string? Banner { get; set; }
+
+    /// <summary>The next frame runs without being drawn (a recorded run played faster than the screen shows).</summary>
+    public bool SkipDraw { get; set; }
+
+    /// <summary>Whether <paramref name="key"/> went down since the last frame's events, for the host's own controls.</summary>
+    public bool KeyPressed(Key key) => WindowInput.RaylibKey(key) is { } k && Rl.Raylib.IsKeyPressed(k);
+
+    /// <summary>Draws the scene as it stands without running a frame (a recorded run on pause), taking the window's events.</summary>
+    public void Redraw()
+    {
+        ApplyPacing();
+        Rl.Raylib.BeginDrawing();
+        DrawScene();
+        Rl.Raylib.EndDrawing();
+    }
+
     private void Draw()
     {
-        if (Time.frameCount < DrawFromFrame)
+        if (SkipDraw || Time.frameCount < DrawFromFrame)
         {
             Rl.Raylib.PollInputEvents();
             return;
@@ -301,6 +322,19 @@ public sealed class WindowHost : EngineHost
             Rl.Raylib.ClearBackground(background);
         }
         _ui.Draw(Engine, _scene, height);
+        if (Banner != null) DrawBanner(Banner, width);
+    }
+
+    // A thin strip along the top edge, above where the game's own top bar begins at every window size.
+    private void DrawBanner(string text, int width)
+    {
+        // The game's interface scales with the window's fit to a 1080 x 1920 design; so does the strip.
+        var size = MathF.Round(Math.Clamp(Math.Min(width / 1080f, Rl.Raylib.GetScreenHeight() / 1920f) * 30f, 15f, 40f));
+        var font = _fonts.Bold;
+        var measured = Rl.Raylib.MeasureTextEx(font, text, size, 1f);
+        var height = MathF.Round(size * 1.6f);
+        Rl.Raylib.DrawRectangle(0, 0, width, (int)height, new Rl.Color(16, 18, 26, 235));
+        Rl.Raylib.DrawTextEx(font, text, new System.Numerics.Vector2(MathF.Round((width - measured.X) / 2f), MathF.Round((height - measured.Y) / 2f)), size, 1f, new Rl.Color(255, 214, 64, 255));
     }
 
     /// <summary>Writes the screenshot asked for at the last frame, if it has not been taken at its frame; returns why a screenshot failed, or null.</summary>

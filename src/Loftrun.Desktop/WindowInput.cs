@@ -35,6 +35,14 @@ internal sealed class WindowInput : IInputSource
         }
     }
 
+    /// <summary>The window library's key for <paramref name="key"/>, or null when it has none.</summary>
+    public static Rl.KeyboardKey? RaylibKey(Key key)
+    {
+        foreach (var (k, raylib) in Keys)
+            if (k == key) return raylib;
+        return null;
+    }
+
     private static (Key, Rl.KeyboardKey)[] BuildKeyMap()
     {
         var map = new List<(Key, Rl.KeyboardKey)>();

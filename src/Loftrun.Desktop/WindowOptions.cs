@@ -42,6 +42,12 @@ public sealed record WindowOptions : HostOptions
     /// <summary>Opens the audio device and says whether it is usable; null: the window library's own device.</summary>
     public Func<bool>? OpenAudioDevice { get; init; }
 
+    /// <summary>
+    /// A recorded run is shown: the input source is the whole input (the keyboard does not reach the game), the
+    /// focus comes from the recording rather than the window, F11 does nothing and the window keeps its size.
+    /// </summary>
+    public bool Playback { get; init; }
+
     /// <summary>Ignores the game's frame rate cap and vertical sync (measurements only).</summary>
     public bool Unpaced { get; init; }
 }

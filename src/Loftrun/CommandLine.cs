@@ -18,6 +18,8 @@ public static class CommandLine
         LaunchOption.Value("--frames", "N", "Stop after N frames.", OptionValue.Int(1), (o, v) => o.Frames = v),
         LaunchOption.Value("--plays", "N", "Stop once the end-of-level screen of the N-th finished run is open.", OptionValue.Int(1), (o, v) => o.Plays = v),
         LaunchOption.Flag("--autoplay", "Let the automatic player play, through the same pointer input as a person.", o => o.Autoplay = true),
+        LaunchOption.Flag("--record", "Record the automatic player's runs (and headless runs) into the data folder's replays/ as a person's runs in the window always are.", o => o.Record = true),
+        LaunchOption.Value("--replay", "FILE", "Play a recorded run again: headless it repeats the run and its --report entry; in the window it shows it (Space pauses, 1-4 set the speed 0.5x/1x/2x/4x, Esc leaves).", OptionValue.NonEmpty, (o, v) => o.Replay = v),
         LaunchOption.Value("--data-dir", "DIR", "Folder for stored progress, analytics and the log (default: $XDG_DATA_HOME/loftrun or ~/.local/share/loftrun).", OptionValue.NonEmpty, (o, v) => o.DataDir = v),
         LaunchOption.Value("--seed", "N", "Seed of the random generator (runs with the same seed repeat).", OptionValue.Int(int.MinValue), (o, v) => o.Seed = v),
         LaunchOption.Value("--level", "N", "Start at level N (stores it as the current level first; 1 is the first level).", OptionValue.Int(1), (o, v) => o.Level = v),
@@ -73,6 +75,10 @@ public static class CommandLine
                 result.AddError("--chart needs --stats");
             if (result.GetResult(Find("--force")) != null && result.GetResult(Find("--chart")) == null)
                 result.AddError("--force needs --chart");
+            if (result.GetResult(Find("--replay")) != null)
+                foreach (var other in new[] { "--autoplay", "--record", "--level", "--course", "--plays", "--dt", "--seed" })
+                    if (result.GetResult(Find(other)) != null)
+                        result.AddError($"--replay plays the run as it was recorded; leave out {other}");
         });
         root.SetAction(result => run(ToLaunchOptions(result)));
         return root;

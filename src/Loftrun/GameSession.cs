@@ -14,6 +14,8 @@ public static class GameSession
         // In a window a designer sees a saved level file at the next start of a level (F5: at once).
         using var watcher = options.Headless ? null : new LevelWatcher(assets);
         SceneBuilder.Register(assets, watcher);
+        // Hooked before the first scene builds: that scene starts the first run.
+        using var recorder = RunRecording.Start(options, host, assets, watcher);
         host.Boot(SceneBuilder.SceneIndex);
 
         var tracker = new PlayTracker();
@@ -29,12 +31,19 @@ public static class GameSession
                 states?.Observe();
                 count++;
                 if (!tracker.Observe()) continue;
+                recorder?.RunFinished(RunRecording.ToResult(tracker.Plays[^1]));
                 done(tracker.Finished);
                 if (options.Plays is { } plays && tracker.Finished >= plays) break;
             }
             return count;
         });
 
+        return Finish(host, options, tracker, frames);
+    }
+
+    /// <summary>After the last frame: the window's work, the save, the records and the report; the exit status.</summary>
+    public static int Finish(EngineHost host, LaunchOptions options, PlayTracker tracker, int frames)
+    {
         var failure = host.Finish();
         if (failure != null) Console.Error.WriteLine($"loftrun: {failure}");
         // Saved here rather than only at shutdown, so the report and the exit status can say whether it worked

@@ -13,6 +13,12 @@ public sealed class LaunchOptions
     public string? AssetsDir { get; set; }
     public string? Report { get; set; }
     public bool Autoplay { get; set; }
+
+    /// <summary>Record runs even where a person is not playing (the automatic player, headless).</summary>
+    public bool Record { get; set; }
+
+    /// <summary>A recorded run to play again instead of a new one.</summary>
+    public string? Replay { get; set; }
     public float? FrameTime { get; set; }
     public int Width { get => _width; set { _width = value; WindowShapeGiven = true; } }
     public int Height { get => _height; set { _height = value; WindowShapeGiven = true; } }

@@ -25,6 +25,7 @@ public static class Launcher
         if (!options.Headless && RuntimeFeature.IsDynamicCodeCompiled) GameHosts.WarmUpWindowCode();
 
         var root = Path.GetFullPath(options.AssetsDir ?? GameAssets.DefaultRoot);
+        if (options.Replay != null) return Replay(options, root);
         // With a window, the data files are read on a worker while the window opens (it needs only
         // the font files); headless, there is nothing to overlap with.
         var loading = options.Headless ? Task.FromResult(LoadAssets(root)) : Task.Run(() => LoadAssets(root));
@@ -73,6 +74,16 @@ public static class Launcher
         // The window opened beside the loading of broken data files: undo what its start created.
         leftovers.Remove();
         return Fail(refusal);
+    }
+
+    /// <summary>A recorded run played again; it never touches a data folder of the player's.</summary>
+    private static int Replay(LaunchOptions options, string root)
+    {
+        var (assets, error) = LoadAssets(root);
+        if (assets == null) return Fail(error!);
+        if (ReplaySession.Open(options.Replay!, root, out var file) is { } refusal) return Fail(refusal);
+        ShutdownSignal.Install();
+        return options.Headless ? ReplaySession.RunHeadless(options, assets, file!) : ReplayWindow.Run(options, assets, file!);
     }
 
     /// <summary>Resolves and creates the data folder and makes sure it can be written; the one-line refusal otherwise.</summary>

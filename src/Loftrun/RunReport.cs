@@ -24,6 +24,9 @@ public sealed class PlayTracker
     /// <summary>Runs finished in all.</summary>
     public int Finished { get; private set; }
 
+    /// <summary>Results already noted before this process: a replayed gate run starts in a scene showing the run before it.</summary>
+    public void AlreadyNoted(int load) => _recordedLoad = load;
+
     /// <summary>Call after every frame; returns true when a run was noted in this frame.</summary>
     public bool Observe()
     {

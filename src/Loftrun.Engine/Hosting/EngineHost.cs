@@ -78,6 +78,13 @@ public abstract class EngineHost : IEngineHost, IDisposable
         Engine.RunFrame(NextFrameTime());
     }
 
+    /// <summary>One frame of a given length (a recorded run played again), the host's work before it as usual.</summary>
+    public void RunFrame(float frameTime)
+    {
+        BeforeFrame();
+        Engine.RunFrame(frameTime);
+    }
+
     /// <summary>Work before each frame (a window's events).</summary>
     protected virtual void BeforeFrame()
     {
@@ -93,6 +100,9 @@ public abstract class EngineHost : IEngineHost, IDisposable
 
     /// <summary>Tells the engine the drawing size changed.</summary>
     protected static void SetScreenSize(int width, int height) => Screen.Set(width, height);
+
+    /// <summary>Plays a window gaining or losing the keyboard focus (tests; a recorded run played again).</summary>
+    public void SetFocus(bool focused) => SetFocused(focused);
 
     /// <summary>Tells the engine the window gained or lost the keyboard focus.</summary>
     protected static void SetFocused(bool focused) => Application.isFocused = focused;

@@ -73,7 +73,4 @@ public sealed class HeadlessHost : EngineHost
         if (width > 0 && height > 0) SetScreenSize(width, height);
         SetFullScreen(fullscreen);
     }
-
-    /// <summary>Plays a window gaining or losing the keyboard focus (for tests).</summary>
-    public void SetFocus(bool focused) => SetFocused(focused);
 }

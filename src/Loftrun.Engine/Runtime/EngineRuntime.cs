@@ -84,6 +84,34 @@ public sealed class EngineRuntime : IDisposable
     internal FrameStreamHub Streams { get; private set; }
     internal InputState Input { get; }
     public IInputSource InputSource { get; set; }
+
+    /// <summary>Sees every frame's length and input (a recorder of runs); null: nobody.</summary>
+    public IFrameInputObserver? InputObserver { get; set; }
+
+    /// <summary>Raised as a scene starts to build, after the scene before it is gone: the moment a run's <see cref="CaptureClock"/> is taken.</summary>
+    public event Action<int>? SceneBuilding;
+
+    /// <summary>The clocks, the fixed-step bank and the random state, as they stand.</summary>
+    public EngineClock CaptureClock() => new(
+        Time._time, Time._unscaledTime, Time._fixedTime, Time._frameCount, Time._deltaTime, Time._unscaledDeltaTime, Time.timeScale, Time.fixedDeltaTime,
+        Time.maximumDeltaTime, _frame.FixedBank, _frame.LastAnalyticsSend, Random.GetState());
+
+    /// <summary>Puts back what <see cref="CaptureClock"/> took; call it between frames, before the scene it was taken for is loaded.</summary>
+    public void RestoreClock(EngineClock clock)
+    {
+        Random.SetState(clock.Random);
+        Time._time = clock.Time;
+        Time._unscaledTime = clock.UnscaledTime;
+        Time._fixedTime = clock.FixedTime;
+        Time._frameCount = clock.FrameCount;
+        Time._deltaTime = clock.DeltaTime;
+        Time._unscaledDeltaTime = clock.UnscaledDeltaTime;
+        Time.timeScale = clock.TimeScale;
+        Time.fixedDeltaTime = clock.FixedDeltaTime;
+        Time.maximumDeltaTime = clock.MaximumDeltaTime;
+        _frame.FixedBank = clock.FixedBank;
+        _frame.LastAnalyticsSend = clock.LastAnalyticsSend;
+    }
     internal PhysicsWorld Physics { get; }
     internal AudioMixer Audio { get; }
 
@@ -98,6 +126,9 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>The stored entries of this run.</summary>
     public PrefsStore Store => Services.Store;
+
+    /// <summary>Hands file work to a writer thread (recorded runs), so a frame never waits on the disk.</summary>
+    public FileQueue Files => Services.Files;
 
     /// <summary>How many scene loads have completed.</summary>
     public int LoadCount => _scenes.LoadCount;
@@ -197,6 +228,7 @@ public sealed class EngineRuntime : IDisposable
         Streams = new FrameStreamHub();
         _delayed.Clear();
 
+        SceneBuilding?.Invoke(buildIndex);
         scene.Building = true;
         try
         {

@@ -57,6 +57,7 @@ internal sealed class FrameLoop
         engine.Input.BeginFrame();
         engine.InputSource.Sample(engine.Input, Time._frameCount);
         engine.Input.EndSample();
+        engine.InputObserver?.Observe(unscaledDeltaTime, engine.Input);
         engine.Services.Swipes.Update(engine.Input);
         AllocationProbe.End("(input)", input);
 
@@ -100,6 +101,20 @@ internal sealed class FrameLoop
         engine.Audio.Update();
         AllocationProbe.End("(sound)", sound);
         if (_scenes.PendingLoad is { } index) engine.LoadSceneNow(index);
+    }
+
+    /// <summary>Scaled time banked and not yet stepped.</summary>
+    public double FixedBank
+    {
+        get => _fixedAccumulator;
+        set => _fixedAccumulator = value;
+    }
+
+    /// <summary>Unscaled time of the last timed analytics send.</summary>
+    public double LastAnalyticsSend
+    {
+        get => _lastAnalyticsFlush;
+        set => _lastAnalyticsFlush = value;
     }
 
     private void RunFixedSteps()

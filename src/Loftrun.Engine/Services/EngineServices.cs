@@ -32,6 +32,11 @@ internal sealed class EngineServices
     public AnalyticsClient Analytics { get; }
     public SwipeDetector Swipes { get; }
 
+    private FileQueue? _files;
+
+    /// <summary>The writer thread for other files, started when first needed.</summary>
+    public FileQueue Files => _files ??= new FileQueue("file writer");
+
     /// <summary>Saves and waits for the disk (scene loads), so a new scene starts from stored progress that is written.</summary>
     public void SaveStore() => Store.TrySave();
 
@@ -44,6 +49,7 @@ internal sealed class EngineServices
         }
         finally
         {
+            _files?.Dispose();
             Analytics.Dispose();
             Store.Dispose();
             ReleaseLog();

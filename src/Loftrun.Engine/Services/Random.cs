@@ -20,6 +20,16 @@ public static class Random
         if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
     }
 
+    /// <summary>The generator's state now, to be put back with <see cref="SetState"/>.</summary>
+    public static RandomState GetState() => new(_s0, _s1, _s2, _s3);
+
+    /// <summary>Puts back a state taken with <see cref="GetState"/>.</summary>
+    public static void SetState(RandomState state)
+    {
+        if (!state.IsValid) throw new ArgumentException("The random state cannot be all zeros.", nameof(state));
+        (_s0, _s1, _s2, _s3) = (state.S0, state.S1, state.S2, state.S3);
+    }
+
     private static uint SplitMix(ref uint x)
     {
         x += 0x9E3779B9u;

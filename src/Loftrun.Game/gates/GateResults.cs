@@ -46,6 +46,13 @@ public static class GateResults
         return r;
     }
 
+    /// <summary>Puts back a pending result and its best flag (a recorded run replayed from its start).</summary>
+    public static void Restore(GateResult? pending, bool lastWasBest)
+    {
+        Pending = pending;
+        LastWasBest = lastWasBest;
+    }
+
     public static void Clear()
     {
         Pending = null;

@@ -25,6 +25,13 @@ public static class RaceResults
         return r;
     }
 
+    /// <summary>Puts back standings waiting to be shown and the last race's (a recorded run replayed from its start).</summary>
+    public static void Restore(List<PlayerUI>? pending, IReadOnlyList<PlayerUI>? last)
+    {
+        Pending = pending;
+        Last = last;
+    }
+
     public static void Clear()
     {
         Pending = null;

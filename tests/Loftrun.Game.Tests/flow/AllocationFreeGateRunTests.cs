@@ -11,7 +11,7 @@ public class AllocationFreeGateRunTests : IDisposable
         GateResults.Clear();
     }
 
-    public static TheoryData<string> Runs => new() { "a run to the finish", "a run that fails gates and falls" };
+    public static TheoryData<string> Runs => new() { "a run to the finish", "a run that fails gates and falls", "a recorded run to the finish" };
 
     /// <summary>
     /// From the start panel through the start, rows coming into reach, lane and formation swipes, pickups,
@@ -25,6 +25,9 @@ public class AllocationFreeGateRunTests : IDisposable
         var player = new AutoPlayer();
         var fails = run == "a run that fails gates and falls";
         using var host = new HeadlessHost(new HeadlessOptions { Input = fails ? new RestsAfterSixGates(player) : player, Seed = 7 });
+        using var recorder = run == "a recorded run to the finish"
+            ? new RunRecorder(host.Engine, new ReplayLibrary(host.DataDirectory, "test"), "test", "test", true, () => DateTimeOffset.UnixEpoch)
+            : null;
         TestGame.ResetStatics();
         GateResults.Clear();
         Prefs.SetInt(CourseChoice.Key, CourseChoice.Gates);

@@ -27,7 +27,7 @@ public class AllocationFreeRunTests
         TestGame.AssertNoErrors(host);
     }
 
-    public static TheoryData<string> Plays => new() { "the first play", "a play after a whole one", "a play after a restart mid-level" };
+    public static TheoryData<string> Plays => new() { "the first play", "a play after a whole one", "a play after a restart mid-level", "a recorded play" };
 
     /// <summary>
     /// From the start tap through pickups, pops, the finish and the coin flight to the end screen, every
@@ -39,6 +39,10 @@ public class AllocationFreeRunTests
     public void A_whole_play_of_level_1_allocates_nothing_after_the_first_frame_of_its_scene(string play)
     {
         using var host = new HeadlessHost(new HeadlessOptions { Input = new AutoPlayer(), Seed = 7 });
+        // Recording a run writes each frame into buffers the recorder made beforehand.
+        using var recorder = play == "a recorded play"
+            ? new RunRecorder(host.Engine, new ReplayLibrary(host.DataDirectory, "test"), "test", "test", true, () => DateTimeOffset.UnixEpoch)
+            : null;
         TestGame.Boot(host, currentLevel: 0);
         switch (play)
         {
@@ -58,6 +62,7 @@ public class AllocationFreeRunTests
         Assert.True(EndScreenShown(), "the play never reached the end screen");
         Assert.True(played > 1000, $"a play of only {played} frames");
         Assert.True(allocatingFrames.Count == 0, $"{allocatingFrames.Count} of {played} frames allocated: " + string.Join("; ", allocatingFrames));
+        if (recorder != null) Assert.Equal(played + 1, recorder.Snapshot()!.Frames);
         TestGame.AssertNoErrors(host);
     }
 

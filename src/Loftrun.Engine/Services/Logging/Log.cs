@@ -15,7 +15,16 @@ public static class Log
     /// <summary>Entries written since the engine started (kept for tests and reports).</summary>
     public static IReadOnlyList<LogEntry> Entries => (IReadOnlyList<LogEntry>?)Sink?.Entries ?? Array.Empty<LogEntry>();
 
+    /// <summary>Raised after an error line is written (a recorder keeps the run that led to it).</summary>
+    public static event Action<string>? ErrorLogged;
+
     private static void Write(LogLevel level, string message)
+    {
+        WriteLine(level, message);
+        if (level == LogLevel.Error) ErrorLogged?.Invoke(message);
+    }
+
+    private static void WriteLine(LogLevel level, string message)
     {
         var sink = Sink;
         if (sink != null) sink.Write(level, message);

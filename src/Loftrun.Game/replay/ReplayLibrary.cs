@@ -1,0 +1,114 @@
+/// <summary>
+/// The data folder's replays/ folder: the last <see cref="KeptRuns"/> runs, each level's best run, and the
+/// runs kept for a bug report beside the log. Writes happen on the engine's file writer thread; what the
+/// main thread asks (the best so far) it answers from what it wrote or read before.
+/// </summary>
+public sealed class ReplayLibrary
+{
+    public const string FolderName = "replays";
+    public const int KeptRuns = 20;
+    private const string RunPrefix = "run-";
+
+    private readonly string _dataDirectory;
+    private readonly Func<string> _dataVersion;
+    private readonly Dictionary<string, ReplayFile?> _best = new(StringComparer.Ordinal);
+    private int _sequence;
+
+    public ReplayLibrary(string dataDirectory, string dataVersion)
+        : this(dataDirectory, () => dataVersion)
+    {
+    }
+
+    public ReplayLibrary(string dataDirectory, Func<string> dataVersion)
+    {
+        _dataDirectory = dataDirectory;
+        _dataVersion = dataVersion;
+        Folder = Path.Combine(dataDirectory, FolderName);
+    }
+
+    public string Folder { get; }
+
+    /// <summary>The file a level's best run is kept in.</summary>
+    public string BestPath(string course, int level)
+        => Path.Combine(Folder, course == ReplayResult.GateCourse ? "best-gates" + ReplayFile.Extension : $"best-balloons-{level:D2}{ReplayFile.Extension}");
+
+    /// <summary>A new run's file name: by time, so the names sort oldest first.</summary>
+    public string RunPath(ReplayFile file)
+    {
+        var what = file.IsGates ? "gates" : $"balloons-{file.Level:D2}";
+        return Path.Combine(Folder, $"{RunPrefix}{file.RecordedAt.UtcDateTime:yyyyMMdd-HHmmss-fff}-{++_sequence % 1000:D3}-{what}{ReplayFile.Extension}");
+    }
+
+    /// <summary>Where a run that met an error is kept: beside the log, named by its time.</summary>
+    public string ErrorPath(DateTimeOffset at)
+        => Path.Combine(_dataDirectory, $"error-run-{at.UtcDateTime:yyyyMMdd-HHmmss-fff}{ReplayFile.Extension}");
+
+    /// <summary>The best run kept for a level made with this data, or null (none, unreadable or older data).</summary>
+    public ReplayFile? Best(string course, int level)
+    {
+        var path = BestPath(course, level);
+        if (_best.TryGetValue(path, out var known)) return known;
+        ReplayFile? best = null;
+        try
+        {
+            if (File.Exists(path))
+            {
+                var file = ReplayFile.Read(path);
+                if (file.DataVersion == _dataVersion() && file.Result != null) best = file;
+            }
+        }
+        catch (ReplayFileException e)
+        {
+            Log.Warning($"The best run kept in {path} is set aside: {e.Message}");
+        }
+        _best[path] = best;
+        return best;
+    }
+
+    /// <summary>
+    /// Notes a finished run: the best of its level when it beats the one kept; returns the work that writes it
+    /// (and the best), then trims the folder to the last runs.
+    /// </summary>
+    public Action Keep(ReplayFile file, out string runPath)
+    {
+        var bytes = file.ToBytes();
+        var path = runPath = RunPath(file);
+        string? bestPath = null;
+        if (file.Result is { } result && result.Beats(Best(file.Course, file.Level)?.Result))
+        {
+            bestPath = BestPath(file.Course, file.Level);
+            _best[bestPath] = file;
+        }
+        var folder = Folder;
+        return () =>
+        {
+            EnsureFolder(folder);
+            SafeFile.Replace(path, bytes);
+            if (bestPath != null) SafeFile.Replace(bestPath, bytes);
+            Trim(folder);
+        };
+    }
+
+    /// <summary>The work that writes a run kept for a bug report.</summary>
+    public static Action KeepForReport(ReplayFile file, string path)
+    {
+        var bytes = file.ToBytes();
+        return () => SafeFile.Replace(path, bytes);
+    }
+
+    private static void EnsureFolder(string folder)
+    {
+        if (SafeFile.IsLink(folder)) throw new IOException($"{folder} is a link; runs are not written through it");
+        if (File.Exists(folder)) throw new IOException($"{folder} is a file, not a folder");
+        Directory.CreateDirectory(folder);
+    }
+
+    /// <summary>Removes the oldest runs beyond the kept number (the best runs are not counted).</summary>
+    private static void Trim(string folder)
+    {
+        var runs = Directory.GetFiles(folder, RunPrefix + "*" + ReplayFile.Extension);
+        if (runs.Length <= KeptRuns) return;
+        Array.Sort(runs, StringComparer.Ordinal);
+        for (var i = 0; i < runs.Length - KeptRuns; i++) File.Delete(runs[i]);
+    }
+}
