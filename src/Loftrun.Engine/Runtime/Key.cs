@@ -10,5 +10,12 @@ public enum Key
     LeftArrow, RightArrow, UpArrow, DownArrow,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LeftShift, RightShift, LeftControl, RightControl,
+
+    // A game controller's buttons, read like keys (the window's input source sets them); the D-pad directions are
+    // also what a flick of the left stick gives, one press a flick.
+    GamepadA, GamepadB, GamepadX, GamepadY,
+    GamepadUp, GamepadDown, GamepadLeft, GamepadRight,
+    GamepadLeftShoulder, GamepadRightShoulder, GamepadLeftTrigger, GamepadRightTrigger,
+    GamepadStart, GamepadBack,
     Count,
 }
