@@ -194,6 +194,25 @@ public sealed class ExportFaultTests : IDisposable
         Assert.Equal("loftrun: OTEL_EXPORTER_OTLP_HEADERS: the header has no '=' (expected name=value, split by commas)", run.Stderr.Trim());
     }
 
+    public static TheoryData<string, string> AcceptedHeaders => new()
+    {
+        { "Authorization=Bearer%20k1,,x-tenant=7", "Bearer k1" },
+        { " , Authorization=Bearer k2", "Bearer k2" },
+        { "Authorization=a%2Cb", "a,b" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AcceptedHeaders))]
+    public void Headers_the_game_accepts_start_the_export_and_reach_the_collector_decoded(string headers, string authorization)
+    {
+        using var receiver = new OtlpReceiver();
+        var env = new Dictionary<string, string?> { ["OTEL_EXPORTER_OTLP_ENDPOINT"] = receiver.Endpoint, ["OTEL_EXPORTER_OTLP_HEADERS"] = headers };
+        var run = LoftrunProcess.Run(TimeSpan.FromMinutes(2), env, "--headless", "--autoplay", "--plays", "1", "--data-dir", _dir);
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        Assert.True(receiver.WaitFor(r => r.Count > 0, TimeSpan.FromSeconds(10)));
+        Assert.Equal(authorization, receiver.LastAuthorization);
+    }
+
     public static TheoryData<string, string> SendFaults => new()
     {
         { "nothing listens", "Connection refused" },
