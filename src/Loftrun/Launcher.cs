@@ -66,8 +66,18 @@ public static class Launcher
             var (assets, error) = loading.GetAwaiter().GetResult();
             if (assets != null)
             {
-                using var export = AnalyticsExport.Start(telemetry, dataDir, Program.Version);
-                return GameSession.Run(host, options, assets);
+                var export = AnalyticsExport.Start(telemetry, dataDir, Program.Version);
+                int status;
+                try
+                {
+                    status = GameSession.Run(host, options, assets);
+                }
+                finally
+                {
+                    export.Dispose();
+                }
+                // The export's last look at exit may meet the full disk too; read after it stopped.
+                return export.KeptItsFiles ? status : 1;
             }
             refusal = error!;
         }

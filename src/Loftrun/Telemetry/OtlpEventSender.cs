@@ -39,6 +39,9 @@ public sealed class OtlpEventSender : IDisposable
         {
             Endpoint = settings.LogsEndpoint ?? throw new ArgumentException("no endpoint", nameof(settings)),
             Protocol = OtlpExportProtocol.HttpProtobuf,
+            // The options read OTEL_EXPORTER_OTLP_HEADERS again themselves, with a parser that throws at an
+            // empty pair or an encoded comma our reader passes; the headers go on through the client below.
+            Headers = string.Empty,
             TimeoutMilliseconds = (int)settings.Timeout.TotalMilliseconds,
             // Our own client, so the answer or the error behind a failed export is known; headers are checked
             // and decoded already, so they go on as they are.
