@@ -37,6 +37,12 @@ public sealed class LaunchOptions
     public string? Screenshot { get; set; }
     public int? ScreenshotFrame { get; set; }
     public bool Check { get; set; }
+
+    /// <summary>The generate command: levels asked for, the band of difficulty (0-100), where they go.</summary>
+    public bool Generate { get; set; }
+    public int? Count { get; set; }
+    public (int Low, int High)? Difficulty { get; set; }
+    public string? OutDir { get; set; }
     public bool Stats { get; set; }
     public string? Chart { get; set; }
     public bool Force { get; set; }

@@ -11,6 +11,7 @@ public static class Launcher
     {
         if (options.Check) return LevelCheck.Run(options, Console.Out, Console.Error);
         if (options.Stats) return StatsCommand.Run(options, Console.Out, Console.Error);
+        if (options.Generate) return LevelGenerate.Run(options, Console.Out, Console.Error);
         if (options.Headless && options.Screenshot != null)
         {
             Console.Error.WriteLine("loftrun: --screenshot needs the window; leave out --headless");

@@ -47,6 +47,18 @@ public static class OptionValue
         _ => throw new CommandLineException($"{name} must be on, off or auto, not '{text}'"),
     };
 
+    /// <summary>A band of whole numbers from 0 to 100, LOW-HIGH (or one number for both ends).</summary>
+    public static readonly Func<string, string, (int Low, int High)> Band = (name, text) =>
+    {
+        var parts = text.Split('-', 2);
+        var ok = int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var low);
+        var high = low;
+        ok &= parts.Length == 1 || int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out high);
+        if (!ok) throw new CommandLineException($"{name} needs LOW-HIGH, two whole numbers from 0 to 100 (as 20-60), not '{text}'");
+        if (low > 100 || high > 100 || low > high) throw new CommandLineException($"{name} must be LOW-HIGH with 0 <= LOW <= HIGH <= 100, not '{text}'");
+        return (low, high);
+    };
+
     private static bool IsWholeNumber(string text)
     {
         var digits = text.Trim().AsSpan();
