@@ -19,6 +19,8 @@ public sealed class RunRecorder : IFrameInputObserver, IDisposable
     private readonly List<Recording> _open = new(3);
     private readonly Stack<Recording> _spare = new();
     private bool _disposed;
+    // Errors the writer threads log (a full disk) are not the run's and could not be replayed.
+    private readonly int _gameThread = Environment.CurrentManagedThreadId;
 
     public RunRecorder(EngineRuntime engine, ReplayLibrary library, string gameVersion, string dataVersion, bool automatic, Func<DateTimeOffset> clock)
         : this(engine, library, gameVersion, () => dataVersion, automatic, clock)
@@ -97,7 +99,7 @@ public sealed class RunRecorder : IFrameInputObserver, IDisposable
 
     private void OnError(string message)
     {
-        if (_disposed || _open.Count == 0) return;
+        if (_disposed || _open.Count == 0 || Environment.CurrentManagedThreadId != _gameThread) return;
         var r = _open[^1];
         if (r.KeptForError) return;
         r.KeptForError = true;
