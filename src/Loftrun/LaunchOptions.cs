@@ -43,6 +43,10 @@ public sealed class LaunchOptions
     public int? Count { get; set; }
     public (int Low, int High)? Difficulty { get; set; }
     public string? OutDir { get; set; }
+
+    /// <summary>The day of the daily level (--date; default today, UTC); the daily command proves it.</summary>
+    public DateOnly? Date { get; set; }
+    public bool Daily { get; set; }
     public bool Stats { get; set; }
     public string? Chart { get; set; }
     public bool Force { get; set; }

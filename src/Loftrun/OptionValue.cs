@@ -36,7 +36,13 @@ public static class OptionValue
 
     /// <summary>A course by its name: balloons or gates.</summary>
     public static readonly Func<string, string, int> Course = (name, text)
-        => CourseChoice.Parse(text) ?? throw new CommandLineException($"{name} must be balloons or gates, not '{text}'");
+        => CourseChoice.Parse(text) ?? throw new CommandLineException($"{name} must be balloons, gates or daily, not '{text}'");
+
+    /// <summary>A day as YYYY-MM-DD.</summary>
+    public static readonly Func<string, string, DateOnly> Date = (name, text)
+        => DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)
+            ? day
+            : throw new CommandLineException($"{name} needs a day as YYYY-MM-DD, not '{text}'");
 
     /// <summary>Multisampling: on, off or auto.</summary>
     public static readonly Func<string, string, Multisampling> Multisampling = (name, text) => text.Trim().ToLowerInvariant() switch

@@ -4,9 +4,9 @@ using DefaultNamespace;
 namespace Loftrun;
 
 /// <summary>One finished run, as the report lists it: a level of the balloon course, or a gate run (<see cref="Gates"/> set).</summary>
-public sealed record PlayEntry(int Level, string Outcome, int Reward, int? Step, bool Chest, int CoinsPicked, float GameTime, GateResult? Gates = null, IReadOnlyList<PlayerUI>? Standings = null)
+public sealed record PlayEntry(int Level, string Outcome, int Reward, int? Step, bool Chest, int CoinsPicked, float GameTime, GateResult? Gates = null, IReadOnlyList<PlayerUI>? Standings = null, string? Daily = null)
 {
-    public string Course => Gates == null ? "balloons" : "gates";
+    public string Course => Gates != null ? "gates" : Daily != null ? "daily" : "balloons";
 }
 
 /// <summary>Watches for the end-of-level screen and notes each finished run once.</summary>
@@ -52,7 +52,8 @@ public sealed class PlayTracker
             win ? RunRecord.Step : null,
             win && RunRecord.Chest,
             RunRecord.CoinsCollected,
-            GameController.Instance.gameTime));
+            GameController.Instance.gameTime,
+            Daily: DailyRun.Date));
         return true;
     }
 
@@ -123,7 +124,8 @@ public static class RunReport
                 w.WriteEndObject();
                 continue;
             }
-            w.WriteNumber("level", p.Level);
+            if (p.Daily != null) w.WriteString("date", p.Daily);
+            else w.WriteNumber("level", p.Level);
             w.WriteString("outcome", p.Outcome);
             w.WriteNumber("reward", p.Reward);
             if (p.Step is { } step) w.WriteNumber("step", step);

@@ -56,7 +56,16 @@ public sealed class Subcommand
             LaunchOption.Value("--assets", "DIR", "Folder of the game's data files (default: the one beside the program).", OptionValue.NonEmpty, (o, v) => o.AssetsDir = v),
         ]);
 
-    public static readonly IReadOnlyList<Subcommand> All = [Check, Stats, Generate];
+    public static readonly Subcommand DailyLevel = new("daily",
+        "Prove the daily level of a day (the first of its candidates the automatic player wins at every frame rate and whose difficulty is 20-80) and write it as daily-DATE.json.",
+        o => o.Daily = true,
+        [
+            LaunchOption.Value("--date", "YYYY-MM-DD", "The day (default today, UTC).", OptionValue.Date, (o, v) => o.Date = v),
+            LaunchOption.Value("--out", "DIR", "Folder the level is written to (default: the current folder).", OptionValue.NonEmpty, (o, v) => o.OutDir = v),
+            LaunchOption.Value("--assets", "DIR", "Folder of the game's data files (default: the one beside the program).", OptionValue.NonEmpty, (o, v) => o.AssetsDir = v),
+        ]);
+
+    public static readonly IReadOnlyList<Subcommand> All = [Check, Stats, Generate, DailyLevel];
 
     /// <summary>The parser's command, whose action runs <paramref name="run"/> with the options it was given.</summary>
     public Command Build(Func<LaunchOptions, int> run)

@@ -62,6 +62,7 @@ public class FinishTrigger : Behaviour
         var spawn = GameObject.Find("PointSpawnMoney")?.GetComponent<RectTransform>();
         if (spawn != null) CoinsTakeUI.Instance.GetManyCoinsInScreen(spawn, reward, 10, 150f);
         RunRecord.Finished(chest, FinishLevel, reward);
+        DailyRun.Landed(reward);
         GameSounds.Play(chest ? SoundCue.Chest : SoundCue.StepLanding);
     }
 }

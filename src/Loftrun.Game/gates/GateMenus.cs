@@ -132,10 +132,39 @@ public class GateResultsMenu : UIMenu
 public class CourseButton : Behaviour
 {
     public int course;
+    public Text? label;
+    private bool _waiting;
 
     public void Click()
     {
-        if (CourseChoice.Current == course) return;
+        if (course == CourseChoice.Daily)
+        {
+            if (DailyRun.Active || _waiting) return;
+            // Today's level may still be proven beside the game: the button says so and starts it when it is ready.
+            if (DailyRun.Today?.Invoke() is not { } today)
+            {
+                _waiting = DailyRun.Today != null;
+                if (label != null) label.text = _waiting ? "WAIT" : "NONE";
+                return;
+            }
+            StartDaily(today);
+            return;
+        }
+        if (!DailyRun.Active && CourseChoice.Current == course) return;
+        DailyRun.End();
         CourseChoice.Switch(course);
+    }
+
+    protected override void Update()
+    {
+        if (!_waiting || DailyRun.Today?.Invoke() is not { } today) return;
+        _waiting = false;
+        StartDaily(today);
+    }
+
+    private static void StartDaily(DailyLevelOfDay today)
+    {
+        DailyRun.Begin(today);
+        CourseChoice.Switch(CourseChoice.Balloons);
     }
 }

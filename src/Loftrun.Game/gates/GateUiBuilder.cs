@@ -10,7 +10,7 @@ public sealed class GateUiBuilder(GameAssets assets)
     /// <summary>Every widget of the gate course's canvas, so a layout lacking one is refused when read.</summary>
     public static readonly string[] LayoutPaths =
     [
-        "Fps", "CoursePicker", "CoursePicker/Balloons", "CoursePicker/Gates",
+        "Fps", "CoursePicker", "CoursePicker/Balloons", "CoursePicker/Daily", "CoursePicker/Gates",
         "GateStartPanel/TapToStart", "GateStartPanel/Title", "GateStartPanel/Hint",
         "GateStartPanel/HowTo", "GateStartPanel/HowTo/Text", "GateStartPanel/Keys", "GateStartPanel/Keys/Text", "GateStartPanel/Best", "GateStartPanel/Best/Text",
         "GatePanel/Balloons", "GatePanel/Balloons/Icon", "GatePanel/Balloons/Count",
@@ -192,13 +192,14 @@ public static class CoursePickerBuilder
         var picker = Rect("CoursePicker", panel, s.Anchor, s.Position, s.Size, s.Pivot);
         Panel(picker, s.Color, s.Corner);
         Choice(layout, picker, "CoursePicker/Balloons", CourseChoice.Balloons);
+        Choice(layout, picker, "CoursePicker/Daily", CourseChoice.Daily);
         Choice(layout, picker, "CoursePicker/Gates", CourseChoice.Gates);
     }
 
     private static void Choice(UiLayout layout, Transform picker, string path, int course)
     {
         var s = layout[path];
-        var chosen = CourseChoice.Current == course;
+        var chosen = course == CourseChoice.Daily ? DailyRun.Active : !DailyRun.Active && CourseChoice.Current == course;
         var go = Rect(path[(path.LastIndexOf('/') + 1)..] + "Course", picker, s.Anchor, s.Position, s.Size, s.Pivot).gameObject;
         var button = go.AddComponent<CourseButton>();
         button.course = course;
@@ -208,6 +209,6 @@ public static class CoursePickerBuilder
         var press = go.AddComponent<Button>().onClick;
         press.AddListener(button.Click);
         press.AddListener(() => GameSounds.Play(SoundCue.Click));
-        Label(Fill("Label", go.transform), s.Text, s.FontSize, Color.white);
+        button.label = Label(Fill("Label", go.transform), s.Text, s.FontSize, Color.white);
     }
 }

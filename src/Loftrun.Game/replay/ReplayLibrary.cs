@@ -30,12 +30,22 @@ public sealed class ReplayLibrary
 
     /// <summary>The file a level's best run is kept in.</summary>
     public string BestPath(string course, int level)
-        => Path.Combine(Folder, course == ReplayResult.GateCourse ? "best-gates" + ReplayFile.Extension : $"best-balloons-{level:D2}{ReplayFile.Extension}");
+        => Path.Combine(Folder, course switch
+        {
+            ReplayResult.GateCourse => "best-gates" + ReplayFile.Extension,
+            ReplayResult.DailyCourse => $"best-daily-{level}{ReplayFile.Extension}",
+            _ => $"best-balloons-{level:D2}{ReplayFile.Extension}",
+        });
 
     /// <summary>A new run's file name: by time, so the names sort oldest first.</summary>
     public string RunPath(ReplayFile file)
     {
-        var what = file.IsGates ? "gates" : $"balloons-{file.Level:D2}";
+        var what = file.Course switch
+        {
+            ReplayResult.GateCourse => "gates",
+            ReplayResult.DailyCourse => $"daily-{file.Level}",
+            _ => $"balloons-{file.Level:D2}",
+        };
         return Path.Combine(Folder, $"{RunPrefix}{file.RecordedAt.UtcDateTime:yyyyMMdd-HHmmss-fff}-{++_sequence % 1000:D3}-{what}{ReplayFile.Extension}");
     }
 

@@ -93,8 +93,10 @@ public sealed class RunRecorder : IFrameInputObserver, IDisposable
     {
         if (_open.Count == 0) return null;
         var r = _open[^1];
-        var gates = r.Start.IsGates;
-        return r.ToFile(this, ended, gates ? ReplayResult.GateCourse : ReplayResult.BalloonCourse, gates ? 0 : LevelManager.levelIndex + 1, null);
+        var (course, level) = r.Start.IsGates ? (ReplayResult.GateCourse, 0)
+            : r.Start.DailyDate is { } day ? (ReplayResult.DailyCourse, DailyRun.DayNumber(day))
+            : (ReplayResult.BalloonCourse, LevelManager.levelIndex + 1);
+        return r.ToFile(this, ended, course, level, null);
     }
 
     private void OnError(string message)

@@ -31,6 +31,17 @@ public sealed class SceneBuilder(GameAssets assets, LevelWatcher? watcher = null
             new GateSceneBuilder(assets).Build();
             return;
         }
+        // The daily level is played on the balloon course in place of the designed ones.
+        if (DailyRun.Level is { } daily)
+        {
+            new SceneBuilder(assets.With([daily])).BuildBalloonCourse();
+            return;
+        }
+        BuildBalloonCourse();
+    }
+
+    private void BuildBalloonCourse()
+    {
         GateResults.Clear();
         NumberText.Warm();
         DefineLayers();

@@ -31,7 +31,7 @@ public sealed class UiBuilder(GameAssets assets)
         "EndPanel/NextLevelPanel/ReplayHidden", "EndPanel/NextLevelPanel/ContinueButton",
         "EndPanel/NextLevelPanel/ReplayAfterLoss", "EndPanel/NextLevelPanel/SkipAfterLoss",
         "Joystick", "Joystick/Handle", "PointSpawnMoney", "CoinsTarget", "CoinIcon",
-        "CoursePicker", "CoursePicker/Balloons", "CoursePicker/Gates",
+        "CoursePicker", "CoursePicker/Balloons", "CoursePicker/Daily", "CoursePicker/Gates",
         .. PausePanelBuilder.LayoutPaths,
         .. LevelErrorBanner.LayoutPaths,
     ];

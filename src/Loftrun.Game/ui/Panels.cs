@@ -128,7 +128,7 @@ public class StartGameMenu : UIMenu
 {
     public Text levelText = null!;
 
-    protected override void Start() => levelText.text = "LEVEL " + ((long)LevelManager.Instance.CurrentLevel.Value + 1);
+    protected override void Start() => levelText.text = DailyRun.Date is { } date ? "DAILY " + date : "LEVEL " + ((long)LevelManager.Instance.CurrentLevel.Value + 1);
 }
 
 /// <summary>The panel of the run: a fill bar shows how far the runner has come toward the finish.</summary>
@@ -143,6 +143,11 @@ public class GameplayMenu : UIMenu
             ?? throw new InvalidOperationException("The level has no object tagged FinishPoint.");
         finish = finishPoint.transform.position;
         var levels = LevelManager.Instance;
+        if (DailyRun.Date is { } date)
+        {
+            AppMetricaManager.instance.SendEvent("daily_start", true, date, DailyRun.Streak);
+            return;
+        }
         AppMetricaManager.instance.SendEvent("level_start", true,
             LevelManager.levelIndex + 1,
             LevelManager.levelIndex + 1,
