@@ -1,0 +1,147 @@
+using System.Text;
+using DefaultNamespace;
+
+namespace Loftrun.Game.Tests.ghost;
+
+/// <summary>
+/// Real runs of both courses, played by the automatic player with a fixed seed: recorded, then played
+/// again with that run as the ghost and without one. Played the same way, the ghost runs exactly where the
+/// player runs, and the run itself goes exactly as it does without a ghost.
+/// </summary>
+public class GhostRunTests : IDisposable
+{
+    private const int MaxFrames = 20000;
+
+    public void Dispose()
+    {
+        TestGame.ResetStatics();
+        GateResults.Clear();
+    }
+
+    private sealed class Play
+    {
+        public readonly StringBuilder Trace = new();
+        public GhostTrack Track = null!;
+        public GhostRunner? Ghost;
+        public float MostApart;
+        public int FramesFollowed;
+        public int MostGhostBalloons;
+        public List<string> BarNames = new();
+        public int GhostScoreAtEnd = -1;
+        public int PlayerScoreAtEnd = -1;
+    }
+
+    private static Play Run(GhostCourse course, GhostTrack? ghost)
+    {
+        var play = new Play();
+        using var host = new HeadlessHost(new HeadlessOptions { Input = new AutoPlayer(), Seed = 7 });
+        TestGame.ResetStatics();
+        GateResults.Clear();
+        if (course == GhostCourse.Gates) Prefs.SetInt(CourseChoice.Key, CourseChoice.Gates);
+        else Prefs.SetInt("CurrentLevel", 0);
+        if (ghost != null) Ghosts.BestTrack = (c, level) => c == course && level == (course == GhostCourse.Gates ? 0 : 1) ? ghost : null;
+        SceneBuilder.Register(TestGame.Assets);
+        host.Boot(SceneBuilder.SceneIndex);
+        var recorder = new GhostTrackRecorder();
+        recorder.Begin();
+        var gateRun = GateRun.Current;
+        Func<bool> done = course == GhostCourse.Gates ? () => gateRun!.ended : EndScreenShown;
+        for (var frame = 0; frame < MaxFrames && !done(); frame++)
+        {
+            host.RunFrame();
+            recorder.AfterFrame();
+            Note(play, course);
+        }
+        Assert.True(done(), "the run never ended");
+        TestGame.AssertNoErrors(host);
+        play.Track = recorder.Finish();
+        play.Ghost = Object.FindObjectOfType<GhostRunner>();
+
+        // What the run's report and the standings are made of, and the generator's next number.
+        if (course == GhostCourse.Gates)
+        {
+            play.Trace.Append($"result {gateRun!.Result}\n");
+            foreach (var p in RaceResults.Last!) play.Trace.Append($"standing {p.name} {p.score} {p.mainPlayer}\n");
+        }
+        else
+        {
+            play.Trace.Append($"level {LevelManager.levelIndex} reward {RunRecord.Reward} step {RunRecord.Step} chest {RunRecord.Chest} coins {RunRecord.CoinsCollected} time {GameController.Instance.gameTime}\n");
+        }
+        foreach (var e in Analytics.Client.Reported)
+            play.Trace.Append($"event {e.Name} {string.Join(",", e.Parameters.Select(p => $"{p.Key}={p.Value}"))}\n");
+        play.Trace.Append($"next random {Random.value}\n");
+        return play;
+    }
+
+    private static void Note(Play play, GhostCourse course)
+    {
+        Vector3 at;
+        if (course == GhostCourse.Gates)
+        {
+            var p = PlayerController.Instance;
+            at = p.transform.position;
+            play.Trace.Append($"{Time.frameCount} {at.X:R} {at.Y:R} {at.Z:R} {p.balloonIndex} {BalloonsController.Instance.currentForm} {GateRun.Current?.gatesPassed}\n");
+            var race = RivalRace.Instance;
+            if (race is { started: true, finished: false })
+            {
+                var bar = Object.FindObjectOfType<ProgressBar>(includeInactive: true)!;
+                play.BarNames = bar.players.Select(x => x.name).ToList();
+                play.PlayerScoreAtEnd = race.mainPlayer!.score;
+                play.GhostScoreAtEnd = race.ghost?.score ?? -1;
+            }
+        }
+        else
+        {
+            var c = Character.Instance;
+            at = c.transform.position;
+            play.Trace.Append($"{Time.frameCount} {at.X:R} {at.Y:R} {at.Z:R} {c.state} {c.balloonsBag.collectedBalloons.Count} {c.balloonsBag.activatedBalloons.Count}\n");
+        }
+        var ghost = Object.FindObjectOfType<GhostRunner>();
+        if (ghost == null || ghost.Faded || ghost.Shown.Over) return;
+        // Past the run's end the player's figure is the closing scene's, not the run's.
+        var ended = course == GhostCourse.Gates ? GateRun.Current is not { ended: false } || PlayerController.Instance.IsFallen : GameController.Instance.GameEnded;
+        if (ended) return;
+        play.FramesFollowed++;
+        var gap = Vector3.Distance(ghost.figure.position, at);
+        play.MostApart = MathF.Max(play.MostApart, gap);
+        play.MostGhostBalloons = Math.Max(play.MostGhostBalloons,
+            ghost.reserve.Count(b => b.activeInHierarchy) + ghost.lifting.Count(b => b.activeInHierarchy) + ghost.carried.Count(b => b.activeInHierarchy));
+    }
+
+    private static bool EndScreenShown() => MainUI.Instance.currentPanel is EndGameMenu end && end.gameObject.activeInHierarchy;
+
+    [Theory]
+    [InlineData(GhostCourse.Balloons)]
+    [InlineData(GhostCourse.Gates)]
+    public void A_ghost_of_the_same_run_runs_where_the_player_runs_and_changes_nothing_in_the_run(GhostCourse course)
+    {
+        var first = Run(course, ghost: null);
+        Assert.Null(first.Ghost);
+        Assert.Equal(course, first.Track.Course);
+        // Compact: a sample every tenth of a second or so, a few bytes each.
+        var bytes = new MemoryStream();
+        first.Track.WriteTo(bytes);
+        Assert.True(first.Track.Duration > 10f, $"a run of {first.Track.Duration} s");
+        Assert.True(bytes.Length < first.Track.Duration * 100, $"{bytes.Length} B for {first.Track.Duration} s");
+        var stored = GhostTrack.Read(bytes.ToArray());
+
+        var withGhost = Run(course, stored);
+        var without = Run(course, ghost: null);
+
+        Assert.NotNull(withGhost.Ghost);
+        Assert.True(withGhost.FramesFollowed > 600, $"the ghost ran along for {withGhost.FramesFollowed} frames");
+        Assert.True(withGhost.MostApart < 2 * GhostTrackRecorder.Tolerance, $"the ghost was up to {withGhost.MostApart} m from the player it replays");
+        Assert.True(withGhost.MostGhostBalloons > 0, "the ghost never showed a balloon");
+        Assert.Equal(without.Trace.ToString(), withGhost.Trace.ToString());
+        Assert.Equal(first.Trace.ToString(), without.Trace.ToString());
+        if (course == GhostCourse.Gates)
+        {
+            // One more line in the bar while the race runs, level with the player it replays; never among the results.
+            Assert.Contains(GhostBuilder.StandingsName, withGhost.BarNames);
+            Assert.DoesNotContain(GhostBuilder.StandingsName, without.BarNames);
+            Assert.Equal(withGhost.PlayerScoreAtEnd, withGhost.GhostScoreAtEnd);
+            Assert.True(withGhost.PlayerScoreAtEnd > 0);
+            Assert.DoesNotContain(GhostBuilder.StandingsName, withGhost.Trace.ToString());
+        }
+    }
+}
