@@ -54,7 +54,7 @@ public sealed class GateSceneBuilder(GameAssets assets)
 
         var ghostTrack = Ghosts.TrackFor(GhostCourse.Gates, 0);
         var race = new RaceBuilder(assets);
-        race.Build(player.transform, ghostTrack != null ? GhostBuilder.StandingsName : null);
+        race.Build(player.transform, withGhost: ghostTrack != null);
         new GateUiBuilder(assets).Build(race);
         new GhostBuilder(assets).BuildGateGhost(ghostTrack, race.Race, race.Race.ghost);
 

@@ -11,8 +11,8 @@ public sealed class RaceBuilder(GameAssets assets)
     public RivalRace Race { get; private set; } = null!;
     public List<RivalRunner> Runners { get; } = new();
 
-    /// <summary>Builds the race; with a <paramref name="ghostName"/> the player's ghost runs in the standings bar too.</summary>
-    public void Build(Transform player, string? ghostName = null)
+    /// <summary>Builds the race; <paramref name="withGhost"/>, the player's ghost runs in the standings bar too.</summary>
+    public void Build(Transform player, bool withGhost = false)
     {
         var data = assets.Data;
         Race = Obj("RivalRace").AddComponent<RivalRace>();
@@ -25,11 +25,11 @@ public sealed class RaceBuilder(GameAssets assets)
 
         var names = new List<string> { _rivals.PlayerName };
         foreach (var rival in _rivals.Rivals) names.Add(rival.Name);
-        if (ghostName != null)
+        if (withGhost)
         {
             var c = _rivals.PlayerColor;
-            Race.ghost = new PlayerUI(ghostName, 0, c with { a = c.a * GhostBuilder.Alpha }, mainPlayer: false);
-            names.Add(ghostName);
+            Race.ghost = new PlayerUI(_rivals.GhostName, 0, c with { a = c.a * assets.Runner.GhostAlpha }, mainPlayer: false);
+            names.Add(_rivals.GhostName);
         }
         StandingsTexts.Warm(names, LevelSpawner.MostRows(data));
 

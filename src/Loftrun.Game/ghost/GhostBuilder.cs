@@ -8,12 +8,6 @@ using static SceneKit;
 /// </summary>
 public sealed class GhostBuilder(GameAssets assets)
 {
-    /// <summary>How much of the runner's colour the ghost shows.</summary>
-    public const float Alpha = 0.4f;
-
-    /// <summary>The ghost's name in the standings.</summary>
-    public const string StandingsName = "GHOST";
-
     /// <summary>The balloon course's ghost, or null when there can be none.</summary>
     public GhostRunner? BuildBalloonGhost()
     {
@@ -49,7 +43,7 @@ public sealed class GhostBuilder(GameAssets assets)
         var animator = model.AddComponent<Animator>();
         animator.controller = "runner";
         animator.runtimeController = assets.PosesOf("runner");
-        var skeleton = RunnerBuilder.BuildSkeleton(model.transform, assets.Runner, Alpha);
+        var skeleton = RunnerBuilder.BuildSkeleton(model.transform, assets.Runner, assets.Runner.GhostAlpha);
         figure.SetActive(false);
 
         var ghost = root.AddComponent<GhostRunner>();
@@ -73,7 +67,7 @@ public sealed class GhostBuilder(GameAssets assets)
     private void AddBalloons(GhostRunner ghost, GhostTrack track, RunnerBuilder.Skeleton skeleton)
     {
         var cfg = assets.Runner;
-        var material = Material(ghost, new Color(0.95f, 0.3f, 0.35f));
+        var material = Material(ghost, new Color(0.95f, 0.3f, 0.35f), cfg.GhostAlpha);
         // Where the bag sits on the runner (see the runner's builder).
         var bag = Obj("Bag", ghost.figure, new Vector3(0f, 0.85f, 0.1f)).transform;
         var k = Math.Max(1, cfg.BalloonsInRow);
@@ -88,7 +82,7 @@ public sealed class GhostBuilder(GameAssets assets)
                 (size + cfg.BalloonsInRowOffset.X) * (column - (k - 1) / 2f),
                 0.59f + (size + cfg.BalloonsInRowOffset.Y) * row,
                 -0.71f);
-            ghost.reserve[i] = Balloon(bag, at, size, material);
+            ghost.reserve[i] = Balloon(bag, at, size, material, cfg.GhostAlpha);
         }
 
         foreach (var formation in cfg.BalloonOffsets) ghost.liftFormations.Add(formation);
@@ -98,7 +92,7 @@ public sealed class GhostBuilder(GameAssets assets)
         ghost.liftTurnSpeed = cfg.BalloonsRotationSpeed;
         var lifting = Math.Min(Most(track, s => s.Lifting), cfg.BalloonOffsets.Count);
         ghost.lifting = new GameObject[lifting];
-        for (var i = 0; i < lifting; i++) ghost.lifting[i] = Balloon(lift, Vector3.Zero, 1f, material, skeleton.Hand);
+        for (var i = 0; i < lifting; i++) ghost.lifting[i] = Balloon(lift, Vector3.Zero, 1f, material, cfg.GhostAlpha, skeleton.Hand);
     }
 
     /// <summary>The carried balloons one level above the feet, in the course's balloon colours.</summary>
@@ -110,18 +104,18 @@ public sealed class GhostBuilder(GameAssets assets)
         var count = Math.Min(Most(track, s => s.Balloons), GateCourseData.MaxBalloons(assets.Data));
         ghost.carried = new GameObject[count];
         var materials = new Material[Math.Max(1, look.Balloons.Count)];
-        for (var i = 0; i < materials.Length; i++) materials[i] = Material(ghost, look.Balloons.Count > 0 ? look.Balloons[i] : Color.white);
-        for (var i = 0; i < count; i++) ghost.carried[i] = Balloon(holder, Vector3.Zero, look.BalloonSize, materials[i % materials.Length], skeleton.Hand);
+        for (var i = 0; i < materials.Length; i++) materials[i] = Material(ghost, look.Balloons.Count > 0 ? look.Balloons[i] : Color.white, assets.Runner.GhostAlpha);
+        for (var i = 0; i < count; i++) ghost.carried[i] = Balloon(holder, Vector3.Zero, look.BalloonSize, materials[i % materials.Length], assets.Runner.GhostAlpha, skeleton.Hand);
     }
 
-    private static Material Material(GhostRunner ghost, Color colour)
+    private static Material Material(GhostRunner ghost, Color colour, float alpha)
     {
-        var m = Mat("GhostBalloon", colour with { a = colour.a * Alpha }, 0.85f, 0.3f);
+        var m = Mat("GhostBalloon", colour with { a = colour.a * alpha }, 0.85f, 0.3f);
         ghost.materials.Add(m);
         return m;
     }
 
-    private static GameObject Balloon(Transform parent, Vector3 at, float size, Material material, Transform? hand = null)
+    private static GameObject Balloon(Transform parent, Vector3 at, float size, Material material, float alpha, Transform? hand = null)
     {
         var go = Obj("Balloon", parent, at);
         go.transform.localScale = Vector3.One * size;
@@ -131,7 +125,7 @@ public sealed class GhostBuilder(GameAssets assets)
             var line = go.AddComponent<LineRenderer>();
             line.useWorldSpace = true;
             line.startWidth = line.endWidth = 0.02f;
-            line.startColor = line.endColor = new Color(0.95f, 0.95f, 0.95f, 0.9f * Alpha);
+            line.startColor = line.endColor = new Color(0.95f, 0.95f, 0.95f, 0.9f * alpha);
             line.sharedMaterial = Mat("GhostString", Color.white);
             var rope = go.AddComponent<GateRope>();
             rope.hand = hand;

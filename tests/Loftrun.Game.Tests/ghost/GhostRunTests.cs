@@ -137,11 +137,36 @@ public class GhostRunTests : IDisposable
         if (course == GhostCourse.Gates)
         {
             // One more line in the bar while the race runs, level with the player it replays; never among the results.
-            Assert.Contains(GhostBuilder.StandingsName, withGhost.BarNames);
-            Assert.DoesNotContain(GhostBuilder.StandingsName, without.BarNames);
+            Assert.Contains(TestGame.Assets.Rivals.GhostName, withGhost.BarNames);
+            Assert.DoesNotContain(TestGame.Assets.Rivals.GhostName, without.BarNames);
             Assert.Equal(withGhost.PlayerScoreAtEnd, withGhost.GhostScoreAtEnd);
             Assert.True(withGhost.PlayerScoreAtEnd > 0);
-            Assert.DoesNotContain(GhostBuilder.StandingsName, withGhost.Trace.ToString());
+            Assert.DoesNotContain(TestGame.Assets.Rivals.GhostName, withGhost.Trace.ToString());
         }
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public void The_balloon_course_shows_the_ghost_of_the_level_it_shows_and_none_of_another(int ghostLevelIndex, bool shown)
+    {
+        var track = new GhostTrack(GhostCourse.Balloons, [new GhostSample(), new GhostSample { TimeMs = 2000, Z = 2000, Pose = GhostPose.Running }]);
+        using var host = new HeadlessHost(new HeadlessOptions { Seed = 7 });
+        // A scene of the first level first: the next one is of the second, stored before its load.
+        TestGame.Boot(host, currentLevel: 0);
+        host.RunFrame();
+        Prefs.SetInt("CurrentLevel", 1);
+        Ghosts.BestTrack = (course, level) => course == GhostCourse.Balloons && level == ghostLevelIndex + 1 ? track : null;
+        SceneManager.LoadScene(SceneBuilder.SceneIndex);
+        host.RunFrames(2);
+        Assert.Equal(1, LevelManager.levelIndex);
+        var ghost = Object.FindObjectOfType<GhostRunner>(includeInactive: true);
+        Assert.NotNull(ghost);
+        Assert.Equal(shown, ghost.gameObject.activeInHierarchy && !ghost.Faded);
+        // Waiting at the start with the player until the run starts; no part of it meets the world.
+        if (shown) Assert.Equal(Vector3.Zero, ghost.figure.position);
+        Assert.Empty(ghost.GetComponentsInChildren<Collider>(includeInactive: true));
+        Assert.Empty(ghost.GetComponentsInChildren<Rigidbody>(includeInactive: true));
+        TestGame.AssertNoErrors(host);
     }
 }
