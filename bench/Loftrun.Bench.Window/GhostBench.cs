@@ -61,13 +61,29 @@ internal static class GhostBench
         return recorder.Finish();
     }
 
+    // A busy machine's virtual screen now and then turns a connection away; the next try gets through.
+    private static WindowHost Open(WindowOptions options)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return new WindowHost(options);
+            }
+            catch (DisplayUnavailableException) when (attempt < 10)
+            {
+                Thread.Sleep(500);
+            }
+        }
+    }
+
     private static double[] Play(GameAssets assets, int course, GhostTrack? ghost, int frames)
     {
         var data = ScratchFolders.New("loftrun-bench-ghost");
         Ghosts.BestTrack = ghost == null ? null : (_, _) => ghost;
         try
         {
-            using var host = new WindowHost(BenchWindow.Options(assets.Root, data) with { Seed = 7, Input = new AutoPlayer(), Unpaced = true });
+            using var host = Open(BenchWindow.Options(assets.Root, data) with { Seed = 7, Input = new AutoPlayer(), Unpaced = true });
             Prefs.SetInt("CurrentLevel", 0);
             Prefs.SetInt(CourseChoice.Key, course);
             SceneBuilder.Register(assets);
