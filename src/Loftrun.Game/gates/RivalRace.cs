@@ -20,7 +20,7 @@ public class RivalRace : Behaviour
     /// <summary>The player's best run racing along as a ghost: shown in the standings bar, never among the results.</summary>
     public PlayerUI? ghost;
 
-    // What the bar shows: the standings and the ghost.
+    // What the bar shows with a ghost: the standings and the ghost.
     private readonly List<PlayerUI> _shown = new();
 
     /// <summary>Whether each rival passed the row met last, by rival index.</summary>
@@ -101,13 +101,16 @@ public class RivalRace : Behaviour
         }
         mainPlayer = players[0];
         Array.Clear(lastRowPassed);
+        if (ghost == null)
+        {
+            EventManager.InitPlayersBar(players);
+            return;
+        }
+        // The bar gets the same records and the ghost's besides; the results never see it.
+        ghost.score = 0;
         _shown.Clear();
         _shown.AddRange(players);
-        if (ghost != null)
-        {
-            ghost.score = 0;
-            _shown.Add(ghost);
-        }
+        _shown.Add(ghost);
         EventManager.InitPlayersBar(_shown);
     }
 
