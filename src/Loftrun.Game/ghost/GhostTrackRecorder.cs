@@ -36,6 +36,9 @@ public sealed class GhostTrackRecorder
     /// <summary>Samples taken so far.</summary>
     public int Count => _count;
 
+    /// <summary>False when <see cref="Begin"/> found no runner to follow (<see cref="Finish"/> has nothing to give then).</summary>
+    public bool HasTrack => _count > 0;
+
     /// <summary>Starts a fresh track of the scene just built.</summary>
     public void Begin()
     {

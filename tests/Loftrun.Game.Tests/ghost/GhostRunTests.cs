@@ -31,10 +31,10 @@ public class GhostRunTests : IDisposable
         public int PlayerScoreAtEnd = -1;
     }
 
-    private static Play Run(GhostCourse course, GhostTrack? ghost)
+    private static Play Run(GhostCourse course, GhostTrack? ghost, float frameTime = 1f / 60f)
     {
         var play = new Play();
-        using var host = new HeadlessHost(new HeadlessOptions { Input = new AutoPlayer(), Seed = 7 });
+        using var host = new HeadlessHost(new HeadlessOptions { Input = new AutoPlayer(), Seed = 7, FrameTime = frameTime });
         TestGame.ResetStatics();
         GateResults.Clear();
         if (course == GhostCourse.Gates) Prefs.SetInt(CourseChoice.Key, CourseChoice.Gates);
@@ -110,10 +110,16 @@ public class GhostRunTests : IDisposable
 
     private static bool EndScreenShown() => MainUI.Instance.currentPanel is EndGameMenu end && end.gameObject.activeInHierarchy;
 
+    /// <summary>
+    /// The run recorded at 60 frames a second; played again at <paramref name="fps"/> with its ghost and
+    /// without. At the same frame rate it is the same run, so the ghost runs where the player runs.
+    /// </summary>
     [Theory]
-    [InlineData(GhostCourse.Balloons)]
-    [InlineData(GhostCourse.Gates)]
-    public void A_ghost_of_the_same_run_runs_where_the_player_runs_and_changes_nothing_in_the_run(GhostCourse course)
+    [InlineData(GhostCourse.Balloons, 60)]
+    [InlineData(GhostCourse.Gates, 60)]
+    [InlineData(GhostCourse.Balloons, 30)]
+    [InlineData(GhostCourse.Gates, 144)]
+    public void A_ghost_of_a_run_changes_nothing_in_the_run_it_is_shown_in_and_of_the_same_run_runs_where_the_player_runs(GhostCourse course, int fps)
     {
         var first = Run(course, ghost: null);
         Assert.Null(first.Ghost);
@@ -125,24 +131,26 @@ public class GhostRunTests : IDisposable
         Assert.True(bytes.Length < first.Track.Duration * 100, $"{bytes.Length} B for {first.Track.Duration} s");
         var stored = GhostTrack.Read(bytes.ToArray());
 
-        var withGhost = Run(course, stored);
-        var without = Run(course, ghost: null);
+        var withGhost = Run(course, stored, 1f / fps);
+        var without = Run(course, ghost: null, 1f / fps);
 
         Assert.NotNull(withGhost.Ghost);
-        Assert.True(withGhost.FramesFollowed > 600, $"the ghost ran along for {withGhost.FramesFollowed} frames");
-        Assert.True(withGhost.MostApart < 2 * GhostTrackRecorder.Tolerance, $"the ghost was up to {withGhost.MostApart} m from the player it replays");
+        Assert.True(withGhost.FramesFollowed > fps * 10, $"the ghost ran along for {withGhost.FramesFollowed} frames");
         Assert.True(withGhost.MostGhostBalloons > 0, "the ghost never showed a balloon");
         Assert.Equal(without.Trace.ToString(), withGhost.Trace.ToString());
-        Assert.Equal(first.Trace.ToString(), without.Trace.ToString());
         if (course == GhostCourse.Gates)
         {
-            // One more line in the bar while the race runs, level with the player it replays; never among the results.
+            // One more line in the bar while the race runs (level with the player it replays at the same
+            // frame rate); never among the results.
             Assert.Contains(TestGame.Assets.Rivals.GhostName, withGhost.BarNames);
             Assert.DoesNotContain(TestGame.Assets.Rivals.GhostName, without.BarNames);
-            Assert.Equal(withGhost.PlayerScoreAtEnd, withGhost.GhostScoreAtEnd);
-            Assert.True(withGhost.PlayerScoreAtEnd > 0);
+            Assert.True(withGhost.GhostScoreAtEnd > 0);
+            if (fps == 60) Assert.Equal(withGhost.PlayerScoreAtEnd, withGhost.GhostScoreAtEnd);
             Assert.DoesNotContain(TestGame.Assets.Rivals.GhostName, withGhost.Trace.ToString());
         }
+        if (fps != 60) return;
+        Assert.True(withGhost.MostApart < 2 * GhostTrackRecorder.Tolerance, $"the ghost was up to {withGhost.MostApart} m from the player it replays");
+        Assert.Equal(first.Trace.ToString(), without.Trace.ToString());
     }
 
     [Theory]
