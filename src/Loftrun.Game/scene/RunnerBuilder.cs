@@ -107,7 +107,7 @@ public sealed class RunnerBuilder(GameAssets assets)
         return new Skeleton(hips, hand);
     }
 
-    /// <summary>A bone of the figure and of the ragdoll: a drawn part, a body at rest and a joint to its parent bone.</summary>
+    /// <summary>A bone of the figure and of the ragdoll: a drawn part, a body at rest and a joint to its parent bone (<paramref name="drawnOnly"/>: the drawn part alone).</summary>
     private static Transform Bone(string name, Transform parent, Vector3 localPosition, Transform? parentBone, Mesh mesh, Material material,
         Vector3 meshOffset, Vector3 meshScale, float colliderRadius, bool drawnOnly)
     {
