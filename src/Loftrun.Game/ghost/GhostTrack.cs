@@ -1,12 +1,5 @@
 using System.Buffers.Binary;
 
-/// <summary>The two courses a ghost can run on.</summary>
-public enum GhostCourse
-{
-    Balloons,
-    Gates,
-}
-
 /// <summary>
 /// What the runner shows in a sample. The first seven are the balloon runner's animations, in
 /// <see cref="CharacterAnimations"/>' order; the gate runner stands, runs, flies and falls.

@@ -15,3 +15,10 @@ public static class Ghosts
         return track != null && track.Course == course ? track : null;
     }
 }
+
+/// <summary>The two courses a ghost can run on.</summary>
+public enum GhostCourse
+{
+    Balloons,
+    Gates,
+}
