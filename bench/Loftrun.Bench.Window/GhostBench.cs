@@ -18,6 +18,7 @@ internal static class GhostBench
             var track = Record(assets, course);
             Play(assets, course, null, frames);
             var medians = new[] { new List<double>(), new List<double>() };
+            var processor = new[] { new List<double>(), new List<double>() };
             var means = new[] { new List<double>(), new List<double>() };
             var worst = new double[2];
             var ratios = new List<double>();
@@ -25,7 +26,8 @@ internal static class GhostBench
             {
                 for (var side = 0; side < 2; side++)
                 {
-                    var times = Play(assets, course, side == 1 ? track : null, frames);
+                    var (times, cpu) = Play(assets, course, side == 1 ? track : null, frames);
+                    processor[side].Add(cpu);
                     medians[side].Add(Stats.Median(times));
                     means[side].Add(times.Average());
                     worst[side] = Math.Max(worst[side], times.Max());
@@ -33,8 +35,9 @@ internal static class GhostBench
                 ratios.Add(medians[1][^1] / medians[0][^1]);
             }
             for (var side = 0; side < 2; side++)
-                Console.WriteLine($"  {name}, {(side == 1 ? "with a ghost   " : "without a ghost")}: median {Stats.Median([.. medians[side]]):0.000} ms (plays {medians[side].Min():0.000}-{medians[side].Max():0.000}), mean {Stats.Median([.. means[side]]):0.000} ms, worst {worst[side]:0.00} ms");
-            Console.WriteLine($"  {name}, with / without: median {Stats.Median([.. ratios]):0.000}, spread {ratios.Min():0.000}-{ratios.Max():0.000}");
+                Console.WriteLine($"  {name}, {(side == 1 ? "with a ghost   " : "without a ghost")}: median {Stats.Median([.. medians[side]]):0.000} ms (plays {medians[side].Min():0.000}-{medians[side].Max():0.000}), mean {Stats.Median([.. means[side]]):0.000} ms, worst {worst[side]:0.00} ms; processor time, all threads: {Stats.Median([.. processor[side]]):0.000} ms a frame (plays {processor[side].Min():0.000}-{processor[side].Max():0.000})");
+            var cpuRatios = Enumerable.Range(0, pairs).Select(i => processor[1][i] / processor[0][i]).ToArray();
+            Console.WriteLine($"  {name}, with / without: median {Stats.Median([.. ratios]):0.000}, spread {ratios.Min():0.000}-{ratios.Max():0.000}; processor time {Stats.Median(cpuRatios):0.000}, spread {cpuRatios.Min():0.000}-{cpuRatios.Max():0.000}");
         }
     }
 
@@ -77,7 +80,7 @@ internal static class GhostBench
         }
     }
 
-    private static double[] Play(GameAssets assets, int course, GhostTrack? ghost, int frames)
+    private static (double[] Times, double ProcessorMs) Play(GameAssets assets, int course, GhostTrack? ghost, int frames)
     {
         var data = ScratchFolders.New("loftrun-bench-ghost");
         Ghosts.BestTrack = ghost == null ? null : (_, _) => ghost;
@@ -92,6 +95,7 @@ internal static class GhostBench
             for (var i = 0; i < 20000 && !started(); i++) host.RunFrame();
             if ((Loftrun.Engine.Object.FindObjectOfType<GhostRunner>() != null) != (ghost != null)) throw new InvalidOperationException("the ghost is not as asked");
             var times = new double[frames];
+            var processor = Stats.ProcessorTime();
             var clock = Stopwatch.StartNew();
             for (var i = 0; i < frames; i++)
             {
@@ -99,7 +103,7 @@ internal static class GhostBench
                 host.RunFrame();
                 times[i] = clock.Elapsed.TotalMilliseconds - t0;
             }
-            return times;
+            return (times, (Stats.ProcessorTime() - processor).TotalMilliseconds / frames);
         }
         finally
         {
