@@ -26,6 +26,7 @@ public class GhostRunTests : IDisposable
         public float MostApart;
         public int FramesFollowed;
         public int MostGhostBalloons;
+        public int OtherLook;
         public List<string> BarNames = new();
         public int GhostScoreAtEnd = -1;
         public int PlayerScoreAtEnd = -1;
@@ -102,6 +103,21 @@ public class GhostRunTests : IDisposable
         var ended = course == GhostCourse.Gates ? GateRun.Current is not { ended: false } || PlayerController.Instance.IsFallen : GameController.Instance.GameEnded;
         if (ended) return;
         play.FramesFollowed++;
+        // What the ghost shows against what the player shows: pose and balloons.
+        GhostPose pose;
+        int balloons;
+        if (course == GhostCourse.Gates)
+        {
+            var p = PlayerController.Instance;
+            pose = !p.isCanMove ? GhostPose.Standing : p.balloonIndex > 0 ? GhostPose.Flying : GhostPose.Running;
+            balloons = p.balloonIndex;
+        }
+        else
+        {
+            pose = (GhostPose)Character.Instance.animationController.PreAnimation;
+            balloons = Character.Instance.balloonsBag.collectedBalloons.Count;
+        }
+        if (ghost.Shown.Pose != pose || ghost.Shown.Balloons != balloons) play.OtherLook++;
         var gap = Vector3.Distance(ghost.figure.position, at);
         play.MostApart = MathF.Max(play.MostApart, gap);
         play.MostGhostBalloons = Math.Max(play.MostGhostBalloons,
@@ -150,6 +166,12 @@ public class GhostRunTests : IDisposable
         }
         if (fps != 60) return;
         Assert.True(withGhost.MostApart < 2 * GhostTrackRecorder.Tolerance, $"the ghost was up to {withGhost.MostApart} m from the player it replays");
+        Assert.True(withGhost.OtherLook == 0, $"in {withGhost.OtherLook} frames the ghost showed another pose or other balloons than the player it replays");
+        var poses = first.Track.Samples.ToArray().Select(x => x.Pose).Distinct().ToList();
+        Assert.Contains(GhostPose.Running, poses);
+        Assert.Contains(GhostPose.Flying, poses);
+        if (course == GhostCourse.Gates) Assert.Contains(first.Track.Samples.ToArray(), x => x.Formation != (byte)BalloonsForm.BOTTOM);
+        else Assert.Contains(first.Track.Samples.ToArray(), x => x.Lifting > 1);
         Assert.Equal(first.Trace.ToString(), without.Trace.ToString());
     }
 
