@@ -15,7 +15,8 @@ using Rl = Raylib_cs;
 //       Raylib-cs window, taking turns;
 //   (c) bytes allocated per frame in steady state.
 //   (d) with --work, nothing timed: the fragments shaded per pixel, mesh corners and draw calls a frame.
-// Arguments: [frames] [--skip-gates] [--skip-start] [--skip-level] [--size WIDTHxHEIGHT] [--work]
+//   (e) with --ghosts, only this: frame time of a play without and with the ghost of the same play, in turns.
+// Arguments: [frames] [--skip-gates] [--skip-start] [--skip-level] [--size WIDTHxHEIGHT] [--work] [--ghosts [pairs]]
 var argsList = args.ToList();
 if (argsList.Count >= 2 && argsList[0] == "--startup")
 {
@@ -30,6 +31,14 @@ if (sizeAt >= 0) BenchWindow.Size = ParseSize(argsList.ElementAtOrDefault(sizeAt
 if (argsList.Contains("--work"))
 {
     WorkCount.Run(frames);
+    ScratchFolders.DeleteAll();
+    return 0;
+}
+
+var ghostsAt = argsList.IndexOf("--ghosts");
+if (ghostsAt >= 0)
+{
+    GhostBench.Run(frames, int.TryParse(argsList.ElementAtOrDefault(ghostsAt + 1), out var p) ? p : 6);
     ScratchFolders.DeleteAll();
     return 0;
 }

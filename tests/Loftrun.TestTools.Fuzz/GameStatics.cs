@@ -14,5 +14,6 @@ public static class GameStatics
         Time.timeScale = 1f;
         RaceResults.Clear();
         GamePause.followsFocus = true;
+        Ghosts.BestTrack = null;
     }
 }

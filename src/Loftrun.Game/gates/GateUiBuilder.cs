@@ -51,7 +51,7 @@ public sealed class GateUiBuilder(GameAssets assets)
         }
         var start = BuildStartPanel(root);
         var gameplay = BuildGameplayPanel(root);
-        standings.BuildBar(gameplay.transform);
+        standings.BuildBar(gameplay.transform, race?.Race.ghost != null ? 1 : 0);
         var results = BuildResultsPanel(root);
 
         // A run that just ended shows its results first; the start panel follows them.

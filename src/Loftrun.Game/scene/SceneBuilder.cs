@@ -91,6 +91,7 @@ public sealed class SceneBuilder(GameAssets assets, LevelWatcher? watcher = null
         var endView = runnerBuilder.Root.GetComponentInChildren<EndPanelCamera>()?.GetComponent<Camera>()?.targetTexture;
         var ui = new UiBuilder(assets);
         ui.Build(endView);
+        new GhostBuilder(assets).BuildBalloonGhost();
         if (watcher != null)
         {
             Obj("LevelReload").AddComponent<LevelReloadKey>().watcher = watcher;

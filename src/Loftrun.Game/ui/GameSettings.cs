@@ -1,6 +1,6 @@
 /// <summary>
 /// The player's settings, kept in the preference store under names of their own: sound effects and
-/// music on or off, the volume, the frame-rate counter and the frame limit. Full screen is the window's own
+/// music on or off, the volume, the frame-rate counter, the frame limit and the ghosts. Full screen is the window's own
 /// and is remembered by it. Applied to the sound and the window's pacing at once and to the counter by the
 /// panel manager, and handed to
 /// the store's writer as soon as one changes, so a crash right after a change keeps it.
@@ -12,6 +12,7 @@ public sealed class GameSettings
     public const string VolumeKey = "Settings.Volume";
     public const string ShowFpsKey = "Settings.ShowFps";
     public const string FrameLimitKey = "Settings.FrameLimit";
+    public const string GhostsKey = "Settings.Ghosts";
 
     /// <summary>The volume moves in tenths.</summary>
     public const float VolumeStep = 0.1f;
@@ -20,6 +21,7 @@ public sealed class GameSettings
     private readonly PrefsValue<int> _music = new(MusicKey, 1);
     private readonly PrefsValue<float> _volume;
     private readonly PrefsValue<int> _showFps;
+    private readonly PrefsValue<int> _ghosts = new(GhostsKey, 1);
     private readonly PrefsValue<string> _frameLimit = new(FrameLimitKey, FrameLimits.StoredName(FrameLimit.Monitor), (_, stored) => FrameLimits.StoredName(FrameLimits.FromStored(stored)));
 
     public GameSettings(float defaultVolume, bool defaultShowFps)
@@ -79,6 +81,17 @@ public sealed class GameSettings
             _frameLimit.Value = FrameLimits.StoredName(value);
             Prefs.Save();
             FrameLimits.Apply(value);
+        }
+    }
+
+    /// <summary>Whether a level's best run plays beside the player; taken up by the next run's scene.</summary>
+    public bool Ghosts
+    {
+        get => _ghosts.Value != 0;
+        set
+        {
+            _ghosts.Value = value ? 1 : 0;
+            Prefs.Save();
         }
     }
 

@@ -9,7 +9,7 @@ public sealed class SettingsPanelBuilder(UiLayout layout)
         "SettingsPanel", "SettingsPanel/Card", "SettingsPanel/Card/Title",
         "SettingsPanel/Card/SoundEffects", "SettingsPanel/Card/Music", "SettingsPanel/Card/Volume",
         "SettingsPanel/Card/ShowFps", "SettingsPanel/Card/FullScreen", "SettingsPanel/Card/FrameLimit",
-        "SettingsPanel/Card/FrameLimit/Choice", "SettingsPanel/Card/BackButton",
+        "SettingsPanel/Card/FrameLimit/Choice", "SettingsPanel/Card/Ghosts", "SettingsPanel/Card/BackButton",
         "SettingsRow/Label", "SettingsRow/Toggle", "SettingsRow/Less", "SettingsRow/Value", "SettingsRow/More",
     ];
 
@@ -71,6 +71,7 @@ public sealed class SettingsPanelBuilder(UiLayout layout)
         menu.fullScreenToggle = ToggleRow("SettingsPanel/Card/FullScreen", card, menu.ToggleFullScreen);
         menu.frameLimitNames = FrameLimitNames(layout);
         menu.frameLimitButton = MakeButton("SettingsPanel/Card/FrameLimit/Choice", Row("SettingsPanel/Card/FrameLimit", card), menu.CycleFrameLimit);
+        menu.ghostsToggle = ToggleRow("SettingsPanel/Card/Ghosts", card, menu.ToggleGhosts);
         MakeButton("SettingsPanel/Card/BackButton", card, menu.Back);
 
         panel.gameObject.SetActive(false);
