@@ -19,6 +19,8 @@ internal static class RunRecording
             return known;
         }
         var library = new ReplayLibrary(host.DataDirectory, version);
+        // Each level's best run comes back as its ghost.
+        Ghosts.BestTrack = library.GhostFor;
         return new RunRecorder(host.Engine, library, Program.Version, version, options.Autoplay, WallClock.Now);
     }
 

@@ -72,6 +72,18 @@ public sealed class RunRecorder : IFrameInputObserver, IDisposable
                 continue;
             }
             r.Tape.Append(unscaledDeltaTime, input, Application.isFocused, Screen.width, Screen.height, Screen.fullScreen);
+            // The player's track for a ghost, from the run's own scene only (a gate run's results come in the next):
+            // sampled here, before this frame moves anything, it is the state the last frame left.
+            if (r.StartLoad != _engine.LoadCount) continue;
+            if (!r.GhostBegun)
+            {
+                r.Ghost.Begin();
+                r.GhostBegun = true;
+            }
+            else
+            {
+                r.Ghost.AfterFrame();
+            }
         }
     }
 
@@ -131,6 +143,8 @@ public sealed class RunRecorder : IFrameInputObserver, IDisposable
     private sealed class Recording
     {
         public readonly FrameTapeWriter Tape = new();
+        public readonly GhostTrackRecorder Ghost = new();
+        public bool GhostBegun;
         public int StartLoad;
         public RunStart Start = null!;
         public DateTimeOffset At;
@@ -142,7 +156,16 @@ public sealed class RunRecorder : IFrameInputObserver, IDisposable
             Start = start;
             At = at;
             KeptForError = false;
+            GhostBegun = false;
             Tape.Clear();
+        }
+
+        private byte[] GhostBytes()
+        {
+            if (!GhostBegun || !Ghost.HasTrack) return [];
+            using var m = new MemoryStream();
+            Ghost.Finish().WriteTo(m);
+            return m.ToArray();
         }
 
         public ReplayFile ToFile(RunRecorder owner, string ended, string course, int level, ReplayResult? result) => new()
@@ -159,6 +182,7 @@ public sealed class RunRecorder : IFrameInputObserver, IDisposable
             Result = result,
             Start = Start,
             Tape = Tape.Bytes.ToArray(),
+            Ghost = GhostBytes(),
         };
     }
 }
