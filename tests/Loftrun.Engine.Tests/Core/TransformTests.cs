@@ -122,4 +122,84 @@ public class TransformTests : IDisposable
         Assert.Null(root.Find("b/deep"));
         Assert.Throws<ArgumentOutOfRangeException>(() => root.GetChild(2));
     }
+
+    // A chain of placements from the root down: position, euler angles, scale.
+    public static TheoryData<string, (Vector3 P, Vector3 E, Vector3 S)[]> Chains => new()
+    {
+        { "root", [(new(1.5f, -2.25f, 3.1f), new(10f, 20f, 30f), new(1f, 2f, 3f))] },
+        { "root at signed zeros", [(new(-0f, 0f, -0f), Vector3.Zero, Vector3.One)] },
+        { "child of a turned, scaled parent", [(new(10f, 0f, 0f), new(0f, 90f, 0f), new(2f, 2f, 2f)), (new(0.1f, -0f, 1f), new(5f, 0f, 0f), Vector3.One)] },
+        { "child of a mirrored parent", [(new(-3f, 7f, 1e4f), new(33f, 211f, 7f), new(-1f, 0.5f, 3f)), (new(1e-3f, 2f, -5f), new(0f, 0f, 45f), new(0.3f, 0.3f, 0.3f))] },
+        { "grandchild far along the course", [(new(0f, 0f, 900f), new(0f, 180f, 0f), Vector3.One), (new(0.7f, 1.9f, 0.3f), new(-20f, 3f, 0f), new(1f, 1.2f, 1f)), (new(0f, -0.45f, 0.1f), new(80f, 10f, 170f), new(0.9f, 0.9f, 0.9f))] },
+    };
+
+    private static Transform[] Build((Vector3 P, Vector3 E, Vector3 S)[] chain)
+    {
+        var ts = new Transform[chain.Length];
+        for (var i = 0; i < chain.Length; i++)
+        {
+            ts[i] = new GameObject($"t{i}", i == 0 ? null : ts[i - 1]).transform;
+            ts[i].localPosition = chain[i].P;
+            ts[i].localEulerAngles = chain[i].E;
+            ts[i].localScale = chain[i].S;
+        }
+        return ts;
+    }
+
+    private static void SameBits(Vector3 expected, Vector3 actual, string what)
+    {
+        static int B(float f) => BitConverter.SingleToInt32Bits(f);
+        Assert.True(B(expected.X) == B(actual.X) && B(expected.Y) == B(actual.Y) && B(expected.Z) == B(actual.Z),
+            $"{what}: expected {expected}, got {actual}");
+    }
+
+    private static void SameBits(Quaternion expected, Quaternion actual, string what)
+    {
+        SameBits(new Vector3(expected.X, expected.Y, expected.Z), new Vector3(actual.X, actual.Y, actual.Z), what);
+        Assert.Equal(BitConverter.SingleToInt32Bits(expected.W), BitConverter.SingleToInt32Bits(actual.W));
+    }
+
+    [Theory]
+    [MemberData(nameof(Chains))]
+    public void Position_and_rotation_read_alone_are_the_bits_of_the_world_matrix(string chainName, (Vector3 P, Vector3 E, Vector3 S)[] chain)
+    {
+        var alone = Build(chain);
+        var whole = Build(chain);
+        for (var step = 0; step < 3; step++)
+        {
+            var leaf = alone[^1];
+            // Read on their own first; the other chain reads its matrix first.
+            var position = leaf.position;
+            var rotation = leaf.rotation;
+            var matrix = whole[^1].localToWorldMatrix;
+            SameBits(matrix.Translation, position, $"{chainName}, step {step}: position");
+            SameBits(whole[^1].rotation, rotation, $"{chainName}, step {step}: rotation");
+            SameBits(leaf.localToWorldMatrix.Translation, position, $"{chainName}, step {step}: its own matrix");
+            for (var i = 0; i < alone.Length - 1; i++)
+                SameBits(whole[i].position, alone[i].position, $"{chainName}, step {step}: link {i}");
+
+            // Moving the root after a read must reach the kept values below it.
+            var move = new Vector3(0.37f, -1.1f, 2.9f) * (step + 1);
+            alone[0].localPosition += move;
+            whole[0].localPosition += move;
+            alone[0].localRotation *= Rotation.Euler(3f, 7f, -11f);
+            whole[0].localRotation *= Rotation.Euler(3f, 7f, -11f);
+        }
+    }
+
+    [Fact]
+    public void A_position_read_alone_leaves_the_rotation_and_scale_of_a_later_read_whole()
+    {
+        var chain = Build([(new(1f, 2f, 3f), new(0f, 30f, 0f), new(2f, 1f, 1f)), (new(0f, 1f, 0f), new(10f, 0f, 0f), new(1f, 3f, 1f))]);
+        var child = chain[1];
+        _ = child.position;
+        chain[0].localRotation = Rotation.Euler(0f, 60f, 0f);
+        _ = child.rotation;
+        chain[0].localScale = new Vector3(4f, 1f, 1f);
+        _ = child.position;
+        var fresh = Build([(new(1f, 2f, 3f), new(0f, 60f, 0f), new(4f, 1f, 1f)), (new(0f, 1f, 0f), new(10f, 0f, 0f), new(1f, 3f, 1f))])[1];
+        Assert.Equal(fresh.localToWorldMatrix, child.localToWorldMatrix);
+        SameBits(fresh.lossyScale, child.lossyScale, "scale");
+        SameBits(fresh.rotation, child.rotation, "rotation");
+    }
 }
