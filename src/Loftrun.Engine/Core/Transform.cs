@@ -321,7 +321,12 @@ public class Transform : Component
         _positionKnown = false;
         _rotationKnown = false;
         for (var i = 0; i < _listenerCount; i++) _listeners![i].OnTransformChanged();
-        for (var i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        for (var i = 0; i < _children.Count; i++)
+        {
+            // Most children were not read since the last move (nobody draws a headless frame): skipped here.
+            var c = _children[i];
+            if (!c._worldDirty || c._positionKnown || c._rotationKnown) c.MarkDirty();
+        }
     }
 
     // The last row of scale * rotation * translation is the position with its signed zeros made positive
