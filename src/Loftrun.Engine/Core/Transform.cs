@@ -33,7 +33,17 @@ public class Transform : Component
         set
         {
             _localPosition = value;
-            MarkDirty();
+            // A move leaves the world rotation as it was. It is kept only where nothing listens here: a node
+            // with something kept is walked by every later move, and its listeners would be told each time.
+            if (_listenerCount == 0 && (!_worldDirty || _rotationKnown))
+            {
+                MarkDirty();
+                _rotationKnown = true;
+            }
+            else
+            {
+                MarkDirty();
+            }
         }
     }
 

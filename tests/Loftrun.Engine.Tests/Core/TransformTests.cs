@@ -202,4 +202,52 @@ public class TransformTests : IDisposable
         SameBits(fresh.lossyScale, child.lossyScale, "scale");
         SameBits(fresh.rotation, child.rotation, "rotation");
     }
+
+    // On a chain root, mid, leaf (0, 1, 2): "pN" moves link N, "tN" turns it, "sN" scales it, "r" reads the
+    // leaf's rotation alone, "w" its position alone, "m" its whole matrix.
+    public static TheoryData<string> Moves => new()
+    {
+        "r p2 r p2 p2 r",
+        "r p2 t0 r",
+        "r p2 t0 p2 r",
+        "r p2 t1 p2 p2 r w",
+        "m p2 r t1 r p2 p1 r",
+        "w r p2 s0 t0 p2 r m",
+        "r p0 p1 p2 r t2 p2 r",
+    };
+
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void A_rotation_kept_across_moves_answers_as_a_fresh_chain(string moves)
+    {
+        (Vector3 P, Vector3 E, Vector3 S)[] start =
+        [
+            (new(1f, 2f, 3f), new(0f, 30f, 0f), Vector3.One),
+            (new(0f, 1f, 0.5f), new(10f, 0f, 5f), new(1f, 2f, 1f)),
+            (new(0.2f, 0f, 1f), new(0f, 0f, 40f), Vector3.One),
+        ];
+        var chain = Build(start);
+        // The same moves, read only as whole matrices.
+        var twin = Build(start);
+        var step = 0;
+        foreach (var move in moves.Split(' '))
+        {
+            step++;
+            foreach (var c in new[] { chain, twin })
+            {
+                switch (move[0])
+                {
+                    case 'p': c[move[1] - '0'].localPosition += new Vector3(0.31f, -0.07f, 0.9f) * step; break;
+                    case 't': c[move[1] - '0'].localRotation *= Rotation.Euler(4f * step, -9f, 2f); break;
+                    case 's': c[move[1] - '0'].localScale *= 1.5f; break;
+                }
+            }
+            if (move[0] is 'p' or 't' or 's') continue;
+            var expected = twin[^1].localToWorldMatrix;
+            var leaf = chain[^1];
+            if (move == "r") SameBits(twin[^1].rotation, leaf.rotation, $"{moves}, step {step}");
+            else if (move == "w") SameBits(expected.Translation, leaf.position, $"{moves}, step {step}");
+            else Assert.Equal(expected, leaf.localToWorldMatrix);
+        }
+    }
 }
