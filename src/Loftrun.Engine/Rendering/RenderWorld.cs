@@ -1,9 +1,24 @@
+using System.Runtime.InteropServices;
+
 namespace Loftrun.Engine;
 
 /// <summary>What there is to draw in the running engine: renderers, cameras, lights, playing effects.</summary>
 internal sealed class RenderWorld
 {
-    public readonly List<Renderer> Renderers = new();
+    private readonly List<Renderer> _renderers = new();
+    // Renderers switched off since the list was last read: they leave it together at the next read or
+    // add. One by one, each removal searched the list, and a scene unload switches off every renderer.
+    private readonly List<Renderer> _leaving = new(256);
+
+    /// <summary>The renderers switched on, in the order they were switched on.</summary>
+    public List<Renderer> Renderers
+    {
+        get
+        {
+            Flush();
+            return _renderers;
+        }
+    }
     public readonly List<Camera> Cameras = new();
     public readonly List<Light> Lights = new();
     private readonly List<ParticleSystem> _playing = new(64);
@@ -11,8 +26,46 @@ internal sealed class RenderWorld
     /// <summary>Bursts still flying (a burst outlives its renderer being switched off).</summary>
     public List<ParticleSystem> Playing => _playing;
 
-    public void Add(Renderer r) => Renderers.Add(r);
-    public void Remove(Renderer r) => Renderers.Remove(r);
+    public void Add(Renderer r)
+    {
+        Flush();
+        _renderers.Add(r);
+    }
+
+    /// <summary>Takes the renderer's first entry out of the list, as <see cref="List{T}.Remove"/> does, when the list is next read.</summary>
+    public void Remove(Renderer r)
+    {
+        if (r._leaving++ == 0) _leaving.Add(r);
+    }
+
+    /// <summary>Room for <paramref name="count"/> renderers, switched on or leaving, so neither list grows mid-run.</summary>
+    public void Reserve(int count)
+    {
+        Flush();
+        _renderers.EnsureCapacity(count);
+        _leaving.EnsureCapacity(count);
+    }
+
+    private void Flush()
+    {
+        if (_leaving.Count == 0) return;
+        var list = CollectionsMarshal.AsSpan(_renderers);
+        var kept = 0;
+        for (var i = 0; i < list.Length; i++)
+        {
+            var r = list[i];
+            if (r._leaving > 0)
+            {
+                r._leaving--;
+                continue;
+            }
+            list[kept++] = r;
+        }
+        _renderers.RemoveRange(kept, list.Length - kept);
+        // Removals of a renderer that was not in the list (or not that many times) come to nothing.
+        foreach (var r in _leaving) r._leaving = 0;
+        _leaving.Clear();
+    }
 
     public void TrackParticles(ParticleSystem p)
     {

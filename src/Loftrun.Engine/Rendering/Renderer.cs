@@ -5,6 +5,8 @@ public abstract class Renderer : Behaviour
 {
     [SerializeField] private Material? _sharedMaterial;
     [NonSerialized] private bool _ownsMaterial;
+    // How many times it was taken out of the drawing list since the list was last read.
+    [NonSerialized] internal int _leaving;
 
     /// <summary>The material as assigned, shared with whoever else uses it.</summary>
     public Material? sharedMaterial

@@ -248,7 +248,7 @@ public sealed class EngineRuntime : IDisposable
         // when a level is shown), not at the first look-up of the run.
         _scenes.ReserveLookups(2 * objects.Count + 1024);
         // The same for what draws: objects switched on mid-run (a balloon taken again) join the renderers.
-        Render.Renderers.EnsureCapacity(2 * objects.Count + 1024);
+        Render.Reserve(2 * objects.Count + 1024);
         // Objects waiting below a switched-off holder become roots when they are taken.
         scene.Roots.EnsureCapacity(scene.Roots.Count + objects.Count + 256);
     }
