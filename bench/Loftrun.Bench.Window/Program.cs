@@ -15,7 +15,8 @@ using Rl = Raylib_cs;
 //       Raylib-cs window, taking turns;
 //   (c) bytes allocated per frame in steady state.
 //   (d) with --work, nothing timed: the fragments shaded per pixel, mesh corners and draw calls a frame.
-// Arguments: [frames] [--skip-gates] [--skip-start] [--skip-level] [--size WIDTHxHEIGHT] [--work]
+//   (e) with --course-size [pairs], only the frame of a 3,000-piece level against a 300-piece one.
+// Arguments: [frames] [--skip-gates] [--skip-start] [--skip-level] [--size WIDTHxHEIGHT] [--work] [--course-size [pairs]]
 var argsList = args.ToList();
 if (argsList.Count >= 2 && argsList[0] == "--startup")
 {
@@ -30,6 +31,14 @@ if (sizeAt >= 0) BenchWindow.Size = ParseSize(argsList.ElementAtOrDefault(sizeAt
 if (argsList.Contains("--work"))
 {
     WorkCount.Run(frames);
+    ScratchFolders.DeleteAll();
+    return 0;
+}
+var courseAt = argsList.IndexOf("--course-size");
+if (courseAt >= 0)
+{
+    var pairs = int.TryParse(argsList.ElementAtOrDefault(courseAt + 1), out var p) ? p : 7;
+    new CourseSizeBench(argsList.Count > 0 && int.TryParse(argsList[0], out _) ? frames : 900, pairs).Run();
     ScratchFolders.DeleteAll();
     return 0;
 }
