@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Loftrun.Desktop;
 using Loftrun.Engine;
-using Rl = Raylib_cs;
 
 /// <summary>
 /// The window's frame against the level's length: two generated levels of the same mix and density that
@@ -40,7 +39,7 @@ internal sealed class CourseSizeBench(int frames, int pairs)
     private static Stretch Measure(GameAssets level, int frames)
     {
         var data = ScratchFolders.New("loftrun-bench-window");
-        using var host = new WindowHost(BenchWindow.Options(level.Root, data) with { Seed = 7, Input = new AutoPlayer(), Unpaced = true });
+        using var host = Open(BenchWindow.Options(level.Root, data) with { Seed = 7, Input = new AutoPlayer(), Unpaced = true });
         Prefs.SetInt("CurrentLevel", 0);
         SceneBuilder.Register(level);
         host.Boot(SceneBuilder.SceneIndex);
@@ -58,6 +57,22 @@ internal sealed class CourseSizeBench(int frames, int pairs)
         var processor = (Stats.ProcessorTime() - cpu).TotalMilliseconds / Math.Max(1, times.Count);
         var t = times.ToArray();
         return new Stretch(renderers, t.Length, Stats.Median(t), t.Average(), t.Max(), processor);
+    }
+
+    // An X server can refuse a connection made right after the last window closed: a moment later it answers.
+    private static WindowHost Open(WindowOptions options)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return new WindowHost(options);
+            }
+            catch (DisplayUnavailableException) when (attempt < 10)
+            {
+                Thread.Sleep(500);
+            }
+        }
     }
 
     private static double Middle(IEnumerable<double> values)

@@ -13,6 +13,8 @@ public sealed class DrawingView
     }
 
     public IReadOnlyList<Renderer> Renderers => _render.Renderers;
+
+    internal RenderWorld World => _render;
     public IReadOnlyList<Camera> Cameras => _render.Cameras;
     public IReadOnlyList<Light> Lights => _render.Lights;
 

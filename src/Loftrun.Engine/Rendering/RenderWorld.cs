@@ -3,16 +3,70 @@ namespace Loftrun.Engine;
 /// <summary>What there is to draw in the running engine: renderers, cameras, lights, playing effects.</summary>
 internal sealed class RenderWorld
 {
+    /// <summary>Every renderer switched on, in the order they were switched on.</summary>
     public readonly List<Renderer> Renderers = new();
+
     public readonly List<Camera> Cameras = new();
     public readonly List<Light> Lights = new();
     private readonly List<ParticleSystem> _playing = new(64);
+    private long _aliveOrder;
 
     /// <summary>Bursts still flying (a burst outlives its renderer being switched off).</summary>
     public List<ParticleSystem> Playing => _playing;
 
-    public void Add(Renderer r) => Renderers.Add(r);
-    public void Remove(Renderer r) => Renderers.Remove(r);
+    /// <summary>The still meshes filed by place, once a drawing has asked for them (never headless).</summary>
+    public StaticCells? Cells { get; private set; }
+
+    /// <summary>
+    /// While <see cref="Cells"/> is made: the renderers a view visits every frame, those not in the cells
+    /// (meshes that move, labels, lines), in the order of <see cref="Renderers"/>.
+    /// </summary>
+    public readonly List<Renderer> Unfiled = new();
+
+    public void Add(Renderer r)
+    {
+        r._aliveOrder = ++_aliveOrder;
+        Renderers.Add(r);
+        if (Cells != null && IsVisited(r)) Unfiled.Add(r);
+    }
+
+    public void Remove(Renderer r)
+    {
+        Renderers.Remove(r);
+        if (Cells == null) return;
+        if (Cells.Holds(r)) Cells.Dropped(r);
+        else if (IsVisited(r)) Unfiled.Remove(r);
+    }
+
+    /// <summary>
+    /// Files the meshes switched on now by place; the others, and every renderer switched on later, are
+    /// visited each frame. Made again at each scene load.
+    /// </summary>
+    public void FileStill()
+    {
+        Cells ??= new StaticCells(this);
+        Cells.Build(Renderers);
+        Unfiled.Clear();
+        Unfiled.EnsureCapacity(Renderers.Capacity);
+        foreach (var r in Renderers)
+            if (IsVisited(r) && !Cells.Holds(r)) Unfiled.Add(r);
+    }
+
+    /// <summary>A mesh left the cells (it moved): it joins the visited ones at its place in the order.</summary>
+    public void Unfile(Renderer r)
+    {
+        int lo = 0, hi = Unfiled.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (Unfiled[mid]._aliveOrder < r._aliveOrder) lo = mid + 1;
+            else hi = mid;
+        }
+        Unfiled.Insert(lo, r);
+    }
+
+    // What a view looks at: meshes, labels and lines (effects draw from the playing bursts).
+    private static bool IsVisited(Renderer r) => r is MeshRenderer or TextLabel or LineRenderer;
 
     public void TrackParticles(ParticleSystem p)
     {
