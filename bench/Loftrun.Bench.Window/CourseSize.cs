@@ -8,7 +8,7 @@ using Loftrun.Engine;
 /// fills the camera's reach), each in a window of its own, taken in turns (short, long, short, long ...).
 /// The ratio is taken pair by pair.
 /// </summary>
-internal sealed class CourseSizeBench(int frames, int pairs)
+internal sealed partial class CourseSizeBench(int frames, int pairs)
 {
     private static readonly int[] Sizes = [300, 3000];
 
@@ -26,15 +26,35 @@ internal sealed class CourseSizeBench(int frames, int pairs)
         for (var k = 0; k < Sizes.Length; k++)
         {
             var r = runs[k];
-            Console.WriteLine($"  {Sizes[k]} pieces ({r[0].Renderers} renderers, {r[0].Frames} frames): median {Middle(r.Select(x => x.Median)):0.000} ms (runs {r.Min(x => x.Median):0.000}-{r.Max(x => x.Median):0.000}), mean {Middle(r.Select(x => x.Mean)):0.000}, worst {r.Max(x => x.Worst):0.00} ms; processor, all threads {Middle(r.Select(x => x.Processor)):0.00} ms a frame");
+            Console.WriteLine($"  {Sizes[k]} pieces ({r[0].Renderers} renderers, {r[0].Frames} frames): median {Middle(r.Select(x => x.Median)):0.000} ms (runs {r.Min(x => x.Median):0.000}-{r.Max(x => x.Median):0.000}), mean {Middle(r.Select(x => x.Mean)):0.000}, worst {r.Max(x => x.Worst):0.00} ms; processor, all threads {Middle(r.Select(x => x.Processor)):0.00} ms a frame, the game's thread {Middle(r.Select(x => x.Thread)):0.000} ms (runs {r.Min(x => x.Thread):0.000}-{r.Max(x => x.Thread):0.000})");
         }
         var ratios = Enumerable.Range(0, pairs).Select(i => runs[1][i].Median / runs[0][i].Median).ToList();
         var meanRatios = Enumerable.Range(0, pairs).Select(i => runs[1][i].Mean / runs[0][i].Mean).ToList();
         var cpuRatios = Enumerable.Range(0, pairs).Select(i => runs[1][i].Processor / runs[0][i].Processor).ToList();
+        var threadRatios = Enumerable.Range(0, pairs).Select(i => runs[1][i].Thread / runs[0][i].Thread).ToList();
+        Console.WriteLine($"  {Sizes[1]} / {Sizes[0]} pieces, the game's thread's processor time a frame: median of pairs {Middle(threadRatios):0.000} (spread {threadRatios.Min():0.000}-{threadRatios.Max():0.000}, mean {threadRatios.Average():0.000}, worst {threadRatios.Max():0.000})");
         Console.WriteLine($"  {Sizes[1]} / {Sizes[0]} pieces, median frame: median of pairs {Middle(ratios):0.000} (spread {ratios.Min():0.000}-{ratios.Max():0.000}, mean {ratios.Average():0.000}, worst {ratios.Max():0.000}); mean frame {Middle(meanRatios):0.000} ({meanRatios.Min():0.000}-{meanRatios.Max():0.000}); processor {Middle(cpuRatios):0.000} ({cpuRatios.Min():0.000}-{cpuRatios.Max():0.000}); goal <= 1.05");
     }
 
-    private readonly record struct Stretch(int Renderers, int Frames, double Median, double Mean, double Worst, double Processor);
+    private readonly record struct Stretch(int Renderers, int Frames, double Median, double Mean, double Worst, double Processor, double Thread);
+
+    // The processor time of the calling thread alone (the game's: engine, game, draw list and the calls into
+    // the driver), which a busy machine sways far less than the wall clock.
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
+
+    private static double ThreadMilliseconds()
+    {
+        const int threadCpuTime = 3;
+        return ClockGetTime(threadCpuTime, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : double.NaN;
+    }
 
     private static Stretch Measure(GameAssets level, int frames)
     {
@@ -48,15 +68,17 @@ internal sealed class CourseSizeBench(int frames, int pairs)
         var times = new List<double>(frames);
         var clock = Stopwatch.StartNew();
         var cpu = Stats.ProcessorTime();
+        var thread = ThreadMilliseconds();
         for (var i = 0; i < frames && Character.Instance.transform.position.Z <= 700f; i++)
         {
             var t0 = clock.Elapsed.TotalMilliseconds;
             host.RunFrame();
             times.Add(clock.Elapsed.TotalMilliseconds - t0);
         }
+        var threadPerFrame = (ThreadMilliseconds() - thread) / Math.Max(1, times.Count);
         var processor = (Stats.ProcessorTime() - cpu).TotalMilliseconds / Math.Max(1, times.Count);
         var t = times.ToArray();
-        return new Stretch(renderers, t.Length, Stats.Median(t), t.Average(), t.Max(), processor);
+        return new Stretch(renderers, t.Length, Stats.Median(t), t.Average(), t.Max(), processor, threadPerFrame);
     }
 
     // An X server can refuse a connection made right after the last window closed: a moment later it answers.
