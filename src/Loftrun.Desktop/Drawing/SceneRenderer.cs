@@ -52,7 +52,8 @@ internal sealed class SceneRenderer : IDisposable
             _sceneLoads = engine.LoadCount;
             PrepareScene(engine);
         }
-        _labels.PrepareNear(engine.Drawing.Renderers);
+        // Labels are never filed in the cells: the short list holds them all, in the same order.
+        _labels.PrepareNear(engine.Drawing.UnfiledRenderers);
     }
 
     // What the new scene can draw, shown or still switched off (the gate course's rows), gets room now: the

@@ -95,9 +95,13 @@ public sealed class StillMeshCellsTests : DrawListTest
     public void Meshes_that_move_switch_or_change_shape_after_the_load_are_drawn_where_and_when_they_are()
     {
         MeshRenderer far = null!, spinner = null!, hidden = null!, swapped = null!, child = null!;
+        TextLabel sign = null!;
         Boot(() =>
         {
+            for (var i = 0; i < 3; i++) new GameObject($"label {i}").AddComponent<TextLabel>().transform.position = new Vector3(0f, 1f, 10f + i);
             Course();
+            sign = new GameObject("sign").AddComponent<TextLabel>();
+            sign.transform.position = new Vector3(1f, 1f, 12f);
             far = Mesh("far away", new Vector3(0f, 0f, 1200f));
             spinner = Mesh("spinner", new Vector3(2f, 1f, 30f), Loftrun.Engine.Mesh.Cylinder);
             hidden = Mesh("switched", new Vector3(-2f, 1f, 25f));
@@ -142,6 +146,15 @@ public sealed class StillMeshCellsTests : DrawListTest
         // And away again.
         far.transform.position = new Vector3(0f, 1f, 1200f);
         Assert.DoesNotContain("far away", GatherAndCompare());
+
+        // Labels are never filed: the short list holds every one switched on, in the order of all renderers.
+        sign.gameObject.SetActive(false);
+        sign.gameObject.SetActive(true);
+        foreach (var label in Object.FindObjectsOfType<TextLabel>()) Labels.Sizes[label] = Vector2.One;
+        Assert.Contains("sign", GatherAndCompare());
+        var drawing = Host.Engine.Drawing;
+        Assert.Equal(drawing.Renderers.OfType<TextLabel>().Select(l => l.name), drawing.UnfiledRenderers.OfType<TextLabel>().Select(l => l.name));
+        Assert.Equal("sign", drawing.UnfiledRenderers.OfType<TextLabel>().Last().name);
     }
 
     [Fact]
