@@ -16,7 +16,8 @@ using Rl = Raylib_cs;
 //   (c) bytes allocated per frame in steady state.
 //   (d) with --work, nothing timed: the fragments shaded per pixel, mesh corners and draw calls a frame.
 //   (e) with --ghosts, only this: frame time of a play without and with the ghost of the same play, in turns.
-// Arguments: [frames] [--skip-gates] [--skip-start] [--skip-level] [--size WIDTHxHEIGHT] [--work] [--ghosts [pairs]]
+//   (f) with --course-size [pairs], only the frame of a 3,000-piece level against a 300-piece one.
+// Arguments: [frames] [--skip-gates] [--skip-start] [--skip-level] [--size WIDTHxHEIGHT] [--work] [--ghosts [pairs]] [--course-size [pairs]]
 var argsList = args.ToList();
 if (argsList.Count >= 2 && argsList[0] == "--startup")
 {
@@ -31,6 +32,14 @@ if (sizeAt >= 0) BenchWindow.Size = ParseSize(argsList.ElementAtOrDefault(sizeAt
 if (argsList.Contains("--work"))
 {
     WorkCount.Run(frames);
+    ScratchFolders.DeleteAll();
+    return 0;
+}
+var courseAt = argsList.IndexOf("--course-size");
+if (courseAt >= 0)
+{
+    var pairs = int.TryParse(argsList.ElementAtOrDefault(courseAt + 1), out var p) ? p : 7;
+    new CourseSizeBench(argsList.Count > 0 && int.TryParse(argsList[0], out _) ? frames : 900, pairs).Run();
     ScratchFolders.DeleteAll();
     return 0;
 }
