@@ -69,10 +69,10 @@ public sealed class ExportFaultTests : IDisposable
             default: Directory.CreateDirectory(Path.Combine(cursor + ".tmp", "kept")); break;
         }
         var sent = new List<Guid>();
-        bool Send(AnalyticsEvent e)
+        SendOutcome Send(IReadOnlyList<AnalyticsEvent> batch)
         {
-            lock (sent) sent.Add(e.Id);
-            return true;
+            lock (sent) sent.AddRange(batch.Select(e => e.Id));
+            return new SendOutcome(SendResult.Accepted);
         }
         using (var exporter = new TelemetryExporter(new AnalyticsOutbox(_dir, Warn, create), Send, TimeSpan.FromMilliseconds(20), TimeSpan.FromMilliseconds(100), Warn))
         {

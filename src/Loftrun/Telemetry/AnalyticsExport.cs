@@ -17,7 +17,7 @@ public sealed class AnalyticsExport : IDisposable
         if (!settings.Enabled) return new AnalyticsExport(null, null);
         var sender = new OtlpEventSender(settings, InstallId.Get(dataDir), version);
         Log.Info($"Analytics export to {settings.Describe()}");
-        return new AnalyticsExport(sender, new TelemetryExporter(new AnalyticsOutbox(dataDir), sender.Send, settings.MaxBackoff));
+        return new AnalyticsExport(sender, new TelemetryExporter(new AnalyticsOutbox(dataDir), sender, settings.MaxBackoff));
     }
 
     public void Dispose()
