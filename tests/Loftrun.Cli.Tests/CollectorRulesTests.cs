@@ -315,7 +315,7 @@ public sealed class CollectorRulesTests : IDisposable
         Assert.Equal(events.Select(e => e.Id.ToString("D")), Ids(receiver.Records));
     }
 
-    public static TheoryData<int> Retried => new() { 429, 502, 503, 504 };
+    public static TheoryData<int> Retried => new() { 429, 502, 503, 504, 307 };
 
     [Theory]
     [MemberData(nameof(Retried))]

@@ -12,7 +12,7 @@ public enum SendResult
     /// <summary>The collector took the events (some may be dropped by it: partial success is not retried).</summary>
     Accepted,
 
-    /// <summary>Worth another try later: no answer, or 429, 502, 503, 504.</summary>
+    /// <summary>Worth another try later: no answer, 429, 502, 503, 504, or a redirect (not followed).</summary>
     Retry,
 
     /// <summary>Refused for what it holds (400, 404, 413, 415, any other status): sending it again would not help.</summary>
@@ -109,7 +109,8 @@ public sealed class OtlpEventSender : IDisposable
             }
             switch (code)
             {
-                case 429 or 502 or 503 or 504:
+                // A redirect is not followed (the headers may hold a key): the events wait, as for a busy collector.
+                case >= 300 and < 400 or 429 or 502 or 503 or 504:
                     Tell($"http {code}", $"Analytics export to {_endpoint} failed: {answered}. The events wait in {AnalyticsClient.FileName} and go later");
                     return new SendOutcome(SendResult.Retry, RetryAfter(response.Headers.RetryAfter, _now()));
                 case 401 or 403:
