@@ -60,18 +60,21 @@ public sealed class CollectorRulesTests : IDisposable
 
     private static TelemetrySettings Load(string configDir, Dictionary<string, string?> env) => TelemetrySettings.Load(configDir, k => env.GetValueOrDefault(k));
 
-    [Fact]
-    public void The_receiver_reads_what_the_official_exporter_writes()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_receivers_read_what_the_official_exporter_writes(bool grpc)
     {
         using var receiver = new OtlpReceiver();
+        using var grpcReceiver = new GrpcReceiver();
         var before = DateTimeOffset.UtcNow;
         using (var factory = LoggerFactory.Create(builder => builder.AddOpenTelemetry(o =>
                {
                    o.SetResourceBuilder(ResourceBuilder.CreateEmpty().AddService("checked-service", serviceVersion: "9.8"));
                    o.AddOtlpExporter((exporter, processor) =>
                    {
-                       exporter.Endpoint = new Uri(receiver.Endpoint + "/v1/logs");
-                       exporter.Protocol = OtlpExportProtocol.HttpProtobuf;
+                       exporter.Endpoint = new Uri(grpc ? grpcReceiver.Endpoint : receiver.Endpoint + "/v1/logs");
+                       exporter.Protocol = grpc ? OtlpExportProtocol.Grpc : OtlpExportProtocol.HttpProtobuf;
                        processor.ExportProcessorType = OpenTelemetry.ExportProcessorType.Simple;
                    });
                })))
@@ -81,8 +84,9 @@ public sealed class CollectorRulesTests : IDisposable
         }
         var after = DateTimeOffset.UtcNow;
 
-        Assert.True(receiver.WaitFor(r => r.Count == 1, TimeSpan.FromSeconds(20)));
-        var record = receiver.Records[0];
+        var arrived = grpc ? grpcReceiver.WaitFor(c => c.Count == 1, TimeSpan.FromSeconds(20)) : receiver.WaitFor(r => r.Count == 1, TimeSpan.FromSeconds(20));
+        Assert.True(arrived);
+        var record = Assert.Single(grpc ? grpcReceiver.Records : receiver.Records);
         Assert.Equal("checked-service", record["resource.service.name"]);
         Assert.Equal("9.8", record["resource.service.version"]);
         Assert.Equal("checked.scope", record["scope.name"]);
@@ -105,6 +109,9 @@ public sealed class CollectorRulesTests : IDisposable
         { "OTEL_EXPORTER_OTLP_LOGS_ENDPOINT=http://logs:4318/custom/ingest", "http://logs:4318/custom/ingest", "http://logs:4318/custom/ingest" },
         { "OTEL_EXPORTER_OTLP_LOGS_ENDPOINT=http://logs:4318", "http://logs:4318/", "http://logs:4318/" },
         { "OTEL_EXPORTER_OTLP_ENDPOINT=http://general:4318;OTEL_EXPORTER_OTLP_LOGS_ENDPOINT=https://logs:4319/in?k=s3cret", "https://logs:4319/in?k=s3cret", "https://logs:4319/in?…" },
+        // Over gRPC the address is the server's, whichever variable gives it.
+        { "OTEL_EXPORTER_OTLP_ENDPOINT=http://general:4317;OTEL_EXPORTER_OTLP_PROTOCOL=grpc", "http://general:4317/", "http://general:4317/ (gRPC)" },
+        { "OTEL_EXPORTER_OTLP_ENDPOINT=http://general:4317;OTEL_EXPORTER_OTLP_PROTOCOL=http/protobuf;OTEL_EXPORTER_OTLP_LOGS_PROTOCOL=grpc", "http://general:4317/", "http://general:4317/ (gRPC)" },
     };
 
     [Theory]
@@ -156,9 +163,8 @@ public sealed class CollectorRulesTests : IDisposable
 
     public static TheoryData<string, string> Refused => new()
     {
-        { "OTEL_EXPORTER_OTLP_PROTOCOL=grpc", "OTEL_EXPORTER_OTLP_PROTOCOL: 'grpc' is not supported: the game sends http/protobuf only" },
-        { "OTEL_EXPORTER_OTLP_PROTOCOL=http/json", "OTEL_EXPORTER_OTLP_PROTOCOL: 'http/json' is not supported: the game sends http/protobuf only" },
-        { "OTEL_EXPORTER_OTLP_PROTOCOL=http/protobuf;OTEL_EXPORTER_OTLP_LOGS_PROTOCOL=grpc", "OTEL_EXPORTER_OTLP_LOGS_PROTOCOL: 'grpc' is not supported: the game sends http/protobuf only" },
+        { "OTEL_EXPORTER_OTLP_PROTOCOL=http/json", "OTEL_EXPORTER_OTLP_PROTOCOL: 'http/json' is not supported: the game sends http/protobuf or grpc" },
+        { "OTEL_EXPORTER_OTLP_PROTOCOL=grpc;OTEL_EXPORTER_OTLP_LOGS_PROTOCOL=http/json", "OTEL_EXPORTER_OTLP_LOGS_PROTOCOL: 'http/json' is not supported: the game sends http/protobuf or grpc" },
         { "OTEL_EXPORTER_OTLP_LOGS_COMPRESSION=zstd", "OTEL_EXPORTER_OTLP_LOGS_COMPRESSION: 'zstd' is not a compression the game has (gzip or none)" },
         { "OTEL_EXPORTER_OTLP_TIMEOUT=10s", "OTEL_EXPORTER_OTLP_TIMEOUT: needs a whole number of milliseconds, at least 1" },
         { "OTEL_EXPORTER_OTLP_LOGS_TIMEOUT=0", "OTEL_EXPORTER_OTLP_LOGS_TIMEOUT: needs a whole number of milliseconds, at least 1" },
@@ -447,5 +453,65 @@ public sealed class CollectorRulesTests : IDisposable
         Assert.Equal(sizes, receiver.Log.Select(r => r.Records.Count));
         // The place moves once a batch: the cursor names the last event of the last one.
         Assert.EndsWith($" {events[^1].Id:D}\n", File.ReadAllText(Path.Combine(_dir, AnalyticsOutbox.CursorFileName)));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_game_exports_over_grpc_when_asked(bool gzip)
+    {
+        using var receiver = new GrpcReceiver();
+        var env = new Dictionary<string, string?>
+        {
+            ["OTEL_EXPORTER_OTLP_PROTOCOL"] = "grpc",
+            ["OTEL_EXPORTER_OTLP_ENDPOINT"] = receiver.Endpoint,
+            ["OTEL_EXPORTER_OTLP_HEADERS"] = "Authorization=Bearer s3cret-key",
+            ["OTEL_EXPORTER_OTLP_COMPRESSION"] = gzip ? "gzip" : "none",
+        };
+        var run = LoftrunProcess.Run(TimeSpan.FromMinutes(2), env, "--headless", "--autoplay", "--plays", "1", "--seed", "3", "--data-dir", _dir);
+        Assert.True(run.ExitCode == 0, run.Stderr);
+
+        var events = AnalyticsLog.Read(Path.Combine(_dir, AnalyticsClient.FileName)).ToList();
+        Assert.True(receiver.WaitFor(c => c.Sum(x => x.Records.Count) >= events.Count, TimeSpan.FromSeconds(20)));
+        Assert.Equal(events.Select(e => e.Id.ToString("D")), Ids(receiver.Records));
+        Assert.Equal(events.Select(e => e.Time), receiver.Records.Select(r => OtlpReceiver.Time(r["record.time_unix_nano"])));
+        Assert.All(receiver.Calls, c => Assert.Equal((gzip, "Bearer s3cret-key"), (c.Compressed, c.Authorization)));
+        var log = File.ReadAllText(Path.Combine(_dir, "loftrun.log"));
+        Assert.Contains($"Analytics export to http://127.0.0.1:{receiver.Port}/ (gRPC)", log);
+        Assert.DoesNotContain("s3cret", log);
+    }
+
+    public static TheoryData<int, string> GrpcStatuses => new()
+    {
+        // The status of the first call, then what comes of it.
+        { 14, "retried" },
+        { 4, "retried" },
+        { 8, "retried" },
+        { 3, "set aside" },
+        { 13, "set aside" },
+        { 16, "stopped" },
+        { 7, "stopped" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GrpcStatuses))]
+    public void Each_grpc_status_is_retried_set_aside_or_stops_as_its_http_kin(int status, string outcome)
+    {
+        var events = WriteEvents(1);
+        using var receiver = new GrpcReceiver();
+        receiver.Answer = n => n == 1 ? (status, "said\nby the collector") : (0, null);
+        var settings = TelemetrySettings.Off with { Enabled = true, Endpoint = new Uri(receiver.Endpoint), Grpc = true, Timeout = TimeSpan.FromSeconds(3) };
+        using var sender = new OtlpEventSender(settings, Guid.NewGuid(), "1", Warn);
+        using (var exporter = Exporter(sender))
+        {
+            Assert.True(WaitUntil(() => exporter.Sent + exporter.Rejected == 1 || exporter.Refused, TimeSpan.FromSeconds(20)), string.Join(" | ", Warnings()) + " calls " + receiver.Calls.Count);
+            Thread.Sleep(300);
+            Assert.Equal((outcome == "retried" ? 1 : 0, outcome == "set aside" ? 1 : 0, outcome == "stopped"), (exporter.Sent, exporter.Rejected, exporter.Refused));
+        }
+        Assert.Equal(outcome == "retried" ? 2 : 1, receiver.Calls.Count);
+        Assert.Equal(outcome == "retried" ? events.Select(e => e.Id.ToString("D")) : [], Ids(receiver.Records));
+        var warning = Assert.Single(Warnings());
+        Assert.Contains($"the collector answered gRPC status {status} ", warning);
+        Assert.Contains("(said by the collector)", warning);
     }
 }

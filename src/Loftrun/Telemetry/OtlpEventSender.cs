@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.IO.Compression;
+using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Security.Authentication;
@@ -27,7 +28,7 @@ public enum SendResult
 public readonly record struct SendOutcome(SendResult Result, TimeSpan? RetryAfter = null);
 
 /// <summary>
-/// Sends analytics events as OpenTelemetry log records over OTLP/HTTP (protobuf), a batch a request, and says
+/// Sends analytics events as OpenTelemetry log records over OTLP/HTTP (protobuf) or OTLP/gRPC, a batch a request, and says
 /// what the collector made of them. Each kind of failure (no collector there, a refusal, a secure connection
 /// to a plain server) is logged once, with the endpoint, never a header.
 /// </summary>
@@ -76,21 +77,13 @@ public sealed class OtlpEventSender : IDisposable
     public SendOutcome Send(IReadOnlyList<AnalyticsEvent> events)
     {
         var body = OtlpLogRequest.Encode(_resource, _version, _installId, _version, events, _now());
-        using var request = new HttpRequestMessage(HttpMethod.Post, _uri);
-        if (_settings.Gzip)
-        {
-            var packed = new MemoryStream();
-            using (var gzip = new GZipStream(packed, CompressionLevel.Fastest, leaveOpen: true)) gzip.Write(body);
-            request.Content = new ByteArrayContent(packed.ToArray());
-            request.Content.Headers.ContentEncoding.Add("gzip");
-        }
-        else request.Content = new ByteArrayContent(body);
-        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-protobuf");
+        using var request = _settings.Grpc ? GrpcRequest(body) : HttpRequest(body);
 
         HttpResponseMessage response;
         try
         {
-            response = _client.Send(request);
+            // HTTP/2 has no synchronous send; this runs on the export's own thread either way.
+            response = _settings.Grpc ? _client.SendAsync(request).GetAwaiter().GetResult() : _client.Send(request);
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
         {
@@ -102,24 +95,125 @@ public sealed class OtlpEventSender : IDisposable
         {
             var code = (int)response.StatusCode;
             var answered = $"the collector answered {code} {response.ReasonPhrase}".TrimEnd();
+            if (response.IsSuccessStatusCode && _settings.Grpc) return GrpcOutcome(response);
             if (response.IsSuccessStatusCode)
             {
-                TellPartialSuccess(response);
+                TellPartialSuccess(ReadBody(response));
                 return new SendOutcome(SendResult.Accepted);
             }
             switch (code)
             {
                 // A redirect is not followed (the headers may hold a key): the events wait, as for a busy collector.
                 case >= 300 and < 400 or 429 or 502 or 503 or 504:
-                    Tell($"http {code}", $"Analytics export to {_endpoint} failed: {answered}. The events wait in {AnalyticsClient.FileName} and go later");
-                    return new SendOutcome(SendResult.Retry, RetryAfter(response.Headers.RetryAfter, _now()));
+                    return Retry($"http {code}", answered, RetryAfter(response.Headers.RetryAfter, _now()));
                 case 401 or 403:
-                    Tell($"http {code}", $"Analytics export to {_endpoint} stopped for this run: {answered} (check the headers' key). The events wait in {AnalyticsClient.FileName}; the next start tries again");
-                    return new SendOutcome(SendResult.Stop);
+                    return Stop($"http {code}", answered);
                 default:
-                    Tell($"http {code}", $"Analytics export to {_endpoint} refused events: {answered}. They are set aside (kept in {AnalyticsClient.FileName}, not sent again) and the export goes on");
-                    return new SendOutcome(SendResult.Rejected);
+                    return Reject($"http {code}", answered);
             }
+        }
+    }
+
+    private SendOutcome Retry(string kind, string answered, TimeSpan? retryAfter = null)
+    {
+        Tell(kind, $"Analytics export to {_endpoint} failed: {answered}. The events wait in {AnalyticsClient.FileName} and go later");
+        return new SendOutcome(SendResult.Retry, retryAfter);
+    }
+
+    private SendOutcome Stop(string kind, string answered)
+    {
+        Tell(kind, $"Analytics export to {_endpoint} stopped for this run: {answered} (check the headers' key). The events wait in {AnalyticsClient.FileName}; the next start tries again");
+        return new SendOutcome(SendResult.Stop);
+    }
+
+    private SendOutcome Reject(string kind, string answered)
+    {
+        Tell(kind, $"Analytics export to {_endpoint} refused events: {answered}. They are set aside (kept in {AnalyticsClient.FileName}, not sent again) and the export goes on");
+        return new SendOutcome(SendResult.Rejected);
+    }
+
+    private HttpRequestMessage HttpRequest(byte[] body)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, _uri);
+        request.Content = new ByteArrayContent(_settings.Gzip ? Gzip(body) : body);
+        if (_settings.Gzip) request.Content.Headers.ContentEncoding.Add("gzip");
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-protobuf");
+        return request;
+    }
+
+    // One gRPC message: a flag for compression, its length (big-endian), then the message, over HTTP/2
+    // (without TLS for http:// addresses).
+    private HttpRequestMessage GrpcRequest(byte[] body)
+    {
+        var message = _settings.Gzip ? Gzip(body) : body;
+        var framed = new byte[5 + message.Length];
+        framed[0] = _settings.Gzip ? (byte)1 : (byte)0;
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(framed.AsSpan(1), (uint)message.Length);
+        message.CopyTo(framed, 5);
+        var request = new HttpRequestMessage(HttpMethod.Post, new Uri(_uri, GrpcPath))
+        {
+            Version = HttpVersion.Version20,
+            VersionPolicy = HttpVersionPolicy.RequestVersionExact,
+            Content = new ByteArrayContent(framed),
+        };
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/grpc");
+        request.Headers.TryAddWithoutValidation("te", "trailers");
+        if (_settings.Gzip) request.Headers.TryAddWithoutValidation("grpc-encoding", "gzip");
+        return request;
+    }
+
+    private const string GrpcPath = "opentelemetry.proto.collector.logs.v1.LogsService/Export";
+
+    // The gRPC status comes in the trailers, or in the headers of an answer that has no message.
+    private SendOutcome GrpcOutcome(HttpResponseMessage response)
+    {
+        var body = ReadBody(response);
+        var status = Header(response.TrailingHeaders, "grpc-status") ?? Header(response.Headers, "grpc-status");
+        if (!int.TryParse(status, NumberStyles.None, CultureInfo.InvariantCulture, out var code))
+            return Retry("grpc none", "the collector's answer has no gRPC status");
+        var said = Header(response.TrailingHeaders, "grpc-message") ?? Header(response.Headers, "grpc-message");
+        var answered = $"the collector answered gRPC status {code} {GrpcName(code)}{(said is { Length: > 0 } m ? $" ({Printable(Uri.UnescapeDataString(m))})" : "")}";
+        switch (code)
+        {
+            case 0:
+                if (body is { Length: >= 5 } && body[0] == 0) TellPartialSuccess(body[5..]);
+                return new SendOutcome(SendResult.Accepted);
+            // The ones the OTLP rules call retryable; RESOURCE_EXHAUSTED too, as a 429 is.
+            case 1 or 4 or 8 or 10 or 11 or 14 or 15:
+                return Retry($"grpc {code}", answered);
+            case 7 or 16:
+                return Stop($"grpc {code}", answered);
+            default:
+                return Reject($"grpc {code}", answered);
+        }
+    }
+
+    private static string? Header(HttpHeaders headers, string name) => headers.TryGetValues(name, out var values) ? values.FirstOrDefault() : null;
+
+    private static string GrpcName(int code) => code switch
+    {
+        1 => "CANCELLED", 2 => "UNKNOWN", 3 => "INVALID_ARGUMENT", 4 => "DEADLINE_EXCEEDED", 5 => "NOT_FOUND",
+        6 => "ALREADY_EXISTS", 7 => "PERMISSION_DENIED", 8 => "RESOURCE_EXHAUSTED", 9 => "FAILED_PRECONDITION",
+        10 => "ABORTED", 11 => "OUT_OF_RANGE", 12 => "UNIMPLEMENTED", 13 => "INTERNAL", 14 => "UNAVAILABLE",
+        15 => "DATA_LOSS", 16 => "UNAUTHENTICATED", _ => "",
+    };
+
+    private static byte[] Gzip(byte[] body)
+    {
+        var packed = new MemoryStream();
+        using (var gzip = new GZipStream(packed, CompressionLevel.Fastest, leaveOpen: true)) gzip.Write(body);
+        return packed.ToArray();
+    }
+
+    private static byte[] ReadBody(HttpResponseMessage response)
+    {
+        try
+        {
+            return response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
+        {
+            return [];
         }
     }
 
@@ -137,18 +231,9 @@ public sealed class OtlpEventSender : IDisposable
         if (_told.Add(kind)) _warn(message);
     }
 
-    // A 2xx may still say that the collector dropped some records: that is logged, never retried.
-    private void TellPartialSuccess(HttpResponseMessage response)
+    // A yes may still say that the collector dropped some records: that is logged, never retried.
+    private void TellPartialSuccess(byte[] body)
     {
-        byte[] body;
-        try
-        {
-            body = response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
-        }
-        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
-        {
-            return;
-        }
         if (OtlpPartialSuccess.Read(body) is not var (rejected, message) || (rejected == 0 && message.Length == 0)) return;
         var said = message.Length == 0 ? "" : $" ({Printable(message)})";
         Tell("partial", $"Analytics export to {_endpoint}: the collector dropped {rejected} of the records it took{said}; they are not sent again");

@@ -98,9 +98,10 @@ public sealed class TelemetryExporter : IDisposable
         {
             return _send(batch);
         }
-        catch (Exception)
+        catch (Exception e)
         {
             // Whatever the network or the exporter throws, the game goes on; the events wait for the next try.
+            if (_told.Add(e.GetType().Name)) _warn($"Analytics export failed ({e.GetType().Name}: {e.Message.TrimEnd('.')}); the events wait in {AnalyticsClient.FileName} and go later");
             return new SendOutcome(SendResult.Retry);
         }
     }

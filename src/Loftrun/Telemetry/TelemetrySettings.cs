@@ -20,6 +20,9 @@ public sealed record TelemetrySettings(bool Enabled, Uri? Endpoint, IReadOnlyLis
     /// <summary>True when <see cref="Endpoint"/> came from the logs variable: it is the whole address, used as given.</summary>
     public bool EndpointIsLogs { get; init; }
 
+    /// <summary>Sent as OTLP over gRPC rather than OTLP/HTTP with protobuf bodies.</summary>
+    public bool Grpc { get; init; }
+
     /// <summary>Request bodies are sent gzip-compressed.</summary>
     public bool Gzip { get; init; }
 
@@ -30,18 +33,18 @@ public sealed record TelemetrySettings(bool Enabled, Uri? Endpoint, IReadOnlyLis
     public IReadOnlyList<KeyValuePair<string, string>> ResourceAttributes { get; init; } = [];
 
     /// <summary>
-    /// The logs address: the logs variable's as it stands, else the general one with <c>/v1/logs</c> added to its
-    /// path (unless the path ends so already); a query is kept as given.
+    /// The logs address: the logs variable's as it stands, or any over gRPC, else the general one with
+    /// <c>/v1/logs</c> added to its path (unless the path ends so already); a query is kept as given.
     /// </summary>
     public Uri? LogsEndpoint => Endpoint == null ? null
-        : EndpointIsLogs || Endpoint.AbsolutePath.EndsWith("/v1/logs", StringComparison.Ordinal) ? Endpoint
+        : EndpointIsLogs || Grpc || Endpoint.AbsolutePath.EndsWith("/v1/logs", StringComparison.Ordinal) ? Endpoint
         : new UriBuilder(Endpoint) { Path = Endpoint.AbsolutePath.TrimEnd('/') + "/v1/logs" }.Uri;
 
     /// <summary>
     /// The endpoint as it may be shown: scheme, host, port and path, no user or password; a query (which may
     /// carry a key) shows as <c>?…</c>.
     /// </summary>
-    public string Describe() => LogsEndpoint is { } e ? $"{e.Scheme}://{e.Host}:{e.Port}{e.AbsolutePath}{(e.Query.Length > 1 ? "?…" : "")}" : "none";
+    public string Describe() => LogsEndpoint is { } e ? $"{e.Scheme}://{e.Host}:{e.Port}{e.AbsolutePath}{(e.Query.Length > 1 ? "?…" : "")}{(Grpc ? " (gRPC)" : "")}" : "none";
 
     public static TelemetrySettings Load(string configDir, Func<string, string?> env)
     {
@@ -63,8 +66,15 @@ public sealed record TelemetrySettings(bool Enabled, Uri? Endpoint, IReadOnlyLis
                 throw new AssetException(endpointName, "", "needs an http:// or https:// address");
             settings = settings with { Enabled = true, Endpoint = uri, EndpointIsLogs = endpointName.Contains("_LOGS_", StringComparison.Ordinal) };
         }
-        if (Pick("PROTOCOL") is var (protocolName, protocol) && protocol.Trim() != "http/protobuf")
-            throw new AssetException(protocolName, "", $"'{protocol.Trim()}' is not supported: the game sends http/protobuf only");
+        if (Pick("PROTOCOL") is var (protocolName, protocol))
+        {
+            settings = protocol.Trim() switch
+            {
+                "http/protobuf" => settings with { Grpc = false },
+                "grpc" => settings with { Grpc = true },
+                _ => throw new AssetException(protocolName, "", $"'{protocol.Trim()}' is not supported: the game sends http/protobuf or grpc"),
+            };
+        }
         if (Pick("COMPRESSION") is var (compressionName, compression))
         {
             settings = compression.Trim() switch
