@@ -28,9 +28,9 @@ public enum SendResult
 public readonly record struct SendOutcome(SendResult Result, TimeSpan? RetryAfter = null);
 
 /// <summary>
-/// Sends analytics events as OpenTelemetry log records over OTLP/HTTP (protobuf) or OTLP/gRPC, a batch a request, and says
-/// what the collector made of them. Each kind of failure (no collector there, a refusal, a secure connection
-/// to a plain server) is logged once, with the endpoint, never a header.
+/// Sends analytics events as OpenTelemetry log records over OTLP/HTTP (protobuf) or OTLP/gRPC, a batch a
+/// request, and says what the collector made of them. Each kind of failure (no collector there, a refusal, a
+/// secure connection to a plain server) is logged once, with the endpoint, never a header.
 /// </summary>
 public sealed class OtlpEventSender : IDisposable
 {
@@ -63,7 +63,8 @@ public sealed class OtlpEventSender : IDisposable
         _now = now ?? WallClock.Now;
         _resource = OtlpLogRequest.Resource(settings, installId, version);
         _client = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = settings.Timeout };
-        _client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Loftrun", version));
+        // A version a header cannot carry leaves the product name alone, never the export.
+        if (!_client.DefaultRequestHeaders.UserAgent.TryParseAdd($"Loftrun/{version}")) _client.DefaultRequestHeaders.UserAgent.TryParseAdd("Loftrun");
         // Checked and decoded already, so they go on as they are.
         foreach (var (name, value) in settings.Headers ?? []) _client.DefaultRequestHeaders.TryAddWithoutValidation(name, value);
     }

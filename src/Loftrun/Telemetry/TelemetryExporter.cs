@@ -101,7 +101,8 @@ public sealed class TelemetryExporter : IDisposable
         catch (Exception e)
         {
             // Whatever the network or the exporter throws, the game goes on; the events wait for the next try.
-            if (_told.Add(e.GetType().Name)) _warn($"Analytics export failed ({e.GetType().Name}: {e.Message.TrimEnd('.')}); the events wait in {AnalyticsClient.FileName} and go later");
+            // Only the kind: a message might quote the address, whose query may hold a key.
+            if (_told.Add(e.GetType().Name)) _warn($"Analytics export failed ({e.GetType().Name}); the events wait in {AnalyticsClient.FileName} and go later");
             return new SendOutcome(SendResult.Retry);
         }
     }
