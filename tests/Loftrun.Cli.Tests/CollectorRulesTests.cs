@@ -261,7 +261,7 @@ public sealed class CollectorRulesTests : IDisposable
         Assert.Equal(events.Select(e => e.Seq.ToString()), records.Select(r => r["loftrun.event_seq"]));
     }
 
-    public static TheoryData<int> NotRetried => new() { 400, 404, 413, 415, 500 };
+    public static TheoryData<int> NotRetried => new() { 400, 413, 422, 500 };
 
     [Theory]
     [MemberData(nameof(NotRetried))]
@@ -291,11 +291,11 @@ public sealed class CollectorRulesTests : IDisposable
         Assert.Contains(bad, File.ReadAllText(Path.Combine(_dir, AnalyticsClient.FileName)));
     }
 
-    public static TheoryData<int> NotLetIn => new() { 401, 403 };
+    public static TheoryData<int> NotLetIn => new() { 401, 403, 404, 405, 415 };
 
     [Theory]
     [MemberData(nameof(NotLetIn))]
-    public void A_collector_that_does_not_let_us_in_ends_the_export_for_the_run_and_the_next_start_tries_again(int status)
+    public void A_collector_that_will_take_nothing_from_us_ends_the_export_for_the_run_and_the_next_start_tries_again(int status)
     {
         var events = WriteEvents(5);
         using var receiver = new OtlpReceiver();
@@ -491,6 +491,7 @@ public sealed class CollectorRulesTests : IDisposable
         { 13, "set aside" },
         { 16, "stopped" },
         { 7, "stopped" },
+        { 12, "stopped" },
     };
 
     [Theory]

@@ -16,10 +16,10 @@ public enum SendResult
     /// <summary>Worth another try later: no answer, 429, 502, 503, 504, or a redirect (not followed).</summary>
     Retry,
 
-    /// <summary>Refused for what it holds (400, 404, 413, 415, any other status): sending it again would not help.</summary>
+    /// <summary>Refused for what it holds (400, 413, 500, any other status): sending it again would not help.</summary>
     Rejected,
 
-    /// <summary>The collector does not let us in (401, 403): no more sends this run.</summary>
+    /// <summary>The collector does not let us in (401, 403) or is not there (404, 405, 415): no more sends this run.</summary>
     Stop,
 }
 
@@ -108,7 +108,10 @@ public sealed class OtlpEventSender : IDisposable
                 case >= 300 and < 400 or 429 or 502 or 503 or 504:
                     return Retry($"http {code}", answered, RetryAfter(response.Headers.RetryAfter, _now()));
                 case 401 or 403:
-                    return Stop($"http {code}", answered);
+                    return Stop($"http {code}", answered, "check the headers' key");
+                // No such address, or not one that takes OTLP: no event could go there, so none is set aside.
+                case 404 or 405 or 415:
+                    return Stop($"http {code}", answered, "check the address and the protocol");
                 default:
                     return Reject($"http {code}", answered);
             }
@@ -121,9 +124,9 @@ public sealed class OtlpEventSender : IDisposable
         return new SendOutcome(SendResult.Retry, retryAfter);
     }
 
-    private SendOutcome Stop(string kind, string answered)
+    private SendOutcome Stop(string kind, string answered, string check)
     {
-        Tell(kind, $"Analytics export to {_endpoint} stopped for this run: {answered} (check the headers' key). The events wait in {AnalyticsClient.FileName}; the next start tries again");
+        Tell(kind, $"Analytics export to {_endpoint} stopped for this run: {answered} ({check}). The events wait in {AnalyticsClient.FileName}; the next start tries again");
         return new SendOutcome(SendResult.Stop);
     }
 
@@ -183,7 +186,9 @@ public sealed class OtlpEventSender : IDisposable
             case 1 or 4 or 8 or 10 or 11 or 14 or 15:
                 return Retry($"grpc {code}", answered);
             case 7 or 16:
-                return Stop($"grpc {code}", answered);
+                return Stop($"grpc {code}", answered, "check the headers' key");
+            case 12:
+                return Stop($"grpc {code}", answered, "check the address and the protocol");
             default:
                 return Reject($"grpc {code}", answered);
         }

@@ -8,7 +8,7 @@ namespace Loftrun.Telemetry;
 /// failure it waits longer each time (about 1 s, 2 s, 4 s … up to the configured most, each a random part
 /// shorter so many games do not come back at once, never shorter than a <c>Retry-After</c> asks within that
 /// most). A batch the collector refuses for what it holds is sent again one event at a time, and the events it
-/// still refuses are set aside; a 401 or 403 ends the export for the run.
+/// still refuses are set aside; a 401, 403, 404, 405 or 415 ends the export for the run.
 /// </summary>
 public sealed class TelemetryExporter : IDisposable
 {
@@ -63,7 +63,7 @@ public sealed class TelemetryExporter : IDisposable
     /// <summary>Requests made, whatever their answer.</summary>
     public int Requests => Volatile.Read(ref _requests);
 
-    /// <summary>True once the collector refused us (401, 403): nothing more is sent this run.</summary>
+    /// <summary>True once the collector refused us (401, 403, 404, 405, 415): nothing more is sent this run.</summary>
     public bool Refused => _refused;
 
     /// <summary>Asks for a look at the outbox now (new events were written).</summary>
