@@ -30,7 +30,6 @@ public sealed class TelemetryExporter : IDisposable
     private int _sent;
     private int _failures;
     private int _rejected;
-    private int _requests;
 
     public TelemetryExporter(AnalyticsOutbox outbox, OtlpEventSender sender, TimeSpan maxBackoff)
         : this(outbox, sender.Send, TimeSpan.FromSeconds(1), maxBackoff, sizeOf: sender.SizeOf)
@@ -59,9 +58,6 @@ public sealed class TelemetryExporter : IDisposable
 
     /// <summary>Events the collector refused for what they hold, set aside and not sent again.</summary>
     public int Rejected => Volatile.Read(ref _rejected);
-
-    /// <summary>Requests made, whatever their answer.</summary>
-    public int Requests => Volatile.Read(ref _requests);
 
     /// <summary>True once the collector refused us (401, 403, 404, 405, 415): nothing more is sent this run.</summary>
     public bool Refused => _refused;
@@ -93,7 +89,6 @@ public sealed class TelemetryExporter : IDisposable
 
     private SendOutcome TrySend(IReadOnlyList<AnalyticsEvent> batch)
     {
-        Interlocked.Increment(ref _requests);
         try
         {
             return _send(batch);
