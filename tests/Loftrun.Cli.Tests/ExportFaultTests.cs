@@ -56,10 +56,10 @@ public sealed class ExportFaultTests : IDisposable
     private List<Guid> ExportAll(AnalyticsOutbox outbox, int count)
     {
         var sent = new List<Guid>();
-        bool Send(AnalyticsEvent e)
+        SendOutcome Send(IReadOnlyList<AnalyticsEvent> batch)
         {
-            lock (sent) sent.Add(e.Id);
-            return true;
+            lock (sent) sent.AddRange(batch.Select(e => e.Id));
+            return new SendOutcome(SendResult.Accepted);
         }
         using (var exporter = new TelemetryExporter(outbox, Send, TimeSpan.FromMilliseconds(20), TimeSpan.FromMilliseconds(100), Warn))
         {

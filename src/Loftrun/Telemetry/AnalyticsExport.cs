@@ -31,7 +31,7 @@ public sealed class AnalyticsExport : IDisposable
         var sender = new OtlpEventSender(settings, InstallId.Get(dataDir, null, out var idStored, create), version);
         Log.Info($"Analytics export to {settings.Describe()}");
         var outbox = new AnalyticsOutbox(dataDir, null, create);
-        return new AnalyticsExport(sender, new TelemetryExporter(outbox, sender.Send, settings.MaxBackoff), outbox, idStored);
+        return new AnalyticsExport(sender, new TelemetryExporter(outbox, sender, settings.MaxBackoff), outbox, idStored);
     }
 
     public void Dispose()
