@@ -63,8 +63,8 @@ extras() { # folder system
   cp "$dotnet_root/ThirdPartyNotices.txt" "$dir/licenses/dotnet-THIRD-PARTY-NOTICES.txt"
   cp assets/fonts/OFL.txt "$dir/licenses/Comfortaa-OFL.txt"
   cp release/licenses/* "$dir/licenses/"
-  sed -e "s/@VERSION@/$version/g" release/README-players.md | awk -v system="$system" '
-    /^<!-- only [a-z]+ -->$/ { keep = ($3 == system); next }
+  sed -e "s/@VERSION@/$version/g" release/README-players.md | awk -v os="$system" '
+    /^<!-- only [a-z]+ -->$/ { keep = ($3 == os); next }
     /^<!-- all -->$/ { keep = 1; next }
     BEGIN { keep = 1 }
     keep' >"$dir/README.md"
