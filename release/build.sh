@@ -38,23 +38,17 @@ publish() { # rid folder [extra properties...]
   dotnet publish src/Loftrun -r "$rid" "${props[@]}" "$@" -o "$dir" >"$stage/publish-$rid.log" 2>&1 \
     || { tail -40 "$stage/publish-$rid.log"; echo "release: the $rid publish failed" >&2; exit 1; }
   # Debug symbols and API documentation are for developers, not players.
-  find "$dir" -maxdepth 1 \( -name '*.pdb' -o -name '*.dbg' \) -delete
-  local xml
-  for xml in "$dir"/*.xml; do
-    [ -e "$xml" ] && [ -e "${xml%.xml}.dll" ] && rm "$xml"
-  done
-  return 0
+  find "$dir" -maxdepth 1 \( -name '*.pdb' -o -name '*.dbg' -o -name '*.xml' \) -delete
 }
 
 # What every download carries beside the program.
 extras() { # folder system
   local dir="$1" system="$2"
   cp THIRD-PARTY-NOTICES.md "$dir/"
-  local licence found=0
+  local licence
   for licence in LICENSE LICENSE.md LICENSE.txt COPYING; do
-    [ -f "$licence" ] && { cp "$licence" "$dir/"; found=1; }
+    [ -f "$licence" ] && cp "$licence" "$dir/"
   done
-  [ "$found" = 1 ] || echo "release: warning: the repository has no LICENSE file, so the downloads carry none" >&2
   # The .NET runtime is inside every build (compiled in, or beside the program): its licence and notices.
   local dotnet_root
   dotnet_root="$(dirname "$(readlink -f "$(command -v dotnet)")")"
@@ -63,6 +57,7 @@ extras() { # folder system
   cp "$dotnet_root/ThirdPartyNotices.txt" "$dir/licenses/dotnet-THIRD-PARTY-NOTICES.txt"
   cp assets/fonts/OFL.txt "$dir/licenses/Comfortaa-OFL.txt"
   cp release/licenses/* "$dir/licenses/"
+  chmod a-x "$dir"/licenses/*
   sed -e "s/@VERSION@/$version/g" release/README-players.md | awk -v os="$system" '
     /^<!-- only [a-z]+ -->$/ { keep = ($3 == os); next }
     /^<!-- all -->$/ { keep = 1; next }
@@ -71,6 +66,8 @@ extras() { # folder system
 }
 
 name="loftrun-$version"
+[ -n "$(find . -maxdepth 1 \( -name LICENSE -o -name 'LICENSE.*' -o -name COPYING \) -print -quit)" ] \
+  || echo "release: warning: the repository has no LICENSE file, so the downloads carry none" >&2
 
 # Linux: the one native program.
 linux="$stage/linux-x64/$name-linux-x64"

@@ -30,9 +30,9 @@ mkdir -p artifacts/checks
 for course in balloons gates; do
   args=(--headless --autoplay --plays 3 --seed 1 --course "$course" --report -)
   mkdir "$work/ref-$course"
-  dotnet run --project src/Loftrun -c Release -- "${args[@]}" --data-dir "$work/ref-$course" >"$work/ref-$course.json"
+  dotnet run --project src/Loftrun -c Release -- "${args[@]}" --data-dir "$work/ref-$course" >"$work/ref-$course.json" 2>"$work/ref-$course.log"
   rm -rf "$work/xdg/loftrun"
-  player "${args[@]}" >"$work/archive-$course.json" || fail "the $course course's headless run failed"
+  player "${args[@]}" >"$work/archive-$course.json" 2>"$work/archive-$course.log" || fail "the $course course's headless run failed"
   cmp -s "$work/ref-$course.json" "$work/archive-$course.json" \
     || { diff "$work/ref-$course.json" "$work/archive-$course.json" | head -40; fail "the $course report differs from dotnet run's (< dotnet run, > archive)"; }
   grep -q '"plays_finished": 3,' "$work/archive-$course.json" || fail "the $course report has not 3 finished plays"

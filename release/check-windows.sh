@@ -46,8 +46,8 @@ mkdir -p artifacts/checks
 for course in balloons gates; do
   args=(--headless --autoplay --plays 3 --seed 1 --course "$course" --report -)
   mkdir "$work/linux-$course" "$work/win-$course"
-  "$native" "${args[@]}" --data-dir "$work/linux-$course" >"$work/linux-$course.json"
-  wine "$exe" "${args[@]}" --data-dir "$(winpath "$work/win-$course")" >"$work/win-$course.raw" \
+  "$native" "${args[@]}" --data-dir "$work/linux-$course" >"$work/linux-$course.json" 2>"$work/linux-$course.log"
+  wine "$exe" "${args[@]}" --data-dir "$(winpath "$work/win-$course")" >"$work/win-$course.raw" 2>"$work/win-$course.log" \
     || fail "the $course course's headless run failed under Wine"
   # Windows ends the report's lines with CR LF; the report is otherwise the same, byte for byte.
   tr -d '\r' <"$work/win-$course.raw" >"$work/win-$course.json"
