@@ -25,9 +25,9 @@ if ! command -v wine >/dev/null 2>&1; then
   DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends wine wine64 xvfb xauth unzip >/dev/null
   echo "check-windows: installed wine in $(( $(date +%s) - start )) s"
 fi
-export WINEPREFIX="$work/prefix" WINEDEBUG=-all WINEDLLOVERRIDES="mscoree,mshtml="
+export WINEPREFIX="$work/prefix" WINEDEBUG=-all
 start=$(date +%s)
-wine wineboot --init >"$work/wineboot.log" 2>&1 || { cat "$work/wineboot.log"; fail "wineboot failed"; }
+wine wineboot --init >"$work/wineboot.log" 2>&1 && wineserver -w || { cat "$work/wineboot.log"; fail "wineboot failed"; }
 echo "check-windows: $(wine --version), a fresh prefix in $(( $(date +%s) - start )) s"
 
 mkdir "$work/win" "$work/linux"
@@ -73,9 +73,11 @@ Xvfb "$display" -screen 0 1280x1024x24 >"$work/xvfb.log" 2>&1 &
 xvfb=$!
 for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.1; done
 mkdir "$work/window"
+# Wine's desktop process, started by the headless runs, knows no display: let it end so the window's own has one.
+wineserver -w
 DISPLAY="$display" wine "$exe" --frames 120 --screenshot "$(winpath "$work/start.png")" --data-dir "$(winpath "$work/window")" \
   >"$work/window.log" 2>&1 || { cat "$work/window.log"; fail "the window failed under Wine"; }
 size=$(wc -c <"$work/start.png" 2>/dev/null || echo 0)
 [ "$size" -ge 50000 ] || { cat "$work/window.log"; fail "the window's frame 120 is missing or nearly empty ($size bytes)"; }
 cp "$work/start.png" artifacts/checks/windows-start.png
-echo "check-windows: the window opened under Wine and drew the start screen ($(grep -o 'Renderer [^,]*' "$work/window.log" | head -1); artifacts/checks/windows-start.png, $size bytes)"
+echo "check-windows: the window opened under Wine and drew the start screen ($(sed -n 's/.*\(Renderer .*\), multisampling.*/\1/p' "$work/window.log" | head -1); artifacts/checks/windows-start.png, $size bytes)"
