@@ -13,6 +13,24 @@ cleanup() { [ -n "$xvfb" ] && kill "$xvfb" 2>/dev/null; rm -rf "$work"; }
 trap cleanup EXIT
 fail() { echo "check-linux: $*" >&2; exit 1; }
 
+# What a desktop has and a bare machine lacks: the virtual screen, software OpenGL and the X client libraries.
+need=()
+command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
+for lib in libGL.so.1:libgl1 libX11.so.6:libx11-6 libXrandr.so.2:libxrandr2 libXi.so.6:libxi6 libXcursor.so.1:libxcursor1 libXinerama.so.1:libxinerama1; do
+  ldconfig -p 2>/dev/null | grep -q "${lib%%:*}" || need+=("${lib#*:}")
+done
+if command -v dpkg >/dev/null 2>&1; then
+  dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
+  dpkg -s libglx-mesa0 >/dev/null 2>&1 || need+=(libglx-mesa0)
+fi
+if [ ${#need[@]} -gt 0 ]; then
+  echo "check-linux: installing ${need[*]}"
+  SUDO=""
+  [ "$(id -u)" -ne 0 ] && SUDO="sudo"
+  $SUDO apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null
+fi
+
 mkdir "$work/unpacked" "$work/home" "$work/xdg"
 tar -xzf "$archive" -C "$work/unpacked"
 program="$(find "$work/unpacked" -mindepth 2 -maxdepth 2 -name Loftrun -type f)"
