@@ -7,34 +7,42 @@ public class GateStartMenu : UIMenu
 
     protected override void Start()
     {
-        _swipeHandler = (_, _) => StartRun();
+        // The controller's D-pad moves the focus here, to the course buttons and the settings; A starts.
+        _swipeHandler = (_, _) =>
+        {
+            if (!FromGamepad()) StartRun();
+        };
         SwipeDetector.Swiped += _swipeHandler;
     }
 
     protected override void OnDestroy() => SwipeDetector.Swiped -= _swipeHandler;
 
-    protected override void Update()
-    {
-        if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter)) StartRun();
-    }
+    private static bool FromGamepad() =>
+        Input.GetKeyDown(Key.GamepadLeft) || Input.GetKeyDown(Key.GamepadRight) || Input.GetKeyDown(Key.GamepadUp) || Input.GetKeyDown(Key.GamepadDown);
+
+    /// <summary>Whether this panel is the one on screen, so a run may start from it.</summary>
+    public bool CanStart => isActiveAndEnabled && MainUI.Instance.currentPanel == this;
 
     /// <summary>Starts the run, once, if this panel is the one on screen.</summary>
     public void StartRun()
     {
-        if (!isActiveAndEnabled || MainUI.Instance.currentPanel != this) return;
+        if (!CanStart) return;
         MainUI.CloseCurrentPanel();
         MainUI.OpenPanel<GateGameplayMenu>();
         EventManager.StartGame();
     }
 }
 
-/// <summary>The full-screen widget of the gate course's start panel.</summary>
+/// <summary>The full-screen widget of the gate course's start panel; also its focused button, which Space, Enter and A press.</summary>
 public class GateStartButton : Behaviour, IPointerDownHandler
 {
     public GateStartMenu menu = null!;
 
-    public void OnPointerDown(PointerEventData eventData)
+    public void OnPointerDown(PointerEventData eventData) => Press();
+
+    public void Press()
     {
+        if (!menu.CanStart) return;
         GameSounds.Play(SoundCue.Click);
         menu.StartRun();
     }

@@ -12,6 +12,7 @@ public sealed class GameSettings
     public const string VolumeKey = "Settings.Volume";
     public const string ShowFpsKey = "Settings.ShowFps";
     public const string FrameLimitKey = "Settings.FrameLimit";
+    public const string RumbleKey = "Settings.Rumble";
 
     /// <summary>The volume moves in tenths.</summary>
     public const float VolumeStep = 0.1f;
@@ -67,6 +68,17 @@ public sealed class GameSettings
             _showFps.Value = value ? 1 : 0;
             Prefs.Save();
             if (MainUI.Instance.IsAlive()) MainUI.Instance.SetShowFps(value);
+        }
+    }
+
+    /// <summary>Whether a controller rumbles on hits and at the finish.</summary>
+    public bool Rumble
+    {
+        get => Rumbles.Enabled;
+        set
+        {
+            Prefs.SetInt(RumbleKey, value ? 1 : 0);
+            Prefs.Save();
         }
     }
 

@@ -1,6 +1,7 @@
 /// <summary>
 /// The settings panel: sound effects, music, volume, the frame-rate counter, full screen and the frame
-/// limit (pressed, it goes on to the next limit: monitor, 60, 120, 144, none, then monitor again). It opens
+/// limit (pressed, it goes on to the next limit: monitor, 60, 120, 144, none, then monitor again) and the
+/// controller's rumble. It opens
 /// over whatever panel is shown (the start screen, a pause panel), hiding it, without becoming the
 /// current panel, and BACK closes it, shows that panel again and tells its opener.
 /// </summary>
@@ -12,6 +13,7 @@ public class SettingsMenu : OverlayMenu
     public Button showFpsToggle = null!;
     public Button fullScreenToggle = null!;
     public Button frameLimitButton = null!;
+    public Button rumbleToggle = null!;
     public Text volumeText = null!;
 
     /// <summary>What the frame limit's button shows for each limit, in <see cref="FrameLimits.All"/>'s order.</summary>
@@ -80,6 +82,12 @@ public class SettingsMenu : OverlayMenu
         UpdatePanel();
     }
 
+    public void ToggleRumble()
+    {
+        settings.Rumble = !settings.Rumble;
+        UpdatePanel();
+    }
+
     public void CycleFrameLimit()
     {
         settings.FrameLimit = FrameLimits.Next(settings.FrameLimit);
@@ -97,6 +105,7 @@ public class SettingsMenu : OverlayMenu
         Show(soundEffectsToggle, settings.SoundEffects);
         Show(musicToggle, settings.Music);
         Show(showFpsToggle, settings.ShowFps);
+        Show(rumbleToggle, settings.Rumble);
         _shownFullScreen = Screen.fullScreen;
         Show(fullScreenToggle, _shownFullScreen);
         var limit = frameLimitButton.GetComponentInChildren<Text>()!;
