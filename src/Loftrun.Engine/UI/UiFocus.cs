@@ -282,7 +282,8 @@ internal sealed class FocusNavigator
             }
             else if (along < -1f)
             {
-                var score = along + 2f * across;
+                // Wrapping lands on the far edge first, in the nearest column or row there.
+                var score = along + 0.5f * across;
                 if (score < wrapScore) (wrap, wrapScore) = (b, score);
             }
         }
