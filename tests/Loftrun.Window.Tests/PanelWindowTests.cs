@@ -27,7 +27,7 @@ public sealed class PanelWindowTests(VirtualScreen screen) : IClassFixture<Virtu
         Assert.True(p.Share(160, 378, 330, 432, ButtonGreen) == 0, "green of RESUME under the card");
         Assert.True(p.Share(255, 612, 335, 658, Red) == 0, "red of QUIT under the card");
         // The settings themselves are there: the BACK button.
-        Assert.True(p.Share(160, 785, 380, 830, ButtonGreen) > 0.5, "no back button");
+        Assert.True(p.Share(160, 865, 380, 910, ButtonGreen) > 0.5, "no back button");
     }
 
     [SkippableFact]

@@ -34,7 +34,7 @@ public sealed class SettingsWindowTests(VirtualScreen screen) : IClassFixture<Vi
         Assert.True(p.Share(360, 540, 460, 570, Dark) > 0.4, "frame rate is not off");
         Assert.True(p.Share(360, 620, 460, 650, Dark) > 0.4, "full screen is not off");
         Assert.True(p.Share(320, 700, 330, 730, Blue) > 0.5, "no frame limit button");
-        Assert.True(p.Share(160, 785, 380, 830, Green) > 0.5, "no back button");
+        Assert.True(p.Share(160, 865, 380, 910, Green) > 0.5, "no back button");
     }
 
     [SkippableFact]
