@@ -17,6 +17,20 @@ public class GateStartMenu : UIMenu
 
     protected override void OnDestroy() => SwipeDetector.Swiped -= _swipeHandler;
 
+    private bool _keyPressed;
+
+    /// <summary>A key pressed the focused start button: the run starts in this panel's update, where the keys always started it.</summary>
+    public void PressedByKey() => _keyPressed = true;
+
+    protected override void OnDisable() => _keyPressed = false;
+
+    protected override void Update()
+    {
+        if (!_keyPressed) return;
+        _keyPressed = false;
+        StartRun();
+    }
+
     private static bool FromGamepad() =>
         Input.GetKeyDown(Key.GamepadLeft) || Input.GetKeyDown(Key.GamepadRight) || Input.GetKeyDown(Key.GamepadUp) || Input.GetKeyDown(Key.GamepadDown);
 
@@ -38,11 +52,8 @@ public class GateStartButton : Behaviour, IPointerDownHandler
 {
     public GateStartMenu menu = null!;
 
-    public void OnPointerDown(PointerEventData eventData) => Press();
-
-    public void Press()
+    public void OnPointerDown(PointerEventData eventData)
     {
-        if (!menu.CanStart) return;
         GameSounds.Play(SoundCue.Click);
         menu.StartRun();
     }

@@ -130,7 +130,7 @@ public sealed class GateUiBuilder(GameAssets assets)
         Write(hint, "GateStartPanel/Hint");
         // The keys' focus starts on the whole screen's button, outlined round its words.
         var start = tap.gameObject.AddComponent<Button>();
-        start.onClick.AddListener(starter.Press);
+        start.onClick.AddListener(menu.PressedByKey);
         start.focusFrame = hint;
         panel.gameObject.AddComponent<FocusScope>().defaultButton = start;
         Hint("GateStartPanel/HowTo", panel);

@@ -130,7 +130,7 @@ public sealed class UiBuilder(GameAssets assets)
         Write(hint, "StartPanel/Hint");
         // The keys' focus starts on the whole screen's button, outlined round its words; Up, the runner's key, starts too.
         var start = tap.gameObject.AddComponent<Button>();
-        start.onClick.AddListener(starter.StartRun);
+        start.onClick.AddListener(starter.PressedByKey);
         start.focusFrame = hint;
         start.pressKeys = [Key.UpArrow];
         panel.gameObject.AddComponent<FocusScope>().defaultButton = start;

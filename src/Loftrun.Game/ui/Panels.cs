@@ -164,8 +164,19 @@ public class GameplayMenu : UIMenu
 public class TapToStartButton : Behaviour, IPointerDownHandler
 {
     private bool _started;
+    private bool _keyPressed;
 
     public void OnPointerDown(PointerEventData eventData) => StartRun();
+
+    /// <summary>A key pressed the focused start button: the run starts in this widget's update, where the keys always started it.</summary>
+    public void PressedByKey() => _keyPressed = true;
+
+    protected override void Update()
+    {
+        if (!_keyPressed) return;
+        _keyPressed = false;
+        if (!GamePause.IsPaused) StartRun();
+    }
 
     public void StartRun()
     {
