@@ -14,6 +14,9 @@ public static class UiFocus
     /// <summary>Keys that press the shown panel's back button.</summary>
     public static Key[] backKeys = [Key.GamepadB];
 
+    /// <summary>False while a screen takes every key itself (waiting for a key to bind): the keys neither move nor press. Back on with every scene.</summary>
+    public static bool keysEnabled = true;
+
     /// <summary>The focused button (also while the focus is hidden), or null when no button is shown.</summary>
     public static Button? current => EngineRuntime.Require().Ui.Focus.Current;
 
@@ -36,7 +39,11 @@ internal sealed class FocusNavigator
     private Vector2 _lastPointer;
     private bool _pointerSeen;
 
-    public FocusNavigator(UiSystem ui) => _ui = ui;
+    public FocusNavigator(UiSystem ui)
+    {
+        _ui = ui;
+        UiFocus.keysEnabled = true;
+    }
 
     private Button? _current;
     // The focus must be worked out again (the panel changed, or the focused button went).
@@ -74,6 +81,8 @@ internal sealed class FocusNavigator
         _stale = true;
         _scope = null;
         _scopeSeen = false;
+        // A screen that took the keys is gone with its scene.
+        UiFocus.keysEnabled = true;
     }
 
     private void Resolve()
@@ -119,6 +128,7 @@ internal sealed class FocusNavigator
             if (_current != null) Forget();
         }
         if (_current != null && !Usable(_current, scope)) Forget();
+        if (!UiFocus.keysEnabled) return;
 
         var back = AnyDown(input, UiFocus.backKeys);
         var press = AnyDown(input, UiFocus.pressKeys);

@@ -197,6 +197,26 @@ public class FocusTests : IDisposable
     }
 
     [Fact]
+    public void While_the_keys_are_taken_elsewhere_they_neither_move_nor_press()
+    {
+        Build();
+        Keys(Key.Tab);
+        UiFocus.keysEnabled = false;
+        try
+        {
+            Keys(Key.Tab, Key.Enter, Key.GamepadA, Key.DownArrow);
+            Assert.Equal("A", Focused);
+            Assert.Empty(_clicks);
+        }
+        finally
+        {
+            UiFocus.keysEnabled = true;
+        }
+        Keys(Key.Enter);
+        Assert.Equal(new[] { "A" }, _clicks);
+    }
+
+    [Fact]
     public void Without_a_shown_button_there_is_no_focus_and_keys_do_nothing()
     {
         Build();
