@@ -28,14 +28,15 @@ public sealed class SettingsWindowTests(VirtualScreen screen) : IClassFixture<Vi
         bool Green(byte r, byte g, byte b) => g > 150 && r < 120 && b < 150;
         bool Dark(byte r, byte g, byte b) => r < 120 && g < 120 && b < 140;
         bool Blue(byte r, byte g, byte b) => b > 180 && r < 120;
-        Assert.True(p.Share(360, 260, 460, 290, Green) > 0.5, "sound effects is not on");
-        Assert.True(p.Share(360, 340, 460, 370, Green) > 0.5, "music is not on");
-        Assert.True(p.Share(295, 420, 330, 450, Blue) > 0.5, "no volume button");
-        Assert.True(p.Share(360, 500, 460, 530, Dark) > 0.4, "frame rate is not off");
-        Assert.True(p.Share(360, 580, 460, 610, Dark) > 0.4, "full screen is not off");
-        Assert.True(p.Share(320, 660, 330, 690, Blue) > 0.5, "no frame limit button");
-        Assert.True(p.Share(360, 740, 460, 770, Green) > 0.5, "ghosts are not on");
-        Assert.True(p.Share(160, 825, 380, 870, Green) > 0.5, "no back button");
+        Assert.True(p.Share(360, 210, 460, 240, Green) > 0.5, "sound effects is not on");
+        Assert.True(p.Share(360, 290, 460, 320, Green) > 0.5, "music is not on");
+        Assert.True(p.Share(295, 370, 330, 400, Blue) > 0.5, "no volume button");
+        Assert.True(p.Share(360, 450, 460, 480, Dark) > 0.4, "frame rate is not off");
+        Assert.True(p.Share(360, 530, 460, 560, Dark) > 0.4, "full screen is not off");
+        Assert.True(p.Share(320, 610, 330, 640, Blue) > 0.5, "no frame limit button");
+        Assert.True(p.Share(360, 690, 460, 720, Green) > 0.5, "ghosts are not on");
+        Assert.True(p.Share(360, 770, 460, 800, Green) > 0.5, "rumble is not on");
+        Assert.True(p.Share(160, 855, 380, 900, Green) > 0.5, "no back button");
     }
 
     [SkippableFact]
@@ -50,9 +51,9 @@ public sealed class SettingsWindowTests(VirtualScreen screen) : IClassFixture<Vi
             using (await screen.InputTurnAsync())
             {
                 // At 540 × 960 the canvas is drawn at half its size: SETTINGS sits at (190, 110) on the
-                // canvas, the SOUND EFFECTS switch at (820, 550).
+                // canvas, the SOUND EFFECTS switch at (820, 450).
                 await game.InputUntilStateAsync(() => XPointer.Click(screen.Display!, game.Id, 95, 55), "settings=True");
-                Assert.True(XPointer.Click(screen.Display!, game.Id, 410, 275), "the window is not up");
+                Assert.True(XPointer.Click(screen.Display!, game.Id, 410, 225), "the window is not up");
             }
             await Task.Delay(1000);
             Assert.False(game.Process.HasExited, "the game ended by itself");

@@ -29,6 +29,9 @@ public sealed class DrawingView
 
     public IReadOnlyList<Canvas> Canvases => _ui.Canvases;
 
+    /// <summary>The focused button while its focus is to be drawn, else null.</summary>
+    public Button? ShownFocus => _ui.Focus.Visible && _ui.Focus.Current is { } b && b.isActiveAndEnabled ? b : null;
+
     /// <summary>An object's components in the order they were added (no copy, unlike GetComponents).</summary>
     public static IReadOnlyList<Component> ComponentsOf(GameObject go) => go.ComponentList;
 

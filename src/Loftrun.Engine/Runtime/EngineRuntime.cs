@@ -56,6 +56,7 @@ public sealed class EngineRuntime : IDisposable
         Input = new InputState();
         InputSource = options.InputSource ?? new NullInputSource();
         Audio = new AudioMixer(options.Audio ?? new SilentAudio());
+        Rumble = options.Rumble ?? new RecordedRumble();
         Physics = new PhysicsWorld();
         MakeComparers();
         Ui = new UiSystem();
@@ -113,6 +114,9 @@ public sealed class EngineRuntime : IDisposable
         _frame.LastAnalyticsSend = clock.LastAnalyticsSend;
     }
     internal PhysicsWorld Physics { get; }
+
+    /// <summary>Where the controller's rumble goes (headless: a record tests read).</summary>
+    public IRumbleOutput Rumble { get; }
     internal AudioMixer Audio { get; }
 
     /// <summary>Where this engine's sound goes.</summary>

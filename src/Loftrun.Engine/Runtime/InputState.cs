@@ -20,6 +20,9 @@ public sealed class InputState
     /// <summary>Pointer position in pixels, origin at the lower left.</summary>
     public Vector2 MousePosition { get; set; }
 
+    /// <summary>A game controller is attached (its buttons are the Gamepad keys).</summary>
+    public bool GamepadConnected { get; set; }
+
     /// <summary>Mouse wheel movement this frame.</summary>
     public float ScrollDelta { get; set; }
 

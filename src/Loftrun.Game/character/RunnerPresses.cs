@@ -1,5 +1,5 @@
 /// <summary>
-/// The presses that work the runner: the primary pointer, Space and the Up arrow, one held press
+/// The presses that work the runner: the primary pointer, Space, the Up arrow and a controller's A or triggers, one held press
 /// made of all of them. A pointer press that met a widget (other than the press-anywhere start
 /// widget) or began outside the window, and anything pressed while the game is paused, is ignored
 /// until it is let go. A press let go during a pause ends when the game resumes; a release whose press was not seen
@@ -7,7 +7,7 @@
 /// </summary>
 public sealed class RunnerPresses
 {
-    private static readonly Key[] Keys = [Key.Space, Key.UpArrow];
+    private static readonly Key[] Keys = [Key.Space, Key.UpArrow, Key.GamepadA, Key.GamepadRightTrigger, Key.GamepadLeftTrigger];
 
     // Index 0 is the pointer, then the keys.
     private readonly bool[] _active = new bool[1 + Keys.Length];

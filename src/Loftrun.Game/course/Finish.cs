@@ -81,6 +81,7 @@ public class FinishPoint : Behaviour
         finished = true;
         EventManager.FinishReached();
         GameSounds.Play(SoundCue.FinishLine);
+        Rumbles.Finish();
         var runner = other.GetComponent<Character>();
         if (runner != null) runner.boost = Boost;
     }

@@ -7,28 +7,47 @@ public class GateStartMenu : UIMenu
 
     protected override void Start()
     {
-        _swipeHandler = (_, _) => StartRun();
+        // The controller's D-pad moves the focus here, to the course buttons and the settings; A starts.
+        _swipeHandler = (_, _) =>
+        {
+            if (!FromGamepad()) StartRun();
+        };
         SwipeDetector.Swiped += _swipeHandler;
     }
 
     protected override void OnDestroy() => SwipeDetector.Swiped -= _swipeHandler;
 
+    private bool _keyPressed;
+
+    /// <summary>A key pressed the focused start button: the run starts in this panel's update, where the keys always started it.</summary>
+    public void PressedByKey() => _keyPressed = true;
+
+    protected override void OnDisable() => _keyPressed = false;
+
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter)) StartRun();
+        if (!_keyPressed) return;
+        _keyPressed = false;
+        StartRun();
     }
+
+    private static bool FromGamepad() =>
+        Input.GetKeyDown(Key.GamepadLeft) || Input.GetKeyDown(Key.GamepadRight) || Input.GetKeyDown(Key.GamepadUp) || Input.GetKeyDown(Key.GamepadDown);
+
+    /// <summary>Whether this panel is the one on screen, so a run may start from it.</summary>
+    public bool CanStart => isActiveAndEnabled && MainUI.Instance.currentPanel == this;
 
     /// <summary>Starts the run, once, if this panel is the one on screen.</summary>
     public void StartRun()
     {
-        if (!isActiveAndEnabled || MainUI.Instance.currentPanel != this) return;
+        if (!CanStart) return;
         MainUI.CloseCurrentPanel();
         MainUI.OpenPanel<GateGameplayMenu>();
         EventManager.StartGame();
     }
 }
 
-/// <summary>The full-screen widget of the gate course's start panel.</summary>
+/// <summary>The full-screen widget of the gate course's start panel; also its focused button, which Space, Enter and A press.</summary>
 public class GateStartButton : Behaviour, IPointerDownHandler
 {
     public GateStartMenu menu = null!;

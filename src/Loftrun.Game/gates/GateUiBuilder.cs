@@ -123,9 +123,16 @@ public sealed class GateUiBuilder(GameAssets assets)
         // The whole screen starts the run; the widgets drawn after it take their own presses first.
         var tap = Fill("TapToStart", panel);
         Paint(tap, "GateStartPanel/TapToStart", takesHits: true);
-        tap.gameObject.AddComponent<GateStartButton>().menu = menu;
+        var starter = tap.gameObject.AddComponent<GateStartButton>();
+        starter.menu = menu;
         Write(Place("GateStartPanel/Title", panel), "GateStartPanel/Title");
-        Write(Place("GateStartPanel/Hint", panel), "GateStartPanel/Hint");
+        var hint = Place("GateStartPanel/Hint", panel);
+        Write(hint, "GateStartPanel/Hint");
+        // The keys' focus starts on the whole screen's button, outlined round its words.
+        var start = tap.gameObject.AddComponent<Button>();
+        start.onClick.AddListener(menu.PressedByKey);
+        start.focusFrame = hint;
+        panel.gameObject.AddComponent<FocusScope>().defaultButton = start;
         Hint("GateStartPanel/HowTo", panel);
         Hint("GateStartPanel/Keys", panel);
         var best = Hint("GateStartPanel/Best", panel);
@@ -178,6 +185,7 @@ public sealed class GateUiBuilder(GameAssets assets)
         var enter = again.gameObject.AddComponent<EnterKeyButton>();
         enter.panel = menu;
         enter.button = again;
+        panel.gameObject.AddComponent<FocusScope>().defaultButton = again;
         panel.gameObject.SetActive(false);
         return menu;
     }

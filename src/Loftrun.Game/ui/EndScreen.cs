@@ -99,5 +99,6 @@ public class ResultLook : Behaviour
         label.text = look.text;
         label.fontSize = look.fontSize;
         enter.enabled = look.enterKey;
+        if (look.enterKey) enter.MakeDefault();
     }
 }

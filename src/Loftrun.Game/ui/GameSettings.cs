@@ -13,6 +13,7 @@ public sealed class GameSettings
     public const string ShowFpsKey = "Settings.ShowFps";
     public const string FrameLimitKey = "Settings.FrameLimit";
     public const string GhostsKey = "Settings.Ghosts";
+    public const string RumbleKey = "Settings.Rumble";
 
     /// <summary>The volume moves in tenths.</summary>
     public const float VolumeStep = 0.1f;
@@ -69,6 +70,17 @@ public sealed class GameSettings
             _showFps.Value = value ? 1 : 0;
             Prefs.Save();
             if (MainUI.Instance.IsAlive()) MainUI.Instance.SetShowFps(value);
+        }
+    }
+
+    /// <summary>Whether a controller rumbles on hits and at the finish.</summary>
+    public bool Rumble
+    {
+        get => Rumbles.Enabled;
+        set
+        {
+            Prefs.SetInt(RumbleKey, value ? 1 : 0);
+            Prefs.Save();
         }
     }
 

@@ -162,22 +162,32 @@ public class GameplayMenu : UIMenu
 }
 
 /// <summary>
-/// The widget the player presses to begin the run; it can be pressed once per scene. Space, the Up
-/// arrow and Enter press it too (Space and Up then go on as the runner's press, as the mouse does).
+/// The widget the player presses to begin the run; it can be pressed once per scene. It is also the start
+/// screen's focused button, so Space, the Up arrow, Enter and the controller's A press it while the focus is
+/// on it (Space and Up then go on as the runner's press, as the mouse does).
 /// </summary>
 public class TapToStartButton : Behaviour, IPointerDownHandler
 {
+    private bool _started;
+    private bool _keyPressed;
+
     public void OnPointerDown(PointerEventData eventData) => StartRun();
+
+    /// <summary>A key pressed the focused start button: the run starts in this widget's update, where the keys always started it.</summary>
+    public void PressedByKey() => _keyPressed = true;
 
     protected override void Update()
     {
-        if (GamePause.IsPaused) return;
-        if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.UpArrow) || Input.GetKeyDown(Key.Enter)) StartRun();
+        if (!_keyPressed) return;
+        _keyPressed = false;
+        if (!GamePause.IsPaused) StartRun();
     }
 
     public void StartRun()
     {
-        if (!isActiveAndEnabled || IsDestroyed) return;
+        // Once: a tap's release in the same frame clicks the button too.
+        if (!isActiveAndEnabled || IsDestroyed || _started) return;
+        _started = true;
         GameController.Instance.GameStarted = true;
         GameSounds.Play(SoundCue.Click);
         MainUI.CloseCurrentPanel();

@@ -47,6 +47,7 @@ public class GamePause : Behaviour
     private bool _skipAsked;
     private float _scaleBefore = 1f;
     private bool _wasFocused = true;
+    private bool _hadGamepad;
 
     protected override void Awake() => Instance = this;
 
@@ -66,9 +67,13 @@ public class GamePause : Behaviour
         var focused = Application.isFocused;
         var lostFocus = _wasFocused && !focused;
         _wasFocused = focused;
+        // A controller pulled out mid-run stops the run, whoever is playing.
+        var pad = Gamepad.connected;
+        var unplugged = _hadGamepad && !pad;
+        _hadGamepad = pad;
         if (_counting)
         {
-            if (lostFocus && followsFocus) Pause();
+            if ((lostFocus && followsFocus) || unplugged) Pause();
             // A skip takes effect in the frame after its press, so the press is one made while paused
             // for everything that reads it, whatever runs first, and never also lifts the runner.
             else if (_skipAsked) GoOn();
@@ -81,15 +86,17 @@ public class GamePause : Behaviour
         }
         if (_paused)
         {
-            if (!Input.GetKeyDown(Key.Escape)) return;
+            if (!PauseKeyDown()) return;
             // Escape steps back out of the settings first, then out of the pause.
             if (SettingsOpen()) MainUI.GetPanel<SettingsMenu>()!.Back();
             else Resume();
             return;
         }
-        if (Input.GetKeyDown(Key.Escape) && CanPause()) Pause();
-        else if (lostFocus && followsFocus && RunGoing() && CanPause()) Pause();
+        if (PauseKeyDown() && CanPause()) Pause();
+        else if (((lostFocus && followsFocus) || unplugged) && RunGoing() && CanPause()) Pause();
     }
+
+    private static bool PauseKeyDown() => Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.GamepadStart);
 
     /// <summary>Whether a pause may start now: never on an end screen, never once the run has ended.</summary>
     public static bool CanPause()
@@ -218,7 +225,10 @@ public class PauseMenu : OverlayMenu
     public override void Open() => OpenOver(MainUI.Instance.IsAlive() ? MainUI.Instance.currentPanel?.gameObject : null);
 }
 
-/// <summary>Enter presses this button while its panel is the one in front (the highlighted button of the panel).</summary>
+/// <summary>
+/// The highlighted button of its panel: the keys' focus starts on it while this is enabled, so Enter, Space
+/// or the controller's A press it as soon as the panel shows.
+/// </summary>
 public class EnterKeyButton : Behaviour
 {
     /// <summary>The panel the button belongs to.</summary>
@@ -226,11 +236,11 @@ public class EnterKeyButton : Behaviour
 
     public Button button = null!;
 
-    protected override void Update()
+    protected override void OnEnable() => MakeDefault();
+
+    public void MakeDefault()
     {
-        if (!Input.GetKeyDown(Key.Enter)) return;
-        if (GamePause.SettingsOpen()) return;
-        var front = panel is PauseMenu ? GamePause.IsPaused : !GamePause.IsPaused && MainUI.Instance.currentPanel == panel;
-        if (front) button.Press();
+        var scope = panel.GetComponent<FocusScope>();
+        if (scope != null) scope.defaultButton = button;
     }
 }

@@ -1,6 +1,7 @@
 /// <summary>
 /// The settings panel: sound effects, music, volume, the frame-rate counter, full screen, the frame
-/// limit (pressed, it goes on to the next limit: monitor, 60, 120, 144, none, then monitor again) and ghosts. It opens
+/// limit (pressed, it goes on to the next limit: monitor, 60, 120, 144, none, then monitor again), ghosts and
+/// the controller's rumble. It opens
 /// over whatever panel is shown (the start screen, a pause panel), hiding it, without becoming the
 /// current panel, and BACK closes it, shows that panel again and tells its opener.
 /// </summary>
@@ -13,6 +14,7 @@ public class SettingsMenu : OverlayMenu
     public Button fullScreenToggle = null!;
     public Button frameLimitButton = null!;
     public Button ghostsToggle = null!;
+    public Button rumbleToggle = null!;
     public Text volumeText = null!;
 
     /// <summary>What the frame limit's button shows for each limit, in <see cref="FrameLimits.All"/>'s order.</summary>
@@ -81,6 +83,12 @@ public class SettingsMenu : OverlayMenu
         UpdatePanel();
     }
 
+    public void ToggleRumble()
+    {
+        settings.Rumble = !settings.Rumble;
+        UpdatePanel();
+    }
+
     public void CycleFrameLimit()
     {
         settings.FrameLimit = FrameLimits.Next(settings.FrameLimit);
@@ -105,6 +113,7 @@ public class SettingsMenu : OverlayMenu
         Show(musicToggle, settings.Music);
         Show(showFpsToggle, settings.ShowFps);
         Show(ghostsToggle, settings.Ghosts);
+        Show(rumbleToggle, settings.Rumble);
         _shownFullScreen = Screen.fullScreen;
         Show(fullScreenToggle, _shownFullScreen);
         var limit = frameLimitButton.GetComponentInChildren<Text>()!;

@@ -9,7 +9,7 @@ public sealed class SettingsPanelBuilder(UiLayout layout)
         "SettingsPanel", "SettingsPanel/Card", "SettingsPanel/Card/Title",
         "SettingsPanel/Card/SoundEffects", "SettingsPanel/Card/Music", "SettingsPanel/Card/Volume",
         "SettingsPanel/Card/ShowFps", "SettingsPanel/Card/FullScreen", "SettingsPanel/Card/FrameLimit",
-        "SettingsPanel/Card/FrameLimit/Choice", "SettingsPanel/Card/Ghosts", "SettingsPanel/Card/BackButton",
+        "SettingsPanel/Card/FrameLimit/Choice", "SettingsPanel/Card/Ghosts", "SettingsPanel/Card/Rumble", "SettingsPanel/Card/BackButton",
         "SettingsRow/Label", "SettingsRow/Toggle", "SettingsRow/Less", "SettingsRow/Value", "SettingsRow/More",
     ];
 
@@ -72,7 +72,11 @@ public sealed class SettingsPanelBuilder(UiLayout layout)
         menu.frameLimitNames = FrameLimitNames(layout);
         menu.frameLimitButton = MakeButton("SettingsPanel/Card/FrameLimit/Choice", Row("SettingsPanel/Card/FrameLimit", card), menu.CycleFrameLimit);
         menu.ghostsToggle = ToggleRow("SettingsPanel/Card/Ghosts", card, menu.ToggleGhosts);
-        MakeButton("SettingsPanel/Card/BackButton", card, menu.Back);
+        menu.rumbleToggle = ToggleRow("SettingsPanel/Card/Rumble", card, menu.ToggleRumble);
+        var back = MakeButton("SettingsPanel/Card/BackButton", card, menu.Back);
+        var focus = panel.gameObject.AddComponent<FocusScope>();
+        focus.defaultButton = menu.soundEffectsToggle;
+        focus.backButton = back;
 
         panel.gameObject.SetActive(false);
         return menu;

@@ -2,7 +2,7 @@ namespace Loftrun.Engine;
 
 /// <summary>
 /// Raises <see cref="Swiped"/> from drags of the primary pointer (press to release), from the arrow
-/// keys and from W/A/S/D. Up is toward the top of the screen.
+/// keys, from W/A/S/D and from a controller's D-pad (or a flick of its stick). Up is toward the top of the screen.
 /// </summary>
 public sealed class SwipeDetector
 {
@@ -19,6 +19,8 @@ public sealed class SwipeDetector
         (Key.RightArrow, SwipeDirection.Right), (Key.D, SwipeDirection.Right),
         (Key.UpArrow, SwipeDirection.Up), (Key.W, SwipeDirection.Up),
         (Key.DownArrow, SwipeDirection.Down), (Key.S, SwipeDirection.Down),
+        (Key.GamepadLeft, SwipeDirection.Left), (Key.GamepadRight, SwipeDirection.Right),
+        (Key.GamepadUp, SwipeDirection.Up), (Key.GamepadDown, SwipeDirection.Down),
     };
 
     // Counter-clockwise from +x, one per 45° sector centred on its direction.
