@@ -86,13 +86,13 @@ public sealed class FocusTests : IDisposable
 
     public static TheoryData<string, string, string[]> Orders => new()
     {
-        { "start", "TapToStartButton", ["SettingsButton", "BalloonsCourse", "GatesCourse", "TapToStartButton", "BuyButton", "BuyButton"] },
-        { "settings", "Toggle", ["Toggle", "Toggle", "Less", "More", "Toggle", "Toggle", "Choice", "Toggle", "BackButton"] },
+        { "start", "TapToStartButton", ["SettingsButton", "BalloonsCourse", "DailyCourse", "GatesCourse", "TapToStartButton", "BuyButton", "BuyButton"] },
+        { "settings", "Toggle", ["Toggle", "Toggle", "Less", "More", "Toggle", "Toggle", "Choice", "Toggle", "Toggle", "BackButton"] },
         { "pause", "ResumeButton", ["ResumeButton", "SettingsButton", "RestartButton", "QuitButton"] },
-        { "settings over pause", "Toggle", ["Toggle", "Toggle", "Less", "More", "Toggle", "Toggle", "Choice", "Toggle", "BackButton"] },
+        { "settings over pause", "Toggle", ["Toggle", "Toggle", "Less", "More", "Toggle", "Toggle", "Choice", "Toggle", "Toggle", "BackButton"] },
         { "end after a loss", "ReplayButton", ["ReplayButton", "ContinueButton"] },
         { "end after a win", "ContinueButton", ["X5Button", "ContinueButton", "ReplayButton"] },
-        { "gate start", "TapToStart", ["SettingsButton", "BalloonsCourse", "GatesCourse", "TapToStart"] },
+        { "gate start", "TapToStart", ["SettingsButton", "BalloonsCourse", "DailyCourse", "GatesCourse", "TapToStart"] },
         { "gate results", "ContinueButton", ["ContinueButton"] },
     };
 
