@@ -49,7 +49,9 @@ public sealed class BackgroundAnalyticsTests : IDisposable
         using var client = new AnalyticsClient(_folder.Path, () => DateTimeOffset.UnixEpoch) { BeforeWrite = () => 1 };
         KeyValuePair<string, AnalyticsValue>[] values =
             [new("level_number", 3), new("course", "gates"), new("progress", 0.5f), new("won", true), new("best", 5_000_000_000L), new("none", AnalyticsValue.Null)];
-        for (var i = 0; i < 3; i++)
+        // Enough rounds that a wait which found the writer busy, and one which did not, have both happened once
+        // (the runtime makes what a thread's first contended wait needs as it first waits).
+        for (var i = 0; i < 40; i++)
         {
             client.ReportEvent("level_start", values);
             client.PostEventsBuffer();
