@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 
 namespace Loftrun;
 
@@ -60,7 +59,7 @@ internal sealed class DailyPreparer : IDisposable
                 RedirectStandardError = true,
             };
             // A framework-dependent build runs under the dotnet host: the program is its first argument.
-            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath ?? "dotnet") == "dotnet" && Assembly.GetEntryAssembly()?.Location is { Length: > 0 } program)
+            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath ?? "dotnet") == "dotnet" && Environment.GetCommandLineArgs() is [{ Length: > 0 } program, ..])
                 info.ArgumentList.Add(program);
             foreach (var a in new[] { "daily", "--date", _date, "--out", Daily.KeptFolder(_dataDir, DataVersion.Of(_assets.Root)), "--assets", _assets.Root })
                 info.ArgumentList.Add(a);
