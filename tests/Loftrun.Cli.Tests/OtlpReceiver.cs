@@ -165,7 +165,15 @@ public sealed class OtlpReceiver : IDisposable
     public void Dispose()
     {
         try { _listener.Stop(); } catch (ObjectDisposedException) { }
-        _listener.Close();
+        try
+        {
+            _listener.Close();
+        }
+        catch (HttpListenerException)
+        {
+            // Closing looks its endpoint up again, and a test beside this one may have taken the port meanwhile:
+            // the listener is gone either way.
+        }
     }
 
     /// <summary>An <c>ExportLogsServiceResponse</c> with a partial success: records dropped, and why.</summary>
