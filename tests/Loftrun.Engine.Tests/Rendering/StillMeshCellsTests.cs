@@ -208,15 +208,21 @@ public sealed class StillMeshCellsTests : DrawListTest
         var view = new ViewVolume(Camera, 540, 960);
         List.Collect(Host.Engine.Drawing, view, Labels);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var frame = 0; frame < 50; frame++)
+        void Frames(int count)
         {
-            // Half turn in place, half wander off their cells.
-            for (var i = 0; i < movers.Count; i++)
-                if (i % 2 == 0) movers[i].transform.Rotate(new Vector3(0f, 10f, 0f), Space.Self);
-                else movers[i].transform.position += new Vector3(0f, 0f, 3f);
-            List.Collect(Host.Engine.Drawing, view, Labels);
+            for (var frame = 0; frame < count; frame++)
+            {
+                // Half turn in place, half wander off their cells.
+                for (var i = 0; i < movers.Count; i++)
+                    if (i % 2 == 0) movers[i].transform.Rotate(new Vector3(0f, 10f, 0f), Space.Self);
+                    else movers[i].transform.position += new Vector3(0f, 0f, 3f);
+                List.Collect(Host.Engine.Drawing, view, Labels);
+            }
         }
+        // The first moves run code this process may not have run yet (the runtime makes what it needs then).
+        Frames(3);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(50);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
