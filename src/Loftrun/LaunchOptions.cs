@@ -49,5 +49,8 @@ public sealed class LaunchOptions
     public bool Daily { get; set; }
     public bool Stats { get; set; }
     public string? Chart { get; set; }
+
+    /// <summary>stats --from: a log, or a folder of players' logs and collector lines, read instead of the data folder's.</summary>
+    public string? StatsFrom { get; set; }
     public bool Force { get; set; }
 }

@@ -41,6 +41,7 @@ public sealed class Subcommand
             LaunchOption.Value("--chart", "PATH", "Also draw the win rate and median time per level as a PNG chart.", OptionValue.NonEmpty, (o, v) => o.Chart = v),
             LaunchOption.Flag("--force", "With --chart: overwrite the file at PATH even when it is a file of the data folder or not a PNG.", o => o.Force = true),
             LaunchOption.Value("--data-dir", "DIR", "Folder whose analytics log is read (default: $XDG_DATA_HOME/loftrun or ~/.local/share/loftrun).", OptionValue.NonEmpty, (o, v) => o.DataDir = v),
+            LaunchOption.Value("--from", "PATH", "Read this log, or every log under this folder (players' analytics.jsonl files and the OTLP JSON lines a collector's file exporter writes), instead of the data folder's; adds how far players came.", OptionValue.NonEmpty, (o, v) => o.StatsFrom = v),
             LaunchOption.Value("--assets", "DIR", "Folder of the game's data files, whose font the chart uses (default: the one beside the program).", OptionValue.NonEmpty, (o, v) => o.AssetsDir = v),
         ]);
 

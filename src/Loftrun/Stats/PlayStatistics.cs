@@ -50,6 +50,13 @@ public static class PlayStatistics
     /// <summary>The events of the log at <paramref name="path"/>, read as they are asked for; lines that are not whole events are skipped.</summary>
     public static IEnumerable<AnalyticsEvent> ReadLog(string path)
     {
+        foreach (var line in ReadLines(path))
+            if (AnalyticsLog.TryParseLine(line, out var e) && e != null) yield return e;
+    }
+
+    /// <summary>The lines of a file, read as they are asked for, a line longer than <see cref="MaxLineLength"/> passed over unread.</summary>
+    public static IEnumerable<string> ReadLines(string path)
+    {
         AnalyticsLog.WaitForWriter(path);
         // The game may be appending while this reads.
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
@@ -67,7 +74,7 @@ public static class PlayStatistics
                 if (!tooLong && line.Length + (i - start) <= MaxLineLength)
                 {
                     line.Append(buffer, start, i - start);
-                    if (Parse(line) is { } e) yield return e;
+                    if (Text(line) is { } text) yield return text;
                 }
                 line.Clear();
                 tooLong = false;
@@ -81,13 +88,13 @@ public static class PlayStatistics
             }
             else line.Append(buffer, start, read - start);
         }
-        if (!tooLong && Parse(line) is { } last) yield return last;
+        if (!tooLong && Text(line) is { } last) yield return last;
     }
 
-    private static AnalyticsEvent? Parse(StringBuilder line)
+    private static string? Text(StringBuilder line)
     {
         if (line.Length > 0 && line[^1] == '\r') line.Length--;
-        return line.Length > 0 && AnalyticsLog.TryParseLine(line.ToString(), out var e) ? e : null;
+        return line.Length > 0 ? line.ToString() : null;
     }
 
     private static void Count(AnalyticsEvent e, LevelStats stats)

@@ -15,6 +15,7 @@ public static class StatsCommand
             error.WriteLine($"loftrun: cannot use the data folder: {WritablePlace.Reason(e)}");
             return 1;
         }
+        if (options.StatsFrom is { } from) return RunOver(options, from, dataDir, output, error);
         var log = Path.Combine(dataDir, AnalyticsClient.FileName);
         if (Directory.Exists(log))
         {
@@ -43,6 +44,54 @@ public static class StatsCommand
             return 1;
         }
         StatsTable.Write(output, report, log);
+        if (options.Chart is not { } chart) return 0;
+        var shown = Printable.Escape(Path.GetFullPath(chart));
+        try
+        {
+            var font = Path.Combine(Path.GetFullPath(options.AssetsDir ?? GameAssets.DefaultRoot), "fonts", "Comfortaa-Regular.ttf");
+            StatsChart.Write(chart, report.Levels, font);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"loftrun: cannot write the chart to {shown}: {WritablePlace.Reason(e)}");
+            return 1;
+        }
+        output.WriteLine($"Chart written to {shown}");
+        return 0;
+    }
+
+    /// <summary>The table over many players' logs: a file or a folder of game logs and collector lines, and the funnel.</summary>
+    private static int RunOver(LaunchOptions options, string from, string dataDir, TextWriter output, TextWriter error)
+    {
+        var full = Path.GetFullPath(from);
+        if (!File.Exists(full) && !Directory.Exists(full))
+        {
+            error.WriteLine($"loftrun: no log or folder of logs at {Printable.Escape(full)}");
+            return 1;
+        }
+        if (options.Chart is { } wanted && ChartTarget.Problem(wanted, dataDir, options.Force) is { } chartProblem)
+        {
+            error.WriteLine($"loftrun: will not write the chart to {Printable.Escape(Path.GetFullPath(wanted))}: {chartProblem}");
+            return 1;
+        }
+        var funnel = new Funnel();
+        PlayReport report;
+        try
+        {
+            var files = StatsSources.Files(full);
+            report = PlayStatistics.Compute(StatsSources.Read(files).Select(e =>
+            {
+                funnel.Add(e);
+                return e.Event;
+            }));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"loftrun: cannot read the logs in {Printable.Escape(full)}: {WritablePlace.Reason(e)}");
+            return 1;
+        }
+        StatsTable.Write(output, report, full);
+        funnel.Write(output);
         if (options.Chart is not { } chart) return 0;
         var shown = Printable.Escape(Path.GetFullPath(chart));
         try
