@@ -29,10 +29,20 @@ public static class StatsChart
                 var bar = plot.Add.Bar(position: i, value: rate * 100);
                 bar.Color = color;
             }
-            var label = courses.Count > 1 ? $"{Printable.Escape(level.Course)} {level.Level}" : level.Level.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            ticks.Add(new Tick(i, label));
+            // Short labels (the bar's colour says the course), so they never run into each other.
+            var label = level.Course == PlayStatistics.BalloonCourse ? level.Level.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                : level.Course == "gates" ? "G" : Printable.Escape(level.Course)[..Math.Min(3, level.Course.Length)] + level.Level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            // Past 30 bars only every so many is named.
+            var every = Math.Max(1, (levels.Count + 29) / 30);
+            ticks.Add(new Tick(i, i % every == 0 ? label : ""));
         }
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(ticks.ToArray());
+        if (courses.Count > 1)
+        {
+            foreach (var course in courses)
+                plot.Legend.ManualItems.Add(new LegendItem { LabelText = course == "gates" ? "gate course (G)" : course == PlayStatistics.BalloonCourse ? "balloon course" : Printable.Escape(course), FillColor = palette.GetColor(courses.IndexOf(course)) });
+            plot.ShowLegend(Alignment.UpperRight);
+        }
         plot.Axes.Bottom.Label.Text = "level";
         plot.Axes.Left.Label.Text = "win rate (%)";
         plot.Axes.SetLimitsY(0, 105, plot.Axes.Left);
