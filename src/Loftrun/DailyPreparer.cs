@@ -16,6 +16,7 @@ internal sealed class DailyPreparer : IDisposable
     private Process? _prover;
     private DailyLevelOfDay? _ready;
     private double _lastLook = double.NegativeInfinity;
+    private bool _said;
 
     private DailyPreparer(GameAssets assets, string dataDir, string date)
     {
@@ -45,6 +46,11 @@ internal sealed class DailyPreparer : IDisposable
         _lastLook = now;
         if (_prover is { HasExited: false }) return null;
         _ready = Daily.ReadKept(_assets, _dataDir, _date)?.Day;
+        if (_ready == null && !_said && _prover != null)
+        {
+            _said = true;
+            Log.Warning($"Today's daily level could not be prepared: the prover ended with status {_prover.ExitCode} and left no level in {Daily.KeptFolder(_dataDir, DataVersion.Of(_assets.Root))}");
+        }
         return _ready;
     }
 
