@@ -15,7 +15,8 @@ public class GateStartMenu : UIMenu
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter)) StartRun();
+        // The lane and formation keys start it as swipes; Space as on the other course's start screen.
+        if (InputBindings.Down(GameAction.Confirm) || Input.GetKeyDown(Key.Space)) StartRun();
     }
 
     /// <summary>Starts the run, once, if this panel is the one on screen.</summary>

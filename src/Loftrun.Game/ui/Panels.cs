@@ -157,17 +157,27 @@ public class GameplayMenu : UIMenu
 }
 
 /// <summary>
-/// The widget the player presses to begin the run; it can be pressed once per scene. Space, the Up
-/// arrow and Enter press it too (Space and Up then go on as the runner's press, as the mouse does).
+/// The widget the player presses to begin the run; it can be pressed once per scene. The lift keys
+/// (Space, the Up arrow) and the confirm keys (Enter) press it too (a lift key then goes on as the runner's
+/// press, as the mouse does).
 /// </summary>
 public class TapToStartButton : Behaviour, IPointerDownHandler
 {
+    private static int s_shown;
+
+    /// <summary>A start widget is on screen: the run has not begun.</summary>
+    public static bool Showing => s_shown > 0;
+
+    protected override void OnEnable() => s_shown++;
+
+    protected override void OnDisable() => s_shown--;
+
     public void OnPointerDown(PointerEventData eventData) => StartRun();
 
     protected override void Update()
     {
         if (GamePause.IsPaused) return;
-        if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.UpArrow) || Input.GetKeyDown(Key.Enter)) StartRun();
+        if (InputBindings.Down(GameAction.Lift) || InputBindings.Down(GameAction.Confirm)) StartRun();
     }
 
     public void StartRun()

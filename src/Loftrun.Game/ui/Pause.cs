@@ -81,13 +81,13 @@ public class GamePause : Behaviour
         }
         if (_paused)
         {
-            if (!Input.GetKeyDown(Key.Escape)) return;
+            if (!InputBindings.Down(GameAction.Back) && !InputBindings.Down(GameAction.Pause)) return;
             // Escape steps back out of the settings first, then out of the pause.
             if (SettingsOpen()) MainUI.GetPanel<SettingsMenu>()!.Back();
             else Resume();
             return;
         }
-        if (Input.GetKeyDown(Key.Escape) && CanPause()) Pause();
+        if (InputBindings.Down(GameAction.Pause) && CanPause()) Pause();
         else if (lostFocus && followsFocus && RunGoing() && CanPause()) Pause();
     }
 
@@ -170,11 +170,12 @@ public class GamePause : Behaviour
         count.SetActive(false);
     }
 
-    // The keys of RESUME, Space and a click; not the press that started the count in this same frame.
+    // Back, pause, confirm, the lift and a click; not the press that started the count in this same frame.
     private bool SkipPressed()
     {
         if (Time.frameCount == _countStartFrame) return false;
-        return Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetMouseButtonDown(0);
+        return InputBindings.Down(GameAction.Back) || InputBindings.Down(GameAction.Pause) || InputBindings.Down(GameAction.Confirm)
+            || InputBindings.Down(GameAction.Lift) || Input.GetMouseButtonDown(0);
     }
 
     // Real time: the game's clock stands still until the count is over.
@@ -218,7 +219,7 @@ public class PauseMenu : OverlayMenu
     public override void Open() => OpenOver(MainUI.Instance.IsAlive() ? MainUI.Instance.currentPanel?.gameObject : null);
 }
 
-/// <summary>Enter presses this button while its panel is the one in front (the highlighted button of the panel).</summary>
+/// <summary>The confirm keys (Enter) press this button while its panel is the one in front (the highlighted button of the panel).</summary>
 public class EnterKeyButton : Behaviour
 {
     /// <summary>The panel the button belongs to.</summary>
@@ -228,7 +229,7 @@ public class EnterKeyButton : Behaviour
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.Enter)) return;
+        if (!InputBindings.Down(GameAction.Confirm)) return;
         if (GamePause.SettingsOpen()) return;
         var front = panel is PauseMenu ? GamePause.IsPaused : !GamePause.IsPaused && MainUI.Instance.currentPanel == panel;
         if (front) button.Press();

@@ -13,9 +13,10 @@ public sealed class SettingsPanelBuilder(UiLayout layout)
         "SettingsRow/Label", "SettingsRow/Toggle", "SettingsRow/Less", "SettingsRow/Value", "SettingsRow/More",
     ];
 
-    /// <summary>The scene's settings, read from the store, with the sound and the window's pacing set from them at once.</summary>
+    /// <summary>The scene's settings and key bindings, read from the store, with the sound and the window's pacing set from them at once.</summary>
     public static GameSettings LoadSettings(GameAssets assets)
     {
+        InputBindings.Load();
         var settings = new GameSettings(assets.Sound.DefaultVolume, assets.Game.ShowFps);
         settings.ApplySound();
         settings.ApplyFrameLimit();
