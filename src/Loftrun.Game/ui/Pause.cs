@@ -46,6 +46,13 @@ public class GamePause : Behaviour
     private int _countStartFrame = -1;
     private bool _skipAsked;
     private float _scaleBefore = 1f;
+
+    /// <summary>The clock's scale when the pause ends (a speed chosen in the settings over the pause).</summary>
+    public float ResumeScale
+    {
+        get => _scaleBefore;
+        set => _scaleBefore = value;
+    }
     private bool _wasFocused = true;
 
     protected override void Awake() => Instance = this;

@@ -20,6 +20,7 @@ public sealed class SettingsPanelBuilder(UiLayout layout)
         var settings = new GameSettings(assets.Sound.DefaultVolume, assets.Game.ShowFps);
         settings.ApplySound();
         settings.ApplyFrameLimit();
+        settings.ApplyAssists();
         return settings;
     }
 
