@@ -35,6 +35,13 @@ public sealed class AutoPlayer : IInputSource
         _stairs = new StairsPlanner(_map, _clock);
     }
 
+    /// <summary>Plays as a player with the lift by toggle must: a tap to lift, another to let go.</summary>
+    public bool LiftByToggle
+    {
+        get => _hand.Toggle;
+        set => _hand.Toggle = value;
+    }
+
     /// <summary>Seconds the player waits on a screen before pressing its button, as a person would.</summary>
     public float ScreenDelay { get; set; } = 0.75f;
 
@@ -56,6 +63,7 @@ public sealed class AutoPlayer : IInputSource
             return;
         }
         PointerHand.Rest(state);
+        _hand.BeginSample(state);
         if (_hand.FinishClick(state)) return;
 
         if (!MainUI.Instance.IsAlive() || !GameController.Instance.IsAlive())
@@ -124,7 +132,7 @@ public sealed class AutoPlayer : IInputSource
         {
             if (_flyingForStairs) FlyOverStairs(state, now, runner);
             else if (_hand.Due(now)) _hand.Release(state);
-            else PointerHand.Keep(state);
+            else _hand.Keep(state);
             return;
         }
         if (runner.Reserve == 0 || !runner.CanLift || runner.Damaged || !runner.OnGround && !runner.InObstacle)
@@ -163,7 +171,7 @@ public sealed class AutoPlayer : IInputSource
 
     private void FlyOverStairs(InputState state, double now, in RunnerNow runner)
     {
-        PointerHand.Keep(state);
+        _hand.Keep(state);
         if (_stairs.Fly(now, runner) is not { } flight) return;
         Decision = flight;
         if (flight.Kind == DecisionKind.StairsLetGoOver) _hand.Release(state);

@@ -164,9 +164,10 @@ public class GameplayMenu : UIMenu
 public class TapToStartButton : Behaviour, IPointerDownHandler
 {
     private static int s_shown;
+    private static int s_startedFrame = -1;
 
-    /// <summary>A start widget is on screen: the run has not begun.</summary>
-    public static bool Showing => s_shown > 0;
+    /// <summary>A start widget is on screen, or the run began in this frame.</summary>
+    public static bool Showing => s_shown > 0 || s_startedFrame == Time.frameCount;
 
     protected override void OnEnable() => s_shown++;
 
@@ -184,6 +185,7 @@ public class TapToStartButton : Behaviour, IPointerDownHandler
     {
         if (!isActiveAndEnabled || IsDestroyed) return;
         GameController.Instance.GameStarted = true;
+        s_startedFrame = Time.frameCount;
         GameSounds.Play(SoundCue.Click);
         MainUI.CloseCurrentPanel();
         MainUI.OpenPanel<GameplayMenu>();
