@@ -46,7 +46,7 @@ public static class Plays
     private static TrialResult Play(GameAssets assets, TrialPlay play)
     {
         var frameTime = 1f / play.FramesPerSecond;
-        var player = new AutoPlayer { LiftByToggle = play.LiftToggle };
+        var player = new AutoPlayer();
         void Assisted()
         {
             if (play.GameSpeed != 100) Prefs.SetInt(GameSettings.GameSpeedKey, play.GameSpeed);

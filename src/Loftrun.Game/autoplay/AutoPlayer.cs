@@ -35,13 +35,6 @@ public sealed class AutoPlayer : IInputSource
         _stairs = new StairsPlanner(_map, _clock);
     }
 
-    /// <summary>Plays as a player with the lift by toggle must: a tap to lift, another to let go.</summary>
-    public bool LiftByToggle
-    {
-        get => _hand.Toggle;
-        set => _hand.Toggle = value;
-    }
-
     /// <summary>Seconds the player waits on a screen before pressing its button, as a person would.</summary>
     public float ScreenDelay { get; set; } = 0.75f;
 
@@ -63,6 +56,8 @@ public sealed class AutoPlayer : IInputSource
             return;
         }
         PointerHand.Rest(state);
+        // With the lift set to toggle it taps to lift and taps to let go, as such a player must.
+        if (!_hand.Held) _hand.Toggle = Assists.LiftToggle;
         _hand.BeginSample(state);
         if (_hand.FinishClick(state)) return;
 

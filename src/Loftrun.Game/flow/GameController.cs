@@ -72,13 +72,17 @@ namespace DefaultNamespace
         private void SendFinish(string result)
         {
             var levels = LevelManager.Instance;
-            AppMetricaManager.instance.SendEvent("level_finish", true,
-                LevelManager.levelIndex + 1,
-                LevelManager.levelIndex + 1,
-                levels.LevelCount.Value,
-                levels.IsRandomLevel ? "true" : "false",
-                result,
-                (int)gameTime);
+            if (Assists.Mark is { } assist)
+                AppMetricaManager.instance.SendEvent("level_finish", true, LevelManager.levelIndex + 1, LevelManager.levelIndex + 1,
+                    levels.LevelCount.Value, levels.IsRandomLevel ? "true" : "false", result, (int)gameTime, assist);
+            else
+                AppMetricaManager.instance.SendEvent("level_finish", true,
+                    LevelManager.levelIndex + 1,
+                    LevelManager.levelIndex + 1,
+                    levels.LevelCount.Value,
+                    levels.IsRandomLevel ? "true" : "false",
+                    result,
+                    (int)gameTime);
         }
     }
 }

@@ -17,8 +17,11 @@ public static class Assists
     /// <summary>The clock's scale the game runs at when not paused.</summary>
     public static float TimeScale => GameSpeed / 100f;
 
-    /// <summary>Any assist that changes how a run plays (the looks alone do not).</summary>
-    public static bool Any => GameSpeed != 100 || LiftToggle;
+    /// <summary>
+    /// What a run's analytics and report say of the assists that change how it plays (the looks alone do not):
+    /// "speed 60%", "lift toggle" or both; null with none.
+    /// </summary>
+    public static string? Mark { get; private set; }
 
     public static void Apply(int gameSpeed, bool liftToggle, bool reducedMotion, bool largerText)
     {
@@ -26,6 +29,9 @@ public static class Assists
         LiftToggle = liftToggle;
         ReducedMotion = reducedMotion;
         LargerText = largerText;
+        var speed = gameSpeed != 100 ? $"speed {gameSpeed}%" : null;
+        var toggle = liftToggle ? "lift toggle" : null;
+        Mark = speed != null && toggle != null ? speed + ", " + toggle : speed ?? toggle;
         // A pause holds the clock; it takes the new speed when it goes on.
         if (GamePause.IsPaused) GamePause.Instance!.ResumeScale = TimeScale;
         else Time.timeScale = TimeScale;

@@ -143,11 +143,16 @@ public class GameplayMenu : UIMenu
             ?? throw new InvalidOperationException("The level has no object tagged FinishPoint.");
         finish = finishPoint.transform.position;
         var levels = LevelManager.Instance;
-        AppMetricaManager.instance.SendEvent("level_start", true,
-            LevelManager.levelIndex + 1,
-            LevelManager.levelIndex + 1,
-            levels.LevelCount.Value,
-            levels.IsRandomLevel ? "true" : "false");
+        // An assisted run says so; a run without one sends the event as it always was.
+        if (Assists.Mark is { } assist)
+            AppMetricaManager.instance.SendEvent("level_start", true, LevelManager.levelIndex + 1, LevelManager.levelIndex + 1,
+                levels.LevelCount.Value, levels.IsRandomLevel ? "true" : "false", assist);
+        else
+            AppMetricaManager.instance.SendEvent("level_start", true,
+                LevelManager.levelIndex + 1,
+                LevelManager.levelIndex + 1,
+                levels.LevelCount.Value,
+                levels.IsRandomLevel ? "true" : "false");
     }
 
     protected override void Update()

@@ -88,8 +88,9 @@ public class GamePause : Behaviour
         }
         if (_paused)
         {
-            if (!InputBindings.Down(GameAction.Back) && !InputBindings.Down(GameAction.Pause)) return;
-            // Escape steps back out of the settings first, then out of the pause.
+            // A key pressed for the CONTROLS page is that page's.
+            if (SettingsMenu.TakingKeys || !InputBindings.Down(GameAction.Back) && !InputBindings.Down(GameAction.Pause)) return;
+            // Escape steps back out of the controls and the settings first, then out of the pause.
             if (SettingsOpen()) MainUI.GetPanel<SettingsMenu>()!.Back();
             else Resume();
             return;
