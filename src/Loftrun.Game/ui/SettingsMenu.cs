@@ -219,7 +219,7 @@ public class SettingsMenu : OverlayMenu
                     if (w.Value!.text != value) w.Value.text = value;
                     break;
                 case SettingsRowKind.Choice:
-                    var label = w.Main.GetComponentInChildren<Text>()!;
+                    var label = w.Main.GetComponentInChildren<Text>(true)!;
                     var name = w.Names[Math.Clamp(w.Row.Index(settings), 0, w.Names.Length - 1)];
                     if (label.text != name) label.text = name;
                     break;
@@ -234,7 +234,7 @@ public class SettingsMenu : OverlayMenu
         {
             if (row.ShownVersion == InputBindings.Version) continue;
             row.ShownVersion = InputBindings.Version;
-            row.Keys.GetComponentInChildren<Text>()!.text = KeysText(row.Action);
+            row.Keys.GetComponentInChildren<Text>(true)!.text = KeysText(row.Action);
         }
     }
 
@@ -263,7 +263,7 @@ public class SettingsMenu : OverlayMenu
 
     private void ShowToggle(Button toggle, bool on)
     {
-        var label = toggle.GetComponentInChildren<Text>()!;
+        var label = toggle.GetComponentInChildren<Text>(true)!;
         var text = on ? "ON" : "OFF";
         if (label.text != text) label.text = text;
         var image = toggle.GetComponent<Image>()!;
