@@ -25,7 +25,7 @@ public static class InputBindings
     public static readonly GameAction[] All = Enum.GetValues<GameAction>();
 
     /// <summary>The words the CONTROLS page shows for each action, in <see cref="All"/>'s order.</summary>
-    public static readonly string[] Names = ["LIFT", "LANE LEFT", "LANE RIGHT", "FORMATION UP", "FORMATION DOWN", "PAUSE", "BACK", "CONFIRM"];
+    public static readonly string[] Names = ["LIFT", "LANE LEFT", "LANE RIGHT", "SHAPE UP", "SHAPE DOWN", "PAUSE", "BACK", "CONFIRM"];
 
     // Where an action is asked for: the balloon course, the gate course, the menus.
     [Flags]

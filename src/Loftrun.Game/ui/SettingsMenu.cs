@@ -26,7 +26,11 @@ public class SettingsMenu : OverlayMenu
     public sealed class ControlRow
     {
         public required GameAction Action { get; init; }
+        /// <summary>The keyboard's keys.</summary>
         public required Button Keys { get; init; }
+
+        /// <summary>The controller's buttons.</summary>
+        public required Button Pad { get; init; }
         public int ShownVersion = -1;
     }
 
@@ -234,17 +238,17 @@ public class SettingsMenu : OverlayMenu
         {
             if (row.ShownVersion == InputBindings.Version) continue;
             row.ShownVersion = InputBindings.Version;
-            row.Keys.GetComponentInChildren<Text>(true)!.text = KeysText(row.Action);
+            row.Keys.GetComponentInChildren<Text>(true)!.text = KeysText(row.Action, pad: false);
+            row.Pad.GetComponentInChildren<Text>(true)!.text = KeysText(row.Action, pad: true);
         }
     }
 
-    /// <summary>An action's keys as its row shows them: the keyboard's, then the controller's.</summary>
-    public static string KeysText(GameAction action)
+    /// <summary>An action's keyboard keys, or its controller buttons (under the PAD heading, so without "PAD "), as its row shows them; "-" for none.</summary>
+    public static string KeysText(GameAction action, bool pad)
     {
-        var keys = InputBindings.KeysOf(action);
-        var board = string.Join(", ", keys.Where(k => !InputBindings.IsPad(k)).Select(InputBindings.NameOf));
-        var pad = string.Join(", ", keys.Where(InputBindings.IsPad).Select(InputBindings.NameOf));
-        return board.Length == 0 ? pad : pad.Length == 0 ? board : board + "  /  " + pad;
+        var names = InputBindings.KeysOf(action).Where(k => InputBindings.IsPad(k) == pad)
+            .Select(k => pad ? InputBindings.NameOf(k).Replace("PAD ", "") : InputBindings.NameOf(k)).ToList();
+        return names.Count == 0 ? "-" : string.Join(", ", names);
     }
 
     protected override void Update()

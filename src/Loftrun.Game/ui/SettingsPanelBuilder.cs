@@ -14,7 +14,8 @@ public sealed class SettingsPanelBuilder(UiLayout layout)
         "SettingsPanel/Controls", "SettingsPanel/Controls/Title", "SettingsPanel/Controls/Rows", "SettingsPanel/Controls/Rows/Next",
         "SettingsPanel/Controls/Message", "SettingsPanel/Controls/Waiting", "SettingsPanel/Controls/Refused", "SettingsPanel/Controls/Bound",
         "SettingsPanel/Controls/ResetButton", "SettingsPanel/Controls/BackButton",
-        "ControlsRow/Label", "ControlsRow/Keys",
+        "SettingsPanel/Controls/KeysHeading", "SettingsPanel/Controls/PadHeading",
+        "ControlsRow/Label", "ControlsRow/Keys", "ControlsRow/Pad",
     ];
 
     /// <summary>The layout paths of the rows: each row's entry, and a choice row's names.</summary>
@@ -162,6 +163,8 @@ public sealed class SettingsPanelBuilder(UiLayout layout)
         Paint(page, "SettingsPanel/Controls");
         menu.controls = page.gameObject;
         Write(Place("SettingsPanel/Controls/Title", page), "SettingsPanel/Controls/Title");
+        Write(Place("SettingsPanel/Controls/KeysHeading", page), "SettingsPanel/Controls/KeysHeading");
+        Write(Place("SettingsPanel/Controls/PadHeading", page), "SettingsPanel/Controls/PadHeading");
         var slots = Slots("SettingsPanel/Controls/Rows", "SettingsPanel/Controls/Message", page);
         if (slots.Count < InputBindings.All.Length)
             throw new AssetException(layout.File, "widgets.SettingsPanel/Controls/Rows.position", $"leaves room for {slots.Count} of the {InputBindings.All.Length} actions");
@@ -170,8 +173,10 @@ public sealed class SettingsPanelBuilder(UiLayout layout)
         {
             var row = Rect(action.ToString(), page, look.Anchor, slots[(int)action], look.Size, look.Pivot);
             Write(Place("ControlsRow/Label", row), "ControlsRow/Label", InputBindings.Names[(int)action]);
+            // Either button picks the action; the key pressed then takes the place of the keys of its kind.
             var keys = MakeButton("ControlsRow/Keys", row, () => menu.Pick(action));
-            menu.controlRows.Add(new SettingsMenu.ControlRow { Action = action, Keys = keys });
+            var pad = MakeButton("ControlsRow/Pad", row, () => menu.Pick(action));
+            menu.controlRows.Add(new SettingsMenu.ControlRow { Action = action, Keys = keys, Pad = pad });
         }
         menu.controlsMessage = Write(Place("SettingsPanel/Controls/Message", page), "SettingsPanel/Controls/Message", "");
         menu.waitingMessage = layout["SettingsPanel/Controls/Waiting"].Text;

@@ -28,13 +28,17 @@ public sealed class ControlsTests : IDisposable
         Assert.True(Panel.ControlsOpen);
     }
 
-    private static string Shown(GameAction action) => Panel.controlRows[(int)action].Keys.GetComponentInChildren<Text>()!.text;
+    private static string Shown(GameAction action)
+    {
+        var row = Panel.controlRows[(int)action];
+        return row.Keys.GetComponentInChildren<Text>()!.text + " | " + row.Pad.GetComponentInChildren<Text>()!.text;
+    }
 
     [Fact]
     public void A_picked_action_takes_the_next_key_refuses_one_another_action_has_and_the_new_key_works()
     {
         OpenControls();
-        Assert.Equal("SPACE, UP  /  PAD A, PAD RT", Shown(GameAction.Lift));
+        Assert.Equal("SPACE, UP | A, RT", Shown(GameAction.Lift));
         Click("SettingsPanel/Controls/Lift/Keys");
         Assert.Equal("PRESS A KEY FOR LIFT", Panel.controlsMessage.text);
 
@@ -46,7 +50,7 @@ public sealed class ControlsTests : IDisposable
 
         Key(Engine.Key.K);
         Assert.Equal("LIFT: K", Panel.controlsMessage.text);
-        Assert.Equal("K  /  PAD A, PAD RT", Shown(GameAction.Lift));
+        Assert.Equal("K | A, RT", Shown(GameAction.Lift));
         Assert.Equal("K,GamepadA,GamepadRightTrigger", Prefs.GetString(InputBindings.StoreKey(GameAction.Lift)));
         // Taken: another key now binds nothing.
         Key(Engine.Key.J);
@@ -112,8 +116,8 @@ public sealed class ControlsTests : IDisposable
         Click("SettingsPanel/Controls/Confirm/Keys");
         _host.Input!.KeyTap(Engine.Key.GamepadX);
         _host.RunFrames(2);
-        Assert.Equal("J  /  PAD LEFT", Shown(GameAction.LaneLeft));
-        Assert.Equal("ENTER  /  PAD X", Shown(GameAction.Confirm));
+        Assert.Equal("J | LEFT", Shown(GameAction.LaneLeft));
+        Assert.Equal("ENTER | X", Shown(GameAction.Confirm));
 
         Click("SettingsPanel/Controls/ResetButton");
         foreach (var action in InputBindings.All)
@@ -121,7 +125,7 @@ public sealed class ControlsTests : IDisposable
             Assert.Equal(InputBindings.DefaultsOf(action), InputBindings.KeysOf(action));
             Assert.False(Prefs.HasKey(InputBindings.StoreKey(action)));
         }
-        Assert.Equal("LEFT, A  /  PAD LEFT", Shown(GameAction.LaneLeft));
+        Assert.Equal("LEFT, A | LEFT", Shown(GameAction.LaneLeft));
         Assert.Contains((Engine.Key.LeftArrow, SwipeDirection.Left), SwipeDetector.KeySwipes);
         Assert.DoesNotContain((Engine.Key.J, SwipeDirection.Left), SwipeDetector.KeySwipes);
         TestGame.AssertNoErrors(_host);
