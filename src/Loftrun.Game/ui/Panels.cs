@@ -168,15 +168,18 @@ public class GameplayMenu : UIMenu
 /// </summary>
 public class TapToStartButton : Behaviour, IPointerDownHandler
 {
-    private static int s_shown;
+    private static TapToStartButton? s_shown;
     private static int s_startedFrame = -1;
 
     /// <summary>A start widget is on screen, or the run began in this frame.</summary>
-    public static bool Showing => s_shown > 0 || s_startedFrame == Time.frameCount;
+    public static bool Showing => s_shown.IsAlive() && s_shown!.isActiveAndEnabled || s_startedFrame == Time.frameCount;
 
-    protected override void OnEnable() => s_shown++;
+    protected override void OnEnable() => s_shown = this;
 
-    protected override void OnDisable() => s_shown--;
+    protected override void OnDisable()
+    {
+        if (s_shown == this) s_shown = null;
+    }
 
     public void OnPointerDown(PointerEventData eventData) => StartRun();
 

@@ -51,6 +51,9 @@ public class SettingsMenu : OverlayMenu
     public string refusedMessage = "ALREADY USED BY {0}";
     public string boundMessage = "{0}: {1}";
 
+    /// <summary>What the picked action's buttons show while the page waits for its key.</summary>
+    public string pickedMark = "...";
+
     public Color onColor = Color.white;
     public Color offColor = Color.white;
 
@@ -166,6 +169,7 @@ public class SettingsMenu : OverlayMenu
 
     public void CloseControls()
     {
+        if (_waitingFor is { } waiting) Unmark(waiting);
         _waitingFor = null;
         controls.SetActive(false);
         card.SetActive(true);
@@ -178,10 +182,23 @@ public class SettingsMenu : OverlayMenu
         {
             _waitingFor = null;
             controlsMessage.text = "";
+            Unmark(action);
             return;
         }
+        if (_waitingFor is { } before) Unmark(before);
         _waitingFor = action;
         controlsMessage.text = string.Format(waitingMessage, InputBindings.Names[(int)action]);
+        // The picked row shows that it waits.
+        var row = controlRows[(int)action];
+        row.Keys.GetComponentInChildren<Text>(true)!.text = pickedMark;
+        row.Pad.GetComponentInChildren<Text>(true)!.text = pickedMark;
+    }
+
+    // A row that no longer waits shows its keys again.
+    private void Unmark(GameAction action)
+    {
+        controlRows[(int)action].ShownVersion = -1;
+        UpdateControls();
     }
 
     /// <summary>Binds a key to the action picked, or says which action has it already.</summary>
@@ -196,12 +213,13 @@ public class SettingsMenu : OverlayMenu
         }
         _waitingFor = null;
         controlsMessage.text = string.Format(boundMessage, InputBindings.Names[(int)action], InputBindings.NameOf(key));
-        UpdateControls();
+        Unmark(action);
     }
 
     /// <summary>RESET: every action back to its default keys.</summary>
     public void ResetControls()
     {
+        if (_waitingFor is { } waiting) Unmark(waiting);
         _waitingFor = null;
         InputBindings.Reset();
         controlsMessage.text = "";

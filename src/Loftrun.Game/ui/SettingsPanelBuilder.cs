@@ -12,7 +12,7 @@ public sealed class SettingsPanelBuilder(UiLayout layout)
         "SettingsRow/Label", "SettingsRow/Toggle", "SettingsRow/Less", "SettingsRow/Value", "SettingsRow/More",
         "SettingsRow/Choice", "SettingsRow/Open",
         "SettingsPanel/Controls", "SettingsPanel/Controls/Title", "SettingsPanel/Controls/Rows", "SettingsPanel/Controls/Rows/Next",
-        "SettingsPanel/Controls/Message", "SettingsPanel/Controls/Waiting", "SettingsPanel/Controls/Refused", "SettingsPanel/Controls/Bound",
+        "SettingsPanel/Controls/Message", "SettingsPanel/Controls/Waiting", "SettingsPanel/Controls/Refused", "SettingsPanel/Controls/Bound", "SettingsPanel/Controls/Picked",
         "SettingsPanel/Controls/ResetButton", "SettingsPanel/Controls/BackButton",
         "SettingsPanel/Controls/KeysHeading", "SettingsPanel/Controls/PadHeading",
         "ControlsRow/Label", "ControlsRow/Keys", "ControlsRow/Pad",
@@ -182,6 +182,7 @@ public sealed class SettingsPanelBuilder(UiLayout layout)
         menu.waitingMessage = layout["SettingsPanel/Controls/Waiting"].Text;
         menu.refusedMessage = layout["SettingsPanel/Controls/Refused"].Text;
         menu.boundMessage = layout["SettingsPanel/Controls/Bound"].Text;
+        menu.pickedMark = layout["SettingsPanel/Controls/Picked"].Text;
         MakeButton("SettingsPanel/Controls/ResetButton", page, menu.ResetControls);
         MakeButton("SettingsPanel/Controls/BackButton", page, menu.CloseControls);
         page.gameObject.SetActive(false);

@@ -41,11 +41,13 @@ public sealed class ControlsTests : IDisposable
         Assert.Equal("SPACE, UP | A, RT", Shown(GameAction.Lift));
         Click("SettingsPanel/Controls/Lift/Keys");
         Assert.Equal("PRESS A KEY FOR LIFT", Panel.controlsMessage.text);
+        Assert.Equal("... | ...", Shown(GameAction.Lift));
 
         // Escape is the pause's on the balloon course: refused, said so, and the page still waits.
         Key(Engine.Key.Escape);
         Assert.Equal("ALREADY USED BY PAUSE", Panel.controlsMessage.text);
         Assert.True(Panel.ControlsOpen);
+        Assert.Equal("... | ...", Shown(GameAction.Lift));
         Assert.Equal([Engine.Key.Space, Engine.Key.UpArrow, Engine.Key.GamepadA, Engine.Key.GamepadRightTrigger], InputBindings.KeysOf(GameAction.Lift));
 
         Key(Engine.Key.K);
@@ -119,7 +121,11 @@ public sealed class ControlsTests : IDisposable
         Assert.Equal("J | LEFT", Shown(GameAction.LaneLeft));
         Assert.Equal("ENTER | X", Shown(GameAction.Confirm));
 
+        // Picked and then reset: it waits no more and shows its keys.
+        Click("SettingsPanel/Controls/LaneLeft/Pad");
+        Assert.Equal("... | ...", Shown(GameAction.LaneLeft));
         Click("SettingsPanel/Controls/ResetButton");
+        Key(Engine.Key.M);
         foreach (var action in InputBindings.All)
         {
             Assert.Equal(InputBindings.DefaultsOf(action), InputBindings.KeysOf(action));
