@@ -140,6 +140,23 @@ public static class InputBindings
         return keys.Distinct().ToArray();
     }
 
+    /// <summary>
+    /// A text with each "{Action}" (an action's name, as "{Lift}") put in as that action's keyboard keys, "SPACE or UP"
+    /// (its controller buttons when it has no key).
+    /// </summary>
+    public static string Fill(string text)
+    {
+        foreach (var action in All)
+        {
+            var mark = "{" + action + "}";
+            if (!text.Contains(mark, StringComparison.Ordinal)) continue;
+            var keys = s_keys[(int)action];
+            var board = keys.Where(k => !IsPad(k)).ToList();
+            text = text.Replace(mark, string.Join(" or ", (board.Count > 0 ? board : keys.ToList()).Select(NameOf)), StringComparison.Ordinal);
+        }
+        return text;
+    }
+
     /// <summary>A key as the CONTROLS page writes it.</summary>
     public static string NameOf(Key key) => key switch
     {

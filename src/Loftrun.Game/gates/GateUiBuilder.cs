@@ -127,7 +127,7 @@ public sealed class GateUiBuilder(GameAssets assets)
         Write(Place("GateStartPanel/Title", panel), "GateStartPanel/Title");
         Write(Place("GateStartPanel/Hint", panel), "GateStartPanel/Hint");
         Hint("GateStartPanel/HowTo", panel);
-        Hint("GateStartPanel/Keys", panel);
+        BoundKeysText.Follow(Hint("GateStartPanel/Keys", panel));
         var best = Hint("GateStartPanel/Best", panel);
         best.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, _layout["GateStartPanel/Best/Text"].Text, GateResults.BestBalloons, GateResults.BestGates);
         CoursePickerBuilder.Build(_layout, panel);

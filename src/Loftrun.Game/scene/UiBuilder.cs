@@ -128,7 +128,7 @@ public sealed class UiBuilder(GameAssets assets)
         menu.levelText = Write(Place("StartPanel/Title", panel), "StartPanel/Title");
         Write(Place("StartPanel/Hint", panel), "StartPanel/Hint");
         Hint("StartPanel/HowTo", panel);
-        Hint("StartPanel/Keys", panel);
+        BoundKeysText.Follow(Hint("StartPanel/Keys", panel));
 
         var money = Place("StartPanel/Money", panel);
         Paint(money, "StartPanel/Money");

@@ -17,10 +17,13 @@ public sealed class ControlsTests : IDisposable
         _host.RunFrames(2);
     }
 
+    private static string StartHint => GameObject.Find("Canvas")!.transform.Find("StartPanel/Keys/Text")!.GetComponent<Text>()!.text;
+
     private void OpenControls()
     {
         TestGame.Boot(_host);
         _host.RunFrame();
+        Assert.Equal("mouse, SPACE or UP: hold to fly\nENTER: start  •  ESC: pause", StartHint);
         SettingsMenu.OpenSettings();
         _host.RunFrame();
         Panel.ShowPage(Panel.rows.FindIndex(r => r.Row.Name == "Controls") / Panel.rowsPerPage);
@@ -61,6 +64,8 @@ public sealed class ControlsTests : IDisposable
         // Back on the start screen, K starts the run and lifts the runner; Space does neither any more.
         Click("SettingsPanel/Controls/BackButton");
         Click("SettingsPanel/Card/BackButton");
+        // The start screen's hint names the keys as they are now.
+        Assert.Equal("mouse, K: hold to fly\nENTER: start  •  ESC: pause", StartHint);
         Key(Engine.Key.Space);
         Assert.False(DefaultNamespace.GameController.Instance.GameStarted);
         _host.Input!.KeyDownAt(_host.Input.LastFrame + 1, Engine.Key.K);
