@@ -18,7 +18,26 @@ public sealed class RunnerPresses
     private bool _latched;
 
     /// <summary>A press lifts until the next press, for players who cannot hold.</summary>
-    public bool Toggle { get; set; }
+    public bool Toggle
+    {
+        get => _toggle;
+        set
+        {
+            if (value == _toggle) return;
+            _toggle = value;
+            if (value)
+            {
+                // A lift held as the toggle comes on goes on until the next press.
+                _latched = AnyActive();
+                return;
+            }
+            // A toggled lift when holding comes back ends as a release would, once nothing is held.
+            if (_latched) _releasePending = true;
+            _latched = false;
+        }
+    }
+
+    private bool _toggle;
 
     /// <summary>The runner's press began this frame.</summary>
     public bool Down { get; private set; }

@@ -90,6 +90,18 @@ public sealed class AssistTests : IDisposable
         _host.Input.KeyTap(Key.UpArrow);
         _host.RunFrames(3);
         Assert.True(InputController.Instance.TapStarted);
+
+        // Switched back to holding over the pause while the toggled lift is on: nothing is held, so it ends on the resume.
+        GamePause.Instance!.Pause();
+        GamePause.Instance.OpenSettings();
+        ShowRow("LiftToggle");
+        Click("SettingsPanel/Card/LiftToggle/Choice");
+        Assert.False(Assists.LiftToggle);
+        Click("SettingsPanel/Card/BackButton");
+        GamePause.Instance.Resume();
+        _host.RunSeconds(1.5f);
+        Assert.False(GamePause.IsPaused);
+        Assert.False(InputController.Instance.TapStarted);
         TestGame.AssertNoErrors(_host);
     }
 
