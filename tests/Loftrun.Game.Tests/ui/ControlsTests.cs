@@ -75,6 +75,26 @@ public sealed class ControlsTests : IDisposable
         TestGame.AssertNoErrors(_host);
     }
 
+    [Fact]
+    public void A_rebound_lane_key_moves_the_gate_runner_and_the_arrow_it_replaced_does_not()
+    {
+        Prefs.SetString(InputBindings.StoreKey(GameAction.LaneLeft), "J,GamepadLeft");
+        Prefs.SetInt(CourseChoice.Key, CourseChoice.Gates);
+        TestGame.Boot(_host);
+        _host.RunFrame();
+        MainUI.GetPanel<GateStartMenu>()!.StartRun();
+        _host.RunSeconds(1f);
+        var runner = PlayerController.Instance;
+        var x = runner.transform.position.X;
+        Key(Engine.Key.LeftArrow);
+        _host.RunSeconds(1f);
+        Assert.Equal(x, runner.transform.position.X, 3);
+        Key(Engine.Key.J);
+        _host.RunSeconds(1f);
+        Assert.True(runner.transform.position.X < x - 0.5f, $"the runner moved a lane left: {x} to {runner.transform.position.X}");
+        TestGame.AssertNoErrors(_host);
+    }
+
     public static TheoryData<GameAction, Key, GameAction?> Conflicts => new()
     {
         // Asked for at the same moment: refused.
