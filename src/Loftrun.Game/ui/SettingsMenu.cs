@@ -6,7 +6,7 @@
 /// </summary>
 public class SettingsMenu : OverlayMenu
 {
-    /// <summary>A row as built: its spec and its widgets.</summary>
+    /// <summary>A row as built: the row and its widgets.</summary>
     public sealed class RowWidgets
     {
         public required SettingsRow Row { get; init; }
