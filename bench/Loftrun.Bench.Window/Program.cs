@@ -15,7 +15,9 @@ using Rl = Raylib_cs;
 //       Raylib-cs window, taking turns;
 //   (c) bytes allocated per frame in steady state.
 //   (d) with --work, nothing timed: the fragments shaded per pixel, mesh corners and draw calls a frame.
-// Arguments: [frames] [--skip-gates] [--skip-start] [--skip-level] [--size WIDTHxHEIGHT] [--work]
+//   (e) with --ghosts, only this: frame time of a play without and with the ghost of the same play, in turns.
+//   (f) with --course-size [pairs], only the frame of a 3,000-piece level against a 300-piece one.
+// Arguments: [frames] [--skip-gates] [--skip-start] [--skip-level] [--size WIDTHxHEIGHT] [--work] [--ghosts [pairs]] [--course-size [pairs]]
 var argsList = args.ToList();
 if (argsList.Count >= 2 && argsList[0] == "--startup")
 {
@@ -30,6 +32,22 @@ if (sizeAt >= 0) BenchWindow.Size = ParseSize(argsList.ElementAtOrDefault(sizeAt
 if (argsList.Contains("--work"))
 {
     WorkCount.Run(frames);
+    ScratchFolders.DeleteAll();
+    return 0;
+}
+var courseAt = argsList.IndexOf("--course-size");
+if (courseAt >= 0)
+{
+    var pairs = int.TryParse(argsList.ElementAtOrDefault(courseAt + 1), out var p) ? p : 7;
+    new CourseSizeBench(argsList.Count > 0 && int.TryParse(argsList[0], out _) ? frames : 900, pairs).Run();
+    ScratchFolders.DeleteAll();
+    return 0;
+}
+
+var ghostsAt = argsList.IndexOf("--ghosts");
+if (ghostsAt >= 0)
+{
+    GhostBench.Run(frames, int.TryParse(argsList.ElementAtOrDefault(ghostsAt + 1), out var p) ? p : 6);
     ScratchFolders.DeleteAll();
     return 0;
 }

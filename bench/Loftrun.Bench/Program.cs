@@ -18,7 +18,7 @@ if (args.Contains("--recording"))
     return;
 }
 
-if (!onlyCourseSize && !args.Contains("--trace-only"))
+if (!onlyCourseSize && !args.Contains("--trace-only") && !args.Contains("--ghosts"))
 {
     Console.WriteLine($"Loftrun headless frame benchmark ({frames} frames per stretch, 1/60 s frames, Release, {(cold ? "code compiled as first used" : "code compiled before the first frame")})");
     Console.WriteLine();
@@ -47,7 +47,8 @@ if (!onlyCourseSize && !args.Contains("--trace-only"))
         stop: () => !PlayerController.Instance.IsAlive() || GateRun.Current is not { ended: false }, quiet: true);
 }
 
-if (!args.Contains("--trace-only")) CourseSizeRows(assets, frames * 4, pairs: args.Contains("--quick") ? 1 : 15);
+if (!args.Contains("--trace-only") && !args.Contains("--ghosts")) CourseSizeRows(assets, frames * 4, pairs: args.Contains("--quick") ? 1 : 15);
+if (args.Contains("--ghosts")) GhostRows(assets, pairs: args.Contains("--quick") ? 2 : 12);
 
 Console.WriteLine();
 // A whole play of level 1 again, with each allocating frame and what allocated in it (the probe books stages and behaviours).
@@ -158,6 +159,87 @@ static void CourseSizeRows(GameAssets assets, int frames, int pairs)
     var meanRatios = Enumerable.Range(0, pairs).Select(i => runs[1][i].Mean / runs[0][i].Mean).ToList();
     Console.WriteLine();
     Console.WriteLine($"1000 / 300 pieces, whole frame: median {Middle(ratios):0.00} (pairs {ratios.Min():0.00}–{ratios.Max():0.00}); mean {Middle(meanRatios):0.00} ({meanRatios.Min():0.00}–{meanRatios.Max():0.00}); goal ≤ 1.3");
+}
+
+// A whole play of level 1 and a whole gate run, each without and with the ghost of the same play, in turns
+// (without, with, without, with …) so that both see the same state of the machine. Both sides record the
+// play's own track after every frame, as the game does, inside the timed frame; only the ghost differs.
+static void GhostRows(GameAssets assets, int pairs)
+{
+    // Made once the play's scene is there: a gate run's end loads the next scene in its frame.
+    (string Name, int Course, Func<Func<bool>> Done)[] plays =
+    [
+        ("level 1 whole play", 0, () => EndScreenShown),
+        ("gate course whole run", CourseChoice.Gates, () =>
+        {
+            var run = GateRun.Current!;
+            return () => run.ended;
+        }),
+    ];
+    Console.WriteLine();
+    Console.WriteLine($"A whole play without and with a ghost, {pairs} interleaved pairs (each side records its own track after every frame):");
+    Console.WriteLine();
+    Console.WriteLine("| play | ghost | frames | µs per frame: median of the plays' medians | spread of the medians | mean µs | worst µs | frames that allocate | with / without, median (pairs) |");
+    Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+    foreach (var (name, course, done) in plays)
+    {
+        var track = GhostPlay(assets, course, done, null).Track;
+        GhostPlay(assets, course, done, track);
+        var runs = new[] { new List<StretchTimes>(), new List<StretchTimes>() };
+        var allocating = new[] { 0, 0 };
+        for (var pair = 0; pair < pairs; pair++)
+            for (var side = 0; side < 2; side++)
+            {
+                var (times, _, allocs) = GhostPlay(assets, course, done, side == 1 ? track : null);
+                runs[side].Add(times);
+                allocating[side] += allocs;
+            }
+        var ratios = Enumerable.Range(0, pairs).Select(i => runs[1][i].Median / runs[0][i].Median).ToList();
+        for (var side = 0; side < 2; side++)
+        {
+            var r = runs[side];
+            var ratio = side == 1 ? $"{Middle(ratios):0.000} ({ratios.Min():0.000}–{ratios.Max():0.000})" : "";
+            Console.WriteLine($"| {name} | {(side == 1 ? "yes" : "no")} | {r[0].Frames} | {Middle(r.Select(x => x.Median)):0.0} | {r.Min(x => x.Median):0.0}–{r.Max(x => x.Median):0.0} | {Middle(r.Select(x => x.Mean)):0.0} | {r.Max(x => x.Worst):0.0} | {allocating[side]} of {r.Sum(x => x.Frames)} | {ratio} |");
+        }
+    }
+}
+
+// One whole play from the frame after the scene load, its track recorded; the ghost of a play shown beside it when given.
+static (StretchTimes Times, GhostTrack Track, int Allocating) GhostPlay(GameAssets assets, int course, Func<Func<bool>> makeDone, GhostTrack? ghost)
+{
+    using var host = new HeadlessHost(new HeadlessOptions { Input = new AutoPlayer(), LockDataDirectory = false, Seed = 7 });
+    Prefs.SetInt("CurrentLevel", 0);
+    Prefs.SetInt(CourseChoice.Key, course);
+    Ghosts.BestTrack = ghost == null ? null : (_, _) => ghost;
+    SceneBuilder.Register(assets);
+    host.Boot(SceneBuilder.SceneIndex);
+    var recorder = new GhostTrackRecorder();
+    recorder.Begin();
+    var done = makeDone();
+    host.RunFrame();
+    recorder.AfterFrame();
+    if ((Loftrun.Engine.Object.FindObjectOfType<GhostRunner>() != null) != (ghost != null)) throw new InvalidOperationException("the ghost is not as asked");
+    var times = new List<double>(4096);
+    var allocating = 0;
+    var sw = new Stopwatch();
+    while (!done() && times.Count < 20000)
+    {
+        var loads = SceneManager.loadCount;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        sw.Restart();
+        host.RunFrame();
+        recorder.AfterFrame();
+        sw.Stop();
+        // The frame that ends a gate run loads the next scene: it builds one and is not counted.
+        if (SceneManager.loadCount != loads) continue;
+        if (GC.GetAllocatedBytesForCurrentThread() != before) allocating++;
+        times.Add(sw.Elapsed.TotalMicroseconds);
+    }
+    Ghosts.BestTrack = null;
+    var track = recorder.Finish();
+    var mean = times.Average();
+    times.Sort();
+    return (new StretchTimes(0, 0, 0, 0, times.Count, times[times.Count / 2], times[(int)(times.Count * 0.99)], mean, times[^1]), track, allocating);
 }
 
 static double Middle(IEnumerable<double> values)

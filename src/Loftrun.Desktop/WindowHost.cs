@@ -36,7 +36,7 @@ public sealed class WindowHost : EngineHost
         {
             // The engine first: the stored progress remembers where the window was.
             IInputSource input = options.Input == null ? new WindowInput() : options.Playback ? options.Input : new OverrideInput(options.Input);
-            StartEngine("window", options.Width, options.Height, input, _audio);
+            StartEngine("window", options.Width, options.Height, input, _audio, new GamepadRumble());
             var (width, height, fullscreen) = options.RestorePlacement
                 ? WindowPlacement.Remembered(options.Width, options.Height, options.Fullscreen)
                 : (options.Width, options.Height, options.Fullscreen);

@@ -9,6 +9,7 @@ namespace Loftrun.Desktop;
 internal sealed class WindowInput : IInputSource
 {
     private static readonly (Key key, Rl.KeyboardKey raylib)[] Keys = BuildKeyMap();
+    private readonly GamepadInput _gamepad = new();
 
     public void Sample(InputState state, int frame)
     {
@@ -23,6 +24,7 @@ internal sealed class WindowInput : IInputSource
         state.SetButton(2, Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Middle));
         state.ScrollDelta = Rl.Raylib.GetMouseWheelMove();
         SampleKeys(state);
+        _gamepad.Sample(state);
     }
 
     /// <summary>The keyboard alone (used beside another pointer source, so the time keys still work).</summary>
@@ -69,9 +71,65 @@ internal sealed class WindowInput : IInputSource
 /// <summary>Another pointer source (the automatic player) with the window's keyboard beside it (the keyboard decides the keys).</summary>
 internal sealed class OverrideInput(IInputSource pointer) : IInputSource
 {
+    private readonly GamepadInput _gamepad = new();
+
     public void Sample(InputState state, int frame)
     {
         pointer.Sample(state, frame);
         WindowInput.SampleKeys(state);
+        _gamepad.Sample(state);
+    }
+}
+
+/// <summary>The first game controller the window library recognises, read as the engine's controller keys.</summary>
+internal sealed class GamepadInput
+{
+    private const int Pad = 0;
+
+    private static readonly (GamepadButtons ours, Rl.GamepadButton raylib)[] Buttons =
+    [
+        (GamepadButtons.A, Rl.GamepadButton.RightFaceDown),
+        (GamepadButtons.B, Rl.GamepadButton.RightFaceRight),
+        (GamepadButtons.X, Rl.GamepadButton.RightFaceLeft),
+        (GamepadButtons.Y, Rl.GamepadButton.RightFaceUp),
+        (GamepadButtons.Up, Rl.GamepadButton.LeftFaceUp),
+        (GamepadButtons.Down, Rl.GamepadButton.LeftFaceDown),
+        (GamepadButtons.Left, Rl.GamepadButton.LeftFaceLeft),
+        (GamepadButtons.Right, Rl.GamepadButton.LeftFaceRight),
+        (GamepadButtons.LeftShoulder, Rl.GamepadButton.LeftTrigger1),
+        (GamepadButtons.RightShoulder, Rl.GamepadButton.RightTrigger1),
+        (GamepadButtons.Start, Rl.GamepadButton.MiddleRight),
+        (GamepadButtons.Back, Rl.GamepadButton.MiddleLeft),
+    ];
+
+    private readonly GamepadReader _reader = new();
+
+    public void Sample(InputState state)
+    {
+        var sample = new GamepadSample { Connected = Rl.Raylib.IsGamepadAvailable(Pad) };
+        if (sample.Connected)
+        {
+            foreach (var (ours, raylib) in Buttons)
+                if (Rl.Raylib.IsGamepadButtonDown(Pad, raylib)) sample.Buttons |= ours;
+            // The library's stick y grows downward; its triggers go from -1 (released) to 1.
+            sample.LeftStick = new Vector2(Rl.Raylib.GetGamepadAxisMovement(Pad, Rl.GamepadAxis.LeftX), -Rl.Raylib.GetGamepadAxisMovement(Pad, Rl.GamepadAxis.LeftY));
+            sample.LeftTrigger = Pull(Rl.Raylib.GetGamepadAxisMovement(Pad, Rl.GamepadAxis.LeftTrigger));
+            sample.RightTrigger = Pull(Rl.Raylib.GetGamepadAxisMovement(Pad, Rl.GamepadAxis.RightTrigger));
+        }
+        _reader.Read(sample, state);
+        if (_reader.ConnectionChanged is { } plugged)
+            Log.Info(plugged ? $"A game controller is attached: {Rl.Raylib.GetGamepadName_(Pad)}." : "The game controller was unplugged.");
+    }
+
+    private static float Pull(float axis) => Math.Clamp((axis + 1f) * 0.5f, 0f, 1f);
+}
+
+/// <summary>The first controller's rumble motors, both at the asked strength.</summary>
+internal sealed class GamepadRumble : IRumbleOutput
+{
+    public void Rumble(float strength, float seconds)
+    {
+        if (!Rl.Raylib.IsGamepadAvailable(0)) return;
+        Rl.Raylib.SetGamepadVibration(0, strength, strength, seconds);
     }
 }

@@ -37,6 +37,16 @@ public sealed class LaunchOptions
     public string? Screenshot { get; set; }
     public int? ScreenshotFrame { get; set; }
     public bool Check { get; set; }
+
+    /// <summary>The generate command: levels asked for, the band of difficulty (0-100), where they go.</summary>
+    public bool Generate { get; set; }
+    public int? Count { get; set; }
+    public (int Low, int High)? Difficulty { get; set; }
+    public string? OutDir { get; set; }
+
+    /// <summary>The day of the daily level (--date; default today, UTC); the daily command proves it.</summary>
+    public DateOnly? Date { get; set; }
+    public bool Daily { get; set; }
     public bool Stats { get; set; }
     public string? Chart { get; set; }
     public bool Force { get; set; }

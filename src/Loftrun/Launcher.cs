@@ -11,6 +11,9 @@ public static class Launcher
     {
         if (options.Check) return LevelCheck.Run(options, Console.Out, Console.Error);
         if (options.Stats) return StatsCommand.Run(options, Console.Out, Console.Error);
+        if (options.Generate) return LevelGenerate.Run(options, Console.Out, Console.Error);
+        if (options.Daily) return Daily.Run(options, Console.Out, Console.Error);
+        if (options.Date != null && options.Course != CourseChoice.Daily) return Fail("--date needs --course daily");
         if (options.Headless && options.Screenshot != null)
         {
             Console.Error.WriteLine("loftrun: --screenshot needs the window; leave out --headless");
@@ -43,6 +46,17 @@ public static class Launcher
 
         if (OpenDataFolder(options.DataDir, out var dataDir) is { } folderProblem) return Fail(folderProblem);
 
+        // The daily level asked for on the command line is proven before the game's engine starts (proving runs engines of its own).
+        if (options.Course == CourseChoice.Daily)
+        {
+            var (dailyAssets, dailyError) = loading.GetAwaiter().GetResult();
+            if (dailyAssets == null) return Fail(dailyError!);
+            var date = options.Date is { } day ? DailyLevel.DateText(day) : Daily.Today();
+            if (Daily.Load(dailyAssets, date, dataDir) is not { } proven) return Fail($"no daily level could be proven for {date}");
+            DailyRun.Begin(proven.Day);
+            DailyRun.Today = () => proven.Day;
+        }
+
         ShutdownSignal.Install();
         var leftovers = new StartLeftovers(dataDir);
         EngineHost host;
@@ -66,8 +80,22 @@ public static class Launcher
             var (assets, error) = loading.GetAwaiter().GetResult();
             if (assets != null)
             {
-                using var export = AnalyticsExport.Start(telemetry, dataDir, Program.Version);
-                return GameSession.Run(host, options, assets);
+                var export = AnalyticsExport.Start(telemetry, dataDir, Program.Version);
+                // In the window, today's daily level is made ready beside the game for the start screen's DAILY.
+                var daily = options.Headless || options.Course == CourseChoice.Daily ? null : DailyPreparer.Start(assets, dataDir);
+                if (daily != null) DailyRun.Today = daily.Today;
+                int status;
+                try
+                {
+                    status = GameSession.Run(host, options, assets);
+                }
+                finally
+                {
+                    daily?.Dispose();
+                    export.Dispose();
+                }
+                // The export's last look at exit may meet the full disk too; read after it stopped.
+                return export.KeptItsFiles ? status : 1;
             }
             refusal = error!;
         }

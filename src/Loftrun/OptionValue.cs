@@ -36,7 +36,13 @@ public static class OptionValue
 
     /// <summary>A course by its name: balloons or gates.</summary>
     public static readonly Func<string, string, int> Course = (name, text)
-        => CourseChoice.Parse(text) ?? throw new CommandLineException($"{name} must be balloons or gates, not '{text}'");
+        => CourseChoice.Parse(text) ?? throw new CommandLineException($"{name} must be balloons, gates or daily, not '{text}'");
+
+    /// <summary>A day as YYYY-MM-DD.</summary>
+    public static readonly Func<string, string, DateOnly> Date = (name, text)
+        => DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)
+            ? day
+            : throw new CommandLineException($"{name} needs a day as YYYY-MM-DD, not '{text}'");
 
     /// <summary>Multisampling: on, off or auto.</summary>
     public static readonly Func<string, string, Multisampling> Multisampling = (name, text) => text.Trim().ToLowerInvariant() switch
@@ -45,6 +51,18 @@ public static class OptionValue
         "off" => Loftrun.Engine.Multisampling.Off,
         "auto" => Loftrun.Engine.Multisampling.Auto,
         _ => throw new CommandLineException($"{name} must be on, off or auto, not '{text}'"),
+    };
+
+    /// <summary>A band of whole numbers from 0 to 100, LOW-HIGH (or one number for both ends).</summary>
+    public static readonly Func<string, string, (int Low, int High)> Band = (name, text) =>
+    {
+        var parts = text.Split('-', 2);
+        var ok = int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var low);
+        var high = low;
+        ok &= parts.Length == 1 || int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out high);
+        if (!ok) throw new CommandLineException($"{name} needs LOW-HIGH, two whole numbers from 0 to 100 (as 20-60), not '{text}'");
+        if (low > 100 || high > 100 || low > high) throw new CommandLineException($"{name} must be LOW-HIGH with 0 <= LOW <= HIGH <= 100, not '{text}'");
+        return (low, high);
     };
 
     private static bool IsWholeNumber(string text)

@@ -19,10 +19,13 @@ internal static class RunRecording
             return known;
         }
         var library = new ReplayLibrary(host.DataDirectory, version);
+        // Each level's best run comes back as its ghost.
+        Ghosts.BestTrack = library.GhostFor;
         return new RunRecorder(host.Engine, library, Program.Version, version, options.Autoplay, WallClock.Now);
     }
 
     public static ReplayResult ToResult(PlayEntry p) => p.Gates is { } g
         ? new ReplayResult(ReplayResult.GateCourse, 0, p.Outcome == "win", 0, null, false, 0, p.GameTime, g.Balloons, g.GatesPassed, g.GatesFailed)
-        : new ReplayResult(ReplayResult.BalloonCourse, p.Level, p.Outcome == "win", p.Reward, p.Step, p.Chest, p.CoinsPicked, p.GameTime);
+        : new ReplayResult(p.Daily != null ? ReplayResult.DailyCourse : ReplayResult.BalloonCourse, p.Daily != null ? DailyRun.DayNumber(p.Daily) : p.Level,
+            p.Outcome == "win", p.Reward, p.Step, p.Chest, p.CoinsPicked, p.GameTime);
 }

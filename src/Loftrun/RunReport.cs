@@ -4,9 +4,9 @@ using DefaultNamespace;
 namespace Loftrun;
 
 /// <summary>One finished run, as the report lists it: a level of the balloon course, or a gate run (<see cref="Gates"/> set).</summary>
-public sealed record PlayEntry(int Level, string Outcome, int Reward, int? Step, bool Chest, int CoinsPicked, float GameTime, GateResult? Gates = null, IReadOnlyList<PlayerUI>? Standings = null, string? Assist = null)
+public sealed record PlayEntry(int Level, string Outcome, int Reward, int? Step, bool Chest, int CoinsPicked, float GameTime, GateResult? Gates = null, IReadOnlyList<PlayerUI>? Standings = null, string? Daily = null, string? Assist = null)
 {
-    public string Course => Gates == null ? "balloons" : "gates";
+    public string Course => Gates != null ? "gates" : Daily != null ? "daily" : "balloons";
 }
 
 /// <summary>Watches for the end-of-level screen and notes each finished run once.</summary>
@@ -37,7 +37,7 @@ public sealed class PlayTracker
         {
             if (SceneManager.loadCount == _recordedLoad) return false;
             _recordedLoad = SceneManager.loadCount;
-            Note(new PlayEntry(0, result.Win ? "win" : "lose", 0, null, false, 0, result.GameTime, result, RaceResults.Last, Assists.Mark));
+            Note(new PlayEntry(0, result.Win ? "win" : "lose", 0, null, false, 0, result.GameTime, result, RaceResults.Last, Assist: Assists.Mark));
             return true;
         }
         if (ui.currentPanel is not EndGameMenu end || !end.gameObject.activeInHierarchy) return false;
@@ -53,6 +53,7 @@ public sealed class PlayTracker
             win && RunRecord.Chest,
             RunRecord.CoinsCollected,
             GameController.Instance.gameTime,
+            Daily: DailyRun.Date,
             Assist: Assists.Mark));
         return true;
     }
@@ -125,7 +126,8 @@ public static class RunReport
                 w.WriteEndObject();
                 continue;
             }
-            w.WriteNumber("level", p.Level);
+            if (p.Daily != null) w.WriteString("date", p.Daily);
+            else w.WriteNumber("level", p.Level);
             w.WriteString("outcome", p.Outcome);
             w.WriteNumber("reward", p.Reward);
             if (p.Step is { } step) w.WriteNumber("step", step);

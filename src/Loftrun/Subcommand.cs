@@ -44,7 +44,28 @@ public sealed class Subcommand
             LaunchOption.Value("--assets", "DIR", "Folder of the game's data files, whose font the chart uses (default: the one beside the program).", OptionValue.NonEmpty, (o, v) => o.AssetsDir = v),
         ]);
 
-    public static readonly IReadOnlyList<Subcommand> All = [Check, Stats];
+    public static readonly Subcommand Generate = new("generate",
+        "Write balloon-course levels and keep only those proven: the automatic player wins them at 30, 60 and 144 fps and the random player's win rate puts them in the band of difficulty (100 minus its win rate in per cent). Prints the table of what was kept and why others were thrown away.",
+        o => o.Generate = true,
+        [
+            LaunchOption.Value("--count", "N", "Levels to write (default 1).", OptionValue.Int(1), (o, v) => o.Count = v),
+            LaunchOption.Value("--seed", "N", "Seed: the same seed writes the same levels (default 1).", OptionValue.Int(int.MinValue), (o, v) => o.Seed = v),
+            LaunchOption.Value("--difficulty", "LOW-HIGH", "Band of difficulty to keep, 0 (the random player always wins) to 100 (it never does); default 0-100.", OptionValue.Band, (o, v) => o.Difficulty = v),
+            LaunchOption.Value("--out", "DIR", "Folder the level files are written to (default: the current folder).", OptionValue.NonEmpty, (o, v) => o.OutDir = v),
+            LaunchOption.Value("--plays", "N", $"Plays of the random player per level (default {LevelCheck.RandomPlays}).", OptionValue.Int(1), (o, v) => o.Plays = v),
+            LaunchOption.Value("--assets", "DIR", "Folder of the game's data files (default: the one beside the program).", OptionValue.NonEmpty, (o, v) => o.AssetsDir = v),
+        ]);
+
+    public static readonly Subcommand DailyLevel = new("daily",
+        "Prove the daily level of a day (the first of its candidates the automatic player wins at every frame rate and whose difficulty is 20-80) and write it as daily-DATE.json.",
+        o => o.Daily = true,
+        [
+            LaunchOption.Value("--date", "YYYY-MM-DD", "The day (default today, UTC).", OptionValue.Date, (o, v) => o.Date = v),
+            LaunchOption.Value("--out", "DIR", "Folder the level is written to (default: the current folder).", OptionValue.NonEmpty, (o, v) => o.OutDir = v),
+            LaunchOption.Value("--assets", "DIR", "Folder of the game's data files (default: the one beside the program).", OptionValue.NonEmpty, (o, v) => o.AssetsDir = v),
+        ]);
+
+    public static readonly IReadOnlyList<Subcommand> All = [Check, Stats, Generate, DailyLevel];
 
     /// <summary>The parser's command, whose action runs <paramref name="run"/> with the options it was given.</summary>
     public Command Build(Func<LaunchOptions, int> run)

@@ -26,9 +26,9 @@ public sealed class AnalyticsExportTests : IDisposable
         TelemetrySettings.Off with { Enabled = true, Endpoint = new Uri(receiver.Endpoint), Timeout = TimeSpan.FromSeconds(2) };
 
     private TelemetryExporter Exporter(OtlpEventSender sender) =>
-        new(new AnalyticsOutbox(_dir), sender.Send, TimeSpan.FromMilliseconds(50), TimeSpan.FromMilliseconds(400));
+        new(new AnalyticsOutbox(_dir), sender.Send, TimeSpan.FromMilliseconds(50), TimeSpan.FromMilliseconds(400), sizeOf: sender.SizeOf);
 
-    private static List<string> Ids(List<Dictionary<string, string>> records) => records.Select(r => r["event.id"]).ToList();
+    private static List<string> Ids(List<Dictionary<string, string>> records) => records.Select(r => r["loftrun.event_id"]).ToList();
 
     [Fact]
     public void Events_arrive_once_in_order_with_version_session_and_install_id()
@@ -48,7 +48,7 @@ public sealed class AnalyticsExportTests : IDisposable
             Assert.Equal(events[0].Session.ToString("D"), r["session.id"]);
             Assert.Equal("loftrun", r["resource.service.name"]);
         });
-        Assert.Equal("level_finish", records[1]["event.name"]);
+        Assert.Equal("level_finish", records[1]["record.event_name"]);
         Assert.Equal("1", records[1]["loftrun.level_number"]);
     }
 
@@ -131,7 +131,7 @@ public sealed class AnalyticsExportTests : IDisposable
     }
 
     [Fact]
-    public void A_kill_while_sending_repeats_at_most_the_event_in_flight()
+    public void A_kill_while_sending_repeats_at_most_the_batch_in_flight()
     {
         var env = new Dictionary<string, string?>();
         using (var slow = new OtlpReceiver(delay: TimeSpan.FromSeconds(1.5)))
@@ -145,9 +145,10 @@ public sealed class AnalyticsExportTests : IDisposable
             Assert.True(slow.WaitFor(r => r.Count >= 2 && slow.Requests >= 3, TimeSpan.FromSeconds(60)), "no sends seen");
             game.Kill();
             game.WaitForExit();
-            // The request in flight at the kill still lands at the receiver: that is the one repeat allowed.
+            // The request in flight at the kill still lands at the receiver: its batch is the one repeat allowed.
             Assert.True(slow.WaitUntilIdle(TimeSpan.FromSeconds(30)), "the request in flight was never answered");
             var before = slow.Records;
+            var inFlight = Ids(slow.Log[^1].Records).ToHashSet();
 
             using var receiver = new OtlpReceiver();
             env["OTEL_EXPORTER_OTLP_ENDPOINT"] = receiver.Endpoint;
@@ -157,7 +158,10 @@ public sealed class AnalyticsExportTests : IDisposable
             var all = Ids(before).Concat(Ids(receiver.Records)).ToList();
             var expected = events.Select(e => e.Id.ToString("D")).ToHashSet();
             Assert.Superset(expected, all.ToHashSet());
-            Assert.True(all.Count - all.Distinct().Count() <= 1, $"{all.Count - all.Distinct().Count()} events arrived twice");
+            var twice = all.GroupBy(id => id).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
+            Assert.All(twice, id => Assert.Contains(id, inFlight));
+            Assert.True(twice.Count <= OtlpEventSender.MaxBatchEvents, $"{twice.Count} events arrived twice");
+            Assert.All(all.GroupBy(id => id), g => Assert.True(g.Count() <= 2, $"{g.Key} arrived {g.Count()} times"));
         }
     }
 }

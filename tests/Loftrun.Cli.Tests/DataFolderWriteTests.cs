@@ -39,6 +39,20 @@ public class DataFolderWriteTests
         Assert.False(File.Exists(outside.File("made")));
     }
 
+    [SkippableFact]
+    public void A_folder_named_like_the_log_is_one_line_that_says_so_and_status_1()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "Reads the kernel's own refusal.");
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.File("loftrun.log"));
+        var r = LoftrunProcess.Run("--headless", "--frames", "5", "--data-dir", dir.Path, "--report", "-");
+
+        Assert.Equal(1, r.ExitCode);
+        Assert.True(r.Report.GetProperty("saved").GetBoolean());
+        var line = Assert.Single(Lines(r.Stderr, "loftrun.log"));
+        Assert.Contains("loftrun.log is a folder, not a file", line);
+    }
+
     [SkippableTheory]
     [InlineData("loftrun.log", 1)]
     [InlineData("analytics.jsonl", 1)]

@@ -53,38 +53,53 @@ public sealed class ExportFaultTests : IDisposable
         public static IOException NoSpace() => new("No space left on device", 28);
     }
 
-    public static TheoryData<string> CursorFaults => new() { "full disk", "cursor is a folder", "cursor's temporary file is a folder" };
-
-    [Theory]
-    [MemberData(nameof(CursorFaults))]
-    public void A_cursor_that_cannot_be_written_sends_each_event_once_and_says_so_once(string fault)
+    private List<Guid> ExportAll(AnalyticsOutbox outbox, int count)
     {
-        var events = WriteEvents(5);
-        var cursor = Path.Combine(_dir, AnalyticsOutbox.CursorFileName);
-        Func<string, Stream>? create = null;
-        switch (fault)
-        {
-            case "full disk": create = _ => new FullDisk(); break;
-            case "cursor is a folder": Directory.CreateDirectory(Path.Combine(cursor, "kept")); break;
-            default: Directory.CreateDirectory(Path.Combine(cursor + ".tmp", "kept")); break;
-        }
         var sent = new List<Guid>();
-        bool Send(AnalyticsEvent e)
+        SendOutcome Send(IReadOnlyList<AnalyticsEvent> batch)
         {
-            lock (sent) sent.Add(e.Id);
-            return true;
+            lock (sent) sent.AddRange(batch.Select(e => e.Id));
+            return new SendOutcome(SendResult.Accepted);
         }
-        using (var exporter = new TelemetryExporter(new AnalyticsOutbox(_dir, Warn, create), Send, TimeSpan.FromMilliseconds(20), TimeSpan.FromMilliseconds(100), Warn))
+        using (var exporter = new TelemetryExporter(outbox, Send, TimeSpan.FromMilliseconds(20), TimeSpan.FromMilliseconds(100), Warn))
         {
-            Assert.True(WaitUntil(() => exporter.Sent >= 5, TimeSpan.FromSeconds(10)));
+            Assert.True(WaitUntil(() => exporter.Sent >= count, TimeSpan.FromSeconds(10)));
             // A few more looks at the outbox: nothing goes twice.
             Thread.Sleep(500);
         }
-        lock (sent) Assert.Equal(events.Select(e => e.Id), sent);
+        lock (sent) return sent.ToList();
+    }
+
+    [Fact]
+    public void A_cursor_on_a_full_disk_sends_each_event_once_and_says_so_once()
+    {
+        var events = WriteEvents(5);
+        var cursor = Path.Combine(_dir, AnalyticsOutbox.CursorFileName);
+        var outbox = new AnalyticsOutbox(_dir, Warn, _ => new FullDisk());
+
+        Assert.Equal(events.Select(e => e.Id), ExportAll(outbox, 5));
         var warning = Assert.Single(Warnings());
         Assert.Contains(AnalyticsOutbox.CursorFileName, warning);
-        Assert.Contains(fault == "full disk" ? "no space left on device" : "is a folder", warning);
+        Assert.Contains("no space left on device", warning);
+        Assert.True(outbox.StoreFailed);
         Assert.False(File.Exists(cursor + ".tmp"));
+    }
+
+    public static TheoryData<string> CursorPlaces => new() { AnalyticsOutbox.CursorFileName, AnalyticsOutbox.CursorFileName + ".tmp" };
+
+    [Theory]
+    [MemberData(nameof(CursorPlaces))]
+    public void A_folder_with_files_in_the_cursors_way_is_moved_aside_and_a_later_start_sends_nothing_again(string name)
+    {
+        var events = WriteEvents(5);
+        Directory.CreateDirectory(Path.Combine(_dir, name, "kept"));
+        var outbox = new AnalyticsOutbox(_dir, Warn);
+
+        Assert.Equal(events.Select(e => e.Id), ExportAll(outbox, 5));
+        Assert.Contains($"{name} was a folder with files in it, moved to {name}.bad-1", Assert.Single(Warnings()));
+        Assert.True(Directory.Exists(Path.Combine(_dir, name + ".bad-1", "kept")));
+        Assert.False(outbox.StoreFailed);
+        Assert.Empty(new AnalyticsOutbox(_dir, Warn).Pending(10));
     }
 
     [Fact]
@@ -119,32 +134,36 @@ public sealed class ExportFaultTests : IDisposable
         Assert.Empty(Warnings());
     }
 
-    public static TheoryData<string, string> InstallIdFaults => new()
+    public static TheoryData<string, string, bool> InstallIdFaults => new()
     {
-        { "a folder with files", "is a folder" },
-        { "an empty folder", "is a folder" },
-        { "no id in it", "holds no id" },
-        { "its temporary file a folder with files", "is a folder" },
+        { "a folder with files", "was broken (it is a folder): replaced by a new one (install-id was a folder with files in it, moved to install-id.bad-1)", true },
+        { "an empty folder", "was broken (it is a folder): replaced by a new one", true },
+        { "no id in it", "was broken (it holds no id): replaced by a new one", true },
+        { "its temporary file a folder with files", "stored afresh (install-id.tmp was a folder with files in it, moved to install-id.tmp.bad-1)", true },
+        { "a full disk", "no space left on device; this run sends a new one", false },
     };
 
     [Theory]
     [MemberData(nameof(InstallIdFaults))]
-    public void A_broken_install_id_is_replaced_or_costs_only_this_runs_id(string fault, string told)
+    public void A_broken_install_id_is_replaced_and_only_a_full_disk_costs_the_next_start_its_id(string fault, string told, bool kept)
     {
         var path = Path.Combine(_dir, InstallId.FileName);
+        Func<string, Stream>? create = null;
         switch (fault)
         {
             case "a folder with files": Directory.CreateDirectory(Path.Combine(path, "kept")); break;
             case "an empty folder": Directory.CreateDirectory(path); break;
             case "no id in it": File.WriteAllText(path, "not an id\n"); break;
+            case "a full disk": create = _ => new FullDisk(); break;
             default: Directory.CreateDirectory(Path.Combine(path + ".tmp", "kept")); break;
         }
-        var id = InstallId.Get(_dir, Warn);
+        var id = InstallId.Get(_dir, Warn, out var stored, create);
         Assert.NotEqual(Guid.Empty, id);
         Assert.Contains(told, Assert.Single(Warnings()));
-        // Where the place could be cleared, the new id is kept for the next start.
-        if (File.Exists(path)) Assert.Equal(id, InstallId.Get(_dir, Warn));
-        Assert.Equal(fault is "an empty folder" or "no id in it", File.Exists(path));
+        Assert.Equal(kept, stored);
+        Assert.Equal(kept, File.Exists(path));
+        if (kept) Assert.Equal(id, InstallId.Get(_dir, Warn));
+        Assert.False(File.Exists(path + ".tmp"));
     }
 
     [Fact]
@@ -155,7 +174,22 @@ public sealed class ExportFaultTests : IDisposable
         var env = new Dictionary<string, string?> { ["OTEL_EXPORTER_OTLP_ENDPOINT"] = receiver.Endpoint };
         var run = LoftrunProcess.Run(TimeSpan.FromMinutes(2), env, "--headless", "--frames", "30", "--data-dir", _dir);
         Assert.True(run.ExitCode == 0, run.Stderr);
-        Assert.Contains("Cannot store the install id", File.ReadAllText(Path.Combine(_dir, "loftrun.log")));
+        Assert.Contains("was broken (it is a folder): replaced by a new one", File.ReadAllText(Path.Combine(_dir, "loftrun.log")));
+        Assert.True(Guid.TryParse(File.ReadAllText(Path.Combine(_dir, InstallId.FileName)), out _));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_export_whose_files_met_a_full_disk_says_so_for_the_exit_status(bool fullDisk)
+    {
+        WriteEvents(3);
+        using var receiver = new OtlpReceiver();
+        var settings = TelemetrySettings.Off with { Enabled = true, Endpoint = new Uri(receiver.Endpoint), Timeout = TimeSpan.FromSeconds(3) };
+        var export = AnalyticsExport.Start(settings, _dir, "1", fullDisk ? _ => new FullDisk() : null);
+        Assert.True(receiver.WaitFor(r => r.Count >= 3, TimeSpan.FromSeconds(20)));
+        export.Dispose();
+        Assert.Equal(!fullDisk, export.KeptItsFiles);
     }
 
     public static TheoryData<string, string> BadHeaders => new()
@@ -192,6 +226,25 @@ public sealed class ExportFaultTests : IDisposable
         var run = LoftrunProcess.Run(TimeSpan.FromMinutes(2), env, "--headless", "--frames", "1", "--data-dir", _dir);
         Assert.Equal(1, run.ExitCode);
         Assert.Equal("loftrun: OTEL_EXPORTER_OTLP_HEADERS: the header has no '=' (expected name=value, split by commas)", run.Stderr.Trim());
+    }
+
+    public static TheoryData<string, string> AcceptedHeaders => new()
+    {
+        { "Authorization=Bearer%20k1,,x-tenant=7", "Bearer k1" },
+        { " , Authorization=Bearer k2", "Bearer k2" },
+        { "Authorization=a%2Cb", "a,b" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AcceptedHeaders))]
+    public void Headers_the_game_accepts_start_the_export_and_reach_the_collector_decoded(string headers, string authorization)
+    {
+        using var receiver = new OtlpReceiver();
+        var env = new Dictionary<string, string?> { ["OTEL_EXPORTER_OTLP_ENDPOINT"] = receiver.Endpoint, ["OTEL_EXPORTER_OTLP_HEADERS"] = headers };
+        var run = LoftrunProcess.Run(TimeSpan.FromMinutes(2), env, "--headless", "--autoplay", "--plays", "1", "--data-dir", _dir);
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        Assert.True(receiver.WaitFor(r => r.Count > 0, TimeSpan.FromSeconds(10)));
+        Assert.Equal(authorization, receiver.LastAuthorization);
     }
 
     public static TheoryData<string, string> SendFaults => new()

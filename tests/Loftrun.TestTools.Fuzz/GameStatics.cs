@@ -14,5 +14,6 @@ public static class GameStatics
         Assists.Clear();
         RaceResults.Clear();
         GamePause.followsFocus = true;
+        Ghosts.BestTrack = null;
     }
 }

@@ -10,14 +10,20 @@ using System.Numerics;
 //   lose            a run started and never touched until the hazards have taken every balloon
 //   gate-fail       the automatic player runs the gate course (seed 7) until it has passed two gates, then
 //                   lets go; the picture is taken a few frames after the first gate that takes a balloon
+//   ghost-balloons  the automatic player plays level 1 unseen, recorded; the level is played again with that
+//                   run as its ghost, the presses held back after the start: the picture shows the ghost
+//                   flying off while the player runs on below it
+//   ghost-gates     the automatic player runs the gate course unseen, recorded; the course is run again with
+//                   that run as its ghost and the player letting go after three gates: the picture shows
+//                   the ghost ahead in the standings and on the course
 // Arguments: assets folder, data folder, screenshot path, and the scene (settings when left out).
 if (args.Length is < 3 or > 4)
 {
-    Console.Error.WriteLine("usage: WindowScenes ASSETS DATA SHOT [settings|pause-settings|lose|gate-fail]");
+    Console.Error.WriteLine("usage: WindowScenes ASSETS DATA SHOT [settings|pause-settings|lose|gate-fail|ghost-balloons|ghost-gates]");
     return 2;
 }
 var scene = args.Length == 4 ? args[3] : "settings";
-if (scene is not ("settings" or "pause-settings" or "lose" or "gate-fail"))
+if (scene is not ("settings" or "pause-settings" or "lose" or "gate-fail" or "ghost-balloons" or "ghost-gates"))
 {
     Console.Error.WriteLine($"unknown scene '{scene}'");
     return 2;
@@ -25,13 +31,15 @@ if (scene is not ("settings" or "pause-settings" or "lose" or "gate-fail"))
 var assets = GameAssets.Load(args[0]);
 var input = new ScriptedInput();
 var player = new RestsAfterTwoGates(new AutoPlayer());
+var ghostPlayer = new HeldBack(new AutoPlayer());
+var ghostScene = scene is "ghost-balloons" or "ghost-gates";
 var fonts = Path.Combine(args[0], "fonts");
 using var host = new WindowHost(new WindowOptions
 {
     DataDirectory = args[1],
     FrameTime = 1f / 60f,
-    Seed = scene == "gate-fail" ? 7 : 1,
-    Input = scene == "gate-fail" ? player : input,
+    Seed = scene is "gate-fail" or "ghost-gates" ? 7 : 1,
+    Input = scene == "gate-fail" ? player : ghostScene ? ghostPlayer : input,
     LogToStandardError = true,
     Title = "Loftrun",
     AssetsDirectory = args[0],
@@ -40,10 +48,22 @@ using var host = new WindowHost(new WindowOptions
     ScreenshotPath = args[2],
     OpenAudioDevice = () => false,
 });
-if (scene == "gate-fail") CourseChoice.Store(CourseChoice.Gates);
+if (scene is "gate-fail" or "ghost-gates") CourseChoice.Store(CourseChoice.Gates);
 SceneBuilder.Register(assets);
 host.Boot(SceneBuilder.SceneIndex);
-Frames(10);
+// The ghost scenes record the first run from its scene's start, unseen.
+var recorder = new GhostTrackRecorder();
+if (ghostScene)
+{
+    host.DrawFromFrame = int.MaxValue;
+    recorder.Begin();
+    for (var i = 0; i < 10; i++)
+    {
+        host.RunFrame();
+        recorder.AfterFrame();
+    }
+}
+else Frames(10);
 
 var canvas = GameObject.Find("Canvas")!.transform;
 void Frames(int n)
@@ -106,6 +126,52 @@ switch (scene)
         Console.WriteLine($"failed={run.gatesFailed} passed={run.gatesPassed} balloons={PlayerController.Instance.ActiveCount} popped={at.X:0},{Screen.height - at.Y:0} colour={colour.ToHex()}");
         break;
 }
+if (ghostScene)
+{
+    var gates = scene == "ghost-gates";
+    var firstRun = GateRun.Current;
+    bool FirstRunOver() => gates ? firstRun is not { ended: false } : MainUI.Instance.currentPanel is EndGameMenu;
+    for (var i = 0; i < 60 * 120 && !FirstRunOver(); i++)
+    {
+        host.RunFrame();
+        recorder.AfterFrame();
+    }
+    var track = recorder.Finish();
+    var course = gates ? GhostCourse.Gates : GhostCourse.Balloons;
+    Ghosts.BestTrack = (c, _) => c == course ? track : null;
+    // The same level again, from its start panel.
+    Prefs.SetInt("CurrentLevel", 0);
+    GateResults.Clear();
+    RaceResults.Clear();
+    EventManager.Reset();
+    SceneManager.LoadScene(SceneBuilder.SceneIndex);
+    host.RunFrame();
+    ghostPlayer.HoldBack = gates
+        ? () => GateRun.Current is { gatesPassed: >= 3 }
+        : () => GameController.Instance.GameStarted;
+    var ghost = Loftrun.Engine.Object.FindObjectOfType<GhostRunner>()!;
+    // Balloons: the ghost has lifted off a few metres; gates: the ghost leads in the standings.
+    bool InView()
+    {
+        var p = Camera.main!.WorldToScreenPoint(ghost.figure.position + Vector3.UnitY);
+        return p.X > Screen.width * 0.15f && p.X < Screen.width * 0.85f && p.Y > Screen.height * 0.2f && p.Y < Screen.height * 0.7f;
+    }
+    bool Pictured() => gates
+        ? ghost.standing!.score >= GateRun.Current!.gatesPassed + 1 && InView()
+        : ghost.Shown.Pose == GhostPose.Flying && ghost.figure.position.Y > Character.Instance.transform.position.Y + 2.5f;
+    for (var i = 0; i < 60 * 60 && !Pictured(); i++) host.RunFrame();
+    host.DrawFromFrame = null;
+    Frames(3);
+    var seen = Camera.main!.WorldToScreenPoint(ghost.figure.position + Vector3.UnitY);
+    var runner = gates ? PlayerController.Instance.transform : Character.Instance.transform;
+    var you = Camera.main!.WorldToScreenPoint(runner.position + Vector3.UnitY);
+    Console.WriteLine($"ghost={ghost.Shown.Pose} at={seen.X:0},{Screen.height - seen.Y:0} player={you.X:0},{Screen.height - you.Y:0} pictured={Pictured()}");
+    if (gates)
+    {
+        var bar = Loftrun.Engine.Object.FindObjectOfType<ProgressBar>()!;
+        Console.WriteLine("bar=" + string.Join("|", bar.progressBarPlayers.Where(b => b.gameObject.activeInHierarchy).Select(b => b.text.text)));
+    }
+}
 var failure = host.Finish();
 if (failure != null) Console.Error.WriteLine(failure);
 return failure == null ? 0 : 1;
@@ -121,6 +187,18 @@ internal sealed class RestsAfterTwoGates(AutoPlayer player) : IInputSource
     {
         _resting |= GateRun.Current is { gatesPassed: >= 2 };
         if (_resting) state.SetButton(0, false);
+        else player.Sample(state, frame);
+    }
+}
+
+/// <summary>The automatic player, its button held up once <see cref="HoldBack"/> says so.</summary>
+internal sealed class HeldBack(AutoPlayer player) : IInputSource
+{
+    public Func<bool>? HoldBack;
+
+    public void Sample(InputState state, int frame)
+    {
+        if (HoldBack?.Invoke() == true) state.SetButton(0, false);
         else player.Sample(state, frame);
     }
 }

@@ -20,9 +20,11 @@ public sealed class GateScreenshotTests(WindowSession session)
         // "GATE RUN" and "TAP OR SWIPE TO START" in white over the scene.
         Assert.InRange(p.Share(60, 100, 480, 155, Hue.White), 0.05, 0.6);
         Assert.InRange(p.Share(45, 500, 495, 550, Hue.White), 0.05, 0.6);
-        // The course choice under the title: the right-hand button, GATES, is the filled one.
-        Assert.True(p.Share(290, 190, 430, 228, ChosenBlue) > 0.5, "the gates button is not shown chosen");
-        Assert.True(p.Share(110, 190, 250, 228, ChosenBlue) < 0.05, "the balloons button is shown chosen");
+        // The course choice under the title: the right-hand button, GATES, is the filled one (BALLOONS left, DAILY between).
+        // Rows just above the letters, where a filled button is all its colour.
+        Assert.True(p.Share(375, 191, 475, 196, ChosenBlue) > 0.5, "the gates button is not shown chosen");
+        Assert.True(p.Share(65, 191, 215, 196, ChosenBlue) < 0.05, "the balloons button is shown chosen");
+        Assert.True(p.Share(245, 191, 345, 196, ChosenBlue) < 0.05, "the daily button is shown chosen");
         Assert.True(p.Share(60, 0, 300, 30, Sky) > 0.6, "no sky at the top of the view");
         Assert.True(p.Share(0, 860, 540, 960, Lane) > 0.3, "no lanes on the ground");
     }

@@ -22,12 +22,12 @@ public sealed class PanelWindowTests(VirtualScreen screen) : IClassFixture<Virtu
         var p = new Shot(run, shot).Picture;
         // Between the settings' row names and their switches, right where the pause's green RESUME and
         // red QUIT lie beneath the card, only the card's own paper.
-        Assert.True(p.Share(160, 378, 330, 432, Paper) > 0.99, "RESUME shows through the settings card");
-        Assert.True(p.Share(255, 612, 335, 658, Paper) > 0.99, "QUIT shows through the settings card");
-        Assert.True(p.Share(160, 378, 330, 432, ButtonGreen) == 0, "green of RESUME under the card");
-        Assert.True(p.Share(255, 612, 335, 658, Red) == 0, "red of QUIT under the card");
+        Assert.True(p.Share(175, 378, 295, 432, Paper) > 0.99, "RESUME shows through the settings card");
+        Assert.True(p.Share(240, 612, 300, 658, Paper) > 0.99, "QUIT shows through the settings card");
+        Assert.True(p.Share(175, 378, 295, 432, ButtonGreen) == 0, "green of RESUME under the card");
+        Assert.True(p.Share(240, 612, 300, 658, Red) == 0, "red of QUIT under the card");
         // The settings themselves are there: the BACK button.
-        Assert.True(p.Share(160, 785, 380, 830, ButtonGreen) > 0.5, "no back button");
+        Assert.True(p.Share(160, 820, 380, 860, ButtonGreen) > 0.5, "no back button");
     }
 
     [SkippableFact]

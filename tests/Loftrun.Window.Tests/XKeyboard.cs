@@ -7,6 +7,7 @@ public static class XKeyboard
 {
     public const ulong Escape = 0xff1b;
     public const ulong F5 = 0xffc2;
+    public const ulong Tab = 0xff09;
 
     /// <summary>Gives the window of process <paramref name="pid"/> the focus and puts the key <paramref name="keysym"/> down, held until <see cref="KeyUp"/>; false when the window is not up.</summary>
     public static bool KeyDown(string display, int pid, ulong keysym) => WithWindow(display, pid, (d, _) => Fake(d, keysym, down: true));

@@ -50,19 +50,20 @@ internal sealed class SceneRenderer : IDisposable
         if (_sceneLoads != engine.LoadCount)
         {
             _sceneLoads = engine.LoadCount;
-            PrepareScene();
+            PrepareScene(engine);
         }
-        _labels.PrepareNear(engine.Drawing.Renderers);
+        // Labels are never filed in the cells: the short list holds them all, in the same order.
+        _labels.PrepareNear(engine.Drawing.UnfiledRenderers);
     }
 
     // What the new scene can draw, shown or still switched off (the gate course's rows), gets room now: the
     // lists a frame gathers into, its meshes on the card and an (empty) entry per label. A piece switched
     // on mid-run then makes nothing new as it is drawn (a label's texture lives outside the managed heap).
-    private void PrepareScene()
+    private void PrepareScene(EngineRuntime engine)
     {
         Loftrun.Engine.Object.FindObjectsOfType(_sceneRenderers, includeInactive: true);
         var room = _sceneRenderers.Count + 64;
-        _list.BeginScene(_sceneRenderers);
+        _list.BeginScene(engine.Drawing, _sceneRenderers);
         _labels.BeginScene(_sceneRenderers);
         _drawer.MakeRoom(room);
         _opaque.MakeRoom(room);

@@ -65,7 +65,36 @@ internal sealed unsafe class UiRenderer : IDisposable
             if (!canvas.isActiveAndEnabled) continue;
             DrawNode(canvas.gameObject, canvas.scaleFactor);
         }
+        if (engine.Drawing.ShownFocus is { } focused) DrawFocus(focused);
         Rl.Rlgl.DrawRenderBatchActive();
+    }
+
+    private static readonly Rl.Color FocusRing = new(255, 214, 10, 255);
+    private static readonly Rl.Color FocusGlow = new(255, 214, 10, 90);
+
+    /// <summary>A bright ring round the focused button with a soft glow outside it, over everything.</summary>
+    private void DrawFocus(Button button)
+    {
+        var canvas = button.transform.root.GetComponent<Canvas>();
+        var scale = canvas?.scaleFactor ?? 1f;
+        var r = button.focusRect;
+        var rect = new Rl.Rectangle(r.x * scale, _screenHeight - (r.y + r.height) * scale, r.width * scale, r.height * scale);
+        var ring = MathF.Max(3f, 10f * scale);
+        Frame(rect, ring * 2.2f, ring * 1.2f, FocusGlow);
+        Frame(rect, ring, ring * 0.2f, FocusRing);
+    }
+
+    // A frame of the given thickness whose inner edge lies gap outside the rectangle.
+    private static void Frame(Rl.Rectangle d, float thickness, float gap, Rl.Color color)
+    {
+        var x0 = d.X - gap - thickness;
+        var y0 = d.Y - gap - thickness;
+        var w = d.Width + 2f * (gap + thickness);
+        var h = d.Height + 2f * (gap + thickness);
+        Draw2D.Rectangle(new Rl.Rectangle(x0, y0, w, thickness), color);
+        Draw2D.Rectangle(new Rl.Rectangle(x0, y0 + h - thickness, w, thickness), color);
+        Draw2D.Rectangle(new Rl.Rectangle(x0, y0 + thickness, thickness, h - 2f * thickness), color);
+        Draw2D.Rectangle(new Rl.Rectangle(x0 + w - thickness, y0 + thickness, thickness, h - 2f * thickness), color);
     }
 
     // Every text and picture of the new scene, shown or not yet (a panel opened at the start tap), gets its

@@ -2,7 +2,9 @@ namespace Loftrun.Engine;
 
 /// <summary>
 /// Placement of an object: local translation, rotation and scale, composed with the parent chain.
-/// World values are cached and recomputed after a change anywhere up the chain.
+/// World values are cached and recomputed after a change anywhere up the chain. The world position and
+/// rotation are also kept on their own: most reads after a move want only those, so they are worked out
+/// without the whole matrix, to the same bits as the matrix gives.
 /// </summary>
 public class Transform : Component
 {
@@ -14,6 +16,10 @@ public class Transform : Component
 
     private bool _worldDirty = true;
     private bool _inverseDirty = true;
+    // Valid while the matrix is dirty too, when read on their own since the last change.
+    private bool _positionKnown;
+    private bool _rotationKnown;
+    private Vector3 _worldPosition;
     private Matrix4x4 _localToWorld;
     private Matrix4x4 _worldToLocal;
     private Quaternion _worldRotation;
@@ -27,7 +33,17 @@ public class Transform : Component
         set
         {
             _localPosition = value;
-            MarkDirty();
+            // A move leaves the world rotation as it was. It is kept only where nothing listens here: a node
+            // with something kept is walked by every later move, and its listeners would be told each time.
+            if (_listenerCount == 0 && (!_worldDirty || _rotationKnown))
+            {
+                MarkDirty();
+                _rotationKnown = true;
+            }
+            else
+            {
+                MarkDirty();
+            }
         }
     }
 
@@ -61,8 +77,9 @@ public class Transform : Component
     {
         get
         {
-            EnsureWorld();
-            return _localToWorld.Translation;
+            if (!_worldDirty) return _localToWorld.Translation;
+            if (!_positionKnown) FindPosition();
+            return _worldPosition;
         }
         set => localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
     }
@@ -71,7 +88,9 @@ public class Transform : Component
     {
         get
         {
-            EnsureWorld();
+            if (!_worldDirty || _rotationKnown) return _worldRotation;
+            _worldRotation = _parent == null ? _localRotation : Quaternion.Normalize(_parent.rotation * _localRotation);
+            _rotationKnown = true;
             return _worldRotation;
         }
         set => localRotation = _parent == null ? value : Quaternion.Inverse(_parent.rotation) * value;
@@ -306,11 +325,37 @@ public class Transform : Component
     // last read, so the walk can stop at the first node that is dirty already.
     internal void MarkDirty()
     {
-        if (_worldDirty) return;
+        if (_worldDirty && !_positionKnown && !_rotationKnown) return;
         _worldDirty = true;
         _inverseDirty = true;
+        _positionKnown = false;
+        _rotationKnown = false;
         for (var i = 0; i < _listenerCount; i++) _listeners![i].OnTransformChanged();
-        for (var i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        for (var i = 0; i < _children.Count; i++)
+        {
+            // Most children were not read since the last move (nobody draws a headless frame): skipped here.
+            var c = _children[i];
+            if (!c._worldDirty || c._positionKnown || c._rotationKnown) c.MarkDirty();
+        }
+    }
+
+    // The last row of scale * rotation * translation is the position with its signed zeros made positive
+    // (the rows above it add only zeros into it) while the rotation's matrix is finite; times the parent's
+    // matrix it is the last row of the world matrix, made by the same product.
+    private void FindPosition()
+    {
+        var q = _localRotation;
+        if (!(float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W)))
+        {
+            EnsureWorld();
+            _worldPosition = _localToWorld.Translation;
+        }
+        else
+        {
+            var p = _localPosition + Vector3.Zero;
+            _worldPosition = _parent == null ? p : (Matrix4x4.CreateTranslation(p) * _parent.localToWorldMatrix).Translation;
+        }
+        _positionKnown = true;
     }
 
     private void EnsureWorld()

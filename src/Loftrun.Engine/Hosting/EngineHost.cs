@@ -29,7 +29,7 @@ public abstract class EngineHost : IEngineHost, IDisposable
     public virtual bool CloseRequested => false;
 
     /// <summary>Sets up the data folder and starts the engine; called once by the host's constructor.</summary>
-    protected void StartEngine(string platform, int screenWidth, int screenHeight, IInputSource input, IAudioOutput? audio = null)
+    protected void StartEngine(string platform, int screenWidth, int screenHeight, IInputSource input, IAudioOutput? audio = null, IRumbleOutput? rumble = null)
     {
         if (_options.DataDirectory == null)
         {
@@ -50,6 +50,7 @@ public abstract class EngineHost : IEngineHost, IDisposable
                 Seed = _options.Seed,
                 InputSource = input,
                 Audio = _options.Audio ?? audio,
+                Rumble = rumble,
                 DataDirectory = DataDirectory,
                 LogToStandardError = _options.LogToStandardError,
                 Clock = _options.Clock,

@@ -96,6 +96,23 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>A key pressed in <paramref name="frame"/> and let go in the next.</summary>
     public ScriptedInput KeyTapAt(int frame, Key key) => KeyDownAt(frame, key).KeyUpAt(frame + 1, key);
 
+    /// <summary>From <paramref name="frame"/> on the controller reports <paramref name="sample"/>, read as a window reads a real one.</summary>
+    public ScriptedInput GamepadAt(int frame, GamepadSample sample)
+    {
+        At(frame, (s, _) =>
+        {
+            s._gamepadSample = sample;
+            s._gamepadReader ??= new GamepadReader();
+        });
+        return this;
+    }
+
+    /// <summary>The reader of the scripted controller (null until a controller state is scripted).</summary>
+    public GamepadReader? Gamepad => _gamepadReader;
+
+    private GamepadSample _gamepadSample;
+    private GamepadReader? _gamepadReader;
+
     // Shorthands relative to the next frame the host will run.
     public ScriptedInput Press(Vector2? position = null) => PressAt(_lastFrame + 1, position);
     public ScriptedInput Release() => ReleaseAt(_lastFrame + 1);
@@ -111,5 +128,6 @@ public sealed class ScriptedInput : IInputSource
         state.MousePosition = _pointer;
         state.SetButton(0, _held);
         for (var k = Key.None + 1; k < Key.Count; k++) state.SetKey(k, _keysHeld.Contains(k));
+        _gamepadReader?.Read(_gamepadSample, state);
     }
 }

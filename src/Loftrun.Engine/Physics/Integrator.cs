@@ -114,6 +114,7 @@ internal sealed class Integrator
             for (var i = 0; i < _writeOrder.Count; i++) _writeOrder[i]._x += _writeOrder[i]._moveStep;
             return;
         }
+        _triggers.BeginSweeps();
         var g = Physics.gravity;
         var shared = 1;
         for (var i = 0; i < _writeOrder.Count; i++)

@@ -35,6 +35,9 @@ internal sealed class TriggerTracker
     private readonly List<long> _dropKeys = new(ContactCapacity);
     private int _contactStamp;
     private readonly List<Collider> _candidates = new(256);
+    // The moving colliders of kinematic bodies, listed once a step for the sweeps: the moving list and the
+    // bodies' kinds stay as they are while the bodies move.
+    private readonly List<Collider> _kinematicMoving = new(BodyRegistry.MovingCapacity);
     private readonly PhysicsWorld _world;
     private readonly BodyRegistry _registry;
 
@@ -74,6 +77,19 @@ internal sealed class TriggerTracker
         return ((long)first._joinOrder << 32) | (uint)second._joinOrder;
     }
 
+    /// <summary>Lists the colliders of kinematic bodies among the moving ones, in their order, for this step's sweeps.</summary>
+    public void BeginSweeps()
+    {
+        _kinematicMoving.Clear();
+        var moving = _registry.Moving;
+        _kinematicMoving.EnsureCapacity(moving.Count);
+        for (var i = 0; i < moving.Count; i++)
+        {
+            var s = moving[i];
+            if (s._body != null && s._body.isKinematic) _kinematicMoving.Add(s);
+        }
+    }
+
     /// <summary>
     /// Notes trigger overlaps part-way through a step, so a body that crosses a thin trigger within
     /// one step still enters (and leaves) it.
@@ -82,7 +98,7 @@ internal sealed class TriggerTracker
     {
         if (!rb.detectCollisions) return;
         var colliders = rb._colliders!;
-        var moving = _registry.Moving;
+        var kinematic = _kinematicMoving;
         for (var k = 0; k < colliders.Count; k++)
         {
             var c = colliders[k];
@@ -93,10 +109,9 @@ internal sealed class TriggerTracker
                 var s = _candidates[i];
                 if (TriggerPair(c, s) && Narrow.Overlaps(c._shape, s._shape)) Touch(c, s);
             }
-            for (var i = 0; i < moving.Count; i++)
+            for (var i = 0; i < kinematic.Count; i++)
             {
-                var s = moving[i];
-                if (s._body == null || !s._body.isKinematic) continue;
+                var s = kinematic[i];
                 if (TriggerPair(c, s) && Narrow.Overlaps(c._shape, s._shape)) Touch(c, s);
             }
         }

@@ -41,6 +41,8 @@ public sealed class DrawList
     private int _burstCount;
     private LineRenderer[] _lines = new LineRenderer[64];
     private int _lineCount;
+    private Renderer[] _found = [];
+    private StaticCells? _cells;
 
     /// <param name="shadowLayerName">The layer blob shadows fall on (the ground); null or unknown: every layer.</param>
     public DrawList(string? shadowLayerName = null) => _shadowLayerName = shadowLayerName;
@@ -69,12 +71,20 @@ public sealed class DrawList
     /// <summary>Lines of at least two points (lines are not culled).</summary>
     public ReadOnlySpan<LineRenderer> Lines => _lines.AsSpan(0, _lineCount);
 
+    /// <summary>Visit every renderer of the scene each frame instead of the still meshes' cells (to compare the two).</summary>
+    internal bool VisitEveryRenderer { get; set; }
+
     /// <summary>
     /// A new scene: forgets the old scene's shadings and makes room for everything the new one can draw,
-    /// shown or still switched off, so a piece switched on mid-run makes nothing new as it is drawn.
+    /// shown or still switched off, so a piece switched on mid-run makes nothing new as it is drawn. The
+    /// meshes switched on now are filed by place, so a frame visits only those near what a view can reach.
     /// </summary>
-    public void BeginScene(IReadOnlyList<Renderer> sceneRenderers)
+    public void BeginScene(DrawingView drawing, IReadOnlyList<Renderer> sceneRenderers)
     {
+        var world = drawing.World;
+        world.FileStill();
+        _cells = world.Cells;
+        EnsureRoom(ref _found, _cells!.Count);
         _shadingIds.Clear();
         var room = sceneRenderers.Count + 64;
         EnsureRoom(ref _items, room);
@@ -110,29 +120,48 @@ public sealed class DrawList
         _itemCount = _opaqueCount = _transparentCount = _runCount = _burstCount = _lineCount = 0;
         Shadows.Clear();
         var shadowMask = _shadowLayerName != null && LayerMask.NameToLayer(_shadowLayerName) is var layer and >= 0 ? 1 << layer : Physics.AllLayers;
-        var renderers = drawing.Renderers;
-        for (var i = 0; i < renderers.Count; i++)
+        var world = drawing.World;
+        if (_cells != null && ReferenceEquals(world.Cells, _cells) && !VisitEveryRenderer)
         {
-            var r = renderers[i];
-            if (r.IsDestroyed) continue;
-            switch (r)
+            // The still meshes the view may reach and the renderers visited every frame, merged back into
+            // the order they came alive, so ties fall as they would with every renderer visited.
+            var found = _cells.Gather(view, _found);
+            var unfiled = world.Unfiled;
+            int a = 0, b = 0;
+            while (a < found || b < unfiled.Count)
             {
-                case MeshRenderer mr:
-                    CollectMesh(mr, view, shadowMask);
-                    break;
-                case TextLabel label when labels != null:
-                    CollectLabel(label, view, labels);
-                    break;
-                case LineRenderer line:
-                    if (line.positionCount < 2) break;
-                    if (_lineCount == _lines.Length) Array.Resize(ref _lines, _lines.Length * 2);
-                    _lines[_lineCount++] = line;
-                    break;
+                var r = b == unfiled.Count || (a < found && _found[a]._aliveOrder < unfiled[b]._aliveOrder) ? _found[a++] : unfiled[b++];
+                Visit(r, view, labels, shadowMask);
             }
+            Array.Clear(_found, 0, found);
+        }
+        else
+        {
+            var renderers = drawing.Renderers;
+            for (var i = 0; i < renderers.Count; i++) Visit(renderers[i], view, labels, shadowMask);
         }
         CollectBursts(drawing.PlayingEffects, view);
         SortOpaque();
         SortTransparent();
+    }
+
+    private void Visit(Renderer r, in ViewVolume view, ILabelPictures? labels, int shadowMask)
+    {
+        if (r.IsDestroyed) return;
+        switch (r)
+        {
+            case MeshRenderer mr:
+                CollectMesh(mr, view, shadowMask);
+                break;
+            case TextLabel label when labels != null:
+                CollectLabel(label, view, labels);
+                break;
+            case LineRenderer line:
+                if (line.positionCount < 2) break;
+                if (_lineCount == _lines.Length) Array.Resize(ref _lines, _lines.Length * 2);
+                _lines[_lineCount++] = line;
+                break;
+        }
     }
 
     private void CollectMesh(MeshRenderer mr, in ViewVolume view, int shadowMask)
@@ -307,7 +336,7 @@ public sealed class DrawList
         return c != 0 ? c : a.Index.CompareTo(b.Index);
     }
 
-    private static float MaxScale(in Matrix4x4 m)
+    internal static float MaxScale(in Matrix4x4 m)
     {
         var x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
         var y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();

@@ -13,6 +13,14 @@ public sealed class DrawingView
     }
 
     public IReadOnlyList<Renderer> Renderers => _render.Renderers;
+
+    /// <summary>
+    /// The renderers outside the still meshes' cells, in the order of <see cref="Renderers"/>: every label
+    /// and line among them, and the meshes that move (all renderers until a draw list has filed the scene).
+    /// </summary>
+    public IReadOnlyList<Renderer> UnfiledRenderers => _render.Cells != null ? _render.Unfiled : _render.Renderers;
+
+    internal RenderWorld World => _render;
     public IReadOnlyList<Camera> Cameras => _render.Cameras;
     public IReadOnlyList<Light> Lights => _render.Lights;
 
@@ -20,6 +28,9 @@ public sealed class DrawingView
     public IReadOnlyList<ParticleSystem> PlayingEffects => _render.Playing;
 
     public IReadOnlyList<Canvas> Canvases => _ui.Canvases;
+
+    /// <summary>The focused button while its focus is to be drawn, else null.</summary>
+    public Button? ShownFocus => _ui.Focus.Visible && _ui.Focus.Current is { } b && b.isActiveAndEnabled ? b : null;
 
     /// <summary>An object's components in the order they were added (no copy, unlike GetComponents).</summary>
     public static IReadOnlyList<Component> ComponentsOf(GameObject go) => go.ComponentList;

@@ -13,6 +13,7 @@ public readonly struct ViewVolume
     {
         var t = camera.transform;
         Position = t.position;
+        Rotation = t.rotation;
         View = Matrix4x4.CreateTranslation(-Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(t.rotation));
         Aspect = width / (float)Math.Max(1, height);
         PixelHeight = Math.Max(1, height);
@@ -28,6 +29,9 @@ public readonly struct ViewVolume
     }
 
     public Vector3 Position { get; }
+
+    /// <summary>The camera's rotation in the world (camera to world).</summary>
+    public Quaternion Rotation { get; }
 
     /// <summary>World to camera, left-handed, the camera looking along +z.</summary>
     public Matrix4x4 View { get; }

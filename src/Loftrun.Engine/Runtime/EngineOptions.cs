@@ -17,6 +17,9 @@ public sealed class EngineOptions
     /// <summary>Where sound goes; null: nowhere.</summary>
     public IAudioOutput? Audio { get; init; }
 
+    /// <summary>Where a controller's rumble goes; null: a record (<see cref="RecordedRumble"/>).</summary>
+    public IRumbleOutput? Rumble { get; init; }
+
     /// <summary>Folder of the stored progress, the analytics file and the log (the host decides which).</summary>
     public required string DataDirectory { get; init; }
 

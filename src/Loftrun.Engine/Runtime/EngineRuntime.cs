@@ -56,6 +56,7 @@ public sealed class EngineRuntime : IDisposable
         Input = new InputState();
         InputSource = options.InputSource ?? new NullInputSource();
         Audio = new AudioMixer(options.Audio ?? new SilentAudio());
+        Rumble = options.Rumble ?? new RecordedRumble();
         Physics = new PhysicsWorld();
         MakeComparers();
         Ui = new UiSystem();
@@ -113,6 +114,9 @@ public sealed class EngineRuntime : IDisposable
         _frame.LastAnalyticsSend = clock.LastAnalyticsSend;
     }
     internal PhysicsWorld Physics { get; }
+
+    /// <summary>Where the controller's rumble goes (headless: a record tests read).</summary>
+    public IRumbleOutput Rumble { get; }
     internal AudioMixer Audio { get; }
 
     /// <summary>Where this engine's sound goes.</summary>
@@ -248,7 +252,7 @@ public sealed class EngineRuntime : IDisposable
         // when a level is shown), not at the first look-up of the run.
         _scenes.ReserveLookups(2 * objects.Count + 1024);
         // The same for what draws: objects switched on mid-run (a balloon taken again) join the renderers.
-        Render.Renderers.EnsureCapacity(2 * objects.Count + 1024);
+        Render.Reserve(2 * objects.Count + 1024);
         // Objects waiting below a switched-off holder become roots when they are taken.
         scene.Roots.EnsureCapacity(scene.Roots.Count + objects.Count + 256);
     }

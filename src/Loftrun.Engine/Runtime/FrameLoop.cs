@@ -69,6 +69,7 @@ internal sealed class FrameLoop
         // Presses on widgets come after the starts, so a handler finds its component ready.
         var presses = AllocationProbe.Begin();
         engine.Ui.DispatchPointer(engine.Input);
+        engine.Ui.Focus.Dispatch(engine.Input);
         AllocationProbe.End("(input)", presses);
 
         // 3. Fixed steps.

@@ -20,6 +20,9 @@ public sealed class InputState
     /// <summary>Pointer position in pixels, origin at the lower left.</summary>
     public Vector2 MousePosition { get; set; }
 
+    /// <summary>A game controller is attached (its buttons are the Gamepad keys).</summary>
+    public bool GamepadConnected { get; set; }
+
     /// <summary>Mouse wheel movement this frame.</summary>
     public float ScrollDelta { get; set; }
 
@@ -68,4 +71,7 @@ public sealed class InputState
     public bool KeyHeld(Key k) => _keyHeld[(int)k];
     public bool KeyDown(Key k) => _keyDown[(int)k];
     public bool KeyUp(Key k) => _keyUp[(int)k];
+
+    /// <summary>Some key or controller button went down this frame.</summary>
+    public bool AnyKeyDown() => Array.IndexOf(_keyDown, true) >= 0;
 }

@@ -19,7 +19,11 @@ internal sealed class UiSystem
     public UiSystem()
     {
         CanvasSpace.RootRectProvider = RootRect;
+        Focus = new FocusNavigator(this);
     }
+
+    /// <summary>The keyboard's and controller's focus.</summary>
+    public FocusNavigator Focus { get; }
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
@@ -43,6 +47,7 @@ internal sealed class UiSystem
         _pressedObject = null;
         LastHit = null;
         LastPressTarget = null;
+        Focus.SceneUnloaded();
     }
 
     private static Rect RootRect(RectTransform t)

@@ -195,27 +195,37 @@ internal sealed class CourseMap
     /// <summary>Does the runner, moving from (z0, y0) to (z1, y1) in one frame, touch anything that hurts?</summary>
     public bool Hits(float z0, float y0, float z1, float y1, bool flying)
     {
-        var zMin = MathF.Min(z0, z1) - RunnerHalfDepth - HazardMargin;
-        var zMax = MathF.Max(z0, z1) + RunnerHalfDepth + HazardMargin;
-        var yMin = MathF.Min(y0, y1);
-        var yMax = MathF.Max(y0, y1);
+        var zMin = Lower(z0, z1) - RunnerHalfDepth - HazardMargin;
+        var zMax = Higher(z0, z1) + RunnerHalfDepth + HazardMargin;
+        var yMin = Lower(y0, y1);
+        var yMax = Higher(y0, y1);
         _hazards.Near(zMin, zMax, out var from, out var end);
+        var hazards = _hazards.Ordered;
         for (var i = from; i < end; i++)
         {
-            var h = _hazards[i];
+            ref readonly var h = ref hazards[i];
             if (h.ZMax < zMin || h.ZMin > zMax) continue;
             if (h.YMin < yMax + RunnerHeight + HazardMargin && h.YMax > yMin - HazardMargin) return true;
             if (flying && h.YMin < yMax + BunchHigh && h.YMax > yMin + BunchLow) return true;
         }
+        if (_noFly.Count == 0) return false;
         _noFly.Near(zMin, zMax, out from, out end);
+        var noFly = _noFly.Ordered;
         for (var i = from; i < end; i++)
         {
-            var n = _noFly[i];
+            ref readonly var n = ref noFly[i];
             if (n.ZMax < zMin || n.ZMin > zMax) continue;
             if (n.YMin < yMax + RunnerHeight + HazardMargin && n.YMax > yMin) return true;
         }
         return false;
     }
+
+    // MathF.Min and Max as far as the bounds above can tell (a NaN stays a NaN; zeros of either sign are
+    // the same once a margin is added), without their handling of signed zeros, which a look-ahead asking
+    // this thousands of times a frame paid for.
+    internal static float Lower(float a, float b) => a < b || float.IsNaN(a) ? a : b;
+
+    internal static float Higher(float a, float b) => a > b || float.IsNaN(a) ? a : b;
 
     /// <summary>A balloon the runner picks up by running on, between <paramref name="z"/> and <paramref name="end"/>.</summary>
     public bool BalloonAheadBefore(float z, float end)

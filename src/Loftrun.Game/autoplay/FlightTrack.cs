@@ -14,8 +14,6 @@ internal sealed class FlightTrack(CourseMap map)
 
     private sealed class Rise
     {
-        public float StartZ = float.NaN;
-        public float StartY = float.NaN;
         public int Steps;
         public int HitAt = int.MaxValue;
         public int Balloons;
@@ -25,10 +23,20 @@ internal sealed class FlightTrack(CourseMap map)
     }
 
     private readonly Rise[] _rises = MakeRises();
+    // Each rise's take-off as the bits of its z and y, side by side: looked through on every hop weighed.
+    private readonly long[] _starts = MakeStarts();
+    private static readonly long NoStart = StartKey(float.NaN, float.NaN);
     private int _next;
     private Hop _hop;
     private float _dt = float.NaN;
     private int _version = -1;
+
+    private static long[] MakeStarts()
+    {
+        var starts = new long[Kept];
+        starts.AsSpan().Fill(NoStart);
+        return starts;
+    }
 
     private static Rise[] MakeRises()
     {
@@ -54,7 +62,7 @@ internal sealed class FlightTrack(CourseMap map)
             _hop = hop;
             _dt = dt;
             _version = map.Version;
-            foreach (var r in _rises) r.StartZ = r.StartY = float.NaN;
+            _starts.AsSpan().Fill(NoStart);
         }
         var rise = Find(startZ, startY);
         while (rise.Steps < flyingFrames && rise.HitAt == int.MaxValue) Step(rise, hop, dt);
@@ -66,15 +74,12 @@ internal sealed class FlightTrack(CourseMap map)
 
     private Rise Find(float startZ, float startY)
     {
-        var zBits = BitConverter.SingleToInt32Bits(startZ);
-        var yBits = BitConverter.SingleToInt32Bits(startY);
-        foreach (var r in _rises)
-            if (BitConverter.SingleToInt32Bits(r.StartZ) == zBits && BitConverter.SingleToInt32Bits(r.StartY) == yBits)
-                return r;
+        var key = StartKey(startZ, startY);
+        var at = _starts.AsSpan().IndexOf(key);
+        if (at >= 0) return _rises[at];
         var rise = _rises[_next];
+        _starts[_next] = key;
         _next = (_next + 1) % Kept;
-        rise.StartZ = startZ;
-        rise.StartY = startY;
         rise.Steps = 0;
         rise.HitAt = int.MaxValue;
         rise.Balloons = 1;
@@ -83,6 +88,9 @@ internal sealed class FlightTrack(CourseMap map)
         rise.Y[0] = startY;
         return rise;
     }
+
+    private static long StartKey(float z, float y)
+        => ((long)BitConverter.SingleToInt32Bits(z) << 32) | (uint)BitConverter.SingleToInt32Bits(y);
 
     // One frame of holding on, as the runner rises: a balloon joins each time a period has passed.
     private void Step(Rise rise, Hop hop, float dt)

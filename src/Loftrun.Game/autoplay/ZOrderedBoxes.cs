@@ -31,6 +31,9 @@ internal sealed class ZOrderedBoxes
 
     public CourseBox this[int index] => (uint)index < (uint)_count ? _boxes[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
+    /// <summary>The boxes in order of their start, for loops over a range from <see cref="Near"/>.</summary>
+    public ReadOnlySpan<CourseBox> Ordered => _boxes.AsSpan(0, _count);
+
     public void Clear()
     {
         _added.Clear();

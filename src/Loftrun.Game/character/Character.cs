@@ -156,6 +156,7 @@ public class Character : Behaviour
         RunRecord.Hit();
         GetComponent<HitFlash>()?.Flash();
         GameSounds.Play(SoundCue.Hit);
+        Rumbles.Hit();
         state = State.IS_DAMAGING;
         var total = balloonsBag.NumberOfTotalBalloons;
         var lifting = balloonsBag.NumberOfActivatedBalloons;

@@ -1,6 +1,6 @@
 /// <summary>
 /// The presses that work the runner: the primary pointer and the lift keys (Space, the Up arrow and the
-/// controller's A and right trigger unless rebound), one held press made of all of them. A pointer press that met a widget (other than the press-anywhere start
+/// controller's A and triggers unless rebound), one held press made of all of them. A pointer press that met a widget (other than the press-anywhere start
 /// widget) or began outside the window, and anything pressed while the game is paused, is ignored
 /// until it is let go. A press let go during a pause ends when the game resumes; a release whose press was not seen
 /// still ends the press. With <see cref="Toggle"/> on, a press lifts and holds on after it is let go, and

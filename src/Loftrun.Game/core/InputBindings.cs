@@ -44,14 +44,14 @@ public static class InputBindings
 
     private static readonly Key[][] Defaults =
     [
-        [Key.Space, Key.UpArrow, Key.GamepadA, Key.GamepadRightTrigger],
+        [Key.Space, Key.UpArrow, Key.GamepadA, Key.GamepadRightTrigger, Key.GamepadLeftTrigger],
         [Key.LeftArrow, Key.A, Key.GamepadLeft],
         [Key.RightArrow, Key.D, Key.GamepadRight],
         [Key.UpArrow, Key.W, Key.GamepadUp],
         [Key.DownArrow, Key.S, Key.GamepadDown],
         [Key.Escape, Key.GamepadStart],
         [Key.Escape, Key.GamepadB],
-        [Key.Enter, Key.GamepadA],
+        [Key.Enter, Key.Space, Key.GamepadA],
     ];
 
     private static readonly Key[][] s_keys = Defaults.Select(k => k.ToArray()).ToArray();
@@ -202,6 +202,9 @@ public static class InputBindings
     {
         Version++;
         if (save) Prefs.Save();
+        // The menus' focus presses with the confirm keys and steps back with the back keys.
+        UiFocus.pressKeys = s_keys[(int)GameAction.Confirm].ToArray();
+        UiFocus.backKeys = s_keys[(int)GameAction.Back].ToArray();
         SwipeDetector.SetKeySwipes(
             Swipe(GameAction.LaneLeft, SwipeDirection.Left).Concat(Swipe(GameAction.LaneRight, SwipeDirection.Right))
                 .Concat(Swipe(GameAction.FormationUp, SwipeDirection.Up)).Concat(Swipe(GameAction.FormationDown, SwipeDirection.Down)));

@@ -62,6 +62,7 @@ public class FinishTrigger : Behaviour
         var spawn = GameObject.Find("PointSpawnMoney")?.GetComponent<RectTransform>();
         if (spawn != null) CoinsTakeUI.Instance.GetManyCoinsInScreen(spawn, reward, 10, 150f);
         RunRecord.Finished(chest, FinishLevel, reward);
+        DailyRun.Landed(reward);
         GameSounds.Play(chest ? SoundCue.Chest : SoundCue.StepLanding);
     }
 }
@@ -80,6 +81,7 @@ public class FinishPoint : Behaviour
         finished = true;
         EventManager.FinishReached();
         GameSounds.Play(SoundCue.FinishLine);
+        Rumbles.Finish();
         var runner = other.GetComponent<Character>();
         if (runner != null) runner.boost = Boost;
     }

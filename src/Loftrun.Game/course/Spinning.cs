@@ -29,12 +29,23 @@ public class Spinner : Behaviour
 
     protected override void OnDisable() => NearSpinners.Instance?.Remove(this);
 
-    /// <summary>Turns it to where steady spinning since it first came alive has brought it by now.</summary>
-    public void Pose(double now)
+    /// <summary>The turn that steady spinning since it first came alive has brought it to by <paramref name="now"/>.</summary>
+    internal Quaternion TurnAt(double now)
     {
         var degrees = (float)(degreesPerSecond * (now - _since) % 360.0);
-        transform.localRotation = _rest * Quaternion.CreateFromAxisAngle(_unitAxis, degrees * Mathf.Deg2Rad);
+        return Quaternion.CreateFromAxisAngle(_unitAxis, degrees * Mathf.Deg2Rad);
     }
+
+    /// <summary>Turns it from its rest by <paramref name="turn"/>, as <see cref="TurnAt"/> gives it.</summary>
+    internal void PoseWith(Quaternion turn) => transform.localRotation = _rest * turn;
+
+    /// <summary>Whether <paramref name="other"/> turns exactly as this one does at any moment: the same rate, axis and start, bit for bit.</summary>
+    internal bool SpinsAs(Spinner other)
+        => BitConverter.SingleToInt32Bits(degreesPerSecond) == BitConverter.SingleToInt32Bits(other.degreesPerSecond)
+           && BitConverter.DoubleToInt64Bits(_since) == BitConverter.DoubleToInt64Bits(other._since)
+           && BitConverter.SingleToInt32Bits(_unitAxis.X) == BitConverter.SingleToInt32Bits(other._unitAxis.X)
+           && BitConverter.SingleToInt32Bits(_unitAxis.Y) == BitConverter.SingleToInt32Bits(other._unitAxis.Y)
+           && BitConverter.SingleToInt32Bits(_unitAxis.Z) == BitConverter.SingleToInt32Bits(other._unitAxis.Z);
 }
 
 /// <summary>
@@ -51,6 +62,13 @@ public class NearSpinners : Behaviour
 
     private readonly AlongCourseIndex<Spinner> _spinners = new();
     private float _reach;
+
+    // The pieces of a kind placed with the level spin alike (every coin: one rate, one axis, one start), so
+    // a frame's turn is made once for each such set: the first spinner of the set and its turn.
+    private const int SharedTurns = 8;
+    private readonly Spinner?[] _turnOf = new Spinner?[SharedTurns];
+    private readonly Quaternion[] _turns = new Quaternion[SharedTurns];
+    private int _turnCount;
 
     /// <summary>How many spinners were turned in the last frame.</summary>
     public int PosedLastFrame { get; private set; }
@@ -79,8 +97,28 @@ public class NearSpinners : Behaviour
         if (!ViewedStretch(out var from, out var to)) return;
         _spinners.Within(from - _reach, to + _reach, out var first, out var end);
         var now = Time.timeAsDouble;
-        for (var i = first; i < end; i++) _spinners[i].Pose(now);
+        _turnCount = 0;
+        for (var i = first; i < end; i++)
+        {
+            var spinner = _spinners[i];
+            spinner.PoseWith(TurnFor(spinner, now));
+        }
+        // Nothing kept past the frame: a spinner destroyed later is not held on to.
+        Array.Clear(_turnOf, 0, _turnCount);
         PosedLastFrame = end - first;
+    }
+
+    private Quaternion TurnFor(Spinner spinner, double now)
+    {
+        for (var k = 0; k < _turnCount; k++)
+            if (_turnOf[k]!.SpinsAs(spinner)) return _turns[k];
+        var turn = spinner.TurnAt(now);
+        if (_turnCount < SharedTurns)
+        {
+            _turnOf[_turnCount] = spinner;
+            _turns[_turnCount++] = turn;
+        }
+        return turn;
     }
 
     /// <summary>The stretch of the course any live camera can see: within its far plane either way along z.</summary>

@@ -63,6 +63,7 @@ namespace DefaultNamespace
         // Where on the course the run was lost, for the designers' report.
         private static void SendLostAt()
         {
+            if (DailyRun.Active) return;
             var z = Character.Instance.transform.position.Z;
             var finishZ = GameObject.FindWithTag("FinishPoint")?.transform.position.Z ?? 0f;
             var progress = finishZ > 0f ? (int)MathF.Round(Math.Clamp(z / finishZ, 0f, 1f) * 100f) : 0;
@@ -71,6 +72,15 @@ namespace DefaultNamespace
 
         private void SendFinish(string result)
         {
+            if (DailyRun.Date is { } date)
+            {
+                DailyRun.Finished();
+                if (Assists.Mark is { } dailyAssist)
+                    AppMetricaManager.instance.SendEvent("daily_finish", true, date, result, (int)gameTime, DailyRun.Streak, dailyAssist);
+                else
+                    AppMetricaManager.instance.SendEvent("daily_finish", true, date, result, (int)gameTime, DailyRun.Streak);
+                return;
+            }
             var levels = LevelManager.Instance;
             if (Assists.Mark is { } assist)
                 AppMetricaManager.instance.SendEvent("level_finish", true, LevelManager.levelIndex + 1, LevelManager.levelIndex + 1,

@@ -23,9 +23,17 @@ public class LevelManager : Behaviour
 
     protected override void Start()
     {
-        LevelCount.Value = StoredCount.Add(LevelCount.Value, 1);
-        levelIndex = CurrentLevel.Value;
-        if (levelIndex > levels.Count - 1) levelIndex = Random.Range(0, levels.Count);
+        if (DailyRun.Active)
+        {
+            // The daily level is the scene's only one, and the course's own count stays as it is.
+            levelIndex = 0;
+        }
+        else
+        {
+            LevelCount.Value = StoredCount.Add(LevelCount.Value, 1);
+            levelIndex = CurrentLevel.Value;
+            if (levelIndex > levels.Count - 1) levelIndex = Random.Range(0, levels.Count);
+        }
         buildLevel?.Invoke(levelIndex);
         levels[levelIndex].SetActive(true);
     }
@@ -44,10 +52,11 @@ public class LevelManager : Behaviour
     /// <summary>True when the level shown was drawn at random because every designed level has been passed.</summary>
     public bool IsRandomLevel => CurrentLevel.Value > levels.Count - 1;
 
-    /// <summary>Advances the stored level and reloads.</summary>
+    /// <summary>Advances the stored level and reloads; after the daily level, back to the designed ones where the player was.</summary>
     public void SetLevel()
     {
-        CurrentLevel.Value = StoredCount.Add(CurrentLevel.Value, 1);
+        if (DailyRun.Active) DailyRun.End();
+        else CurrentLevel.Value = StoredCount.Add(CurrentLevel.Value, 1);
         Restart();
     }
 

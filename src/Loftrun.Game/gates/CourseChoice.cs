@@ -5,6 +5,9 @@ public static class CourseChoice
     public const int Balloons = 0;
     public const int Gates = 1;
 
+    /// <summary>The daily level, chosen for a session: it is played on the balloon course and never stored as the choice.</summary>
+    public const int Daily = 2;
+
     /// <summary>The stored choice; anything but the gate course's number means the balloon course.</summary>
     public static int Current => Prefs.GetInt(Key, Balloons) == Gates ? Gates : Balloons;
 
@@ -27,6 +30,7 @@ public static class CourseChoice
     {
         "balloons" => Balloons,
         "gates" => Gates,
+        "daily" => Daily,
         _ => null,
     };
 }

@@ -33,6 +33,7 @@ public class FormCheckTrigger : Behaviour
         gate.meeting = GateMeeting.Failed;
         GateRun.Current?.GateFailed();
         GameSounds.Play(SoundCue.GateFailed);
+        Rumbles.Hit();
         GateCues.Current?.Failed(gate, player.balloons[player.ActiveCount - 1]);
         player.Decrease();
         if (player.ActiveCount > 0) BalloonsController.Instance.RepositionBalloons();

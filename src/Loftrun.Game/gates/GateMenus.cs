@@ -7,29 +7,47 @@ public class GateStartMenu : UIMenu
 
     protected override void Start()
     {
-        _swipeHandler = (_, _) => StartRun();
+        // The controller's D-pad moves the focus here, to the course buttons and the settings; A starts.
+        _swipeHandler = (_, _) =>
+        {
+            if (!FromGamepad()) StartRun();
+        };
         SwipeDetector.Swiped += _swipeHandler;
     }
 
     protected override void OnDestroy() => SwipeDetector.Swiped -= _swipeHandler;
 
+    private bool _keyPressed;
+
+    /// <summary>A key pressed the focused start button: the run starts in this panel's update, where the keys always started it.</summary>
+    public void PressedByKey() => _keyPressed = true;
+
+    protected override void OnDisable() => _keyPressed = false;
+
     protected override void Update()
     {
-        // The lane and formation keys start it as swipes; Space as on the other course's start screen.
-        if (InputBindings.Down(GameAction.Confirm) || Input.GetKeyDown(Key.Space)) StartRun();
+        if (!_keyPressed) return;
+        _keyPressed = false;
+        StartRun();
     }
+
+    private static bool FromGamepad() =>
+        Input.GetKeyDown(Key.GamepadLeft) || Input.GetKeyDown(Key.GamepadRight) || Input.GetKeyDown(Key.GamepadUp) || Input.GetKeyDown(Key.GamepadDown);
+
+    /// <summary>Whether this panel is the one on screen, so a run may start from it.</summary>
+    public bool CanStart => isActiveAndEnabled && MainUI.Instance.currentPanel == this;
 
     /// <summary>Starts the run, once, if this panel is the one on screen.</summary>
     public void StartRun()
     {
-        if (!isActiveAndEnabled || MainUI.Instance.currentPanel != this) return;
+        if (!CanStart) return;
         MainUI.CloseCurrentPanel();
         MainUI.OpenPanel<GateGameplayMenu>();
         EventManager.StartGame();
     }
 }
 
-/// <summary>The full-screen widget of the gate course's start panel.</summary>
+/// <summary>The full-screen widget of the gate course's start panel; also its focused button, which Space, Enter and A press.</summary>
 public class GateStartButton : Behaviour, IPointerDownHandler
 {
     public GateStartMenu menu = null!;
@@ -133,10 +151,39 @@ public class GateResultsMenu : UIMenu
 public class CourseButton : Behaviour
 {
     public int course;
+    public Text? label;
+    private bool _waiting;
 
     public void Click()
     {
-        if (CourseChoice.Current == course) return;
+        if (course == CourseChoice.Daily)
+        {
+            if (DailyRun.Active || _waiting) return;
+            // Today's level may still be proven beside the game: the button says so and starts it when it is ready.
+            if (DailyRun.Today?.Invoke() is not { } today)
+            {
+                _waiting = DailyRun.Today != null;
+                if (label != null) label.text = _waiting ? "WAIT" : "NONE";
+                return;
+            }
+            StartDaily(today);
+            return;
+        }
+        if (!DailyRun.Active && CourseChoice.Current == course) return;
+        DailyRun.End();
         CourseChoice.Switch(course);
+    }
+
+    protected override void Update()
+    {
+        if (!_waiting || DailyRun.Today?.Invoke() is not { } today) return;
+        _waiting = false;
+        StartDaily(today);
+    }
+
+    private static void StartDaily(DailyLevelOfDay today)
+    {
+        DailyRun.Begin(today);
+        CourseChoice.Switch(CourseChoice.Balloons);
     }
 }

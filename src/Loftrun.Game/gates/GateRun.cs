@@ -71,6 +71,7 @@ public class GateRun : Behaviour
         if (ended) return;
         ended = true;
         GameSounds.EndRun(status.win);
+        if (status.win) Rumbles.Finish();
         var player = PlayerController.Instance;
         var balloons = status.win && player.IsAlive() ? player.balloonIndex : 0;
         Result = new GateResult(status.win, balloons, gatesPassed, gatesFailed, gameTime);

@@ -52,9 +52,11 @@ public sealed class GateSceneBuilder(GameAssets assets)
 
         Obj("GateRun").AddComponent<GateRun>();
 
+        var ghostTrack = Ghosts.TrackFor(GhostCourse.Gates, 0);
         var race = new RaceBuilder(assets);
-        race.Build(player.transform);
+        race.Build(player.transform, withGhost: ghostTrack != null);
         new GateUiBuilder(assets).Build(race);
+        new GhostBuilder(assets).BuildGateGhost(ghostTrack, race.Race, race.Race.ghost);
 
         assets.Art.OnValidate();
     }

@@ -10,7 +10,7 @@ public sealed class GateUiBuilder(GameAssets assets)
     /// <summary>Every widget of the gate course's canvas, so a layout lacking one is refused when read.</summary>
     public static readonly string[] LayoutPaths =
     [
-        "Fps", "CoursePicker", "CoursePicker/Balloons", "CoursePicker/Gates",
+        "Fps", "CoursePicker", "CoursePicker/Balloons", "CoursePicker/Daily", "CoursePicker/Gates",
         "GateStartPanel/TapToStart", "GateStartPanel/Title", "GateStartPanel/Hint",
         "GateStartPanel/HowTo", "GateStartPanel/HowTo/Text", "GateStartPanel/Keys", "GateStartPanel/Keys/Text", "GateStartPanel/Best", "GateStartPanel/Best/Text",
         "GatePanel/Balloons", "GatePanel/Balloons/Icon", "GatePanel/Balloons/Count",
@@ -51,7 +51,7 @@ public sealed class GateUiBuilder(GameAssets assets)
         }
         var start = BuildStartPanel(root);
         var gameplay = BuildGameplayPanel(root);
-        standings.BuildBar(gameplay.transform);
+        standings.BuildBar(gameplay.transform, race?.Race.ghost != null ? 1 : 0);
         var results = BuildResultsPanel(root);
 
         // A run that just ended shows its results first; the start panel follows them.
@@ -123,9 +123,16 @@ public sealed class GateUiBuilder(GameAssets assets)
         // The whole screen starts the run; the widgets drawn after it take their own presses first.
         var tap = Fill("TapToStart", panel);
         Paint(tap, "GateStartPanel/TapToStart", takesHits: true);
-        tap.gameObject.AddComponent<GateStartButton>().menu = menu;
+        var starter = tap.gameObject.AddComponent<GateStartButton>();
+        starter.menu = menu;
         Write(Place("GateStartPanel/Title", panel), "GateStartPanel/Title");
-        Write(Place("GateStartPanel/Hint", panel), "GateStartPanel/Hint");
+        var hint = Place("GateStartPanel/Hint", panel);
+        Write(hint, "GateStartPanel/Hint");
+        // The keys' focus starts on the whole screen's button, outlined round its words.
+        var start = tap.gameObject.AddComponent<Button>();
+        start.onClick.AddListener(menu.PressedByKey);
+        start.focusFrame = hint;
+        panel.gameObject.AddComponent<FocusScope>().defaultButton = start;
         Hint("GateStartPanel/HowTo", panel);
         BoundKeysText.Follow(Hint("GateStartPanel/Keys", panel));
         var best = Hint("GateStartPanel/Best", panel);
@@ -178,6 +185,7 @@ public sealed class GateUiBuilder(GameAssets assets)
         var enter = again.gameObject.AddComponent<EnterKeyButton>();
         enter.panel = menu;
         enter.button = again;
+        panel.gameObject.AddComponent<FocusScope>().defaultButton = again;
         panel.gameObject.SetActive(false);
         return menu;
     }
@@ -192,13 +200,14 @@ public static class CoursePickerBuilder
         var picker = Rect("CoursePicker", panel, s.Anchor, s.Position, s.Size, s.Pivot);
         Panel(picker, s.Color, s.Corner);
         Choice(layout, picker, "CoursePicker/Balloons", CourseChoice.Balloons);
+        Choice(layout, picker, "CoursePicker/Daily", CourseChoice.Daily);
         Choice(layout, picker, "CoursePicker/Gates", CourseChoice.Gates);
     }
 
     private static void Choice(UiLayout layout, Transform picker, string path, int course)
     {
         var s = layout[path];
-        var chosen = CourseChoice.Current == course;
+        var chosen = course == CourseChoice.Daily ? DailyRun.Active : !DailyRun.Active && CourseChoice.Current == course;
         var go = Rect(path[(path.LastIndexOf('/') + 1)..] + "Course", picker, s.Anchor, s.Position, s.Size, s.Pivot).gameObject;
         var button = go.AddComponent<CourseButton>();
         button.course = course;
@@ -208,6 +217,6 @@ public static class CoursePickerBuilder
         var press = go.AddComponent<Button>().onClick;
         press.AddListener(button.Click);
         press.AddListener(() => GameSounds.Play(SoundCue.Click));
-        Label(Fill("Label", go.transform), s.Text, s.FontSize, Color.white);
+        button.label = Label(Fill("Label", go.transform), s.Text, s.FontSize, Color.white);
     }
 }

@@ -11,7 +11,8 @@ public sealed class RaceBuilder(GameAssets assets)
     public RivalRace Race { get; private set; } = null!;
     public List<RivalRunner> Runners { get; } = new();
 
-    public void Build(Transform player)
+    /// <summary>Builds the race; <paramref name="withGhost"/>, the player's ghost runs in the standings bar too.</summary>
+    public void Build(Transform player, bool withGhost = false)
     {
         var data = assets.Data;
         Race = Obj("RivalRace").AddComponent<RivalRace>();
@@ -24,6 +25,12 @@ public sealed class RaceBuilder(GameAssets assets)
 
         var names = new List<string> { _rivals.PlayerName };
         foreach (var rival in _rivals.Rivals) names.Add(rival.Name);
+        if (withGhost)
+        {
+            var c = _rivals.PlayerColor;
+            Race.ghost = new PlayerUI(_rivals.GhostName, 0, c with { a = c.a * assets.Runner.GhostAlpha }, mainPlayer: false);
+            names.Add(_rivals.GhostName);
+        }
         StandingsTexts.Warm(names, LevelSpawner.MostRows(data));
 
         for (var i = 0; i < _rivals.Rivals.Count; i++) Runners.Add(BuildRunner(i, player));

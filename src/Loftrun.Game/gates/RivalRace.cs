@@ -17,6 +17,12 @@ public class RivalRace : Behaviour
 
     public PlayerUI? mainPlayer;
 
+    /// <summary>The player's best run racing along as a ghost: shown in the standings bar, never among the results.</summary>
+    public PlayerUI? ghost;
+
+    // What the bar shows with a ghost: the standings and the ghost.
+    private readonly List<PlayerUI> _shown = new();
+
     /// <summary>Whether each rival passed the row met last, by rival index.</summary>
     public bool[] lastRowPassed = [];
 
@@ -68,6 +74,7 @@ public class RivalRace : Behaviour
         _records.Add(new PlayerUI(playerName, 0, playerColor, mainPlayer: true));
         foreach (var r in rivals) _records.Add(new PlayerUI(r.Name, 0, r.Color, mainPlayer: false));
         players.Capacity = Math.Max(players.Capacity, _records.Count);
+        _shown.Capacity = Math.Max(_shown.Capacity, _records.Count + 1);
         lastRowPassed = new bool[rivals.Count];
     }
 
@@ -94,7 +101,17 @@ public class RivalRace : Behaviour
         }
         mainPlayer = players[0];
         Array.Clear(lastRowPassed);
-        EventManager.InitPlayersBar(players);
+        if (ghost == null)
+        {
+            EventManager.InitPlayersBar(players);
+            return;
+        }
+        // The bar gets the same records and the ghost's besides; the results never see it.
+        ghost.score = 0;
+        _shown.Clear();
+        _shown.AddRange(players);
+        _shown.Add(ghost);
+        EventManager.InitPlayersBar(_shown);
     }
 
     protected override void Update()

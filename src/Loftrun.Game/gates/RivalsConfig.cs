@@ -8,6 +8,9 @@ public sealed record RivalsConfig
 
     public string PlayerName { get; init; } = "";
     public Color PlayerColor { get; init; }
+
+    /// <summary>The name the player's ghost runs under in the standings bar.</summary>
+    public string GhostName { get; init; } = "GHOST";
     public List<RivalData> Rivals { get; init; } = new();
 
     /// <summary>Sideways place of each rival's running line, one per rival, in file order.</summary>
@@ -32,6 +35,7 @@ public sealed record RivalsConfig
     {
         { "name", Kinds.Text, "the player's shown name", (r, v) => r with { PlayerName = v } },
         { "color", Kinds.Colour, "the player's colour", (r, v) => r with { PlayerColor = v } },
+        { "ghostName", Kinds.Text, "GHOST", "the name the player's ghost (the best result, racing along) runs under in the standings bar", (r, v) => r with { GhostName = v } },
     };
 
     private static readonly DataShape<RivalData> Rival = new("one rival", () => new RivalData("", default, 0f))

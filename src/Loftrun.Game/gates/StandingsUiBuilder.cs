@@ -15,7 +15,8 @@ public sealed class StandingsUiBuilder(UiLayout layout, RivalsConfig rivals)
         "Arrows/Arrow",
     ];
 
-    public ProgressBar BuildBar(Transform panel)
+    /// <summary>The standings bar, with lines made for the rivals, the player and <paramref name="extra"/> more (a ghost).</summary>
+    public ProgressBar BuildBar(Transform panel, int extra = 0)
     {
         var s = layout["GatePanel/Standings"];
         var rt = Rect("Standings", panel, s.Anchor, s.Position, s.Size, s.Pivot);
@@ -28,7 +29,7 @@ public sealed class StandingsUiBuilder(UiLayout layout, RivalsConfig rivals)
         bar.colorPlayer = rivals.ColorPlayer;
         rt.gameObject.AddComponent<VerticalStack>().spacing = rivals.LineSpacing;
         // A line for each place shown, and one for the player below them.
-        var players = rivals.Rivals.Count + 1;
+        var players = rivals.Rivals.Count + 1 + extra;
         var lines = Math.Min(rivals.CountLine, players);
         bar.MakeSpares(lines < players ? lines + 1 : lines, players);
         bar.Listen();

@@ -11,6 +11,7 @@ public struct TapeFrame
     public Vector2 Pointer;
     public float Scroll;
     public bool Focused;
+    public bool GamepadConnected;
     public int ScreenWidth, ScreenHeight;
     public bool FullScreen;
 }
@@ -73,6 +74,7 @@ public sealed class FrameTapeWriter
             Pointer = input.MousePosition,
             Scroll = input.ScrollDelta,
             Focused = focused,
+            GamepadConnected = input.GamepadConnected,
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
             FullScreen = fullScreen,
@@ -96,7 +98,7 @@ public sealed class FrameTapeWriter
         if (!_started || (pointerMatters && frame.Pointer != _last.Pointer)) flags |= NewPointer;
         if (keyEvents > 0) flags |= Keys;
         if (frame.Scroll != 0f) flags |= ScrollMoved;
-        if (!_started || frame.Focused != _last.Focused) flags |= NewFocus;
+        if (!_started || frame.Focused != _last.Focused || frame.GamepadConnected != _last.GamepadConnected) flags |= NewFocus;
         if (!_started || frame.ScreenWidth != _last.ScreenWidth || frame.ScreenHeight != _last.ScreenHeight || frame.FullScreen != _last.FullScreen) flags |= NewScreen;
 
         Room(1 + 4 + 3 + 8 + 1 + keyEvents * 2 + 4 + 1 + 9);
@@ -130,7 +132,8 @@ public sealed class FrameTapeWriter
             }
         }
         if ((flags & ScrollMoved) != 0) PutFloat(frame.Scroll);
-        if ((flags & NewFocus) != 0) _bytes[_count++] = frame.Focused ? (byte)1 : (byte)0;
+        // The focus byte's second bit is the controller, which older files never set.
+        if ((flags & NewFocus) != 0) _bytes[_count++] = (byte)((frame.Focused ? 1 : 0) | (frame.GamepadConnected ? 2 : 0));
         if ((flags & NewScreen) != 0)
         {
             PutInt(frame.ScreenWidth);
@@ -227,7 +230,13 @@ public sealed class FrameTapeReader
             }
         }
         if ((flags & FrameTapeWriter.ScrollMoved) != 0) _frame.Scroll = Float();
-        if ((flags & FrameTapeWriter.NewFocus) != 0) _frame.Focused = Byte() != 0;
+        if ((flags & FrameTapeWriter.NewFocus) != 0)
+        {
+            var focus = Byte();
+            if (focus > 3) throw new InvalidDataException($"frame {Position + 1} has a focus of {focus}");
+            _frame.Focused = (focus & 1) != 0;
+            _frame.GamepadConnected = (focus & 2) != 0;
+        }
         if ((flags & FrameTapeWriter.NewScreen) != 0)
         {
             _frame.ScreenWidth = Int();
@@ -246,6 +255,7 @@ public sealed class FrameTapeReader
     {
         state.MousePosition = _frame.Pointer;
         state.ScrollDelta = _frame.Scroll;
+        state.GamepadConnected = _frame.GamepadConnected;
         for (var b = 0; b < InputState.ButtonCount; b++)
         {
             var bit = 1 << b;

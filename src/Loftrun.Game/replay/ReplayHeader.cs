@@ -101,6 +101,17 @@ internal static class ReplayHeader
         w.WriteBoolean("gate_result_was_best", s.GateResultWasBest);
         WritePlayers(w, "standings_pending", s.PendingStandings);
         WritePlayers(w, "standings_last", s.LastStandings);
+        if (s.DailyDate is { } date && s.DailyJson is { } json)
+        {
+            w.WriteStartObject("daily");
+            w.WriteString("date", date);
+            w.WriteString("level", json);
+            w.WriteEndObject();
+        }
+        else
+        {
+            w.WriteNull("daily");
+        }
         w.WriteEndObject();
     }
 
@@ -136,7 +147,7 @@ internal static class ReplayHeader
         var format = root.GetProperty("format").GetInt32();
         if (format != ReplayFile.FormatVersion) throw new InvalidDataException($"the header says format {format}");
         var course = root.GetProperty("course").GetString() ?? "";
-        if (course != ReplayResult.BalloonCourse && course != ReplayResult.GateCourse) throw new InvalidDataException($"unknown course \"{course}\"");
+        if (course is not (ReplayResult.BalloonCourse or ReplayResult.GateCourse or ReplayResult.DailyCourse)) throw new InvalidDataException($"unknown course \"{course}\"");
         var level = root.GetProperty("level").GetInt32();
         var frames = root.GetProperty("frames").GetInt32();
         if (frames < 0) throw new InvalidDataException("a negative frame count");
@@ -204,6 +215,8 @@ internal static class ReplayHeader
             GateResultWasBest = s.GetProperty("gate_result_was_best").GetBoolean(),
             PendingStandings = ReadPlayers(s.GetProperty("standings_pending")),
             LastStandings = ReadPlayers(s.GetProperty("standings_last")),
+            DailyDate = s.TryGetProperty("daily", out var daily) && daily.ValueKind == JsonValueKind.Object ? daily.GetProperty("date").GetString() : null,
+            DailyJson = daily.ValueKind == JsonValueKind.Object ? daily.GetProperty("level").GetString() : null,
         };
     }
 

@@ -12,6 +12,7 @@ public sealed class ReplayLibrary
     private readonly string _dataDirectory;
     private readonly Func<string> _dataVersion;
     private readonly Dictionary<string, ReplayFile?> _best = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, GhostTrack?> _tracks = new(StringComparer.Ordinal);
     private int _sequence;
 
     public ReplayLibrary(string dataDirectory, string dataVersion)
@@ -30,12 +31,22 @@ public sealed class ReplayLibrary
 
     /// <summary>The file a level's best run is kept in.</summary>
     public string BestPath(string course, int level)
-        => Path.Combine(Folder, course == ReplayResult.GateCourse ? "best-gates" + ReplayFile.Extension : $"best-balloons-{level:D2}{ReplayFile.Extension}");
+        => Path.Combine(Folder, course switch
+        {
+            ReplayResult.GateCourse => "best-gates" + ReplayFile.Extension,
+            ReplayResult.DailyCourse => $"best-daily-{level}{ReplayFile.Extension}",
+            _ => $"best-balloons-{level:D2}{ReplayFile.Extension}",
+        });
 
     /// <summary>A new run's file name: by time, so the names sort oldest first.</summary>
     public string RunPath(ReplayFile file)
     {
-        var what = file.IsGates ? "gates" : $"balloons-{file.Level:D2}";
+        var what = file.Course switch
+        {
+            ReplayResult.GateCourse => "gates",
+            ReplayResult.DailyCourse => $"daily-{file.Level}",
+            _ => $"balloons-{file.Level:D2}",
+        };
         return Path.Combine(Folder, $"{RunPrefix}{file.RecordedAt.UtcDateTime:yyyyMMdd-HHmmss-fff}-{++_sequence % 1000:D3}-{what}{ReplayFile.Extension}");
     }
 
@@ -65,6 +76,34 @@ public sealed class ReplayLibrary
         return best;
     }
 
+    /// <summary>The player's track of a level's best run, for its ghost; null when there is none or it cannot be read.</summary>
+    public GhostTrack? BestTrack(string course, int level)
+    {
+        var path = BestPath(course, level);
+        if (_tracks.TryGetValue(path, out var known)) return known;
+        GhostTrack? track = null;
+        if (Best(course, level) is { Ghost.Length: > 0 } best)
+        {
+            try
+            {
+                track = GhostTrack.Read(best.Ghost);
+            }
+            catch (InvalidDataException e)
+            {
+                Log.Warning($"The best run kept in {path} has a track no ghost can follow: {e.Message}");
+            }
+        }
+        _tracks[path] = track;
+        return track;
+    }
+
+    /// <summary>
+    /// The best track for the scene being built: the gate course's, today's daily level's, or a designed level's.
+    /// </summary>
+    public GhostTrack? GhostFor(GhostCourse course, int level) => course == GhostCourse.Gates
+        ? BestTrack(ReplayResult.GateCourse, 0)
+        : DailyRun.Date is { } day ? BestTrack(ReplayResult.DailyCourse, DailyRun.DayNumber(day)) : BestTrack(ReplayResult.BalloonCourse, level);
+
     /// <summary>
     /// Notes a finished run: the best of its level when it beats the one kept; returns the work that writes it
     /// (and the best), then trims the folder to the last runs.
@@ -78,6 +117,7 @@ public sealed class ReplayLibrary
         {
             bestPath = BestPath(file.Course, file.Level);
             _best[bestPath] = file;
+            _tracks.Remove(bestPath);
         }
         var folder = Folder;
         return () =>

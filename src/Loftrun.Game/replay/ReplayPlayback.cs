@@ -29,6 +29,10 @@ public sealed class ReplayPlayback
         host.RequestResolution(start.ScreenWidth, start.ScreenHeight, start.FullScreen);
         host.SetFocus(start.Focused);
         start.Restore(host.Engine);
+        if (start.DailyDate is { } date && start.DailyJson is { } json)
+            DailyRun.Begin(new DailyLevelOfDay(date, LevelReader.Read(AssetFile.Parse(json, $"the daily level of {date}"), assets.Course.Palette), json));
+        else
+            DailyRun.End();
         if (registerScene != null) registerScene();
         else SceneBuilder.Register(assets, null);
         host.Boot(SceneBuilder.SceneIndex);

@@ -15,6 +15,9 @@ public sealed record ReplayResult(
     public const string BalloonCourse = "balloons";
     public const string GateCourse = "gates";
 
+    /// <summary>The daily level: its level number is the day, as 20270102.</summary>
+    public const string DailyCourse = "daily";
+
     public bool IsGates => Course == GateCourse;
 
     /// <summary>

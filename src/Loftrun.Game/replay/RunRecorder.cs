@@ -19,6 +19,8 @@ public sealed class RunRecorder : IFrameInputObserver, IDisposable
     private readonly List<Recording> _open = new(3);
     private readonly Stack<Recording> _spare = new();
     private bool _disposed;
+    // Errors the writer threads log (a full disk) are not the run's and could not be replayed.
+    private readonly int _gameThread = Environment.CurrentManagedThreadId;
 
     public RunRecorder(EngineRuntime engine, ReplayLibrary library, string gameVersion, string dataVersion, bool automatic, Func<DateTimeOffset> clock)
         : this(engine, library, gameVersion, () => dataVersion, automatic, clock)
@@ -70,6 +72,18 @@ public sealed class RunRecorder : IFrameInputObserver, IDisposable
                 continue;
             }
             r.Tape.Append(unscaledDeltaTime, input, Application.isFocused, Screen.width, Screen.height, Screen.fullScreen);
+            // The player's track for a ghost, from the run's own scene only (a gate run's results come in the next):
+            // sampled here, before this frame moves anything, it is the state the last frame left.
+            if (r.StartLoad != _engine.LoadCount) continue;
+            if (!r.GhostBegun)
+            {
+                r.Ghost.Begin();
+                r.GhostBegun = true;
+            }
+            else
+            {
+                r.Ghost.AfterFrame();
+            }
         }
     }
 
@@ -91,13 +105,15 @@ public sealed class RunRecorder : IFrameInputObserver, IDisposable
     {
         if (_open.Count == 0) return null;
         var r = _open[^1];
-        var gates = r.Start.IsGates;
-        return r.ToFile(this, ended, gates ? ReplayResult.GateCourse : ReplayResult.BalloonCourse, gates ? 0 : LevelManager.levelIndex + 1, null);
+        var (course, level) = r.Start.IsGates ? (ReplayResult.GateCourse, 0)
+            : r.Start.DailyDate is { } day ? (ReplayResult.DailyCourse, DailyRun.DayNumber(day))
+            : (ReplayResult.BalloonCourse, LevelManager.levelIndex + 1);
+        return r.ToFile(this, ended, course, level, null);
     }
 
     private void OnError(string message)
     {
-        if (_disposed || _open.Count == 0) return;
+        if (_disposed || _open.Count == 0 || Environment.CurrentManagedThreadId != _gameThread) return;
         var r = _open[^1];
         if (r.KeptForError) return;
         r.KeptForError = true;
@@ -127,6 +143,8 @@ public sealed class RunRecorder : IFrameInputObserver, IDisposable
     private sealed class Recording
     {
         public readonly FrameTapeWriter Tape = new();
+        public readonly GhostTrackRecorder Ghost = new();
+        public bool GhostBegun;
         public int StartLoad;
         public RunStart Start = null!;
         public DateTimeOffset At;
@@ -138,7 +156,16 @@ public sealed class RunRecorder : IFrameInputObserver, IDisposable
             Start = start;
             At = at;
             KeptForError = false;
+            GhostBegun = false;
             Tape.Clear();
+        }
+
+        private byte[] GhostBytes()
+        {
+            if (!GhostBegun || !Ghost.HasTrack) return [];
+            using var m = new MemoryStream();
+            Ghost.Finish().WriteTo(m);
+            return m.ToArray();
         }
 
         public ReplayFile ToFile(RunRecorder owner, string ended, string course, int level, ReplayResult? result) => new()
@@ -155,6 +182,7 @@ public sealed class RunRecorder : IFrameInputObserver, IDisposable
             Result = result,
             Start = Start,
             Tape = Tape.Bytes.ToArray(),
+            Ghost = GhostBytes(),
         };
     }
 }

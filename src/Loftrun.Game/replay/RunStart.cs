@@ -19,6 +19,10 @@ public sealed class RunStart
     public PlayerUI[]? PendingStandings { get; init; }
     public PlayerUI[]? LastStandings { get; init; }
 
+    /// <summary>The daily level being played (its day and its file), or null for the designed levels.</summary>
+    public string? DailyDate { get; init; }
+    public string? DailyJson { get; init; }
+
     /// <summary>The course the stored choice starts.</summary>
     public bool IsGates => Ints.Any(e => e.Key == CourseChoice.Key && e.Value == CourseChoice.Gates);
 
@@ -40,6 +44,8 @@ public sealed class RunStart
             GateResultWasBest = GateResults.LastWasBest,
             PendingStandings = Copy(RaceResults.Pending),
             LastStandings = Copy(RaceResults.Last),
+            DailyDate = DailyRun.Date,
+            DailyJson = DailyRun.Json,
         };
     }
 

@@ -35,6 +35,9 @@ public static class PausePanelBuilder
         var enter = resume.gameObject.AddComponent<EnterKeyButton>();
         enter.panel = menu;
         enter.button = resume;
+        var focus = panel.gameObject.AddComponent<FocusScope>();
+        focus.defaultButton = resume;
+        focus.backButton = resume;
         panel.gameObject.SetActive(false);
 
         // Big over the run; what it shows and for how long come from the layout.

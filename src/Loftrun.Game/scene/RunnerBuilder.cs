@@ -67,18 +67,25 @@ public sealed class RunnerBuilder(GameAssets assets)
 
     internal sealed record Skeleton(Transform Hips, Transform Hand);
 
-    /// <summary>The runner's figure: bones that the poses move and that fall as a ragdoll (also the gate course's figure).</summary>
-    internal static Skeleton BuildSkeleton(Transform model, RunnerConfig cfg)
+    /// <summary>
+    /// The runner's figure: bones that the poses move and that fall as a ragdoll (also the gate course's
+    /// figure). With a <paramref name="ghostAlpha"/> it is only drawn: see-through at that alpha, with no
+    /// bodies, colliders or shadows, so it can stand anywhere without meeting the world.
+    /// </summary>
+    internal static Skeleton BuildSkeleton(Transform model, RunnerConfig cfg, float? ghostAlpha = null)
     {
-        var skin = Mat("Skin", cfg.Skin, 0.3f, 0.3f);
-        var shirt = Mat("Shirt", cfg.Shirt, 0.2f, 0.35f);
-        var trousers = Mat("Trousers", cfg.Trousers, 0.15f, 0.3f);
-        var shoes = Mat("Shoes", cfg.Shoes, 0.4f, 0.2f);
-        var hair = Mat("Hair", cfg.Hair, 0.5f, 0.2f);
+        Material Look(string name, Color colour, float gloss, float rim) =>
+            Mat(name, ghostAlpha is { } a ? colour with { a = colour.a * a } : colour, gloss, rim);
+        var skin = Look("Skin", cfg.Skin, 0.3f, 0.3f);
+        var shirt = Look("Shirt", cfg.Shirt, 0.2f, 0.35f);
+        var trousers = Look("Trousers", cfg.Trousers, 0.15f, 0.3f);
+        var shoes = Look("Shoes", cfg.Shoes, 0.4f, 0.2f);
+        var hair = Look("Hair", cfg.Hair, 0.5f, 0.2f);
+        var ghost = ghostAlpha.HasValue;
 
-        var hips = Bone("hips", model, new Vector3(0f, 0.95f, 0f), null, Mesh.Capsule, trousers, new Vector3(0f, 0.02f, 0f), new Vector3(0.36f, 0.1f, 0.24f), 0.15f);
-        var chest = Bone("chest", hips, new Vector3(0f, 0.1f, 0f), hips, Mesh.Capsule, shirt, new Vector3(0f, 0.22f, 0f), new Vector3(0.42f, 0.2f, 0.27f), 0.2f);
-        var head = Bone("head", chest, new Vector3(0f, 0.5f, 0f), chest, Mesh.Sphere, skin, new Vector3(0f, 0.14f, 0f), new Vector3(0.32f, 0.34f, 0.32f), 0.16f);
+        var hips = Bone("hips", model, new Vector3(0f, 0.95f, 0f), null, Mesh.Capsule, trousers, new Vector3(0f, 0.02f, 0f), new Vector3(0.36f, 0.1f, 0.24f), 0.15f, ghost);
+        var chest = Bone("chest", hips, new Vector3(0f, 0.1f, 0f), hips, Mesh.Capsule, shirt, new Vector3(0f, 0.22f, 0f), new Vector3(0.42f, 0.2f, 0.27f), 0.2f, ghost);
+        var head = Bone("head", chest, new Vector3(0f, 0.5f, 0f), chest, Mesh.Sphere, skin, new Vector3(0f, 0.14f, 0f), new Vector3(0.32f, 0.34f, 0.32f), 0.16f, ghost);
         Shape("Hair", head, Mesh.Sphere, hair, new Vector3(0f, 0.2f, -0.02f), new Vector3(0.34f, 0.22f, 0.34f));
         Shape("Nose", head, Mesh.Sphere, skin, new Vector3(0f, 0.13f, 0.16f), new Vector3(0.06f, 0.06f, 0.06f));
 
@@ -86,26 +93,27 @@ public sealed class RunnerBuilder(GameAssets assets)
         foreach (var side in new[] { -1f, 1f })
         {
             var s = side < 0 ? "L" : "R";
-            var upper = Bone($"upperArm.{s}", chest, new Vector3(0.26f * side, 0.38f, 0f), chest, Mesh.Capsule, shirt, new Vector3(0f, -0.13f, 0f), new Vector3(0.12f, 0.15f, 0.12f), 0.07f);
-            var lower = Bone($"lowerArm.{s}", upper, new Vector3(0f, -0.28f, 0f), upper, Mesh.Capsule, skin, new Vector3(0f, -0.12f, 0f), new Vector3(0.1f, 0.14f, 0.1f), 0.06f);
+            var upper = Bone($"upperArm.{s}", chest, new Vector3(0.26f * side, 0.38f, 0f), chest, Mesh.Capsule, shirt, new Vector3(0f, -0.13f, 0f), new Vector3(0.12f, 0.15f, 0.12f), 0.07f, ghost);
+            var lower = Bone($"lowerArm.{s}", upper, new Vector3(0f, -0.28f, 0f), upper, Mesh.Capsule, skin, new Vector3(0f, -0.12f, 0f), new Vector3(0.1f, 0.14f, 0.1f), 0.06f, ghost);
             var h = Obj($"hand.{s}", lower, new Vector3(0f, -0.28f, 0f)).transform;
             Shape("Fist", h, Mesh.Sphere, skin, Vector3.Zero, new Vector3(0.12f, 0.12f, 0.12f));
             if (side > 0) hand = h;
 
-            var thigh = Bone($"thigh.{s}", hips, new Vector3(0.11f * side, -0.02f, 0f), hips, Mesh.Capsule, trousers, new Vector3(0f, -0.2f, 0f), new Vector3(0.16f, 0.22f, 0.16f), 0.08f);
-            var shin = Bone($"shin.{s}", thigh, new Vector3(0f, -0.44f, 0f), thigh, Mesh.Capsule, trousers, new Vector3(0f, -0.2f, 0f), new Vector3(0.13f, 0.2f, 0.13f), 0.07f);
+            var thigh = Bone($"thigh.{s}", hips, new Vector3(0.11f * side, -0.02f, 0f), hips, Mesh.Capsule, trousers, new Vector3(0f, -0.2f, 0f), new Vector3(0.16f, 0.22f, 0.16f), 0.08f, ghost);
+            var shin = Bone($"shin.{s}", thigh, new Vector3(0f, -0.44f, 0f), thigh, Mesh.Capsule, trousers, new Vector3(0f, -0.2f, 0f), new Vector3(0.13f, 0.2f, 0.13f), 0.07f, ghost);
             var foot = Obj($"foot.{s}", shin, new Vector3(0f, -0.44f, 0.05f)).transform;
             Shape("Shoe", foot, Mesh.Cube, shoes, new Vector3(0f, 0.02f, 0.04f), new Vector3(0.13f, 0.08f, 0.26f));
         }
         return new Skeleton(hips, hand);
     }
 
-    /// <summary>A bone of the figure and of the ragdoll: a drawn part, a body at rest and a joint to its parent bone.</summary>
+    /// <summary>A bone of the figure and of the ragdoll: a drawn part, a body at rest and a joint to its parent bone (<paramref name="drawnOnly"/>: the drawn part alone).</summary>
     private static Transform Bone(string name, Transform parent, Vector3 localPosition, Transform? parentBone, Mesh mesh, Material material,
-        Vector3 meshOffset, Vector3 meshScale, float colliderRadius)
+        Vector3 meshOffset, Vector3 meshScale, float colliderRadius, bool drawnOnly)
     {
         var go = Obj(name, parent, localPosition);
-        Shape("Mesh", go.transform, mesh, material, meshOffset, meshScale, shadow: true);
+        Shape("Mesh", go.transform, mesh, material, meshOffset, meshScale, shadow: !drawnOnly);
+        if (drawnOnly) return go.transform;
         var rb = go.AddComponent<Rigidbody>();
         rb.mass = 2f;
         rb.isKinematic = true;

@@ -31,6 +31,17 @@ public sealed class SceneBuilder(GameAssets assets, LevelWatcher? watcher = null
             new GateSceneBuilder(assets).Build();
             return;
         }
+        // The daily level is played on the balloon course in place of the designed ones.
+        if (DailyRun.Level is { } daily)
+        {
+            new SceneBuilder(assets.With([daily])).BuildBalloonCourse();
+            return;
+        }
+        BuildBalloonCourse();
+    }
+
+    private void BuildBalloonCourse()
+    {
         GateResults.Clear();
         NumberText.Warm();
         DefineLayers();
@@ -80,6 +91,7 @@ public sealed class SceneBuilder(GameAssets assets, LevelWatcher? watcher = null
         var endView = runnerBuilder.Root.GetComponentInChildren<EndPanelCamera>()?.GetComponent<Camera>()?.targetTexture;
         var ui = new UiBuilder(assets);
         ui.Build(endView);
+        new GhostBuilder(assets).BuildBalloonGhost();
         if (watcher != null)
         {
             Obj("LevelReload").AddComponent<LevelReloadKey>().watcher = watcher;

@@ -31,7 +31,7 @@ public sealed class UiBuilder(GameAssets assets)
         "EndPanel/NextLevelPanel/ReplayHidden", "EndPanel/NextLevelPanel/ContinueButton",
         "EndPanel/NextLevelPanel/ReplayAfterLoss", "EndPanel/NextLevelPanel/SkipAfterLoss",
         "Joystick", "Joystick/Handle", "PointSpawnMoney", "CoinsTarget", "CoinIcon",
-        "CoursePicker", "CoursePicker/Balloons", "CoursePicker/Gates",
+        "CoursePicker", "CoursePicker/Balloons", "CoursePicker/Daily", "CoursePicker/Gates",
         .. PausePanelBuilder.LayoutPaths,
         .. LevelErrorBanner.LayoutPaths,
     ];
@@ -123,10 +123,17 @@ public sealed class UiBuilder(GameAssets assets)
         // The whole screen starts the run; the widgets drawn after it take their own presses first.
         var tap = Fill("TapToStartButton", panel);
         Paint(tap, "StartPanel/TapToStartButton", takesHits: true);
-        tap.gameObject.AddComponent<TapToStartButton>();
+        var starter = tap.gameObject.AddComponent<TapToStartButton>();
 
         menu.levelText = Write(Place("StartPanel/Title", panel), "StartPanel/Title");
-        Write(Place("StartPanel/Hint", panel), "StartPanel/Hint");
+        var hint = Place("StartPanel/Hint", panel);
+        Write(hint, "StartPanel/Hint");
+        // The keys' focus starts on the whole screen's button, outlined round its words; the runner's lift keys (Up too) start as well.
+        var start = tap.gameObject.AddComponent<Button>();
+        start.onClick.AddListener(starter.PressedByKey);
+        start.focusFrame = hint;
+        BoundPressKeys.Follow(start, GameAction.Lift);
+        panel.gameObject.AddComponent<FocusScope>().defaultButton = start;
         Hint("StartPanel/HowTo", panel);
         BoundKeysText.Follow(Hint("StartPanel/Keys", panel));
 
@@ -279,6 +286,7 @@ public sealed class UiBuilder(GameAssets assets)
         next.looks.Add(ResultLook(replay, menu, "EndPanel/NextLevelPanel/ReplayButton", "EndPanel/NextLevelPanel/ReplayAfterLoss", enterAfterLoss: true));
         next.looks.Add(ResultLook(proceed, menu, "EndPanel/NextLevelPanel/ContinueButton", "EndPanel/NextLevelPanel/SkipAfterLoss", enterAfterLoss: false));
         menu.nextLevelPanel = next;
+        panel.gameObject.AddComponent<FocusScope>();
         menu.winPanel = win.gameObject;
         menu.losePanel = lose.gameObject;
 

@@ -21,7 +21,7 @@ public class EndGameMenu : UIMenu
 
     protected override void Start()
     {
-        var text = "LEVEL " + ((long)LevelManager.Instance.CurrentLevel.Value + 1);
+        var text = DailyRun.Date is { } date ? "DAILY " + date : "LEVEL " + ((long)LevelManager.Instance.CurrentLevel.Value + 1);
         winLevelText.text = text;
         loseLevelText.text = text;
         RenderSettings.fog = false;
@@ -99,5 +99,6 @@ public class ResultLook : Behaviour
         label.text = look.text;
         label.fontSize = look.fontSize;
         enter.enabled = look.enterKey;
+        if (look.enterKey) enter.MakeDefault();
     }
 }

@@ -1,7 +1,8 @@
 /// <summary>
 /// The player's settings, kept in the preference store under names of their own: sound effects and
-/// music on or off, the volume, the frame-rate counter, the frame limit and the assists (game speed,
-/// lift by toggle, reduced motion, larger text); a stored value the game cannot use falls back alone. Full screen is the window's own
+/// music on or off, the volume, the frame-rate counter, the frame limit, the ghosts, the controller's rumble
+/// and the assists (game speed, lift by toggle, reduced motion, larger text); a stored value the game cannot
+/// use falls back alone. Full screen is the window's own
 /// and is remembered by it. Applied to the sound and the window's pacing at once and to the counter by the
 /// panel manager, and handed to
 /// the store's writer as soon as one changes, so a crash right after a change keeps it.
@@ -26,6 +27,8 @@ public sealed class GameSettings
 
     /// <summary>The share of a burst's particles drawn with REDUCED MOTION on.</summary>
     public const float ReducedParticleShare = 0.3f;
+    public const string GhostsKey = "Settings.Ghosts";
+    public const string RumbleKey = "Settings.Rumble";
 
     /// <summary>The volume moves in tenths.</summary>
     public const float VolumeStep = 0.1f;
@@ -38,6 +41,7 @@ public sealed class GameSettings
     private readonly PrefsValue<int> _liftToggle = new(LiftToggleKey, 0);
     private readonly PrefsValue<int> _reducedMotion = new(ReducedMotionKey, 0);
     private readonly PrefsValue<int> _largerText = new(LargerTextKey, 0);
+    private readonly PrefsValue<int> _ghosts = new(GhostsKey, 1);
     private readonly PrefsValue<string> _frameLimit = new(FrameLimitKey, FrameLimits.StoredName(FrameLimit.Monitor), (_, stored) => FrameLimits.StoredName(FrameLimits.FromStored(stored)));
 
     public GameSettings(float defaultVolume, bool defaultShowFps)
@@ -85,6 +89,17 @@ public sealed class GameSettings
             _showFps.Value = value ? 1 : 0;
             Prefs.Save();
             if (MainUI.Instance.IsAlive()) MainUI.Instance.SetShowFps(value);
+        }
+    }
+
+    /// <summary>Whether a controller rumbles on hits and at the finish.</summary>
+    public bool Rumble
+    {
+        get => Rumbles.Enabled;
+        set
+        {
+            Prefs.SetInt(RumbleKey, value ? 1 : 0);
+            Prefs.Save();
         }
     }
 
@@ -150,6 +165,17 @@ public sealed class GameSettings
 
     /// <summary>Sends the assists to the clock, the runner's press, the particles and the texts.</summary>
     public void ApplyAssists() => Assists.Apply(GameSpeed, LiftToggle, ReducedMotion, LargerText);
+
+    /// <summary>Whether a level's best run plays beside the player; taken up by the next run's scene.</summary>
+    public bool Ghosts
+    {
+        get => _ghosts.Value != 0;
+        set
+        {
+            _ghosts.Value = value ? 1 : 0;
+            Prefs.Save();
+        }
+    }
 
     /// <summary>Sends the frame limit to the window loop.</summary>
     public void ApplyFrameLimit() => FrameLimits.Apply(FrameLimit);

@@ -128,7 +128,7 @@ public class StartGameMenu : UIMenu
 {
     public Text levelText = null!;
 
-    protected override void Start() => levelText.text = "LEVEL " + ((long)LevelManager.Instance.CurrentLevel.Value + 1);
+    protected override void Start() => levelText.text = DailyRun.Date is { } date ? "DAILY " + date : "LEVEL " + ((long)LevelManager.Instance.CurrentLevel.Value + 1);
 }
 
 /// <summary>The panel of the run: a fill bar shows how far the runner has come toward the finish.</summary>
@@ -143,6 +143,12 @@ public class GameplayMenu : UIMenu
             ?? throw new InvalidOperationException("The level has no object tagged FinishPoint.");
         finish = finishPoint.transform.position;
         var levels = LevelManager.Instance;
+        if (DailyRun.Date is { } date)
+        {
+            if (Assists.Mark is { } dailyAssist) AppMetricaManager.instance.SendEvent("daily_start", true, date, DailyRun.Streak, dailyAssist);
+            else AppMetricaManager.instance.SendEvent("daily_start", true, date, DailyRun.Streak);
+            return;
+        }
         // An assisted run says so; a run without one sends the event as it always was.
         if (Assists.Mark is { } assist)
             AppMetricaManager.instance.SendEvent("level_start", true, LevelManager.levelIndex + 1, LevelManager.levelIndex + 1,
@@ -162,14 +168,17 @@ public class GameplayMenu : UIMenu
 }
 
 /// <summary>
-/// The widget the player presses to begin the run; it can be pressed once per scene. The lift keys
-/// (Space, the Up arrow) and the confirm keys (Enter) press it too (a lift key then goes on as the runner's
-/// press, as the mouse does).
+/// The widget the player presses to begin the run; it can be pressed once per scene. It is also the start
+/// screen's focused button, so the confirm keys (Enter, Space, the controller's A) and the lift keys (Space,
+/// the Up arrow, A, the right trigger, unless rebound) press it while the focus is on it (a lift key then goes
+/// on as the runner's press, as the mouse does).
 /// </summary>
 public class TapToStartButton : Behaviour, IPointerDownHandler
 {
     private static TapToStartButton? s_shown;
     private static int s_startedFrame = -1;
+    private bool _started;
+    private bool _keyPressed;
 
     /// <summary>A start widget is on screen, or the run began in this frame.</summary>
     public static bool Showing => s_shown.IsAlive() && s_shown!.isActiveAndEnabled || s_startedFrame == Time.frameCount;
@@ -183,15 +192,21 @@ public class TapToStartButton : Behaviour, IPointerDownHandler
 
     public void OnPointerDown(PointerEventData eventData) => StartRun();
 
+    /// <summary>A key pressed the focused start button: the run starts in this widget's update, where the keys always started it.</summary>
+    public void PressedByKey() => _keyPressed = true;
+
     protected override void Update()
     {
-        if (GamePause.IsPaused) return;
-        if (InputBindings.Down(GameAction.Lift) || InputBindings.Down(GameAction.Confirm)) StartRun();
+        if (!_keyPressed) return;
+        _keyPressed = false;
+        if (!GamePause.IsPaused) StartRun();
     }
 
     public void StartRun()
     {
-        if (!isActiveAndEnabled || IsDestroyed) return;
+        // Once: a tap's release in the same frame clicks the button too.
+        if (!isActiveAndEnabled || IsDestroyed || _started) return;
+        _started = true;
         GameController.Instance.GameStarted = true;
         s_startedFrame = Time.frameCount;
         GameSounds.Play(SoundCue.Click);

@@ -54,6 +54,8 @@ public class GamePause : Behaviour
         set => _scaleBefore = value;
     }
     private bool _wasFocused = true;
+    private bool _hadGamepad;
+    private int _wentOnFrame = -1;
 
     protected override void Awake() => Instance = this;
 
@@ -73,9 +75,13 @@ public class GamePause : Behaviour
         var focused = Application.isFocused;
         var lostFocus = _wasFocused && !focused;
         _wasFocused = focused;
+        // A controller pulled out mid-run stops the run, whoever is playing.
+        var pad = Gamepad.connected;
+        var unplugged = _hadGamepad && !pad;
+        _hadGamepad = pad;
         if (_counting)
         {
-            if (lostFocus && followsFocus) Pause();
+            if ((lostFocus && followsFocus) || unplugged) Pause();
             // A skip takes effect in the frame after its press, so the press is one made while paused
             // for everything that reads it, whatever runs first, and never also lifts the runner.
             else if (_skipAsked) GoOn();
@@ -89,20 +95,37 @@ public class GamePause : Behaviour
         if (_paused)
         {
             // A key pressed for the CONTROLS page is that page's.
-            if (SettingsMenu.TakingKeys || !InputBindings.Down(GameAction.Back) && !InputBindings.Down(GameAction.Pause)) return;
-            // Escape steps back out of the controls and the settings first, then out of the pause.
+            if (SettingsMenu.TakingKeys || !PauseOnlyKeyDown()) return;
+            // The pause keys step back out of the controls and the settings first, then out of the pause (the back
+            // keys do the same through the focus, which presses the panel's back button).
             if (SettingsOpen()) MainUI.GetPanel<SettingsMenu>()!.Back();
             else Resume();
             return;
         }
-        if (InputBindings.Down(GameAction.Pause) && CanPause()) Pause();
-        else if (lostFocus && followsFocus && RunGoing() && CanPause()) Pause();
+        // The back key that pressed RESUME in this frame may be a pause key too: it does not pause again.
+        if (InputBindings.Down(GameAction.Pause) && _wentOnFrame != Time.frameCount && CanPause()) Pause();
+        else if (((lostFocus && followsFocus) || unplugged) && RunGoing() && CanPause()) Pause();
+    }
+
+    // A pause key that is also a back key is left to the focus, so one press steps back once.
+    private static bool PauseOnlyKeyDown()
+    {
+        var pause = InputBindings.KeysOf(GameAction.Pause);
+        var back = InputBindings.KeysOf(GameAction.Back);
+        for (var i = 0; i < pause.Count; i++)
+        {
+            if (!Input.GetKeyDown(pause[i])) continue;
+            var isBack = false;
+            for (var j = 0; j < back.Count; j++) isBack |= back[j] == pause[i];
+            if (!isBack) return true;
+        }
+        return false;
     }
 
     /// <summary>Whether a pause may start now: never on an end screen, never once the run has ended.</summary>
     public static bool CanPause()
     {
-        if (SettingsOpen()) return false;
+        if (SettingsOpen() || SettingsMenu.ClosedThisFrame) return false;
         var current = MainUI.Instance.currentPanel;
         if (current is EndGameMenu or GateResultsMenu) return false;
         var game = GameController.Instance;
@@ -166,6 +189,7 @@ public class GamePause : Behaviour
         if (!_paused) return;
         StopCount();
         _paused = false;
+        _wentOnFrame = Time.frameCount;
         Time.timeScale = _scaleBefore;
         Audio.paused = false;
         panel.Close();
@@ -227,7 +251,10 @@ public class PauseMenu : OverlayMenu
     public override void Open() => OpenOver(MainUI.Instance.IsAlive() ? MainUI.Instance.currentPanel?.gameObject : null);
 }
 
-/// <summary>The confirm keys (Enter) press this button while its panel is the one in front (the highlighted button of the panel).</summary>
+/// <summary>
+/// The highlighted button of its panel: the keys' focus starts on it while this is enabled, so the confirm
+/// keys (Enter, Space, the controller's A unless rebound) press it as soon as the panel shows.
+/// </summary>
 public class EnterKeyButton : Behaviour
 {
     /// <summary>The panel the button belongs to.</summary>
@@ -235,11 +262,11 @@ public class EnterKeyButton : Behaviour
 
     public Button button = null!;
 
-    protected override void Update()
+    protected override void OnEnable() => MakeDefault();
+
+    public void MakeDefault()
     {
-        if (!InputBindings.Down(GameAction.Confirm)) return;
-        if (GamePause.SettingsOpen()) return;
-        var front = panel is PauseMenu ? GamePause.IsPaused : !GamePause.IsPaused && MainUI.Instance.currentPanel == panel;
-        if (front) button.Press();
+        var scope = panel.GetComponent<FocusScope>();
+        if (scope != null) scope.defaultButton = button;
     }
 }

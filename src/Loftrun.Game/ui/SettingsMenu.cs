@@ -63,16 +63,23 @@ public class SettingsMenu : OverlayMenu
     public Button showFpsToggle = null!;
     public Button fullScreenToggle = null!;
     public Button frameLimitButton = null!;
+    public Button ghostsToggle = null!;
+    public Button rumbleToggle = null!;
     public Text volumeText = null!;
 
     private Action? _onClosed;
     private bool _shownFullScreen;
     private int _page;
     private GameAction? _waitingFor;
+    private int _pickedFrame = -1;
     private int _boundFrame = -1;
+    private int _closedFrame = -1;
 
     /// <summary>The CONTROLS page waits for a key, or took one in this frame: keys are the page's, not the pause's.</summary>
     public static bool TakingKeys => MainUI.GetPanel<SettingsMenu>() is { } m && (m._waitingFor != null || m._boundFrame == Time.frameCount);
+
+    /// <summary>BACK closed the panel in this frame (a back key that is also the pause key then does not pause as well).</summary>
+    public static bool ClosedThisFrame => MainUI.GetPanel<SettingsMenu>() is { } m && m._closedFrame == Time.frameCount;
 
     /// <summary>Opens the scene's settings panel over the shown one; <paramref name="onClosed"/> runs when BACK closes it.</summary>
     public static SettingsMenu OpenSettings(Action? onClosed = null)
@@ -108,6 +115,7 @@ public class SettingsMenu : OverlayMenu
             return;
         }
         Close();
+        _closedFrame = Time.frameCount;
         var then = _onClosed;
         _onClosed = null;
         then?.Invoke();
@@ -156,13 +164,17 @@ public class SettingsMenu : OverlayMenu
 
     public void ToggleFullScreen() => Press(Row("FullScreen"));
 
+    public void ToggleGhosts() => Press(Row("Ghosts"));
+
+    public void ToggleRumble() => Press(Row("Rumble"));
+
     private SettingsRow Row(string name) => rows.First(r => r.Row.Name == name).Row;
 
     public void OpenControls()
     {
         card.SetActive(false);
         controls.SetActive(true);
-        _waitingFor = null;
+        Wait(null);
         controlsMessage.text = "";
         UpdateControls();
     }
@@ -170,7 +182,7 @@ public class SettingsMenu : OverlayMenu
     public void CloseControls()
     {
         if (_waitingFor is { } waiting) Unmark(waiting);
-        _waitingFor = null;
+        Wait(null);
         controls.SetActive(false);
         card.SetActive(true);
     }
@@ -180,18 +192,26 @@ public class SettingsMenu : OverlayMenu
     {
         if (_waitingFor == action)
         {
-            _waitingFor = null;
+            Wait(null);
             controlsMessage.text = "";
             Unmark(action);
             return;
         }
         if (_waitingFor is { } before) Unmark(before);
-        _waitingFor = action;
+        Wait(action);
         controlsMessage.text = string.Format(waitingMessage, InputBindings.Names[(int)action]);
         // The picked row shows that it waits.
         var row = controlRows[(int)action];
         row.Keys.GetComponentInChildren<Text>(true)!.text = pickedMark;
         row.Pad.GetComponentInChildren<Text>(true)!.text = pickedMark;
+    }
+
+    // While the page waits for a key, the keys neither move the focus nor press a button: the next one is the binding.
+    private void Wait(GameAction? action)
+    {
+        _waitingFor = action;
+        UiFocus.keysEnabled = action == null;
+        if (action != null) _pickedFrame = Time.frameCount;
     }
 
     // A row that no longer waits shows its keys again.
@@ -211,7 +231,7 @@ public class SettingsMenu : OverlayMenu
             controlsMessage.text = string.Format(refusedMessage, InputBindings.Names[(int)other]);
             return;
         }
-        _waitingFor = null;
+        Wait(null);
         controlsMessage.text = string.Format(boundMessage, InputBindings.Names[(int)action], InputBindings.NameOf(key));
         Unmark(action);
     }
@@ -220,7 +240,7 @@ public class SettingsMenu : OverlayMenu
     public void ResetControls()
     {
         if (_waitingFor is { } waiting) Unmark(waiting);
-        _waitingFor = null;
+        Wait(null);
         InputBindings.Reset();
         controlsMessage.text = "";
         UpdateControls();
@@ -273,7 +293,8 @@ public class SettingsMenu : OverlayMenu
     {
         // Full screen can also change from its key while the panel is open.
         if (Screen.fullScreen != _shownFullScreen) UpdatePanel();
-        if (_waitingFor == null) return;
+        // The key that picked the action (Enter on a focused row) is not its new key.
+        if (_waitingFor == null || _pickedFrame == Time.frameCount) return;
         for (var k = Key.None + 1; k < Key.Count; k++)
         {
             // F11 stays the window's full screen.

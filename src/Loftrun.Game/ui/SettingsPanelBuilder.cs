@@ -95,8 +95,11 @@ public sealed class SettingsPanelBuilder(UiLayout layout)
             menu.rows.Add(BuildRow(SettingsRows.All[i], card, slots[i % slots.Count], menu));
         menu.pagePrevious = MakeButton("SettingsPanel/Card/PagePrevious", card, menu.PreviousPage).gameObject;
         menu.pageNext = MakeButton("SettingsPanel/Card/PageNext", card, menu.NextPage).gameObject;
-        MakeButton("SettingsPanel/Card/BackButton", card, menu.Back);
+        var back = MakeButton("SettingsPanel/Card/BackButton", card, menu.Back);
         Named(menu);
+        var focus = panel.gameObject.AddComponent<FocusScope>();
+        focus.defaultButton = menu.soundEffectsToggle;
+        focus.backButton = back;
         BuildControls(panel, menu);
 
         panel.gameObject.SetActive(false);
@@ -153,6 +156,8 @@ public sealed class SettingsPanelBuilder(UiLayout layout)
         menu.showFpsToggle = Of("ShowFps").Main;
         menu.fullScreenToggle = Of("FullScreen").Main;
         menu.frameLimitButton = Of("FrameLimit").Main;
+        menu.ghostsToggle = Of("Ghosts").Main;
+        menu.rumbleToggle = Of("Rumble").Main;
         menu.volumeText = Of("Volume").Value!;
     }
 
@@ -184,7 +189,11 @@ public sealed class SettingsPanelBuilder(UiLayout layout)
         menu.boundMessage = layout["SettingsPanel/Controls/Bound"].Text;
         menu.pickedMark = layout["SettingsPanel/Controls/Picked"].Text;
         MakeButton("SettingsPanel/Controls/ResetButton", page, menu.ResetControls);
-        MakeButton("SettingsPanel/Controls/BackButton", page, menu.CloseControls);
+        var back = MakeButton("SettingsPanel/Controls/BackButton", page, menu.CloseControls);
+        // The page is a panel of its own for the keys: they stay on it, and back steps out to the settings.
+        var focus = page.gameObject.AddComponent<FocusScope>();
+        focus.defaultButton = menu.controlRows[0].Keys;
+        focus.backButton = back;
         page.gameObject.SetActive(false);
     }
 

@@ -54,6 +54,8 @@ public static class SettingsRows
         SettingsRow.Toggle("ShowFps", s => s.ShowFps, (s, v) => s.ShowFps = v),
         SettingsRow.Toggle("FullScreen", _ => Screen.fullScreen, (_, v) => Screen.SetFullScreen(v)),
         SettingsRow.Choice("FrameLimit", s => Array.IndexOf(FrameLimits.All, s.FrameLimit), s => s.FrameLimit = FrameLimits.Next(s.FrameLimit)),
+        SettingsRow.Toggle("Ghosts", s => s.Ghosts, (s, v) => s.Ghosts = v),
+        SettingsRow.Toggle("Rumble", s => s.Rumble, (s, v) => s.Rumble = v),
         SettingsRow.Open("Controls", m => m.OpenControls()),
         SettingsRow.Stepper("GameSpeed", s => s.GameSpeed + "%", s => s.GameSpeed = Step(s.GameSpeed, +1), s => s.GameSpeed = Step(s.GameSpeed, -1)),
         SettingsRow.Choice("LiftToggle", s => s.LiftToggle ? 1 : 0, s => s.LiftToggle = !s.LiftToggle),

@@ -33,6 +33,11 @@ public sealed class AnalyticsOutbox
         _create = create;
     }
 
+    /// <summary>True once the place could not be stored (a full disk): a later start may send events again, and the run's exit status says so.</summary>
+    public bool StoreFailed => Volatile.Read(ref _storeFailed);
+
+    private bool _storeFailed;
+
     /// <summary>Up to <paramref name="max"/> whole events not yet accepted, each with the offset just after its line.</summary>
     public List<(AnalyticsEvent Event, long End)> Pending(int max)
     {
@@ -72,12 +77,14 @@ public sealed class AnalyticsOutbox
     {
         try
         {
-            StoredText.Replace(_cursor, string.Create(CultureInfo.InvariantCulture, $"{end} {id:D}\n"), _create);
+            if (StoredText.Replace(_cursor, string.Create(CultureInfo.InvariantCulture, $"{end} {id:D}\n"), _create) is { } moved)
+                _warn($"The analytics export's place in {_cursor} was stored afresh ({moved})");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Sending goes on from the place kept in memory; a later start may resend, and the collector
             // tells repeats apart by event id.
+            Volatile.Write(ref _storeFailed, true);
             var reason = StoredText.Reason(e);
             if (_told.Add(reason))
                 _warn($"Cannot keep the analytics export's place in {_cursor}: {reason}; sending goes on, a later start may send some events again");

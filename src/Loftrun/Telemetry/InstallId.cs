@@ -12,9 +12,14 @@ public static class InstallId
     // An id is one line of 36 characters; anything much longer is not one.
     private const int MaxLength = 256;
 
-    public static Guid Get(string dataDir, Action<string>? warn = null)
+    public static Guid Get(string dataDir, Action<string>? warn = null) => Get(dataDir, warn, out _, null);
+
+    // stored: false when the id could not be kept for the next start (a full disk), which the run's exit status
+    // says. create opens the file written beside (tests hand in one that fails as a full disk does).
+    internal static Guid Get(string dataDir, Action<string>? warn, out bool stored, Func<string, Stream>? create)
     {
         warn ??= Log.Warning;
+        stored = true;
         var path = Path.Combine(dataDir, FileName);
         string? broken = null;
         try
@@ -22,7 +27,7 @@ public static class InstallId
             if (Directory.Exists(path)) broken = "it is a folder";
             else if (File.Exists(path))
             {
-                if (new FileInfo(path).Length <= MaxLength && Guid.TryParse(File.ReadAllText(path).Trim(), out var stored)) return stored;
+                if (new FileInfo(path).Length <= MaxLength && Guid.TryParse(File.ReadAllText(path).Trim(), out var kept)) return kept;
                 broken = "it holds no id";
             }
         }
@@ -33,11 +38,14 @@ public static class InstallId
         var id = Guid.NewGuid();
         try
         {
-            StoredText.Replace(path, id.ToString("D") + "\n");
-            if (broken != null) warn($"The install id in {path} was broken ({broken}): replaced by a new one");
+            var moved = StoredText.Replace(path, id.ToString("D") + "\n", create);
+            var aside = moved != null ? $" ({moved})" : "";
+            if (broken != null) warn($"The install id in {path} was broken ({broken}): replaced by a new one{aside}");
+            else if (moved != null) warn($"The install id in {path} was stored afresh ({moved})");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            stored = false;
             warn($"Cannot store the install id in {path}: {StoredText.Reason(e)}; this run sends a new one");
         }
         return id;

@@ -8,20 +8,26 @@ namespace Loftrun.Telemetry;
 /// </summary>
 internal static class StoredText
 {
+    // A folder of this name or more is in the way for good; it is left where it is and the write fails.
+    private const int MaxBadNames = 100;
+
+    /// <summary>
+    /// Replaces <paramref name="path"/> with <paramref name="text"/>. A folder where the file or the one written
+    /// beside it belongs is cleared first: an empty one removed, one with files moved aside as <c>name.bad-N</c>
+    /// (as the analytics log's is). Returns what was moved aside, in a sentence for the log, or null.
+    /// </summary>
     // create opens the file written beside; tests hand in one that fails as a full disk does. Without it the
     // data folder's own replace writes the file, through no link, flushed with its folder.
-    public static void Replace(string path, string text, Func<string, Stream>? create = null)
+    public static string? Replace(string path, string text, Func<string, Stream>? create = null)
     {
         var tmp = path + ".tmp";
-        // An empty folder where the file belongs is in the way of nothing worth keeping.
-        ClearEmptyFolder(tmp);
-        ClearEmptyFolder(path);
+        var moved = string.Join("; ", new[] { ClearFolder(tmp), ClearFolder(path) }.OfType<string>());
         try
         {
             if (create == null)
             {
                 SafeFile.Replace(path, Encoding.UTF8.GetBytes(text));
-                return;
+                return moved.Length > 0 ? moved : null;
             }
             using (var stream = create(tmp))
             {
@@ -29,6 +35,7 @@ internal static class StoredText
                 stream.Flush();
             }
             File.Move(tmp, path, overwrite: true);
+            return moved.Length > 0 ? moved : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -44,20 +51,36 @@ internal static class StoredText
         }
     }
 
-    private static void ClearEmptyFolder(string path)
+    // An empty folder is in the way of nothing worth keeping; one with files is kept under a name of its own.
+    private static string? ClearFolder(string path)
     {
-        if (!Directory.Exists(path)) return;
+        if (!Directory.Exists(path) || SafeFile.IsLink(path)) return null;
         try
         {
             Directory.Delete(path);
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new IOException($"{Path.GetFileName(path)} is a folder that is not empty", e);
         }
+        for (var n = 1; n <= MaxBadNames; n++)
+        {
+            var bad = $"{path}.bad-{n}";
+            if (File.Exists(bad) || Directory.Exists(bad) || SafeFile.IsLink(bad)) continue;
+            try
+            {
+                Directory.Move(path, bad);
+                return $"{Path.GetFileName(path)} was a folder with files in it, moved to {Path.GetFileName(bad)}";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new IOException($"{Path.GetFileName(path)} is a folder with files in it that cannot be moved aside ({e.Message.TrimEnd('.')})", e);
+            }
+        }
+        throw new IOException($"{Path.GetFileName(path)} is a folder with files in it, and there are too many {Path.GetFileName(path)}.bad-N already");
     }
 
     /// <summary>Why a replace failed, in the system's words or ours.</summary>
     public static string Reason(Exception e) =>
-        e.Message.EndsWith("is a folder that is not empty", StringComparison.Ordinal) ? e.Message : WritablePlace.Reason(e);
+        e.Message.Contains(" is a folder with files in it", StringComparison.Ordinal) ? e.Message : WritablePlace.Reason(e);
 }

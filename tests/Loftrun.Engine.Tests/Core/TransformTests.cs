@@ -122,4 +122,132 @@ public class TransformTests : IDisposable
         Assert.Null(root.Find("b/deep"));
         Assert.Throws<ArgumentOutOfRangeException>(() => root.GetChild(2));
     }
+
+    // A chain of placements from the root down: position, euler angles, scale.
+    public static TheoryData<string, (Vector3 P, Vector3 E, Vector3 S)[]> Chains => new()
+    {
+        { "root", [(new(1.5f, -2.25f, 3.1f), new(10f, 20f, 30f), new(1f, 2f, 3f))] },
+        { "root at signed zeros", [(new(-0f, 0f, -0f), Vector3.Zero, Vector3.One)] },
+        { "child of a turned, scaled parent", [(new(10f, 0f, 0f), new(0f, 90f, 0f), new(2f, 2f, 2f)), (new(0.1f, -0f, 1f), new(5f, 0f, 0f), Vector3.One)] },
+        { "child of a mirrored parent", [(new(-3f, 7f, 1e4f), new(33f, 211f, 7f), new(-1f, 0.5f, 3f)), (new(1e-3f, 2f, -5f), new(0f, 0f, 45f), new(0.3f, 0.3f, 0.3f))] },
+        { "grandchild far along the course", [(new(0f, 0f, 900f), new(0f, 180f, 0f), Vector3.One), (new(0.7f, 1.9f, 0.3f), new(-20f, 3f, 0f), new(1f, 1.2f, 1f)), (new(0f, -0.45f, 0.1f), new(80f, 10f, 170f), new(0.9f, 0.9f, 0.9f))] },
+    };
+
+    private static Transform[] Build((Vector3 P, Vector3 E, Vector3 S)[] chain)
+    {
+        var ts = new Transform[chain.Length];
+        for (var i = 0; i < chain.Length; i++)
+        {
+            ts[i] = new GameObject($"t{i}", i == 0 ? null : ts[i - 1]).transform;
+            ts[i].localPosition = chain[i].P;
+            ts[i].localEulerAngles = chain[i].E;
+            ts[i].localScale = chain[i].S;
+        }
+        return ts;
+    }
+
+    private static void SameBits(Vector3 expected, Vector3 actual, string what)
+    {
+        static int B(float f) => BitConverter.SingleToInt32Bits(f);
+        Assert.True(B(expected.X) == B(actual.X) && B(expected.Y) == B(actual.Y) && B(expected.Z) == B(actual.Z),
+            $"{what}: expected {expected}, got {actual}");
+    }
+
+    private static void SameBits(Quaternion expected, Quaternion actual, string what)
+    {
+        SameBits(new Vector3(expected.X, expected.Y, expected.Z), new Vector3(actual.X, actual.Y, actual.Z), what);
+        Assert.Equal(BitConverter.SingleToInt32Bits(expected.W), BitConverter.SingleToInt32Bits(actual.W));
+    }
+
+    [Theory]
+    [MemberData(nameof(Chains))]
+    public void Position_and_rotation_read_alone_are_the_bits_of_the_world_matrix(string chainName, (Vector3 P, Vector3 E, Vector3 S)[] chain)
+    {
+        var alone = Build(chain);
+        var whole = Build(chain);
+        for (var step = 0; step < 3; step++)
+        {
+            var leaf = alone[^1];
+            // Read on their own first; the other chain reads its matrix first.
+            var position = leaf.position;
+            var rotation = leaf.rotation;
+            var matrix = whole[^1].localToWorldMatrix;
+            SameBits(matrix.Translation, position, $"{chainName}, step {step}: position");
+            SameBits(whole[^1].rotation, rotation, $"{chainName}, step {step}: rotation");
+            SameBits(leaf.localToWorldMatrix.Translation, position, $"{chainName}, step {step}: its own matrix");
+            for (var i = 0; i < alone.Length - 1; i++)
+                SameBits(whole[i].position, alone[i].position, $"{chainName}, step {step}: link {i}");
+
+            // Moving the root after a read must reach the kept values below it.
+            var move = new Vector3(0.37f, -1.1f, 2.9f) * (step + 1);
+            alone[0].localPosition += move;
+            whole[0].localPosition += move;
+            alone[0].localRotation *= Rotation.Euler(3f, 7f, -11f);
+            whole[0].localRotation *= Rotation.Euler(3f, 7f, -11f);
+        }
+    }
+
+    [Fact]
+    public void A_position_read_alone_leaves_the_rotation_and_scale_of_a_later_read_whole()
+    {
+        var chain = Build([(new(1f, 2f, 3f), new(0f, 30f, 0f), new(2f, 1f, 1f)), (new(0f, 1f, 0f), new(10f, 0f, 0f), new(1f, 3f, 1f))]);
+        var child = chain[1];
+        _ = child.position;
+        chain[0].localRotation = Rotation.Euler(0f, 60f, 0f);
+        _ = child.rotation;
+        chain[0].localScale = new Vector3(4f, 1f, 1f);
+        _ = child.position;
+        var fresh = Build([(new(1f, 2f, 3f), new(0f, 60f, 0f), new(4f, 1f, 1f)), (new(0f, 1f, 0f), new(10f, 0f, 0f), new(1f, 3f, 1f))])[1];
+        Assert.Equal(fresh.localToWorldMatrix, child.localToWorldMatrix);
+        SameBits(fresh.lossyScale, child.lossyScale, "scale");
+        SameBits(fresh.rotation, child.rotation, "rotation");
+    }
+
+    // On a chain root, mid, leaf (0, 1, 2): "pN" moves link N, "tN" turns it, "sN" scales it, "r" reads the
+    // leaf's rotation alone, "w" its position alone, "m" its whole matrix.
+    public static TheoryData<string> Moves => new()
+    {
+        "r p2 r p2 p2 r",
+        "r p2 t0 r",
+        "r p2 t0 p2 r",
+        "r p2 t1 p2 p2 r w",
+        "m p2 r t1 r p2 p1 r",
+        "w r p2 s0 t0 p2 r m",
+        "r p0 p1 p2 r t2 p2 r",
+    };
+
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void A_rotation_kept_across_moves_answers_as_a_fresh_chain(string moves)
+    {
+        (Vector3 P, Vector3 E, Vector3 S)[] start =
+        [
+            (new(1f, 2f, 3f), new(0f, 30f, 0f), Vector3.One),
+            (new(0f, 1f, 0.5f), new(10f, 0f, 5f), new(1f, 2f, 1f)),
+            (new(0.2f, 0f, 1f), new(0f, 0f, 40f), Vector3.One),
+        ];
+        var chain = Build(start);
+        // The same moves, read only as whole matrices.
+        var twin = Build(start);
+        var step = 0;
+        foreach (var move in moves.Split(' '))
+        {
+            step++;
+            foreach (var c in new[] { chain, twin })
+            {
+                switch (move[0])
+                {
+                    case 'p': c[move[1] - '0'].localPosition += new Vector3(0.31f, -0.07f, 0.9f) * step; break;
+                    case 't': c[move[1] - '0'].localRotation *= Rotation.Euler(4f * step, -9f, 2f); break;
+                    case 's': c[move[1] - '0'].localScale *= 1.5f; break;
+                }
+            }
+            if (move[0] is 'p' or 't' or 's') continue;
+            var expected = twin[^1].localToWorldMatrix;
+            var leaf = chain[^1];
+            if (move == "r") SameBits(twin[^1].rotation, leaf.rotation, $"{moves}, step {step}");
+            else if (move == "w") SameBits(expected.Translation, leaf.position, $"{moves}, step {step}");
+            else Assert.Equal(expected, leaf.localToWorldMatrix);
+        }
+    }
 }

@@ -179,6 +179,32 @@ public class TriggerTests : PhysicsTest
         Assert.Equal(new[] { "1:gate>ball", "1:ball>gate", "1:gate<ball", "1:ball<gate" }, TriggerLog.Log);
     }
 
+    [Theory]
+    // The gate's body: kinematic at the start, and again after the first step; the ball crosses it in step 2.
+    [InlineData(true, true, true)]
+    [InlineData(false, false, false)]
+    [InlineData(false, true, true)]
+    [InlineData(true, false, false)]
+    public void A_ball_crossing_a_kinematic_gate_within_one_step_is_swept_by_what_the_gate_is_in_that_step(bool kinematicAtStart, bool kinematicLater, bool crosses)
+    {
+        Rigidbody ball = null!, gate = null!;
+        Boot(() =>
+        {
+            var g = Make.Box("gate", new Vector3(0f, 0f, 0.6f), new Vector3(2f, 2f, 0.05f), trigger: true);
+            Make.Log(g);
+            gate = Make.Body(g, kinematic: kinematicAtStart, gravity: false);
+            var c = Make.Sphere("ball", Vector3.Zero, 0.2f);
+            Make.Log(c);
+            ball = Make.Body(c, gravity: false);
+        });
+        Steps(1);
+        gate.isKinematic = kinematicLater;
+        ball.velocity = new Vector3(0f, 0f, 200f);
+        Steps(1);
+        Assert.True(ball.transform.position.Z > 1f);
+        Assert.Equal(crosses ? new[] { "2:gate>ball", "2:ball>gate", "2:gate<ball", "2:ball<gate" } : [], TriggerLog.Log);
+    }
+
     [Fact]
     public void Colliders_follow_bodies_added_removed_and_reparented_and_statics_moved_by_code()
     {

@@ -79,7 +79,7 @@ public sealed class DrawEffectsTests : DrawListTest
         });
         var renderers = new List<Renderer>();
         Object.FindObjectsOfType(renderers, includeInactive: true);
-        list.BeginScene(renderers);
+        list.BeginScene(Host.Engine.Drawing, renderers);
 
         list.Collect(Host.Engine.Drawing, new ViewVolume(Camera, 540, 960), Labels);
 

@@ -41,7 +41,7 @@ public abstract class DrawListTest : IDisposable
     {
         var renderers = new List<Renderer>();
         Object.FindObjectsOfType(renderers, includeInactive: true);
-        List.BeginScene(renderers);
+        List.BeginScene(Host.Engine.Drawing, renderers);
         List.Collect(Host.Engine.Drawing, new ViewVolume(Camera, 540, 960), Labels);
         return List;
     }

@@ -88,3 +88,58 @@ public class NearSpinnersTests : IDisposable
         Assert.True(Vector3.Distance(axis, restAxis) < 1e-4f, $"axis {axis}, at rest {restAxis}");
     }
 }
+
+/// <summary>The spinners of a set that spin alike share each frame's turn, and are posed as each alone would be.</summary>
+public class SharedSpinTurnTests
+{
+    // Spinners as (rate, axis, frame it is made on): some spin alike and share their turn, some differ in
+    // one thing only, which must keep them apart.
+    public static TheoryData<string, (float Rate, Vector3 Axis, int Frame)[]> Sets => new()
+    {
+        { "alike", [(180f, Vector3.UnitY, 0), (180f, Vector3.UnitY, 0), (180f, Vector3.UnitY, 0)] },
+        { "rates", [(180f, Vector3.UnitY, 0), (-180f, Vector3.UnitY, 0), (180.001f, Vector3.UnitY, 0), (180f, Vector3.UnitY, 0)] },
+        { "axes", [(90f, Vector3.UnitY, 0), (90f, Vector3.UnitZ, 0), (90f, new Vector3(0f, 2f, 0f), 0), (90f, new Vector3(1f, 1f, 0f), 0)] },
+        { "starts", [(120f, Vector3.UnitZ, 0), (120f, Vector3.UnitZ, 3), (120f, Vector3.UnitZ, 0), (120f, Vector3.UnitZ, 3)] },
+        { "more sets than are kept", Enumerable.Range(0, 12).Select(i => (30f * (i % 10 + 1), Vector3.UnitY, 0)).ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sets))]
+    public void Spinners_that_share_a_turn_are_posed_as_each_alone_would_be(string set, (float Rate, Vector3 Axis, int Frame)[] spinners)
+    {
+        using var host = new HeadlessHost();
+        var made = new List<(Spinner Spinner, Quaternion AtRest)>();
+        host.Boot(() =>
+        {
+            new GameObject("camera").AddComponent<Camera>();
+            new GameObject("spinners").AddComponent<NearSpinners>();
+        });
+        for (var frame = 0; frame < 6; frame++)
+        {
+            for (var i = 0; i < spinners.Length; i++)
+            {
+                if (spinners[i].Frame != frame) continue;
+                var go = new GameObject($"spinner {i}");
+                go.transform.position = new Vector3(0f, 0f, 2f * i);
+                // Each at rest at a turn of its own.
+                go.transform.localRotation = Rotation.Euler(10f * i, 5f, 0f);
+                var spinner = go.AddComponent<Spinner>();
+                spinner.degreesPerSecond = spinners[i].Rate;
+                spinner.axis = spinners[i].Axis;
+                made.Add((spinner, go.transform.localRotation));
+            }
+            host.RunFrame();
+        }
+        var scratch = new GameObject("fresh").transform;
+        var now = Time.timeAsDouble;
+        foreach (var (spinner, rest) in made)
+        {
+            scratch.localRotation = rest * spinner.TurnAt(now);
+            var expected = scratch.localRotation;
+            var actual = spinner.transform.localRotation;
+            Assert.True(expected.Equals(actual) && BitConverter.SingleToInt32Bits(expected.W) == BitConverter.SingleToInt32Bits(actual.W),
+                $"{set}, {spinner.name}: expected {expected}, got {actual}");
+        }
+        Assert.Equal(made.Count, NearSpinners.Instance!.PosedLastFrame);
+    }
+}

@@ -2,11 +2,12 @@ namespace Loftrun.Game.Tests;
 
 /// <summary>
 /// Runs frames and names each that allocated on the game thread, with what the probe booked for each stage
-/// and behaviour; a frame that loads a scene builds one and is not counted.
+/// and behaviour; a frame that loads a scene builds one and is not counted. <c>counted</c> runs after each
+/// frame and is counted with it (what the game's host does after every frame).
 /// </summary>
 internal static class AllocatingFrames
 {
-    public static (List<string> Frames, int Played) Watch(HeadlessHost host, Func<bool> done, int maxFrames, Action? afterFrame = null)
+    public static (List<string> Frames, int Played) Watch(HeadlessHost host, Func<bool> done, int maxFrames, Action? afterFrame = null, Action? counted = null)
     {
         var allocatingFrames = new List<string>(64);
         var played = 0;
@@ -21,6 +22,7 @@ internal static class AllocatingFrames
                 var loads = SceneManager.loadCount;
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 host.RunFrame();
+                counted?.Invoke();
                 var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
                 afterFrame?.Invoke();
                 if (allocated == 0 || SceneManager.loadCount != loads) continue;

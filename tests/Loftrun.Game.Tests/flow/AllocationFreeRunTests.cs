@@ -67,6 +67,41 @@ public class AllocationFreeRunTests
     }
 
     /// <summary>
+    /// A play with the ghost of an earlier one beside it, its own track recorded after every frame: from the
+    /// start tap to the end screen, no frame after the first of its scene allocates, the ghost's and the
+    /// recorder's work included.
+    /// </summary>
+    [Fact]
+    public void A_play_with_a_ghost_while_its_track_is_recorded_allocates_nothing_after_the_first_frame_of_its_scene()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { Input = new AutoPlayer(), Seed = 7 });
+        TestGame.Boot(host, currentLevel: 0);
+        var recorder = new GhostTrackRecorder();
+        recorder.Begin();
+        Assert.True(host.RunUntil(() =>
+        {
+            recorder.AfterFrame();
+            return EndScreenShown();
+        }, MaxFrames), "the first play never reached the end screen");
+        var track = recorder.Finish();
+        Ghosts.BestTrack = (_, _) => track;
+        Reload(host);
+        recorder.Begin();
+        host.RunFrame();
+        recorder.AfterFrame();
+        var ghost = Object.FindObjectOfType<GhostRunner>();
+        Assert.NotNull(ghost);
+
+        var (allocatingFrames, played) = AllocatingFrames.Watch(host, EndScreenShown, MaxFrames, counted: recorder.AfterFrame);
+
+        Assert.True(EndScreenShown(), "the play never reached the end screen");
+        Assert.True(ghost.ShownTime > track.Duration, $"the ghost ran {ghost.ShownTime} s of a {track.Duration} s track");
+        Assert.True(recorder.Count > 100, $"{recorder.Count} samples recorded");
+        Assert.True(allocatingFrames.Count == 0, $"{allocatingFrames.Count} of {played} frames allocated: " + string.Join("; ", allocatingFrames));
+        TestGame.AssertNoErrors(host);
+    }
+
+    /// <summary>
     /// The stored progress and the analytics are written on threads of their own at the start tap, the finish and
     /// the scene loads; once a whole play has run they reuse what they made, so a play allocates nothing there either.
     /// </summary>

@@ -47,6 +47,33 @@ public class FrameTapeTests
         Assert.Equal(100 + 4 + 3 + 8 + 1 + 9, idle.Length);
     }
 
+    [Fact]
+    public void A_controller_plugged_in_and_out_reads_back_and_a_tape_from_before_controllers_reads_as_none()
+    {
+        var connected = new[] { false, true, true, false, true };
+        var writer = new FrameTapeWriter();
+        foreach (var c in connected)
+        {
+            var input = State(s => { s.GamepadConnected = c; s.SetKey(Key.GamepadA, c); });
+            writer.Append(1f / 60f, input, focused: !c, 540, 960, false);
+        }
+        var reader = new FrameTapeReader(writer.Bytes.ToArray(), writer.Frames);
+        foreach (var c in connected)
+        {
+            reader.Next();
+            var got = new InputState();
+            reader.Apply(got);
+            Assert.Equal((c, !c, c), (got.GamepadConnected, reader.Current.Focused, got.KeyHeld(Key.GamepadA)));
+        }
+        // An older tape's focus byte is 0 or 1: focused or not, and no controller.
+        var old = new FrameTapeReader([0x67, .. BitConverter.GetBytes(1f / 60f), 0, 0, 0, .. BitConverter.GetBytes(0f), .. BitConverter.GetBytes(0f), 1, .. BitConverter.GetBytes(540), .. BitConverter.GetBytes(960), 0], 1);
+        old.Next();
+        var state = new InputState { GamepadConnected = true };
+        old.Apply(state);
+        Assert.True(old.Current.Focused);
+        Assert.False(state.GamepadConnected);
+    }
+
     public static TheoryData<string, byte[], int, string> Broken => new()
     {
         { "cut short", [0x67, 0, 0], 1, "the frames end early" },

@@ -118,6 +118,11 @@ public sealed class ReplayLibraryTests : IDisposable
         {
             RegisterFaultyScene();
             host.Boot(SceneBuilder.SceneIndex);
+            // An error another thread logs (a writer meeting a full disk) is not the run's: nothing is kept for it.
+            var other = new Thread(() => Log.Error("a writer failed"));
+            other.Start();
+            other.Join();
+            Assert.DoesNotContain(Log.Entries, e => e.Message.Contains("attach it to a bug report"));
             host.RunSeconds(4f);
             Assert.True(host.Engine.CallbackErrors == 1);
             var named = Log.Entries.Single(e => e.Message.Contains("attach it to a bug report")).Message;

@@ -23,7 +23,7 @@ public sealed class ControlsTests : IDisposable
     {
         TestGame.Boot(_host);
         _host.RunFrame();
-        Assert.Equal("mouse, SPACE or UP: hold to fly\nENTER: start  •  ESC: pause", StartHint);
+        Assert.Equal("mouse, SPACE or UP: hold to fly\nENTER or SPACE: start  •  ESC: pause", StartHint);
         SettingsMenu.OpenSettings();
         _host.RunFrame();
         Panel.ShowPage(Panel.rows.FindIndex(r => r.Row.Name == "Controls") / Panel.rowsPerPage);
@@ -41,7 +41,7 @@ public sealed class ControlsTests : IDisposable
     public void A_picked_action_takes_the_next_key_refuses_one_another_action_has_and_the_new_key_works()
     {
         OpenControls();
-        Assert.Equal("SPACE, UP | A, RT", Shown(GameAction.Lift));
+        Assert.Equal("SPACE, UP | A, RT, LT", Shown(GameAction.Lift));
         Click("SettingsPanel/Controls/Lift/Keys");
         Assert.Equal("PRESS A KEY FOR LIFT", Panel.controlsMessage.text);
         Assert.Equal("... | ...", Shown(GameAction.Lift));
@@ -51,22 +51,22 @@ public sealed class ControlsTests : IDisposable
         Assert.Equal("ALREADY USED BY PAUSE", Panel.controlsMessage.text);
         Assert.True(Panel.ControlsOpen);
         Assert.Equal("... | ...", Shown(GameAction.Lift));
-        Assert.Equal([Engine.Key.Space, Engine.Key.UpArrow, Engine.Key.GamepadA, Engine.Key.GamepadRightTrigger], InputBindings.KeysOf(GameAction.Lift));
+        Assert.Equal([Engine.Key.Space, Engine.Key.UpArrow, Engine.Key.GamepadA, Engine.Key.GamepadRightTrigger, Engine.Key.GamepadLeftTrigger], InputBindings.KeysOf(GameAction.Lift));
 
         Key(Engine.Key.K);
         Assert.Equal("LIFT: K", Panel.controlsMessage.text);
-        Assert.Equal("K | A, RT", Shown(GameAction.Lift));
-        Assert.Equal("K,GamepadA,GamepadRightTrigger", Prefs.GetString(InputBindings.StoreKey(GameAction.Lift)));
+        Assert.Equal("K | A, RT, LT", Shown(GameAction.Lift));
+        Assert.Equal("K,GamepadA,GamepadRightTrigger,GamepadLeftTrigger", Prefs.GetString(InputBindings.StoreKey(GameAction.Lift)));
         // Taken: another key now binds nothing.
         Key(Engine.Key.J);
-        Assert.Equal([Engine.Key.K, Engine.Key.GamepadA, Engine.Key.GamepadRightTrigger], InputBindings.KeysOf(GameAction.Lift));
+        Assert.Equal([Engine.Key.K, Engine.Key.GamepadA, Engine.Key.GamepadRightTrigger, Engine.Key.GamepadLeftTrigger], InputBindings.KeysOf(GameAction.Lift));
 
-        // Back on the start screen, K starts the run and lifts the runner; Space does neither any more.
+        // Back on the start screen, K starts the run and lifts the runner; Up, a lift key no more, does not start it.
         Click("SettingsPanel/Controls/BackButton");
         Click("SettingsPanel/Card/BackButton");
         // The start screen's hint names the keys as they are now.
-        Assert.Equal("mouse, K: hold to fly\nENTER: start  •  ESC: pause", StartHint);
-        Key(Engine.Key.Space);
+        Assert.Equal("mouse, K: hold to fly\nENTER or SPACE: start  •  ESC: pause", StartHint);
+        Key(Engine.Key.UpArrow);
         Assert.False(DefaultNamespace.GameController.Instance.GameStarted);
         _host.Input!.KeyDownAt(_host.Input.LastFrame + 1, Engine.Key.K);
         _host.RunFrames(3);
@@ -144,7 +144,7 @@ public sealed class ControlsTests : IDisposable
         _host.Input!.KeyTap(Engine.Key.GamepadX);
         _host.RunFrames(2);
         Assert.Equal("J | LEFT", Shown(GameAction.LaneLeft));
-        Assert.Equal("ENTER | X", Shown(GameAction.Confirm));
+        Assert.Equal("ENTER, SPACE | X", Shown(GameAction.Confirm));
 
         // Picked and then reset: it waits no more and shows its keys.
         Click("SettingsPanel/Controls/LaneLeft/Pad");
@@ -184,6 +184,53 @@ public sealed class ControlsTests : IDisposable
         Assert.Contains((Engine.Key.LeftArrow, SwipeDirection.Left), SwipeDetector.KeySwipes);
         Assert.DoesNotContain((Engine.Key.J, SwipeDirection.Left), SwipeDetector.KeySwipes);
         Key(Engine.Key.K);
+        Assert.True(DefaultNamespace.GameController.Instance.GameStarted);
+        TestGame.AssertNoErrors(_host);
+    }
+
+    [Fact]
+    public void The_page_works_by_keys_alone_and_the_confirm_and_back_keys_are_the_ones_the_menus_press_with()
+    {
+        OpenControls();
+        // The first key shows the focus on LIFT's keys; Enter picks it, and that Enter is not its new key.
+        Key(Engine.Key.Tab);
+        Assert.Same(Panel.controlRows[(int)GameAction.Lift].Keys, UiFocus.current);
+        Key(Engine.Key.Enter);
+        Assert.Equal("PRESS A KEY FOR LIFT", Panel.controlsMessage.text);
+        Assert.False(UiFocus.keysEnabled);
+        // While it waits, Tab moves nothing: it is taken as the key.
+        Key(Engine.Key.Tab);
+        Assert.Equal("LIFT: TAB", Panel.controlsMessage.text);
+        Assert.True(UiFocus.keysEnabled);
+        Assert.Same(Panel.controlRows[(int)GameAction.Lift].Keys, UiFocus.current);
+
+        // CONFIRM rebound to F: F presses the focused button, Enter no longer does.
+        UiFocus.Focus(Panel.controlRows[(int)GameAction.Confirm].Keys);
+        Key(Engine.Key.Enter);
+        Key(Engine.Key.F);
+        Assert.Equal("CONFIRM: F", Panel.controlsMessage.text);
+        Key(Engine.Key.Enter);
+        Assert.Equal("CONFIRM: F", Panel.controlsMessage.text);
+        Key(Engine.Key.F);
+        Assert.Equal("PRESS A KEY FOR CONFIRM", Panel.controlsMessage.text);
+        Key(Engine.Key.Enter);
+        Assert.Equal([Engine.Key.Enter, Engine.Key.GamepadA], InputBindings.KeysOf(GameAction.Confirm));
+
+        // Esc, a back key, steps out of the page, then closes the settings, and the start screen does not also pause.
+        Key(Engine.Key.Escape);
+        Assert.True(Panel.IsOpen && !Panel.ControlsOpen);
+        Key(Engine.Key.Escape);
+        Assert.False(Panel.IsOpen);
+        Assert.False(GamePause.IsPaused);
+        // BACK rebound to Backspace: Esc is the pause key alone now and pauses; Backspace resumes.
+        Prefs.SetString(InputBindings.StoreKey(GameAction.Back), "Backspace,GamepadB");
+        InputBindings.Load();
+        Key(Engine.Key.Escape);
+        Assert.True(GamePause.IsPaused);
+        Key(Engine.Key.Backspace);
+        Assert.False(GamePause.IsPaused);
+        // The rebound lift key starts the run from the focused start button.
+        Key(Engine.Key.Tab);
         Assert.True(DefaultNamespace.GameController.Instance.GameStarted);
         TestGame.AssertNoErrors(_host);
     }

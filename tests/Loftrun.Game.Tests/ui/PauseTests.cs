@@ -139,12 +139,16 @@ public class PauseTests : IDisposable
     {
         StartRun(reserve: 3);
         Tap(Key.Escape);
-        // A click on the paused screen and on RESUME, and Space pressed during the pause and held on after it.
+        // A click on the paused screen and on RESUME; paused again, Space (which presses the focused RESUME)
+        // held on after the pause.
         _host.Input!.Tap(new Vector2(270, 800));
         _host.RunFrames(2);
+        TestGame.Click(_host, PausePanel.transform.Find("Card/ResumeButton")!);
+        SitOutCount();
+        Tap(Key.Escape);
+        Assert.True(GamePause.IsPaused);
         _host.Input.KeyDownAt(_host.Input.LastFrame + 1, Key.Space);
         _host.RunFrames(2);
-        TestGame.Click(_host, PausePanel.transform.Find("Card/ResumeButton")!);
         SitOutCount();
         _host.RunSeconds(1f);
         Assert.Equal(0, Bag.NumberOfActivatedBalloons);

@@ -245,4 +245,37 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal("MONITOR", Label(SettingsMenu.OpenSettings().frameLimitButton));
         TestGame.AssertNoErrors(_host);
     }
+
+    [Fact]
+    public void Ghosts_are_on_by_default_and_turned_off_the_setting_is_stored_at_once_and_the_next_scene_has_no_ghost()
+    {
+        var track = new GhostTrack(GhostCourse.Balloons, [new GhostSample { TimeMs = 0 }, new GhostSample { TimeMs = 1000, Z = 900 }]);
+        TestGame.Boot(_host);
+        Ghosts.BestTrack = (_, _) => track;
+        SceneManager.LoadScene(SceneBuilder.SceneIndex);
+        _host.RunFrames(2);
+        Assert.True(Ghosts.Enabled);
+        Assert.NotNull(Object.FindObjectOfType<GhostRunner>());
+        var panel = SettingsMenu.OpenSettings();
+        _host.RunFrame();
+        Assert.Equal("ON", Label(panel.ghostsToggle));
+        Assert.False(Prefs.HasKey(GameSettings.GhostsKey));
+
+        var store = _host.Engine.Store;
+        Click("SettingsPanel/Card/Ghosts/Toggle");
+        Assert.Equal("OFF", Label(panel.ghostsToggle));
+        Assert.False(Ghosts.Enabled);
+        // On disk without waiting for a scene change.
+        Assert.True(SpinWait.SpinUntil(() => !store.HasUnsavedChanges, TimeSpan.FromSeconds(10)), "the changed setting was never written");
+        using (var file = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(store.FilePath!)))
+            Assert.Equal(0, file.RootElement.GetProperty("ints").GetProperty(GameSettings.GhostsKey).GetInt32());
+
+        SceneManager.LoadScene(SceneBuilder.SceneIndex);
+        _host.RunFrames(2);
+        Assert.Null(Object.FindObjectOfType<GhostRunner>());
+        Assert.Equal("OFF", Label(SettingsMenu.OpenSettings().ghostsToggle));
+        Click("SettingsPanel/Card/Ghosts/Toggle");
+        Assert.Equal(1, Prefs.GetInt(GameSettings.GhostsKey, -1));
+        TestGame.AssertNoErrors(_host);
+    }
 }

@@ -1,8 +1,9 @@
 namespace Loftrun.Engine;
 
 /// <summary>
-/// Raises <see cref="Swiped"/> from drags of the primary pointer (press to release) and from the keys of
-/// <see cref="KeySwipes"/> (the arrow keys and W/A/S/D unless set). Up is toward the top of the screen.
+/// Raises <see cref="Swiped"/> from drags of the primary pointer (press to release) and from the keys and
+/// buttons of <see cref="KeySwipes"/> (unless set: the arrow keys, W/A/S/D and a controller's D-pad, or a
+/// flick of its stick). Up is toward the top of the screen.
 /// </summary>
 public sealed class SwipeDetector
 {
@@ -19,6 +20,8 @@ public sealed class SwipeDetector
         (Key.RightArrow, SwipeDirection.Right), (Key.D, SwipeDirection.Right),
         (Key.UpArrow, SwipeDirection.Up), (Key.W, SwipeDirection.Up),
         (Key.DownArrow, SwipeDirection.Down), (Key.S, SwipeDirection.Down),
+        (Key.GamepadLeft, SwipeDirection.Left), (Key.GamepadRight, SwipeDirection.Right),
+        (Key.GamepadUp, SwipeDirection.Up), (Key.GamepadDown, SwipeDirection.Down),
     };
 
     // Counter-clockwise from +x, one per 45° sector centred on its direction.
@@ -30,10 +33,10 @@ public sealed class SwipeDetector
 
     private static (Key Key, SwipeDirection Direction)[] s_keySwipes = DefaultKeySwipes;
 
-    /// <summary>The keys that swipe and their directions (the arrows and W/A/S/D until a game sets its own).</summary>
+    /// <summary>The keys that swipe and their directions (the arrows, W/A/S/D and the D-pad until a game sets its own).</summary>
     public static IReadOnlyList<(Key Key, SwipeDirection Direction)> KeySwipes => s_keySwipes;
 
-    /// <summary>Sets the keys that swipe, each with its direction; null goes back to the arrows and W/A/S/D.</summary>
+    /// <summary>Sets the keys that swipe, each with its direction; null goes back to the arrows, W/A/S/D and the D-pad.</summary>
     public static void SetKeySwipes(IEnumerable<(Key Key, SwipeDirection Direction)>? keys) =>
         s_keySwipes = keys == null ? DefaultKeySwipes : keys.ToArray();
 

@@ -22,6 +22,7 @@ public static partial class SafeFile
     private const int ENOENT = 2;
     private const int EACCES = 13;
     private const int EPERM = 1;
+    private const int EISDIR = 21;
 
     private static int O_NOFOLLOW => RuntimeInformation.ProcessArchitecture switch
     {
@@ -95,6 +96,7 @@ public static partial class SafeFile
             throw errno switch
             {
                 ELOOP => LinkRefused(path),
+                EISDIR => new IOException($"{path} is a folder, not a file", errno),
                 ENOENT => new DirectoryNotFoundException($"{why} : '{path}'"),
                 EACCES or EPERM => new UnauthorizedAccessException($"{why} : '{path}'"),
                 _ => new IOException($"{why} : '{path}'", errno),

@@ -18,6 +18,9 @@ public sealed record RunnerConfig
     public Color Trousers { get; init; }
     public Color Shoes { get; init; }
     public Color Hair { get; init; }
+
+    /// <summary>How much of the runner's colours the ghost of a best run shows.</summary>
+    public float GhostAlpha { get; init; } = 0.4f;
 }
 
 /// <summary>Reads <c>config/runner.json</c>.</summary>
@@ -63,6 +66,7 @@ public static class RunnerConfigFile
         { "trousers", Kinds.Colour, "trousers", (r, v) => r with { Trousers = v } },
         { "shoes", Kinds.Colour, "shoes", (r, v) => r with { Shoes = v } },
         { "hair", Kinds.Colour, "hair", (r, v) => r with { Hair = v } },
+        { "ghostAlpha", Kinds.Number(0.05f, 1f), 0.4f, "how much of these colours the see-through ghost of the player's best run shows", (r, v) => r with { GhostAlpha = v } },
     };
 
     private static readonly DataShape<RunnerConfig> Shape = new("the runner", () => new RunnerConfig())

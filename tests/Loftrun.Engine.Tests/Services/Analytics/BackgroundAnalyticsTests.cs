@@ -49,7 +49,10 @@ public sealed class BackgroundAnalyticsTests : IDisposable
         using var client = new AnalyticsClient(_folder.Path, () => DateTimeOffset.UnixEpoch) { BeforeWrite = () => 1 };
         KeyValuePair<string, AnalyticsValue>[] values =
             [new("level_number", 3), new("course", "gates"), new("progress", 0.5f), new("won", true), new("best", 5_000_000_000L), new("none", AnalyticsValue.Null)];
-        for (var i = 0; i < 3; i++)
+        // Enough rounds that a wait which found the writer busy, and one which did not, have both happened once
+        // (the runtime makes what a thread's first contended wait needs as it first waits).
+        const int warmUp = 40;
+        for (var i = 0; i < warmUp; i++)
         {
             client.ReportEvent("level_start", values);
             client.PostEventsBuffer();
@@ -73,8 +76,8 @@ public sealed class BackgroundAnalyticsTests : IDisposable
 
         client.SendEventsBuffer();
         var events = AnalyticsLog.Read(FilePath);
-        Assert.Equal(203, events.Count);
-        Assert.Equal(Enumerable.Range(1, 203).Select(i => (long)i), events.Select(e => e.Seq));
+        Assert.Equal(warmUp + 200, events.Count);
+        Assert.Equal(Enumerable.Range(1, warmUp + 200).Select(i => (long)i), events.Select(e => e.Seq));
         Assert.All(events, e => Assert.Equal(new object?[] { 3, "gates", 0.5, true, 5_000_000_000L, null }, e.Parameters.Select(p => p.Value)));
     }
 

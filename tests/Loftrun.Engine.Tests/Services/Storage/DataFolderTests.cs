@@ -23,6 +23,24 @@ public sealed class DataFolderTests : IDisposable
         Assert.True(Directory.Exists(dir));
     }
 
+    [Theory]
+    [InlineData("Windows", "given", "local", "given")]
+    [InlineData("Windows", null, "local", "local/loftrun")]
+    // A Windows profile without a local application data folder still gets a place under the home folder.
+    [InlineData("Windows", null, null, "home/.local/share/loftrun")]
+    [InlineData("MacOS", null, "local", "home/Library/Application Support/loftrun")]
+    [InlineData("MacOS", "given", "local", "given")]
+    public void Windows_and_macos_use_their_own_places_and_never_xdg_data_home(
+        string platform, string? explicitDir, string? localAppData, string expected)
+    {
+        string? Under(string? p) => string.IsNullOrEmpty(p) ? p : Path.Combine(_folder.Path, p);
+
+        var dir = DataFolder.Resolve("loftrun", Under(explicitDir), Under("xdg"), Under("home"), Enum.Parse<DataFolder.Platform>(platform), Under(localAppData));
+
+        Assert.Equal(Path.Combine(_folder.Path, expected), dir);
+        Assert.True(Directory.Exists(dir));
+    }
+
     [Fact]
     public void A_relative_xdg_data_home_is_ignored()
     {
