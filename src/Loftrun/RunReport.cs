@@ -4,7 +4,7 @@ using DefaultNamespace;
 namespace Loftrun;
 
 /// <summary>One finished run, as the report lists it: a level of the balloon course, or a gate run (<see cref="Gates"/> set).</summary>
-public sealed record PlayEntry(int Level, string Outcome, int Reward, int? Step, bool Chest, int CoinsPicked, float GameTime, GateResult? Gates = null, IReadOnlyList<PlayerUI>? Standings = null, string? Daily = null)
+public sealed record PlayEntry(int Level, string Outcome, int Reward, int? Step, bool Chest, int CoinsPicked, float GameTime, GateResult? Gates = null, IReadOnlyList<PlayerUI>? Standings = null, string? Daily = null, string? Assist = null)
 {
     public string Course => Gates != null ? "gates" : Daily != null ? "daily" : "balloons";
 }
@@ -37,7 +37,7 @@ public sealed class PlayTracker
         {
             if (SceneManager.loadCount == _recordedLoad) return false;
             _recordedLoad = SceneManager.loadCount;
-            Note(new PlayEntry(0, result.Win ? "win" : "lose", 0, null, false, 0, result.GameTime, result, RaceResults.Last));
+            Note(new PlayEntry(0, result.Win ? "win" : "lose", 0, null, false, 0, result.GameTime, result, RaceResults.Last, Assist: Assists.Mark));
             return true;
         }
         if (ui.currentPanel is not EndGameMenu end || !end.gameObject.activeInHierarchy) return false;
@@ -53,7 +53,8 @@ public sealed class PlayTracker
             win && RunRecord.Chest,
             RunRecord.CoinsCollected,
             GameController.Instance.gameTime,
-            Daily: DailyRun.Date));
+            Daily: DailyRun.Date,
+            Assist: Assists.Mark));
         return true;
     }
 
@@ -121,6 +122,7 @@ public static class RunReport
                 w.WriteNumber("gates_failed", gate.GatesFailed);
                 w.WriteNumber("game_time", Math.Round(p.GameTime, 3));
                 if (p.Standings is { } standings) WriteStandings(w, standings);
+                if (p.Assist is { } gateAssist) w.WriteString("assist", gateAssist);
                 w.WriteEndObject();
                 continue;
             }
@@ -133,6 +135,8 @@ public static class RunReport
             w.WriteBoolean("chest", p.Chest);
             w.WriteNumber("coins_picked", p.CoinsPicked);
             w.WriteNumber("game_time", Math.Round(p.GameTime, 3));
+            // Only an assisted play says so.
+            if (p.Assist is { } assist) w.WriteString("assist", assist);
             w.WriteEndObject();
         }
         w.WriteEndArray();

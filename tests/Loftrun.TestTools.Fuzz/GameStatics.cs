@@ -11,7 +11,7 @@ public static class GameStatics
         LevelManager.levelIndex = 0;
         BalloonsBag.MaxHeight = 150f;
         ScreenResolution.isSetted = false;
-        Time.timeScale = 1f;
+        Assists.Clear();
         RaceResults.Clear();
         GamePause.followsFocus = true;
         Ghosts.BestTrack = null;

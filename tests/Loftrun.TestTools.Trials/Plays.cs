@@ -46,9 +46,15 @@ public static class Plays
     private static TrialResult Play(GameAssets assets, TrialPlay play)
     {
         var frameTime = 1f / play.FramesPerSecond;
-        if (play.LevelFile is not { } file) return LevelTrial.Play(assets, play.StoredLevel, new AutoPlayer(), frameTime, play.Phase, play.Seed);
+        var player = new AutoPlayer();
+        void Assisted()
+        {
+            if (play.GameSpeed != 100) Prefs.SetInt(GameSettings.GameSpeedKey, play.GameSpeed);
+            if (play.LiftToggle) Prefs.SetInt(GameSettings.LiftToggleKey, 1);
+        }
+        if (play.LevelFile is not { } file) return LevelTrial.Play(assets, play.StoredLevel, player, frameTime, play.Phase, play.Seed, beforeBoot: Assisted);
         var level = assets.Levels.FirstOrDefault(l => l.FileName == "levels/" + file) ?? throw new InvalidDataException($"no level levels/{file}");
-        return LevelTrial.Play(assets, level, new AutoPlayer(), frameTime, play.Phase, play.Seed);
+        return LevelTrial.Play(assets, level, player, frameTime, play.Phase, play.Seed, beforeBoot: Assisted);
     }
 }
 

@@ -93,12 +93,12 @@ public sealed partial class PacingWindowTests(VirtualScreen screen) : IClassFixt
             for (var i = 0; i < 600 && !File.Exists(shot) && !game.HasExited; i++) await Task.Delay(100);
             Assert.True(File.Exists(shot), $"the window never drew frame 20: {(game.HasExited ? await errors : "")}");
             // At 540 × 960 the canvas is drawn at half its size: SETTINGS at (190, 110) on the canvas,
-            // the FRAME LIMIT button at (800, 1250). Two presses: MONITOR, 60, 120.
+            // the FRAME LIMIT button at (800, 1330). Two presses: MONITOR, 60, 120.
             Assert.True(XPointer.Click(screen.Display!, game.Id, 95, 55), "the window is not up");
             await Task.Delay(500);
-            Assert.True(XPointer.Click(screen.Display!, game.Id, 400, 625), "the window is not up");
+            Assert.True(XPointer.Click(screen.Display!, game.Id, 400, 665), "the window is not up");
             await Task.Delay(500);
-            Assert.True(XPointer.Click(screen.Display!, game.Id, 400, 625), "the window is not up");
+            Assert.True(XPointer.Click(screen.Display!, game.Id, 400, 665), "the window is not up");
             await Task.Delay(1000);
             Assert.False(game.HasExited, "the game ended by itself");
         }

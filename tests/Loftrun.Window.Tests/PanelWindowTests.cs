@@ -27,7 +27,7 @@ public sealed class PanelWindowTests(VirtualScreen screen) : IClassFixture<Virtu
         Assert.True(p.Share(175, 378, 295, 432, ButtonGreen) == 0, "green of RESUME under the card");
         Assert.True(p.Share(240, 612, 300, 658, Red) == 0, "red of QUIT under the card");
         // The settings themselves are there: the BACK button.
-        Assert.True(p.Share(160, 855, 380, 900, ButtonGreen) > 0.5, "no back button");
+        Assert.True(p.Share(160, 820, 380, 860, ButtonGreen) > 0.5, "no back button");
     }
 
     [SkippableFact]

@@ -24,19 +24,18 @@ public sealed class SettingsWindowTests(VirtualScreen screen) : IClassFixture<Vi
         Assert.Equal((540, 960), (p.Width, p.Height));
         // The card is light across the middle of the screen.
         Assert.True(p.Share(60, 200, 480, 260, (r, g, b) => r > 200 && g > 200 && b > 200) > 0.6, "no light card");
-        // SOUND EFFECTS, MUSIC and GHOSTS are green ON, FRAME RATE and FULL SCREEN dark OFF, the volume buttons and FRAME LIMIT blue.
+        // Page 1 of 2: SOUND EFFECTS, MUSIC and GHOSTS are green ON, FRAME RATE and FULL SCREEN dark OFF, the volume buttons and FRAME LIMIT blue.
         bool Green(byte r, byte g, byte b) => g > 150 && r < 120 && b < 150;
         bool Dark(byte r, byte g, byte b) => r < 120 && g < 120 && b < 140;
         bool Blue(byte r, byte g, byte b) => b > 180 && r < 120;
-        Assert.True(p.Share(360, 210, 460, 240, Green) > 0.5, "sound effects is not on");
-        Assert.True(p.Share(360, 290, 460, 320, Green) > 0.5, "music is not on");
-        Assert.True(p.Share(295, 370, 330, 400, Blue) > 0.5, "no volume button");
-        Assert.True(p.Share(360, 450, 460, 480, Dark) > 0.4, "frame rate is not off");
-        Assert.True(p.Share(360, 530, 460, 560, Dark) > 0.4, "full screen is not off");
-        Assert.True(p.Share(320, 610, 330, 640, Blue) > 0.5, "no frame limit button");
-        Assert.True(p.Share(360, 690, 460, 720, Green) > 0.5, "ghosts are not on");
-        Assert.True(p.Share(360, 770, 460, 800, Green) > 0.5, "rumble is not on");
-        Assert.True(p.Share(160, 855, 380, 900, Green) > 0.5, "no back button");
+        Assert.True(p.Share(360, 250, 460, 280, Green) > 0.5, "sound effects is not on");
+        Assert.True(p.Share(360, 330, 460, 360, Green) > 0.5, "music is not on");
+        Assert.True(p.Share(295, 410, 330, 440, Blue) > 0.5, "no volume button");
+        Assert.True(p.Share(360, 490, 460, 520, Dark) > 0.4, "frame rate is not off");
+        Assert.True(p.Share(360, 570, 460, 600, Dark) > 0.4, "full screen is not off");
+        Assert.True(p.Share(320, 650, 330, 680, Blue) > 0.5, "no frame limit button");
+        Assert.True(p.Share(360, 730, 460, 760, Green) > 0.5, "ghosts are not on");
+        Assert.True(p.Share(160, 820, 380, 860, Green) > 0.5, "no back button");
     }
 
     [SkippableFact]
@@ -51,9 +50,9 @@ public sealed class SettingsWindowTests(VirtualScreen screen) : IClassFixture<Vi
             using (await screen.InputTurnAsync())
             {
                 // At 540 × 960 the canvas is drawn at half its size: SETTINGS sits at (190, 110) on the
-                // canvas, the SOUND EFFECTS switch at (820, 450).
+                // canvas, the SOUND EFFECTS switch at (820, 530).
                 await game.InputUntilStateAsync(() => XPointer.Click(screen.Display!, game.Id, 95, 55), "settings=True");
-                Assert.True(XPointer.Click(screen.Display!, game.Id, 410, 225), "the window is not up");
+                Assert.True(XPointer.Click(screen.Display!, game.Id, 410, 265), "the window is not up");
             }
             await Task.Delay(1000);
             Assert.False(game.Process.HasExited, "the game ended by itself");

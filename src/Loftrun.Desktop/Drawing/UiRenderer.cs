@@ -368,7 +368,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         var value = text.text;
         if (string.IsNullOrEmpty(value) || text.color.a <= 0.003f) return;
         var box = PixelRect(text, scale);
-        var size = text.fontSize * scale;
+        // Larger text only where the text may shrink back into its rectangle.
+        var size = text.fontSize * scale * (text.shrinkToFit ? Text.sizeScale : 1f);
         if (size < 1f) return;
         if (!_layouts.TryGetValue(text, out var layout))
         {

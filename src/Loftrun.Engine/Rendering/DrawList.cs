@@ -223,7 +223,7 @@ public sealed class DrawList
             var reach = ps.startSpeed * t + 0.5f * ps.gravity * t * t + ps.startSize;
             var origin = ps.burstOrigin;
             if (!view.Sees(origin, reach, out _)) continue;
-            var count = Math.Max(0, ps.burstCount);
+            var count = ps.drawnCount;
             if (count == 0) continue;
             var color = ps.useParentColor ? ParentColor(ps) : ps.startColor;
             if (_burstCount == _bursts.Length) Array.Resize(ref _bursts, _bursts.Length * 2);

@@ -4,6 +4,18 @@ namespace Loftrun.Engine;
 public sealed class ParticleSystem : Renderer
 {
     public int burstCount { get; set; } = 16;
+
+    /// <summary>The share of every burst's particles that is drawn, in [0, 1] (a player's reduced motion draws fewer); at least one is drawn.</summary>
+    public static float drawnShare
+    {
+        get => s_drawnShare;
+        set => s_drawnShare = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    private static float s_drawnShare = 1f;
+
+    /// <summary>The particles a burst of this system draws.</summary>
+    public int drawnCount => burstCount <= 0 ? 0 : Math.Max(1, (int)MathF.Ceiling(burstCount * s_drawnShare));
     public float startLifetime { get; set; } = 0.5f;
     public float startSpeed { get; set; } = 4f;
     public float startSize { get; set; } = 0.15f;

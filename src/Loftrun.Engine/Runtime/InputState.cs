@@ -71,4 +71,7 @@ public sealed class InputState
     public bool KeyHeld(Key k) => _keyHeld[(int)k];
     public bool KeyDown(Key k) => _keyDown[(int)k];
     public bool KeyUp(Key k) => _keyUp[(int)k];
+
+    /// <summary>Some key or controller button went down this frame.</summary>
+    public bool AnyKeyDown() => Array.IndexOf(_keyDown, true) >= 0;
 }

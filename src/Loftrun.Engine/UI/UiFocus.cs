@@ -134,7 +134,7 @@ internal sealed class FocusNavigator
         var press = AnyDown(input, UiFocus.pressKeys);
         var step = StepOf(input);
         var direction = DirectionOf(input);
-        if (!back && !press && step == 0 && direction == Vector2.Zero)
+        if (!back && !press && step == 0 && direction == Vector2.Zero && !OwnKeyDown(input))
         {
             // Shown focus follows a panel that opens, so the keys see where they are.
             if (Visible && _stale) Resolve();
@@ -167,6 +167,9 @@ internal sealed class FocusNavigator
         var next = step != 0 ? Stepped(current, step) : Nearest(current, direction);
         Set(next);
     }
+
+    // A key of the focused button's own presses it even when it is no focus key (a screen's rebound key).
+    private bool OwnKeyDown(InputState input) => input.AnyKeyDown() && Current is { } focused && AnyDown(input, focused.pressKeys);
 
     private static bool AnyDown(InputState input, Key[] keys)
     {

@@ -56,6 +56,9 @@ public sealed class AutoPlayer : IInputSource
             return;
         }
         PointerHand.Rest(state);
+        // With the lift set to toggle it taps to lift and taps to let go, as such a player must.
+        if (!_hand.Held) _hand.Toggle = Assists.LiftToggle;
+        _hand.BeginSample(state);
         if (_hand.FinishClick(state)) return;
 
         if (!MainUI.Instance.IsAlive() || !GameController.Instance.IsAlive())
@@ -124,7 +127,7 @@ public sealed class AutoPlayer : IInputSource
         {
             if (_flyingForStairs) FlyOverStairs(state, now, runner);
             else if (_hand.Due(now)) _hand.Release(state);
-            else PointerHand.Keep(state);
+            else _hand.Keep(state);
             return;
         }
         if (runner.Reserve == 0 || !runner.CanLift || runner.Damaged || !runner.OnGround && !runner.InObstacle)
@@ -163,7 +166,7 @@ public sealed class AutoPlayer : IInputSource
 
     private void FlyOverStairs(InputState state, double now, in RunnerNow runner)
     {
-        PointerHand.Keep(state);
+        _hand.Keep(state);
         if (_stairs.Fly(now, runner) is not { } flight) return;
         Decision = flight;
         if (flight.Kind == DecisionKind.StairsLetGoOver) _hand.Release(state);

@@ -20,14 +20,15 @@ public static class LevelTrial
     /// Plays <paramref name="level"/> once. <paramref name="phase"/> (0 to 1) is the part of a fixed
     /// step the first frame lasts, so the frames fall at another point of the physics step.
     /// </summary>
-    public static TrialResult Play(GameAssets assets, LevelData level, IInputSource player, float frameTime, float phase = 0f, int seed = 1, Action? afterFrame = null)
-        => Play(assets.With(levels: [level]), 0, player, frameTime, phase, seed, afterFrame);
+    public static TrialResult Play(GameAssets assets, LevelData level, IInputSource player, float frameTime, float phase = 0f, int seed = 1, Action? afterFrame = null, Action? beforeBoot = null)
+        => Play(assets.With(levels: [level]), 0, player, frameTime, phase, seed, afterFrame, beforeBoot);
 
     /// <summary>
     /// Plays the level the game shows for a stored level index of <paramref name="storedLevel"/>
-    /// (0-based; past the last designed level the game draws one at random).
+    /// (0-based; past the last designed level the game draws one at random). <paramref name="beforeBoot"/>
+    /// may store settings (an assist) before the game starts.
     /// </summary>
-    public static TrialResult Play(GameAssets assets, int storedLevel, IInputSource player, float frameTime, float phase = 0f, int seed = 1, Action? afterFrame = null)
+    public static TrialResult Play(GameAssets assets, int storedLevel, IInputSource player, float frameTime, float phase = 0f, int seed = 1, Action? afterFrame = null, Action? beforeBoot = null)
     {
         if (Interlocked.Exchange(ref _swept, 1) == 0) SweepLeftovers(ScratchRoot);
         var data = Path.Combine(ScratchRoot, ScratchPrefix + Guid.NewGuid().ToString("N"));
@@ -36,7 +37,7 @@ public static class LevelTrial
         {
             // Held for the play: a folder whose mark nobody holds was left by a play that was killed.
             using (new FileStream(Path.Combine(data, InUseMark), FileMode.Create, FileAccess.Write, FileShare.None))
-                return PlayIn(data, assets, storedLevel, player, frameTime, phase, seed, afterFrame);
+                return PlayIn(data, assets, storedLevel, player, frameTime, phase, seed, afterFrame, beforeBoot);
         }
         finally
         {
@@ -102,15 +103,17 @@ public static class LevelTrial
     /// </summary>
     private static string ScratchRoot => Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
 
-    private static TrialResult PlayIn(string data, GameAssets assets, int storedLevel, IInputSource player, float frameTime, float phase, int seed, Action? afterFrame)
+    private static TrialResult PlayIn(string data, GameAssets assets, int storedLevel, IInputSource player, float frameTime, float phase, int seed, Action? afterFrame, Action? beforeBoot)
     {
         using var host = new HeadlessHost(new HeadlessOptions { Input = player, FrameTime = frameTime, Seed = seed, LockDataDirectory = false, DataDirectory = data });
         ResetStatics();
         Prefs.SetInt("CurrentLevel", storedLevel);
+        beforeBoot?.Invoke();
         SceneBuilder.Register(assets);
         host.Boot(SceneBuilder.SceneIndex);
         if (phase > 0f) host.Engine.RunFrame(phase * Time.fixedDeltaTime);
-        var limit = (int)MathF.Ceiling(TimeLimit / frameTime);
+        // The limit is in game seconds: a slowed game gets the frames it needs.
+        var limit = (int)MathF.Ceiling(TimeLimit / (frameTime * Assists.TimeScale));
         for (var i = 0; i < limit; i++)
         {
             host.RunFrame();
@@ -131,6 +134,6 @@ public static class LevelTrial
         LevelManager.levelIndex = 0;
         BalloonsBag.MaxHeight = 150f;
         ScreenResolution.isSetted = false;
-        Time.timeScale = 1f;
+        Assists.Clear();
     }
 }

@@ -36,11 +36,52 @@ internal sealed class PointerHand
         _clickDown = true;
     }
 
+    /// <summary>
+    /// The game lifts by toggle: the hand taps where it would press and taps again where it would let go,
+    /// each tap down in one sample and up in the next.
+    /// </summary>
+    public bool Toggle { get; set; }
+
+    // Toggle: the tap went down last sample and goes up in this one; a second tap waits for that.
+    private bool _tapUp;
+    private bool _tapWaiting;
+
+    /// <summary>Finishes a tap begun last sample (and starts one that waited for it); call first in every sample.</summary>
+    public void Settle(InputState state)
+    {
+        if (_tapUp)
+        {
+            state.SetButton(0, false);
+            _tapUp = false;
+            _settled = true;
+        }
+        else if (_tapWaiting)
+        {
+            state.SetButton(0, true);
+            _tapWaiting = false;
+            _tapUp = true;
+        }
+    }
+
+    // A tap let go in this very sample: the next one waits a sample, or it would be no press at all.
+    private bool _settled;
+
+    private void Tap(InputState state)
+    {
+        if (_settled || _tapUp) _tapWaiting = true;
+        else
+        {
+            state.SetButton(0, true);
+            _tapUp = true;
+        }
+    }
+
     /// <summary>Presses and holds until let go (the climb at the finish).</summary>
     public void Press(InputState state)
     {
+        if (Toggle && !Held) Tap(state);
         Held = true;
-        state.SetButton(0, true);
+        if (!Toggle) state.SetButton(0, true);
     }
 
     /// <summary>Presses for a hop, to be let go <paramref name="seconds"/> from <paramref name="now"/>.</summary>
@@ -52,14 +93,34 @@ internal sealed class PointerHand
     }
 
     /// <summary>Keeps holding this sample.</summary>
-    public static void Keep(InputState state) => state.SetButton(0, true);
+    public void Keep(InputState state)
+    {
+        if (!Toggle) state.SetButton(0, true);
+    }
 
     public void Release(InputState state)
     {
+        if (Toggle)
+        {
+            if (Held) Tap(state);
+            Held = false;
+            return;
+        }
         Held = false;
         state.SetButton(0, false);
     }
 
     /// <summary>Forgets the hold without a sample: a new course is read.</summary>
-    public void Forget() => Held = false;
+    public void Forget()
+    {
+        Held = false;
+        _tapWaiting = false;
+    }
+
+    /// <summary>Starts a sample: nothing of the tap machinery has happened in it yet.</summary>
+    public void BeginSample(InputState state)
+    {
+        _settled = false;
+        if (Toggle) Settle(state);
+    }
 }

@@ -96,7 +96,7 @@ public class Character : Behaviour
         if (!GamePause.IsPaused)
         {
             if (Input.GetKeyDown(Key.O)) Time.timeScale = 0.05f;
-            if (Input.GetKeyDown(Key.P)) Time.timeScale = 1f;
+            if (Input.GetKeyDown(Key.P)) Time.timeScale = Assists.TimeScale;
         }
 
         if (GetFlag(State.IS_DAMAGING)) return;

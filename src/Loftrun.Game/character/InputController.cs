@@ -29,6 +29,7 @@ public class InputController : Behaviour
     protected override void Update()
     {
         var paused = GamePause.IsPaused;
+        _presses.Toggle = Assists.LiftToggle;
         _presses.Sample(paused);
         if (paused) return;
         var dt = Time.deltaTime;

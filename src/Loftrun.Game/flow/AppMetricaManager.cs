@@ -3,7 +3,8 @@ using System.Text;
 
 /// <summary>
 /// Turns a game event given as a name and values in order into a named-parameter analytics event,
-/// pairing the values with the parameter names configured for that event.
+/// pairing the values with the parameter names configured for that event. Names written last with a
+/// '?' after them are optional: an event may leave them out (an assist's mark, sent only when one is on).
 /// </summary>
 public class AppMetricaManager : Behaviour
 {
@@ -17,6 +18,7 @@ public class AppMetricaManager : Behaviour
     private string[]? _namesFrom;
     private string[][] _names = [];
     private int[][] _places = [];
+    private int[] _required = [];
     private KeyValuePair<string, AnalyticsValue>[] _pairs = [];
 
     protected override void Awake()
@@ -61,7 +63,8 @@ public class AppMetricaManager : Behaviour
         }
         SplitNames();
         var names = index < _names.Length ? _names[index] : [];
-        if (names.Length != values.Length)
+        var required = index < _required.Length ? _required[index] : names.Length;
+        if (values.Length < required || values.Length > names.Length)
         {
             // The text names how many values the caller passed.
             Log.Error("AppMetricaManager: Event with name '" + name + "' dont have " + values.Length + " parameters");
@@ -70,7 +73,7 @@ public class AppMetricaManager : Behaviour
         // A name listed twice keeps its first place and its last value.
         var places = index < _places.Length ? _places[index] : [];
         var count = 0;
-        for (var i = 0; i < names.Length; i++)
+        for (var i = 0; i < values.Length; i++)
         {
             var place = places[i];
             if (place == count) count++;
@@ -100,10 +103,11 @@ public class AppMetricaManager : Behaviour
         if (ReferenceEquals(_namesFrom, eventParameters)) return;
         _names = new string[eventParameters.Length][];
         _places = new int[eventParameters.Length][];
+        _required = new int[eventParameters.Length];
         var most = 0;
         for (var i = 0; i < eventParameters.Length; i++)
         {
-            _names[i] = Split(eventParameters[i]);
+            _names[i] = Split(eventParameters[i], out _required[i]);
             _places[i] = Places(_names[i]);
             most = Math.Max(most, _names[i].Length);
         }
@@ -111,12 +115,20 @@ public class AppMetricaManager : Behaviour
         _namesFrom = eventParameters;
     }
 
-    private static string[] Split(string list)
+    // The names, without the '?' of the optional ones; required: how many come before the first optional one.
+    private static string[] Split(string list, out int required)
     {
         var pieces = list.Split(' ');
         var names = new List<string>(pieces.Length);
+        required = -1;
         foreach (var piece in pieces)
-            if (!string.IsNullOrWhiteSpace(piece)) names.Add(piece);
+        {
+            if (string.IsNullOrWhiteSpace(piece)) continue;
+            var optional = piece.Length > 1 && piece[^1] == '?';
+            if (optional && required < 0) required = names.Count;
+            names.Add(optional ? piece[..^1] : piece);
+        }
+        if (required < 0) required = names.Count;
         return names.ToArray();
     }
 

@@ -75,17 +75,24 @@ namespace DefaultNamespace
             if (DailyRun.Date is { } date)
             {
                 DailyRun.Finished();
-                AppMetricaManager.instance.SendEvent("daily_finish", true, date, result, (int)gameTime, DailyRun.Streak);
+                if (Assists.Mark is { } dailyAssist)
+                    AppMetricaManager.instance.SendEvent("daily_finish", true, date, result, (int)gameTime, DailyRun.Streak, dailyAssist);
+                else
+                    AppMetricaManager.instance.SendEvent("daily_finish", true, date, result, (int)gameTime, DailyRun.Streak);
                 return;
             }
             var levels = LevelManager.Instance;
-            AppMetricaManager.instance.SendEvent("level_finish", true,
-                LevelManager.levelIndex + 1,
-                LevelManager.levelIndex + 1,
-                levels.LevelCount.Value,
-                levels.IsRandomLevel ? "true" : "false",
-                result,
-                (int)gameTime);
+            if (Assists.Mark is { } assist)
+                AppMetricaManager.instance.SendEvent("level_finish", true, LevelManager.levelIndex + 1, LevelManager.levelIndex + 1,
+                    levels.LevelCount.Value, levels.IsRandomLevel ? "true" : "false", result, (int)gameTime, assist);
+            else
+                AppMetricaManager.instance.SendEvent("level_finish", true,
+                    LevelManager.levelIndex + 1,
+                    LevelManager.levelIndex + 1,
+                    levels.LevelCount.Value,
+                    levels.IsRandomLevel ? "true" : "false",
+                    result,
+                    (int)gameTime);
         }
     }
 }

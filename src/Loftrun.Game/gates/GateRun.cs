@@ -58,7 +58,8 @@ public class GateRun : Behaviour
     {
         started = true;
         // The gate course is one level; the course name keeps its figures apart in the designers' report.
-        AppMetricaManager.instance.SendEvent("gate_start", true, 1, CourseName);
+        if (Assists.Mark is { } assist) AppMetricaManager.instance.SendEvent("gate_start", true, 1, CourseName, assist);
+        else AppMetricaManager.instance.SendEvent("gate_start", true, 1, CourseName);
     }
 
     private const string CourseName = "gates";
@@ -83,6 +84,9 @@ public class GateRun : Behaviour
         var length = LevelSpawner.Instance.IsAlive() ? LevelSpawner.Instance.dataInstaller.LevelLength : 0f;
         var z = player.IsAlive() ? player!.transform.position.Z : 0f;
         var progress = length > 0f ? (int)MathF.Round(Math.Clamp(z / length, 0f, 1f) * 100f) : 0;
-        AppMetricaManager.instance.SendEvent("gate_finish", true, 1, CourseName, win ? "win" : "lose", (int)gameTime, progress, balloons, gatesPassed, gatesFailed);
+        if (Assists.Mark is { } assist)
+            AppMetricaManager.instance.SendEvent("gate_finish", true, 1, CourseName, win ? "win" : "lose", (int)gameTime, progress, balloons, gatesPassed, gatesFailed, assist);
+        else
+            AppMetricaManager.instance.SendEvent("gate_finish", true, 1, CourseName, win ? "win" : "lose", (int)gameTime, progress, balloons, gatesPassed, gatesFailed);
     }
 }

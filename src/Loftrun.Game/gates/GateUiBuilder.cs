@@ -134,7 +134,7 @@ public sealed class GateUiBuilder(GameAssets assets)
         start.focusFrame = hint;
         panel.gameObject.AddComponent<FocusScope>().defaultButton = start;
         Hint("GateStartPanel/HowTo", panel);
-        Hint("GateStartPanel/Keys", panel);
+        BoundKeysText.Follow(Hint("GateStartPanel/Keys", panel));
         var best = Hint("GateStartPanel/Best", panel);
         best.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, _layout["GateStartPanel/Best/Text"].Text, GateResults.BestBalloons, GateResults.BestGates);
         CoursePickerBuilder.Build(_layout, panel);

@@ -82,7 +82,7 @@ public sealed class GameAssets
             Levels = levels,
             Poses = PoseLibrary.Read(Read(PoseLibrary.Schema.Path)),
             Scenery = SceneryConfigFile.Read(Read(SceneryConfigFile.Schema.Path)),
-            Ui = SettingsPanelBuilder.Check(UiLayout.Read(Read(UiLayout.Schema.Path)).Require(UiBuilder.LayoutPaths).Require(GateUiBuilder.LayoutPaths).Require(StandingsUiBuilder.LayoutPaths).Require(SettingsPanelBuilder.LayoutPaths)),
+            Ui = SettingsPanelBuilder.Check(UiLayout.Read(Read(UiLayout.Schema.Path)).Require(UiBuilder.LayoutPaths).Require(GateUiBuilder.LayoutPaths).Require(StandingsUiBuilder.LayoutPaths).Require(SettingsPanelBuilder.LayoutPaths).Require(SettingsPanelBuilder.RowPaths.ToArray())),
             Gates = GateCourseData.Load(root, data),
             Rivals = RivalsConfig.Read(Read(RivalsConfig.Schema.Path)),
             StartArch = StartArchConfig.Read(Read(StartArchConfig.Schema.Path)),

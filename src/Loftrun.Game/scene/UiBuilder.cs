@@ -128,14 +128,14 @@ public sealed class UiBuilder(GameAssets assets)
         menu.levelText = Write(Place("StartPanel/Title", panel), "StartPanel/Title");
         var hint = Place("StartPanel/Hint", panel);
         Write(hint, "StartPanel/Hint");
-        // The keys' focus starts on the whole screen's button, outlined round its words; Up, the runner's key, starts too.
+        // The keys' focus starts on the whole screen's button, outlined round its words; the runner's lift keys (Up too) start as well.
         var start = tap.gameObject.AddComponent<Button>();
         start.onClick.AddListener(starter.PressedByKey);
         start.focusFrame = hint;
-        start.pressKeys = [Key.UpArrow];
+        BoundPressKeys.Follow(start, GameAction.Lift);
         panel.gameObject.AddComponent<FocusScope>().defaultButton = start;
         Hint("StartPanel/HowTo", panel);
-        Hint("StartPanel/Keys", panel);
+        BoundKeysText.Follow(Hint("StartPanel/Keys", panel));
 
         var money = Place("StartPanel/Money", panel);
         Paint(money, "StartPanel/Money");

@@ -1,6 +1,8 @@
 /// <summary>
 /// The player's settings, kept in the preference store under names of their own: sound effects and
-/// music on or off, the volume, the frame-rate counter, the frame limit and the ghosts. Full screen is the window's own
+/// music on or off, the volume, the frame-rate counter, the frame limit, the ghosts, the controller's rumble
+/// and the assists (game speed, lift by toggle, reduced motion, larger text); a stored value the game cannot
+/// use falls back alone. Full screen is the window's own
 /// and is remembered by it. Applied to the sound and the window's pacing at once and to the counter by the
 /// panel manager, and handed to
 /// the store's writer as soon as one changes, so a crash right after a change keeps it.
@@ -12,6 +14,19 @@ public sealed class GameSettings
     public const string VolumeKey = "Settings.Volume";
     public const string ShowFpsKey = "Settings.ShowFps";
     public const string FrameLimitKey = "Settings.FrameLimit";
+    public const string GameSpeedKey = "Settings.GameSpeed";
+    public const string LiftToggleKey = "Settings.LiftToggle";
+    public const string ReducedMotionKey = "Settings.ReducedMotion";
+    public const string LargerTextKey = "Settings.LargerText";
+
+    /// <summary>The game speeds a player may choose, in percent, fastest first.</summary>
+    public static readonly int[] GameSpeeds = [100, 90, 80, 70, 60];
+
+    /// <summary>How much larger texts are drawn with LARGER TEXT on.</summary>
+    public const float LargerTextScale = 1.25f;
+
+    /// <summary>The share of a burst's particles drawn with REDUCED MOTION on.</summary>
+    public const float ReducedParticleShare = 0.3f;
     public const string GhostsKey = "Settings.Ghosts";
     public const string RumbleKey = "Settings.Rumble";
 
@@ -22,6 +37,10 @@ public sealed class GameSettings
     private readonly PrefsValue<int> _music = new(MusicKey, 1);
     private readonly PrefsValue<float> _volume;
     private readonly PrefsValue<int> _showFps;
+    private readonly PrefsValue<int> _gameSpeed = new(GameSpeedKey, 100, (_, stored) => Array.IndexOf(GameSpeeds, stored) >= 0 ? stored : 100);
+    private readonly PrefsValue<int> _liftToggle = new(LiftToggleKey, 0);
+    private readonly PrefsValue<int> _reducedMotion = new(ReducedMotionKey, 0);
+    private readonly PrefsValue<int> _largerText = new(LargerTextKey, 0);
     private readonly PrefsValue<int> _ghosts = new(GhostsKey, 1);
     private readonly PrefsValue<string> _frameLimit = new(FrameLimitKey, FrameLimits.StoredName(FrameLimit.Monitor), (_, stored) => FrameLimits.StoredName(FrameLimits.FromStored(stored)));
 
@@ -95,6 +114,57 @@ public sealed class GameSettings
             FrameLimits.Apply(value);
         }
     }
+
+    /// <summary>The whole game's speed in percent, one of <see cref="GameSpeeds"/>; a stored speed the game does not offer is 100.</summary>
+    public int GameSpeed
+    {
+        get => _gameSpeed.Value;
+        set
+        {
+            if (Array.IndexOf(GameSpeeds, value) < 0) throw new ArgumentOutOfRangeException(nameof(value), value, "not one of the game speeds");
+            _gameSpeed.Value = value;
+            Prefs.Save();
+            ApplyAssists();
+        }
+    }
+
+    /// <summary>A press lifts and the next press lets go, instead of holding.</summary>
+    public bool LiftToggle
+    {
+        get => _liftToggle.Value != 0;
+        set
+        {
+            _liftToggle.Value = value ? 1 : 0;
+            Prefs.Save();
+            ApplyAssists();
+        }
+    }
+
+    /// <summary>Fewer particles (the game has no camera shake to stop).</summary>
+    public bool ReducedMotion
+    {
+        get => _reducedMotion.Value != 0;
+        set
+        {
+            _reducedMotion.Value = value ? 1 : 0;
+            Prefs.Save();
+            ApplyAssists();
+        }
+    }
+
+    public bool LargerText
+    {
+        get => _largerText.Value != 0;
+        set
+        {
+            _largerText.Value = value ? 1 : 0;
+            Prefs.Save();
+            ApplyAssists();
+        }
+    }
+
+    /// <summary>Sends the assists to the clock, the runner's press, the particles and the texts.</summary>
+    public void ApplyAssists() => Assists.Apply(GameSpeed, LiftToggle, ReducedMotion, LargerText);
 
     /// <summary>Whether a level's best run plays beside the player; taken up by the next run's scene.</summary>
     public bool Ghosts

@@ -145,14 +145,20 @@ public class GameplayMenu : UIMenu
         var levels = LevelManager.Instance;
         if (DailyRun.Date is { } date)
         {
-            AppMetricaManager.instance.SendEvent("daily_start", true, date, DailyRun.Streak);
+            if (Assists.Mark is { } dailyAssist) AppMetricaManager.instance.SendEvent("daily_start", true, date, DailyRun.Streak, dailyAssist);
+            else AppMetricaManager.instance.SendEvent("daily_start", true, date, DailyRun.Streak);
             return;
         }
-        AppMetricaManager.instance.SendEvent("level_start", true,
-            LevelManager.levelIndex + 1,
-            LevelManager.levelIndex + 1,
-            levels.LevelCount.Value,
-            levels.IsRandomLevel ? "true" : "false");
+        // An assisted run says so; a run without one sends the event as it always was.
+        if (Assists.Mark is { } assist)
+            AppMetricaManager.instance.SendEvent("level_start", true, LevelManager.levelIndex + 1, LevelManager.levelIndex + 1,
+                levels.LevelCount.Value, levels.IsRandomLevel ? "true" : "false", assist);
+        else
+            AppMetricaManager.instance.SendEvent("level_start", true,
+                LevelManager.levelIndex + 1,
+                LevelManager.levelIndex + 1,
+                levels.LevelCount.Value,
+                levels.IsRandomLevel ? "true" : "false");
     }
 
     protected override void Update()
@@ -163,13 +169,26 @@ public class GameplayMenu : UIMenu
 
 /// <summary>
 /// The widget the player presses to begin the run; it can be pressed once per scene. It is also the start
-/// screen's focused button, so Space, the Up arrow, Enter and the controller's A press it while the focus is
-/// on it (Space and Up then go on as the runner's press, as the mouse does).
+/// screen's focused button, so the confirm keys (Enter, Space, the controller's A) and the lift keys (Space,
+/// the Up arrow, A, the right trigger, unless rebound) press it while the focus is on it (a lift key then goes
+/// on as the runner's press, as the mouse does).
 /// </summary>
 public class TapToStartButton : Behaviour, IPointerDownHandler
 {
+    private static TapToStartButton? s_shown;
+    private static int s_startedFrame = -1;
     private bool _started;
     private bool _keyPressed;
+
+    /// <summary>A start widget is on screen, or the run began in this frame.</summary>
+    public static bool Showing => s_shown.IsAlive() && s_shown!.isActiveAndEnabled || s_startedFrame == Time.frameCount;
+
+    protected override void OnEnable() => s_shown = this;
+
+    protected override void OnDisable()
+    {
+        if (s_shown == this) s_shown = null;
+    }
 
     public void OnPointerDown(PointerEventData eventData) => StartRun();
 
@@ -189,6 +208,7 @@ public class TapToStartButton : Behaviour, IPointerDownHandler
         if (!isActiveAndEnabled || IsDestroyed || _started) return;
         _started = true;
         GameController.Instance.GameStarted = true;
+        s_startedFrame = Time.frameCount;
         GameSounds.Play(SoundCue.Click);
         MainUI.CloseCurrentPanel();
         MainUI.OpenPanel<GameplayMenu>();

@@ -46,8 +46,16 @@ public class GamePause : Behaviour
     private int _countStartFrame = -1;
     private bool _skipAsked;
     private float _scaleBefore = 1f;
+
+    /// <summary>The clock's scale when the pause ends (a speed chosen in the settings over the pause).</summary>
+    public float ResumeScale
+    {
+        get => _scaleBefore;
+        set => _scaleBefore = value;
+    }
     private bool _wasFocused = true;
     private bool _hadGamepad;
+    private int _wentOnFrame = -1;
 
     protected override void Awake() => Instance = this;
 
@@ -86,22 +94,38 @@ public class GamePause : Behaviour
         }
         if (_paused)
         {
-            if (!PauseKeyDown()) return;
-            // Escape steps back out of the settings first, then out of the pause.
+            // A key pressed for the CONTROLS page is that page's.
+            if (SettingsMenu.TakingKeys || !PauseOnlyKeyDown()) return;
+            // The pause keys step back out of the controls and the settings first, then out of the pause (the back
+            // keys do the same through the focus, which presses the panel's back button).
             if (SettingsOpen()) MainUI.GetPanel<SettingsMenu>()!.Back();
             else Resume();
             return;
         }
-        if (PauseKeyDown() && CanPause()) Pause();
+        // The back key that pressed RESUME in this frame may be a pause key too: it does not pause again.
+        if (InputBindings.Down(GameAction.Pause) && _wentOnFrame != Time.frameCount && CanPause()) Pause();
         else if (((lostFocus && followsFocus) || unplugged) && RunGoing() && CanPause()) Pause();
     }
 
-    private static bool PauseKeyDown() => Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.GamepadStart);
+    // A pause key that is also a back key is left to the focus, so one press steps back once.
+    private static bool PauseOnlyKeyDown()
+    {
+        var pause = InputBindings.KeysOf(GameAction.Pause);
+        var back = InputBindings.KeysOf(GameAction.Back);
+        for (var i = 0; i < pause.Count; i++)
+        {
+            if (!Input.GetKeyDown(pause[i])) continue;
+            var isBack = false;
+            for (var j = 0; j < back.Count; j++) isBack |= back[j] == pause[i];
+            if (!isBack) return true;
+        }
+        return false;
+    }
 
     /// <summary>Whether a pause may start now: never on an end screen, never once the run has ended.</summary>
     public static bool CanPause()
     {
-        if (SettingsOpen()) return false;
+        if (SettingsOpen() || SettingsMenu.ClosedThisFrame) return false;
         var current = MainUI.Instance.currentPanel;
         if (current is EndGameMenu or GateResultsMenu) return false;
         var game = GameController.Instance;
@@ -165,6 +189,7 @@ public class GamePause : Behaviour
         if (!_paused) return;
         StopCount();
         _paused = false;
+        _wentOnFrame = Time.frameCount;
         Time.timeScale = _scaleBefore;
         Audio.paused = false;
         panel.Close();
@@ -177,11 +202,12 @@ public class GamePause : Behaviour
         count.SetActive(false);
     }
 
-    // The keys of RESUME, Space and a click; not the press that started the count in this same frame.
+    // Back, pause, confirm, the lift and a click; not the press that started the count in this same frame.
     private bool SkipPressed()
     {
         if (Time.frameCount == _countStartFrame) return false;
-        return Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetMouseButtonDown(0);
+        return InputBindings.Down(GameAction.Back) || InputBindings.Down(GameAction.Pause) || InputBindings.Down(GameAction.Confirm)
+            || InputBindings.Down(GameAction.Lift) || Input.GetMouseButtonDown(0);
     }
 
     // Real time: the game's clock stands still until the count is over.
@@ -226,8 +252,8 @@ public class PauseMenu : OverlayMenu
 }
 
 /// <summary>
-/// The highlighted button of its panel: the keys' focus starts on it while this is enabled, so Enter, Space
-/// or the controller's A press it as soon as the panel shows.
+/// The highlighted button of its panel: the keys' focus starts on it while this is enabled, so the confirm
+/// keys (Enter, Space, the controller's A unless rebound) press it as soon as the panel shows.
 /// </summary>
 public class EnterKeyButton : Behaviour
 {

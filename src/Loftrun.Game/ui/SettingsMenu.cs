@@ -1,13 +1,63 @@
 /// <summary>
-/// The settings panel: sound effects, music, volume, the frame-rate counter, full screen, the frame
-/// limit (pressed, it goes on to the next limit: monitor, 60, 120, 144, none, then monitor again), ghosts and
-/// the controller's rumble. It opens
+/// The settings panel: the rows of <see cref="SettingsRows.All"/> on as many pages as they need (&lt; and &gt;
+/// turn them), and the CONTROLS page, where a player picks an action and presses its new key. It opens
 /// over whatever panel is shown (the start screen, a pause panel), hiding it, without becoming the
 /// current panel, and BACK closes it, shows that panel again and tells its opener.
 /// </summary>
 public class SettingsMenu : OverlayMenu
 {
+    /// <summary>A row as built: the row and its widgets.</summary>
+    public sealed class RowWidgets
+    {
+        public required SettingsRow Row { get; init; }
+        public required GameObject Root { get; init; }
+
+        /// <summary>The toggle, the choice, the opener, or a stepper's -.</summary>
+        public required Button Main { get; init; }
+
+        /// <summary>A stepper's value.</summary>
+        public Text? Value { get; init; }
+
+        /// <summary>A choice's names.</summary>
+        public string[] Names { get; init; } = [];
+    }
+
+    /// <summary>An action's row on the CONTROLS page.</summary>
+    public sealed class ControlRow
+    {
+        public required GameAction Action { get; init; }
+        /// <summary>The keyboard's keys.</summary>
+        public required Button Keys { get; init; }
+
+        /// <summary>The controller's buttons.</summary>
+        public required Button Pad { get; init; }
+        public int ShownVersion = -1;
+    }
+
     public GameSettings settings = null!;
+    public List<RowWidgets> rows = [];
+    public int rowsPerPage = 1;
+    public Text pageText = null!;
+    public GameObject pagePrevious = null!;
+    public GameObject pageNext = null!;
+
+    public GameObject card = null!;
+    public GameObject controls = null!;
+    public List<ControlRow> controlRows = [];
+    public Text controlsMessage = null!;
+
+    /// <summary>The messages of the CONTROLS page: waiting for a key ({0} the action), a key refused ({0} the action that has it), a key bound ({0} the action, {1} the key).</summary>
+    public string waitingMessage = "PRESS A KEY FOR {0}";
+    public string refusedMessage = "ALREADY USED BY {0}";
+    public string boundMessage = "{0}: {1}";
+
+    /// <summary>What the picked action's buttons show while the page waits for its key.</summary>
+    public string pickedMark = "...";
+
+    public Color onColor = Color.white;
+    public Color offColor = Color.white;
+
+    // The rows the tests and the pause know by name.
     public Button soundEffectsToggle = null!;
     public Button musicToggle = null!;
     public Button showFpsToggle = null!;
@@ -17,14 +67,19 @@ public class SettingsMenu : OverlayMenu
     public Button rumbleToggle = null!;
     public Text volumeText = null!;
 
-    /// <summary>What the frame limit's button shows for each limit, in <see cref="FrameLimits.All"/>'s order.</summary>
-    public string[] frameLimitNames = [];
-    public Color onColor = Color.white;
-    public Color offColor = Color.white;
-
     private Action? _onClosed;
     private bool _shownFullScreen;
-    private int _shownVolume = -1;
+    private int _page;
+    private GameAction? _waitingFor;
+    private int _pickedFrame = -1;
+    private int _boundFrame = -1;
+    private int _closedFrame = -1;
+
+    /// <summary>The CONTROLS page waits for a key, or took one in this frame: keys are the page's, not the pause's.</summary>
+    public static bool TakingKeys => MainUI.GetPanel<SettingsMenu>() is { } m && (m._waitingFor != null || m._boundFrame == Time.frameCount);
+
+    /// <summary>BACK closed the panel in this frame (a back key that is also the pause key then does not pause as well).</summary>
+    public static bool ClosedThisFrame => MainUI.GetPanel<SettingsMenu>() is { } m && m._closedFrame == Time.frameCount;
 
     /// <summary>Opens the scene's settings panel over the shown one; <paramref name="onClosed"/> runs when BACK closes it.</summary>
     public static SettingsMenu OpenSettings(Action? onClosed = null)
@@ -36,106 +91,222 @@ public class SettingsMenu : OverlayMenu
 
     public bool IsOpen => gameObject.activeInHierarchy;
 
+    public bool ControlsOpen => IsOpen && controls.activeSelf;
+
+    public int Page => _page;
+
+    public int PageCount => (rows.Count + rowsPerPage - 1) / rowsPerPage;
+
     public void Show(Action? onClosed = null)
     {
         _onClosed = onClosed;
         var pause = GamePause.Instance;
         OpenOver(GamePause.IsPaused ? pause!.panel.gameObject : MainUI.Instance.currentPanel.gameObject);
-        UpdatePanel();
+        ShowPage(0);
+        CloseControls();
     }
 
-    /// <summary>Closes the panel and hands back to whoever opened it.</summary>
+    /// <summary>Steps back: from the CONTROLS page to the settings, from the settings to whoever opened them.</summary>
     public void Back()
     {
+        if (ControlsOpen)
+        {
+            CloseControls();
+            return;
+        }
         Close();
+        _closedFrame = Time.frameCount;
         var then = _onClosed;
         _onClosed = null;
         then?.Invoke();
     }
 
-    public void ToggleSoundEffects()
+    public void NextPage() => ShowPage(Math.Min(_page + 1, PageCount - 1));
+
+    public void PreviousPage() => ShowPage(Math.Max(_page - 1, 0));
+
+    public void ShowPage(int page)
     {
-        settings.SoundEffects = !settings.SoundEffects;
+        _page = page;
+        for (var i = 0; i < rows.Count; i++) rows[i].Root.SetActive(i / rowsPerPage == page);
+        var text = PageCount > 1 ? $"{page + 1}/{PageCount}" : "";
+        if (pageText.text != text) pageText.text = text;
+        pagePrevious.SetActive(page > 0);
+        pageNext.SetActive(page < PageCount - 1);
         UpdatePanel();
     }
 
-    public void ToggleMusic()
+    /// <summary>Presses a row's main button (the toggle, the choice, the opener, a stepper's -).</summary>
+    public void Press(SettingsRow row)
     {
-        settings.Music = !settings.Music;
+        row.Press(this);
         UpdatePanel();
     }
 
-    public void VolumeDown()
+    /// <summary>A stepper's +.</summary>
+    public void More(SettingsRow row)
     {
-        settings.Volume -= GameSettings.VolumeStep;
+        row.More(this);
         UpdatePanel();
     }
 
-    public void VolumeUp()
+    public void ToggleSoundEffects() => Press(Row("SoundEffects"));
+
+    public void ToggleMusic() => Press(Row("Music"));
+
+    public void VolumeDown() => Press(Row("Volume"));
+
+    public void VolumeUp() => More(Row("Volume"));
+
+    public void ToggleShowFps() => Press(Row("ShowFps"));
+
+    public void CycleFrameLimit() => Press(Row("FrameLimit"));
+
+    public void ToggleFullScreen() => Press(Row("FullScreen"));
+
+    public void ToggleGhosts() => Press(Row("Ghosts"));
+
+    public void ToggleRumble() => Press(Row("Rumble"));
+
+    private SettingsRow Row(string name) => rows.First(r => r.Row.Name == name).Row;
+
+    public void OpenControls()
     {
-        settings.Volume += GameSettings.VolumeStep;
-        UpdatePanel();
+        card.SetActive(false);
+        controls.SetActive(true);
+        Wait(null);
+        controlsMessage.text = "";
+        UpdateControls();
     }
 
-    public void ToggleShowFps()
+    public void CloseControls()
     {
-        settings.ShowFps = !settings.ShowFps;
-        UpdatePanel();
+        if (_waitingFor is { } waiting) Unmark(waiting);
+        Wait(null);
+        controls.SetActive(false);
+        card.SetActive(true);
     }
 
-    public void ToggleRumble()
+    /// <summary>Picks an action to bind: the next key pressed becomes its key. Picked again, it is let be.</summary>
+    public void Pick(GameAction action)
     {
-        settings.Rumble = !settings.Rumble;
-        UpdatePanel();
+        if (_waitingFor == action)
+        {
+            Wait(null);
+            controlsMessage.text = "";
+            Unmark(action);
+            return;
+        }
+        if (_waitingFor is { } before) Unmark(before);
+        Wait(action);
+        controlsMessage.text = string.Format(waitingMessage, InputBindings.Names[(int)action]);
+        // The picked row shows that it waits.
+        var row = controlRows[(int)action];
+        row.Keys.GetComponentInChildren<Text>(true)!.text = pickedMark;
+        row.Pad.GetComponentInChildren<Text>(true)!.text = pickedMark;
     }
 
-    public void CycleFrameLimit()
+    // While the page waits for a key, the keys neither move the focus nor press a button: the next one is the binding.
+    private void Wait(GameAction? action)
     {
-        settings.FrameLimit = FrameLimits.Next(settings.FrameLimit);
-        UpdatePanel();
+        _waitingFor = action;
+        UiFocus.keysEnabled = action == null;
+        if (action != null) _pickedFrame = Time.frameCount;
     }
 
-    public void ToggleGhosts()
+    // A row that no longer waits shows its keys again.
+    private void Unmark(GameAction action)
     {
-        settings.Ghosts = !settings.Ghosts;
-        UpdatePanel();
+        controlRows[(int)action].ShownVersion = -1;
+        UpdateControls();
     }
 
-    public void ToggleFullScreen()
+    /// <summary>Binds a key to the action picked, or says which action has it already.</summary>
+    public void Take(Key key)
     {
-        Screen.SetFullScreen(!Screen.fullScreen);
-        UpdatePanel();
+        if (_waitingFor is not { } action) return;
+        _boundFrame = Time.frameCount;
+        if (InputBindings.Bind(action, key) is { } other)
+        {
+            controlsMessage.text = string.Format(refusedMessage, InputBindings.Names[(int)other]);
+            return;
+        }
+        Wait(null);
+        controlsMessage.text = string.Format(boundMessage, InputBindings.Names[(int)action], InputBindings.NameOf(key));
+        Unmark(action);
+    }
+
+    /// <summary>RESET: every action back to its default keys.</summary>
+    public void ResetControls()
+    {
+        if (_waitingFor is { } waiting) Unmark(waiting);
+        Wait(null);
+        InputBindings.Reset();
+        controlsMessage.text = "";
+        UpdateControls();
     }
 
     public override void UpdatePanel()
     {
-        Show(soundEffectsToggle, settings.SoundEffects);
-        Show(musicToggle, settings.Music);
-        Show(showFpsToggle, settings.ShowFps);
-        Show(ghostsToggle, settings.Ghosts);
-        Show(rumbleToggle, settings.Rumble);
-        _shownFullScreen = Screen.fullScreen;
-        Show(fullScreenToggle, _shownFullScreen);
-        var limit = frameLimitButton.GetComponentInChildren<Text>()!;
-        var name = frameLimitNames[Array.IndexOf(FrameLimits.All, settings.FrameLimit)];
-        if (limit.text != name) limit.text = name;
-        var percent = (int)MathF.Round(settings.Volume * 100f);
-        if (percent != _shownVolume)
+        foreach (var w in rows)
         {
-            _shownVolume = percent;
-            volumeText.text = percent + "%";
+            if (!w.Root.activeSelf) continue;
+            switch (w.Row.Kind)
+            {
+                case SettingsRowKind.Toggle:
+                    ShowToggle(w.Main, w.Row.On(settings));
+                    break;
+                case SettingsRowKind.Stepper:
+                    var value = w.Row.Value(settings);
+                    if (w.Value!.text != value) w.Value.text = value;
+                    break;
+                case SettingsRowKind.Choice:
+                    var label = w.Main.GetComponentInChildren<Text>(true)!;
+                    var name = w.Names[Math.Clamp(w.Row.Index(settings), 0, w.Names.Length - 1)];
+                    if (label.text != name) label.text = name;
+                    break;
+            }
+        }
+        _shownFullScreen = Screen.fullScreen;
+    }
+
+    private void UpdateControls()
+    {
+        foreach (var row in controlRows)
+        {
+            if (row.ShownVersion == InputBindings.Version) continue;
+            row.ShownVersion = InputBindings.Version;
+            row.Keys.GetComponentInChildren<Text>(true)!.text = KeysText(row.Action, pad: false);
+            row.Pad.GetComponentInChildren<Text>(true)!.text = KeysText(row.Action, pad: true);
         }
     }
 
-    // Full screen can also change from its key while the panel is open.
-    protected override void Update()
+    /// <summary>An action's keyboard keys, or its controller buttons (under the PAD heading, so without "PAD "), as its row shows them; "-" for none.</summary>
+    public static string KeysText(GameAction action, bool pad)
     {
-        if (Screen.fullScreen != _shownFullScreen) UpdatePanel();
+        var names = InputBindings.KeysOf(action).Where(k => InputBindings.IsPad(k) == pad)
+            .Select(k => pad ? InputBindings.NameOf(k).Replace("PAD ", "") : InputBindings.NameOf(k)).ToList();
+        return names.Count == 0 ? "-" : string.Join(", ", names);
     }
 
-    private void Show(Button toggle, bool on)
+    protected override void Update()
     {
-        var label = toggle.GetComponentInChildren<Text>()!;
+        // Full screen can also change from its key while the panel is open.
+        if (Screen.fullScreen != _shownFullScreen) UpdatePanel();
+        // The key that picked the action (Enter on a focused row) is not its new key.
+        if (_waitingFor == null || _pickedFrame == Time.frameCount) return;
+        for (var k = Key.None + 1; k < Key.Count; k++)
+        {
+            // F11 stays the window's full screen.
+            if (k == Key.F11 || !Input.GetKeyDown(k)) continue;
+            Take(k);
+            return;
+        }
+    }
+
+    private void ShowToggle(Button toggle, bool on)
+    {
+        var label = toggle.GetComponentInChildren<Text>(true)!;
         var text = on ? "ON" : "OFF";
         if (label.text != text) label.text = text;
         var image = toggle.GetComponent<Image>()!;

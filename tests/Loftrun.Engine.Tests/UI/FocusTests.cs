@@ -119,15 +119,18 @@ public class FocusTests : IDisposable
         Assert.Equal(new[] { "D", "E" }, _clicks);
     }
 
-    [Fact]
-    public void A_buttons_own_keys_press_it_instead_of_moving_and_others_skip_unusable_buttons()
+    [Theory]
+    // A key that would move the focus, and one the focus has no use for (a screen's rebound key).
+    [InlineData(Key.UpArrow)]
+    [InlineData(Key.K)]
+    public void A_buttons_own_keys_press_it_instead_of_moving_and_others_skip_unusable_buttons(Key own)
     {
         Build();
         var a = GameObject.Find("A")!.GetComponent<Button>()!;
-        a.pressKeys = [Key.UpArrow];
+        a.pressKeys = [own];
         GameObject.Find("B")!.GetComponent<Button>()!.interactable = false;
         GameObject.Find("C")!.SetActive(false);
-        Keys(Key.UpArrow);
+        Keys(own);
         Assert.Equal(new[] { "A" }, _clicks);
         // B cannot be pressed and C is hidden: tab goes on to D, up from D finds A, and right from A finds D.
         Keys(Key.Tab);

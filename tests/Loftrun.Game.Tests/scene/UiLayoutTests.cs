@@ -43,7 +43,7 @@ public class UiLayoutTests
         using var host = new HeadlessHost();
         TestGame.Boot(host);
         // Other tests may have built the gate course from the same assets.
-        Assert.Subset(UiBuilder.LayoutPaths.Concat(GateUiBuilder.LayoutPaths).Concat(StandingsUiBuilder.LayoutPaths).Concat(SettingsPanelBuilder.LayoutPaths).ToHashSet(), TestGame.Assets.Ui.Used);
+        Assert.Subset(UiBuilder.LayoutPaths.Concat(GateUiBuilder.LayoutPaths).Concat(StandingsUiBuilder.LayoutPaths).Concat(SettingsPanelBuilder.LayoutPaths).Concat(SettingsPanelBuilder.RowPaths).ToHashSet(), TestGame.Assets.Ui.Used);
         var e = Assert.Throws<AssetException>(() => Read("\"Fps\": {}").Require(UiBuilder.LayoutPaths));
         Assert.Contains("widgets.StartPanel/TapToStartButton", e.Message);
     }

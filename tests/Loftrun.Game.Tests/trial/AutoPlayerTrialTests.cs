@@ -20,6 +20,12 @@ public sealed class TrialMatrix
             plays.Add(TrialPlay.Designed(level, fps, phase));
         for (var seed = 1; seed <= AutoPlayerTrialTests.DrawnSeeds; seed++)
             plays.Add(TrialPlay.Stored(LevelFiles.Count + AutoPlayerTrialTests.PastTheLast, 60, seed));
+        foreach (var fps in AssistedTrialTests.Rates)
+        {
+            foreach (var level in LevelFiles)
+                plays.Add(TrialPlay.Designed(level, fps, 0f) with { GameSpeed = AssistedTrialTests.SlowestSpeed });
+            plays.Add(TrialPlay.Designed(LevelFiles[0], fps, 0f) with { LiftToggle = true });
+        }
         _plays = plays.Select(p => (p, PlayWorkers.PlayAsync<TrialResult>(Plays.Level, p))).ToList();
     }
 
@@ -60,7 +66,7 @@ public class AutoPlayerTrialTests(TrialMatrix trials, ITestOutputHelper output) 
     [MemberData(nameof(FrameRates))]
     public async Task The_automatic_player_wins_every_designed_level_at_every_phase_of_the_physics_step(int framesPerSecond)
     {
-        var played = await trials.Played(p => p.LevelFile != null && p.FramesPerSecond == framesPerSecond);
+        var played = await trials.Played(p => p.LevelFile != null && p.FramesPerSecond == framesPerSecond && !p.Assisted);
         var failures = new List<string>();
         foreach (var (play, result) in played)
         {
@@ -74,11 +80,55 @@ public class AutoPlayerTrialTests(TrialMatrix trials, ITestOutputHelper output) 
     [Fact]
     public async Task The_automatic_player_wins_the_level_drawn_at_random_for_seeds_1_to_50()
     {
-        var played = await trials.Played(p => p.LevelFile == null);
+        var played = await trials.Played(p => p.LevelFile == null && !p.Assisted);
         var failures = played.Where(r => !r.Result.Won).Select(r => $"seed {r.Play.Seed}, level {r.Result.Level}: {r.Result}").ToList();
         var drawn = played.Select(r => r.Result.Level).ToHashSet();
         Assert.Equal(DrawnSeeds, played.Count);
         Assert.True(failures.Count == 0, string.Join("\n", failures));
         Assert.True(drawn.Count > trials.LevelFiles.Count / 2, $"the draws cover the levels: {string.Join(", ", drawn.Order())}");
+    }
+}
+
+/// <summary>
+/// The assists keep every level winnable: at the slowest game speed the automatic player wins every designed
+/// level, taking the hits it takes at full speed, at a low, a common and a high frame rate; and a player
+/// who lifts by toggle (tap to lift, tap to let go) wins the first level.
+/// </summary>
+[Collection("trials in child processes")]
+public class AssistedTrialTests(TrialMatrix trials, ITestOutputHelper output) : IClassFixture<TrialMatrix>
+{
+    public static readonly int[] Rates = [144, 60, 30];
+
+    public const int SlowestSpeed = 60;
+
+    [Theory]
+    [MemberData(nameof(FrameRates))]
+    public async Task At_the_slowest_game_speed_every_designed_level_is_won_as_at_full_speed(int framesPerSecond)
+    {
+        var slow = await trials.Played(p => p.GameSpeed == SlowestSpeed && p.FramesPerSecond == framesPerSecond);
+        var full = (await trials.Played(p => !p.Assisted && p.LevelFile != null && p.FramesPerSecond == framesPerSecond && p.Phase == 0f))
+            .ToDictionary(r => r.Play.LevelFile!, r => r.Result);
+        Assert.Equal(trials.LevelFiles.Count, slow.Count);
+        var failures = new List<string>();
+        foreach (var (play, result) in slow)
+        {
+            var fast = full[play.LevelFile!];
+            output.WriteLine($"levels/{play.LevelFile}: {result.Outcome} in {result.GameTime:F2} s at {SlowestSpeed} %, {fast.Outcome} in {fast.GameTime:F2} s at full speed");
+            if (!result.Won) failures.Add($"{play}: {result}");
+            // The step reached may differ, as it does between frame rates (a slowed frame is a shorter one in game time).
+            else if (result.Hits != fast.Hits) failures.Add($"{play}: {result.Hits} hits; at full speed {fast.Hits}");
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    public static TheoryData<int> FrameRates => new(Rates);
+
+    [Theory]
+    [MemberData(nameof(FrameRates))]
+    public async Task Lifting_by_toggle_the_automatic_player_wins_the_first_level(int framesPerSecond)
+    {
+        var played = Assert.Single(await trials.Played(p => p.LiftToggle && p.FramesPerSecond == framesPerSecond));
+        output.WriteLine($"{played.Play}: {played.Result}");
+        Assert.True(played.Result.Won, played.Result.ToString());
     }
 }

@@ -141,6 +141,7 @@ public sealed class ControllerTests : IDisposable
     {
         Boot(CourseChoice.Balloons);
         var panel = SettingsMenu.OpenSettings();
+        panel.ShowPage(panel.rows.FindIndex(r => r.Row.Name == "Rumble") / panel.rowsPerPage);
         _host.RunFrame();
         Assert.Equal("ON", panel.rumbleToggle.GetComponentInChildren<Text>()!.text);
         TestGame.Click(_host, panel.rumbleToggle.transform);

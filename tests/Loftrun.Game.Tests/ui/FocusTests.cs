@@ -49,6 +49,18 @@ public sealed class FocusTests : IDisposable
             SettingsMenu.OpenSettings();
             t._host.RunFrames(2);
         },
+        ["settings, second page"] = t =>
+        {
+            t.BootBalloons();
+            SettingsMenu.OpenSettings().NextPage();
+            t._host.RunFrames(2);
+        },
+        ["controls"] = t =>
+        {
+            t.BootBalloons();
+            SettingsMenu.OpenSettings().OpenControls();
+            t._host.RunFrames(2);
+        },
         ["pause"] = t =>
         {
             t.StartBalloonRun();
@@ -87,9 +99,11 @@ public sealed class FocusTests : IDisposable
     public static TheoryData<string, string, string[]> Orders => new()
     {
         { "start", "TapToStartButton", ["SettingsButton", "BalloonsCourse", "DailyCourse", "GatesCourse", "TapToStartButton", "BuyButton", "BuyButton"] },
-        { "settings", "Toggle", ["Toggle", "Toggle", "Less", "More", "Toggle", "Toggle", "Choice", "Toggle", "Toggle", "BackButton"] },
+        { "settings", "Toggle", ["Toggle", "Toggle", "Less", "More", "Toggle", "Toggle", "Choice", "Toggle", "BackButton", "PageNext"] },
+        { "settings, second page", "Toggle", ["Toggle", "Open", "Less", "More", "Choice", "Toggle", "Toggle", "PagePrevious", "BackButton"] },
+        { "controls", "Keys", ["Keys", "Pad", "Keys", "Pad", "Keys", "Pad", "Keys", "Pad", "Keys", "Pad", "Keys", "Pad", "Keys", "Pad", "Keys", "Pad", "ResetButton", "BackButton"] },
         { "pause", "ResumeButton", ["ResumeButton", "SettingsButton", "RestartButton", "QuitButton"] },
-        { "settings over pause", "Toggle", ["Toggle", "Toggle", "Less", "More", "Toggle", "Toggle", "Choice", "Toggle", "Toggle", "BackButton"] },
+        { "settings over pause", "Toggle", ["Toggle", "Toggle", "Less", "More", "Toggle", "Toggle", "Choice", "Toggle", "BackButton", "PageNext"] },
         { "end after a loss", "ReplayButton", ["ReplayButton", "ContinueButton"] },
         { "end after a win", "ContinueButton", ["X5Button", "ContinueButton", "ReplayButton"] },
         { "gate start", "TapToStart", ["SettingsButton", "BalloonsCourse", "DailyCourse", "GatesCourse", "TapToStart"] },

@@ -2,7 +2,7 @@ using DefaultNamespace;
 
 namespace Loftrun.Game.Tests.ui;
 
-/// <summary>The start screen, a run and the end screen keep their widgets apart, on the canvas and readable in windows of every shape.</summary>
+/// <summary>The start screen, the settings and their controls, a run and the end screen keep their widgets apart, on the canvas and readable in windows of every shape.</summary>
 public class LayoutFitTests
 {
     public static TheoryData<int, int> Windows => new() { { 540, 960 }, { 400, 1000 }, { 1280, 720 }, { 1920, 1080 }, { 2560, 1080 } };
@@ -15,6 +15,21 @@ public class LayoutFitTests
         TestGame.Boot(host);
         host.RunFrames(3);
         var problems = Check("start");
+        // Every page of the settings and the controls with a message showing.
+        var settings = SettingsMenu.OpenSettings();
+        for (var page = 0; page < settings.PageCount; page++)
+        {
+            settings.ShowPage(page);
+            host.RunFrame();
+            problems.AddRange(Check($"settings page {page + 1}", under: "SettingsPanel"));
+        }
+        settings.OpenControls();
+        settings.Pick(GameAction.FormationDown);
+        host.RunFrame();
+        problems.AddRange(Check("controls", under: "SettingsPanel"));
+        settings.CloseControls();
+        settings.Back();
+        host.RunFrame();
         TestGame.PressStart(host);
         host.RunFrames(30);
         problems.AddRange(Check("run"));

@@ -63,7 +63,8 @@ public class PanelTests : IDisposable
         Assert.Single(Play.Events("level_start"));
         Assert.Same(Gameplay, MainUI.Instance.currentPanel);
         Assert.False(Start.gameObject.activeSelf);
-        Assert.Equal(Play.Events("level_start")[0].Parameters.Select(p => p.Key), TestGame.Assets.Analytics.EventParameters[0].Split(' '));
+        // An unassisted run leaves out the optional assist mark.
+        Assert.Equal(Play.Events("level_start")[0].Parameters.Select(p => p.Key), TestGame.Assets.Analytics.EventParameters[0].Split(' ').Where(n => !n.EndsWith('?')));
         TestGame.AssertNoErrors(_host);
     }
 

@@ -46,6 +46,21 @@ public class ReadableTextTests
             var settings = SettingsMenu.OpenSettings();
             host.RunFrame();
             problems.AddRange(Check(window + " settings"));
+            for (var page = 1; page < settings.PageCount; page++)
+            {
+                settings.ShowPage(page);
+                host.RunFrame();
+                problems.AddRange(Check($"{window} settings page {page + 1}"));
+            }
+            // The controls with every message they show: the longest key lists and the longest names.
+            settings.OpenControls();
+            settings.Pick(GameAction.FormationDown);
+            host.RunFrame();
+            problems.AddRange(Check(window + " controls"));
+            settings.Take(Key.UpArrow);
+            host.RunFrame();
+            problems.AddRange(Check(window + " controls refused"));
+            settings.CloseControls();
             settings.Back();
             host.RunFrame();
 

@@ -1,8 +1,9 @@
 namespace Loftrun.Engine;
 
 /// <summary>
-/// Raises <see cref="Swiped"/> from drags of the primary pointer (press to release), from the arrow
-/// keys, from W/A/S/D and from a controller's D-pad (or a flick of its stick). Up is toward the top of the screen.
+/// Raises <see cref="Swiped"/> from drags of the primary pointer (press to release) and from the keys and
+/// buttons of <see cref="KeySwipes"/> (unless set: the arrow keys, W/A/S/D and a controller's D-pad, or a
+/// flick of its stick). Up is toward the top of the screen.
 /// </summary>
 public sealed class SwipeDetector
 {
@@ -13,7 +14,7 @@ public sealed class SwipeDetector
     public const float KeyVelocity = 2000f;
 
     // Each key swipes in its direction; both hands' keys, so either serves.
-    private static readonly (Key Key, SwipeDirection Direction)[] KeySwipes =
+    private static readonly (Key Key, SwipeDirection Direction)[] DefaultKeySwipes =
     {
         (Key.LeftArrow, SwipeDirection.Left), (Key.A, SwipeDirection.Left),
         (Key.RightArrow, SwipeDirection.Right), (Key.D, SwipeDirection.Right),
@@ -29,6 +30,15 @@ public sealed class SwipeDetector
         SwipeDirection.Right, SwipeDirection.UpRight, SwipeDirection.Up, SwipeDirection.UpLeft,
         SwipeDirection.Left, SwipeDirection.DownLeft, SwipeDirection.Down, SwipeDirection.DownRight,
     };
+
+    private static (Key Key, SwipeDirection Direction)[] s_keySwipes = DefaultKeySwipes;
+
+    /// <summary>The keys that swipe and their directions (the arrows, W/A/S/D and the D-pad until a game sets its own).</summary>
+    public static IReadOnlyList<(Key Key, SwipeDirection Direction)> KeySwipes => s_keySwipes;
+
+    /// <summary>Sets the keys that swipe, each with its direction; null goes back to the arrows, W/A/S/D and the D-pad.</summary>
+    public static void SetKeySwipes(IEnumerable<(Key Key, SwipeDirection Direction)>? keys) =>
+        s_keySwipes = keys == null ? DefaultKeySwipes : keys.ToArray();
 
     private bool _tracking;
     private Vector2 _pressPosition;
@@ -81,7 +91,7 @@ public sealed class SwipeDetector
 
     private static void UpdateKeys(InputState input)
     {
-        foreach (var (key, direction) in KeySwipes)
+        foreach (var (key, direction) in s_keySwipes)
             if (input.KeyDown(key)) Raise(direction, UnitOf(direction) * KeyVelocity);
     }
 

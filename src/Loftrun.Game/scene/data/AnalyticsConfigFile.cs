@@ -8,7 +8,7 @@ public static class AnalyticsConfigFile
     {
         { "debug", Kinds.Flag, "true: every event sent is also written to the log", (a, v) => a with { Debug = v } },
         { "eventNames", Kinds.ListOf(Kinds.Text), "the events' names", (a, v) => a with { EventNames = [.. v] } },
-        { "eventParameters", Kinds.ListOf(Kinds.AnyText), "per event, the names of its parameters separated by spaces; at least one entry per event name", (a, v) => a with { EventParameters = [.. v] } },
+        { "eventParameters", Kinds.ListOf(Kinds.AnyText), "per event, the names of its parameters separated by spaces (a name ending in '?', listed last, may be left out by the event); at least one entry per event name", (a, v) => a with { EventParameters = [.. v] } },
     };
 
     public static readonly DataFile Schema = new("config/analytics.json", "The analytics events and their parameters.", Kinds.Object(Shape));

@@ -16,6 +16,7 @@ public sealed class SwipeDetectorTests : IDisposable
     public void Dispose()
     {
         SwipeDetector.Swiped -= _record;
+        SwipeDetector.SetKeySwipes(null);
         _host.Dispose();
     }
 
@@ -98,6 +99,21 @@ public sealed class SwipeDetectorTests : IDisposable
         Script.KeyDownAt(1, key).KeyUpAt(10, key).KeyDownAt(12, Key.Space).KeyDownAt(13, Key.Q);
         _host.RunFrames(15);
         Assert.Equal(new[] { (expected, SwipeDetector.UnitOf(expected) * SwipeDetector.KeyVelocity) }, _swipes);
+    }
+
+    [Fact]
+    public void Keys_set_by_the_game_swipe_in_place_of_the_arrows_until_set_back()
+    {
+        SwipeDetector.SetKeySwipes([(Key.J, SwipeDirection.Left), (Key.GamepadLeft, SwipeDirection.Left), (Key.L, SwipeDirection.Right)]);
+        Script.KeyDownAt(1, Key.LeftArrow).KeyDownAt(2, Key.J).KeyDownAt(3, Key.GamepadLeft).KeyDownAt(4, Key.L).KeyDownAt(5, Key.A);
+        _host.RunFrames(6);
+        Assert.Equal([SwipeDirection.Left, SwipeDirection.Left, SwipeDirection.Right], _swipes.Select(s => s.Direction));
+
+        _swipes.Clear();
+        SwipeDetector.SetKeySwipes(null);
+        Script.KeyUpAt(7, Key.LeftArrow).KeyUpAt(7, Key.J).KeyDownAt(8, Key.LeftArrow).KeyDownAt(8, Key.J);
+        _host.RunFrames(3);
+        Assert.Equal([SwipeDirection.Left], _swipes.Select(s => s.Direction));
     }
 
     [Fact]
