@@ -177,7 +177,8 @@ public sealed class DrawEffectsTests : DrawListTest
         Object.FindObjectOfType<ParticleSystem>()!.Play();
         Collect();
         var view = new ViewVolume(Camera, 540, 960);
-        List.Collect(Host.Engine.Drawing, view, Labels);
+        // A few frames first: what the runtime makes the first times code runs in this process is not the frame's.
+        for (var i = 0; i < 5; i++) List.Collect(Host.Engine.Drawing, view, Labels);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 50; i++) List.Collect(Host.Engine.Drawing, view, Labels);
