@@ -1,57 +1,32 @@
 /// <summary>
-/// A gate-course player that swipes at random moments in random directions: it presses the start
-/// panel, then waits a random while (in game seconds) before each swipe. How often it still wins
-/// measures how forgiving a tier is.
+/// A gate-course player who knows what to do but not when: it wants the swipes the automatic player
+/// would make, and makes each at a random moment after that, up to <see cref="MaxDelay"/> game seconds
+/// late (a swipe it wants meanwhile waits behind it). How often it still wins measures how much timing a
+/// tier asks for.
 /// </summary>
 public sealed class RandomGatePlayer(int seed) : IInputSource
 {
-    /// <summary>Seconds between two swipes: from 0.2 to 1.5.</summary>
-    private const float MinWait = 0.2f, MaxWait = 1.5f;
+    /// <summary>The most seconds a wanted swipe waits.</summary>
+    public const float MaxDelay = 0.8f;
 
-    private static readonly SwipeDirection[] Directions = [SwipeDirection.Left, SwipeDirection.Right, SwipeDirection.Up, SwipeDirection.Down];
-
+    private readonly AutoPlayer _player = new();
     private readonly System.Random _random = new(seed);
-    private bool _down;
-    private Vector2 _releaseAt;
-    private double _nextSwipe = -1;
+    private double _swipeAt = double.NaN;
 
     public void Sample(InputState state, int frame)
     {
-        var centre = new Vector2(Screen.width / 2f, Screen.height * 0.4f);
-        state.MousePosition = centre;
-        // A press lasts one frame: let go in the next, where the swipe ends.
-        if (_down)
-        {
-            state.MousePosition = _releaseAt;
-            state.SetButton(0, false);
-            _down = false;
-            return;
-        }
-        state.SetButton(0, false);
-        var panel = MainUI.Instance.IsAlive() ? MainUI.Instance.currentPanel : null;
-        if (panel is GateStartMenu && panel.transform.Find("TapToStart") is RectTransform start)
-        {
-            var canvas = start.root.GetComponent<Canvas>();
-            Press(state, start.canvasRect.center * (canvas?.scaleFactor ?? 1f), Vector2.Zero);
-            return;
-        }
+        _player.Sample(state, frame);
         var player = PlayerController.Instance;
-        if (!player.IsAlive() || !player.isCanMove) return;
+        // The screens' buttons are pressed as the automatic player presses them; only the run's swipes wait.
+        if (!state.ButtonHeld(0) || !player.IsAlive() || !player.isCanMove || GateRun.Current is not { ended: false }) return;
         var now = Time.timeAsDouble;
-        if (_nextSwipe < 0) _nextSwipe = now + Between(MinWait, MaxWait);
-        if (now < _nextSwipe) return;
-        _nextSwipe = now + Between(MinWait, MaxWait);
-        var drag = SwipeDetector.UnitOf(Directions[_random.Next(Directions.Length)]) * (GateAutoPlayer.DragFraction * MathF.Min(Screen.width, Screen.height));
-        Press(state, centre, drag);
+        if (double.IsNaN(_swipeAt)) _swipeAt = now + _random.NextDouble() * MaxDelay;
+        if (now >= _swipeAt)
+        {
+            _swipeAt = double.NaN;
+            return;
+        }
+        // Held back: the automatic player finds its swipe not taken and wants it again next frame.
+        state.SetButton(0, false);
     }
-
-    private void Press(InputState state, Vector2 at, Vector2 drag)
-    {
-        state.MousePosition = at;
-        state.SetButton(0, true);
-        _releaseAt = at + drag;
-        _down = true;
-    }
-
-    private float Between(float min, float max) => min + (float)_random.NextDouble() * (max - min);
 }
