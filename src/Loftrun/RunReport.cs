@@ -116,6 +116,7 @@ public static class RunReport
             w.WriteString("course", p.Course);
             if (p.Gates is { } gate)
             {
+                w.WriteNumber("tier", gate.Tier + 1);
                 w.WriteString("outcome", p.Outcome);
                 w.WriteNumber("balloons", gate.Balloons);
                 w.WriteNumber("gates_passed", gate.GatesPassed);

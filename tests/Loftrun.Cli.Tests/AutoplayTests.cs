@@ -79,12 +79,14 @@ public class GateAutoplayTests
     [Fact]
     public void Autoplay_finishes_three_gate_runs_and_the_same_seed_gives_the_same_report()
     {
+        string? stats = null;
         string Report(out System.Text.Json.JsonElement report)
         {
             using var dir = new TempDir();
             var r = LoftrunProcess.Run("--headless", "--course", "gates", "--autoplay", "--plays", "3", "--seed", "7", "--data-dir", dir.Path, "--report", "-");
             Assert.Equal(0, r.ExitCode);
             report = r.Report;
+            stats ??= LoftrunProcess.Run("--stats", "--data-dir", dir.Path).Stdout;
             return r.Stdout;
         }
         var first = Report(out var report);
@@ -102,6 +104,21 @@ public class GateAutoplayTests
         var ints = report.GetProperty("prefs").GetProperty("ints");
         Assert.Equal(1, ints.GetProperty("Course").GetInt32());
         Assert.Equal(plays.Max(p => p.GetProperty("gates_passed").GetInt32()), ints.GetProperty("GateBestGates").GetInt32());
+
+        // Each run is played at the tier the one before left: a win moves on, a loss stays; the best is kept per tier too.
+        var tiers = plays.Select(p => p.GetProperty("tier").GetInt32()).ToList();
+        Assert.Equal(1, tiers[0]);
+        for (var i = 1; i < plays.Count; i++)
+            Assert.Equal(plays[i - 1].GetProperty("outcome").GetString() == "win" ? tiers[i - 1] + 1 : tiers[i - 1], tiers[i]);
+        var last = plays[^1].GetProperty("outcome").GetString() == "win" ? tiers[^1] : tiers[^1] - 1;
+        Assert.Equal(last, ints.GetProperty("GateTier").GetInt32());
+        foreach (var tier in tiers.Distinct())
+            Assert.Equal(plays.Where(p => p.GetProperty("tier").GetInt32() == tier).Max(p => p.GetProperty("gates_passed").GetInt32()),
+                ints.GetProperty($"GateBestGates.{tier}").GetInt32());
+        // The designers' report has a gate row per tier played, numbered as the tiers.
+        var gateRows = stats!.Split('\n').SkipWhile(l => !l.StartsWith("Gate course", StringComparison.Ordinal)).Skip(2).TakeWhile(l => l.Trim().Length > 0)
+            .Select(l => l.Trim().Split(' ')[0]).Where(c => c != "all").ToList();
+        Assert.Equal(tiers.Distinct().Select(t => t.ToString(System.Globalization.CultureInfo.InvariantCulture)), gateRows);
 
         Assert.Equal(first, Report(out _));
     }

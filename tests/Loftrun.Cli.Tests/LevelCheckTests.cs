@@ -31,7 +31,27 @@ public class LevelCheckTests
         Assert.Equal(0, r.ExitCode);
         Assert.Contains("| # | Level | Length (s) | Pieces | Hazards | Steps | Staircase height | Automatic player at 30 / 60 / 144 fps | Random player wins (of 3) |", r.Stdout);
         Assert.Matches(@"\| 1 \| First Flight \| \d+ \| 51 \| 1 \| 10 \| 34\.3 \| (chest|step \d+) / (chest|step \d+) / (chest|step \d+) \| \d \(\d+ %\) \|", r.Stdout);
+        // Every gate tier after the level table, each won at every frame rate; tier 1 is the base course.
+        Assert.Contains("| Gate tier | Length | Row spacing | Speed | Rows between pickups | Rivals' skill | Automatic player at 30 / 60 / 144 fps | Random gate player wins (of 3) |", r.Stdout);
+        Assert.True(r.Stdout.IndexOf("| Gate tier |", StringComparison.Ordinal) > r.Stdout.IndexOf("| 1 | First Flight |", StringComparison.Ordinal));
+        var tierRows = r.Stdout.Split('\n').Where(l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^\| \d+ \| [\d.]+ \| [\d.]+ \| [\d.]+ \| \d+–\d+ \| ×")).ToList();
+        Assert.Equal(5, tierRows.Count);
+        Assert.StartsWith("| 1 | 540 | 25 | 9 | 1–3 | ×1 | ", tierRows[0]);
+        Assert.All(tierRows, row => Assert.Matches(@"\| won \(\d\) / won \(\d\) / won \(\d\) \| \d \(\d+ %\) \|$", row.TrimEnd()));
+        Assert.All(Enumerable.Range(0, 5), i => Assert.StartsWith($"| {i + 1} | ", tierRows[i]));
         Assert.Contains("All data files and 1 levels are fine.", r.Stdout);
+    }
+
+    [Fact]
+    public void Check_fails_on_a_gate_tier_the_automatic_player_loses()
+    {
+        // Rows three units apart at sixty units a second: no swipe comes in time for the second gate.
+        using var assets = FirstLevelOnly("gates/tiers.json", text => text.Replace("\"tiers\": [", "\"tiers\": [\n    { \"GatesZOffset\": 3, \"MoveSpeed\": 60, \"PickupRowsMin\": 1, \"PickupRowsMax\": 2 },"));
+        var r = LoftrunProcess.Run("--check", "--plays", "1", "--assets", assets.Path);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("| 1 | 540 | 3 | 60 | 1–1 | ×1 | lost / lost / lost |", r.Stdout);
+        Assert.Contains("loftrun: gates/tiers.json: the automatic player loses gate tier 1 at 30 frames per second", r.Stderr);
+        Assert.Contains("3 problems found.", r.Stdout);
     }
 
     [Theory]
@@ -57,6 +77,9 @@ public class LevelCheckTests
     [InlineData("config/telemetry.json", "\"enabled\": false", "\"enabled\": \"no\"", "loftrun: config/telemetry.json: field 'enabled': expected true or false")]
     [InlineData("config/telemetry.json", "\"endpoint\": \"\"", "\"endpoint\": \"ftp://example.com\"", "loftrun: config/telemetry.json: field 'endpoint': needs an http:// or https:// address")]
     [InlineData("config/telemetry.json", "\"enabled\": false", "\"enabled\": false, \"timeout\": 5", "loftrun: config/telemetry.json: field 'timeout': is not a known field")]
+    [InlineData("gates/tiers.json", "\"PickupRowsMin\": 2, \"PickupRowsMax\": 5", "\"PickupRowsMin\": 5, \"PickupRowsMax\": 5", "loftrun: gates/tiers.json: field 'tiers[2].PickupRowsMax': is 5, it must be above PickupRowsMin (5)")]
+    [InlineData("gates/tiers.json", "\"RivalSkill\": 1.1", "\"RivalSkill\": -1", "loftrun: gates/tiers.json: field 'tiers[1].RivalSkill': ")]
+    [InlineData("gates/tiers.json", "\"MoveSpeed\": 10,", "\"MoveSpeed\": 10, \"Speed\": 3,", "loftrun: gates/tiers.json: field 'tiers[1].Speed': is not a known field")]
     public void Check_refuses_every_data_file_the_game_refuses_naming_file_and_field(string relative, string find, string replace, string error)
     {
         using var assets = FirstLevelOnly(relative, text =>

@@ -139,8 +139,9 @@ if (ghostScene)
     var track = recorder.Finish();
     var course = gates ? GhostCourse.Gates : GhostCourse.Balloons;
     Ghosts.BestTrack = (c, _) => c == course ? track : null;
-    // The same level again, from its start panel.
+    // The same level again, from its start panel: the won gate run moved the course on a tier, so back to the first.
     Prefs.SetInt("CurrentLevel", 0);
+    Prefs.SetInt(GateTiers.TierKey, 0);
     GateResults.Clear();
     RaceResults.Clear();
     EventManager.Reset();

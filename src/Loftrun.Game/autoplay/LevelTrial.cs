@@ -29,6 +29,10 @@ public static class LevelTrial
     /// may store settings (an assist) before the game starts.
     /// </summary>
     public static TrialResult Play(GameAssets assets, int storedLevel, IInputSource player, float frameTime, float phase = 0f, int seed = 1, Action? afterFrame = null, Action? beforeBoot = null)
+        => InScratch(data => PlayIn(data, assets, storedLevel, player, frameTime, phase, seed, afterFrame, beforeBoot));
+
+    /// <summary>Runs <paramref name="play"/> with a throwaway data folder of its own, removed afterwards.</summary>
+    public static T InScratch<T>(Func<string, T> play)
     {
         if (Interlocked.Exchange(ref _swept, 1) == 0) SweepLeftovers(ScratchRoot);
         var data = Path.Combine(ScratchRoot, ScratchPrefix + Guid.NewGuid().ToString("N"));
@@ -37,7 +41,7 @@ public static class LevelTrial
         {
             // Held for the play: a folder whose mark nobody holds was left by a play that was killed.
             using (new FileStream(Path.Combine(data, InUseMark), FileMode.Create, FileAccess.Write, FileShare.None))
-                return PlayIn(data, assets, storedLevel, player, frameTime, phase, seed, afterFrame, beforeBoot);
+                return play(data);
         }
         finally
         {

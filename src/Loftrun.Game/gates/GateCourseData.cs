@@ -64,6 +64,9 @@ public sealed class GateCourseData
     public required List<BalloonsFormInstaller> BalloonsForms { get; init; }
     public required GateLook Look { get; init; }
 
+    /// <summary>The course's tiers (gates/tiers.json), easiest first.</summary>
+    public required List<GateTier> Tiers { get; init; }
+
     /// <summary>How many balloons a player can gather: pickups stand on every gate level but the highest, one level above the player's feet.</summary>
     public static int MaxBalloons(DataInstaller data) => Math.Max(1, data.MaxHeightsCount - 2);
 
@@ -76,6 +79,7 @@ public sealed class GateCourseData
             GateInstallers = ReadGates(Read(GatesFile), data),
             BalloonsForms = ReadFormations(Read(FormationsFile), data),
             Look = ReadLook(Read(LookFile)),
+            Tiers = GateTiers.Read(Read(GateTiers.FileName)),
         };
     }
 

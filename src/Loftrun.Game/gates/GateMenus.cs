@@ -135,7 +135,7 @@ public class GateResultsMenu : UIMenu
         titleText.text = result.Win ? (GateResults.LastWasBest ? newBestTitle : winTitle) : loseTitle;
         balloonsText.text = result.Balloons.ToString(c);
         gatesText.text = string.Format(c, gatesFormat, result.GatesPassed, result.GatesFailed);
-        bestText.text = string.Format(c, bestFormat, GateResults.BestBalloons, GateResults.BestGates);
+        bestText.text = string.Format(c, bestFormat, GateResults.BestBalloonsAt(result.Tier), GateResults.BestGatesAt(result.Tier));
     }
 
     /// <summary>On to the start panel of the next run.</summary>

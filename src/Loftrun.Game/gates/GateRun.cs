@@ -21,6 +21,10 @@ public class GateRun : Behaviour
     public bool ended;
     public float gameTime;
 
+    /// <summary>The tier played (0 the first) and how many tiers there are.</summary>
+    public int tier;
+    public int tierCount = 1;
+
     public GateResult? Result { get; private set; }
 
     // The pause after a fall runs where the scene's timers do, before every Update, through one stream made with the scene.
@@ -57,9 +61,9 @@ public class GateRun : Behaviour
     private void OnStart()
     {
         started = true;
-        // The gate course is one level; the course name keeps its figures apart in the designers' report.
-        if (Assists.Mark is { } assist) AppMetricaManager.instance.SendEvent("gate_start", true, 1, CourseName, assist);
-        else AppMetricaManager.instance.SendEvent("gate_start", true, 1, CourseName);
+        // Each tier counts as a level of its own (1 the first); the course name keeps its figures apart in the designers' report.
+        if (Assists.Mark is { } assist) AppMetricaManager.instance.SendEvent("gate_start", true, tier + 1, CourseName, assist);
+        else AppMetricaManager.instance.SendEvent("gate_start", true, tier + 1, CourseName);
     }
 
     private const string CourseName = "gates";
@@ -74,8 +78,9 @@ public class GateRun : Behaviour
         if (status.win) Rumbles.Finish();
         var player = PlayerController.Instance;
         var balloons = status.win && player.IsAlive() ? player.balloonIndex : 0;
-        Result = new GateResult(status.win, balloons, gatesPassed, gatesFailed, gameTime);
+        Result = new GateResult(status.win, balloons, gatesPassed, gatesFailed, gameTime, tier);
         GateResults.Record(Result);
+        GateTiers.AfterRun(tier, status.win, tierCount);
         if (started) SendFinish(status.win, balloons, player);
     }
 
@@ -85,8 +90,8 @@ public class GateRun : Behaviour
         var z = player.IsAlive() ? player!.transform.position.Z : 0f;
         var progress = length > 0f ? (int)MathF.Round(Math.Clamp(z / length, 0f, 1f) * 100f) : 0;
         if (Assists.Mark is { } assist)
-            AppMetricaManager.instance.SendEvent("gate_finish", true, 1, CourseName, win ? "win" : "lose", (int)gameTime, progress, balloons, gatesPassed, gatesFailed, assist);
+            AppMetricaManager.instance.SendEvent("gate_finish", true, tier + 1, CourseName, win ? "win" : "lose", (int)gameTime, progress, balloons, gatesPassed, gatesFailed, assist);
         else
-            AppMetricaManager.instance.SendEvent("gate_finish", true, 1, CourseName, win ? "win" : "lose", (int)gameTime, progress, balloons, gatesPassed, gatesFailed);
+            AppMetricaManager.instance.SendEvent("gate_finish", true, tier + 1, CourseName, win ? "win" : "lose", (int)gameTime, progress, balloons, gatesPassed, gatesFailed);
     }
 }

@@ -3,9 +3,10 @@ using static SceneKit;
 /// <summary>
 /// Builds scene 0 as the gate course: managers, light and camera, the ground with its lanes, the
 /// borders, the player with its balloons, figure and ragdoll, the spawner with its templates, the
-/// run's record and the user interface.
+/// run's record and the user interface. <paramref name="assets"/> hold the course's numbers at
+/// <paramref name="tier"/> (0 the first).
 /// </summary>
-public sealed class GateSceneBuilder(GameAssets assets)
+public sealed class GateSceneBuilder(GameAssets assets, int tier = 0)
 {
     private readonly GateCourseData _gates = assets.Gates;
     private readonly GateLook _look = assets.Gates.Look;
@@ -44,18 +45,23 @@ public sealed class GateSceneBuilder(GameAssets assets)
         spawner.balloonPrefab = course.BuildPickupTemplate();
         spawner.finishPrefab = course.BuildFinishTemplate();
         spawner.gateInstallers.AddRange(_gates.GateInstallers);
+        var tierData = _gates.Tiers[Math.Clamp(tier, 0, _gates.Tiers.Count - 1)];
+        spawner.pickupRowsMin = tierData.PickupRowsMin;
+        spawner.pickupRowsMax = tierData.PickupRowsMax;
         spawner.MakeSpares(_data);
         course.BuildCues();
 
         var controller = Obj("BalloonsController").AddComponent<BalloonsController>();
         controller.balloonsForms.AddRange(_gates.BalloonsForms);
 
-        Obj("GateRun").AddComponent<GateRun>();
+        var run = Obj("GateRun").AddComponent<GateRun>();
+        run.tier = tier;
+        run.tierCount = _gates.Tiers.Count;
 
         var ghostTrack = Ghosts.TrackFor(GhostCourse.Gates, 0);
         var race = new RaceBuilder(assets);
         race.Build(player.transform, withGhost: ghostTrack != null);
-        new GateUiBuilder(assets).Build(race);
+        new GateUiBuilder(assets) { Tier = tier }.Build(race);
         new GhostBuilder(assets).BuildGateGhost(ghostTrack, race.Race, race.Race.ghost);
 
         assets.Art.OnValidate();

@@ -24,6 +24,9 @@ public sealed class GateUiBuilder(GameAssets assets)
 
     public MainUI Main { get; private set; } = null!;
 
+    /// <summary>The tier played (0 the first); the start panel's title shows it counted from 1.</summary>
+    public int Tier { get; init; }
+
     public void Build(RaceBuilder? race = null)
     {
         UseOutline(_layout);
@@ -116,6 +119,9 @@ public sealed class GateUiBuilder(GameAssets assets)
         return Write(Place(path + "/Text", pill), path + "/Text");
     }
 
+    /// <summary>The start panel's title with the tier's number: "GATE RUN" at tier 2 (0-based) reads "GATE RUN 3".</summary>
+    public static string TitleAt(string title, int tier) => title + " " + (tier + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     private GateStartMenu BuildStartPanel(Transform root)
     {
         var panel = Fill("GateStartPanel", root);
@@ -125,7 +131,8 @@ public sealed class GateUiBuilder(GameAssets assets)
         Paint(tap, "GateStartPanel/TapToStart", takesHits: true);
         var starter = tap.gameObject.AddComponent<GateStartButton>();
         starter.menu = menu;
-        Write(Place("GateStartPanel/Title", panel), "GateStartPanel/Title");
+        var title = Write(Place("GateStartPanel/Title", panel), "GateStartPanel/Title");
+        title.text = TitleAt(title.text, Tier);
         var hint = Place("GateStartPanel/Hint", panel);
         Write(hint, "GateStartPanel/Hint");
         // The keys' focus starts on the whole screen's button, outlined round its words.

@@ -1,6 +1,6 @@
 /// <summary>
 /// Builds the gate course while the player runs: rows of gates, one on every height level but the
-/// ground, with balloon pickups past them every one to three rows, created a fixed distance ahead of
+/// ground, with balloon pickups past them every few rows (the tier's), created a fixed distance ahead of
 /// the player, up to the finish at the course length and none beyond it; passing the finish ends the run
 /// in that frame.
 /// </summary>
@@ -23,6 +23,10 @@ public class LevelSpawner : Behaviour
     public int maxThingIndex;
     public bool gameIsEnd;
     public int gatesToNextBallon;
+
+    /// <summary>Rows from one row of pickups to the next are drawn from this up to, not including, <see cref="pickupRowsMax"/>.</summary>
+    public int pickupRowsMin = 1;
+    public int pickupRowsMax = 4;
 
     // One handler for every spawner, so adding it again does not add a new one each scene.
     private static readonly Action<EndGameStatus> ReloadFirstScene = _ => SceneManager.LoadScene(0);
@@ -126,7 +130,7 @@ public class LevelSpawner : Behaviour
                 pickup.transform.position = position + new Vector3(0f, 0f, PickupZOffset);
             }
         }
-        if (gatesToNextBallon <= 0) gatesToNextBallon = Random.Range(1, 4);
+        if (gatesToNextBallon <= 0) gatesToNextBallon = Random.Range(pickupRowsMin, pickupRowsMax);
         gatesToNextBallon--;
     }
 }

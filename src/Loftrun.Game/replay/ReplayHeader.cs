@@ -92,6 +92,7 @@ internal static class ReplayHeader
             w.WriteNumber("gates_passed", g.GatesPassed);
             w.WriteNumber("gates_failed", g.GatesFailed);
             w.WriteNumber("game_time", g.GameTime);
+            w.WriteNumber("tier", g.Tier);
             w.WriteEndObject();
         }
         else
@@ -196,7 +197,9 @@ internal static class ReplayHeader
         GateResult? pending = null;
         if (s.GetProperty("gate_result_pending") is { ValueKind: JsonValueKind.Object } g)
             pending = new GateResult(g.GetProperty("win").GetBoolean(), g.GetProperty("balloons").GetInt32(), g.GetProperty("gates_passed").GetInt32(),
-                g.GetProperty("gates_failed").GetInt32(), g.GetProperty("game_time").GetSingle());
+                g.GetProperty("gates_failed").GetInt32(), g.GetProperty("game_time").GetSingle(),
+                // Files from before the course had tiers played the first.
+                g.TryGetProperty("tier", out var tier) ? tier.GetInt32() : 0);
         var width = s.GetProperty("screen_width").GetInt32();
         var height = s.GetProperty("screen_height").GetInt32();
         if (width <= 0 || height <= 0 || width > 65536 || height > 65536) throw new InvalidDataException($"a screen of {width} x {height}");

@@ -22,7 +22,7 @@ public sealed class GameAssets
     public AnimatorController? PosesOf(string model) => Poses.TryGetValue(model, out var c) ? c : null;
 
     /// <summary>A copy with other levels and/or other overrides (for tools, tests and benchmarks).</summary>
-    public GameAssets With(IEnumerable<LevelData>? levels = null, OverridesInstaller? overrides = null, DataInstaller? data = null, GateCourseData? gates = null) => new()
+    public GameAssets With(IEnumerable<LevelData>? levels = null, OverridesInstaller? overrides = null, DataInstaller? data = null, GateCourseData? gates = null, RivalsConfig? rivals = null) => new()
     {
         Root = Root,
         Data = data ?? Data,
@@ -37,7 +37,7 @@ public sealed class GameAssets
         Scenery = Scenery,
         Ui = Ui,
         Gates = gates ?? Gates,
-        Rivals = Rivals,
+        Rivals = rivals ?? Rivals,
         StartArch = StartArch,
         Sound = Sound,
         Tutorial = Tutorial,
@@ -48,7 +48,7 @@ public sealed class GameAssets
     [
         DataInstallerFile.Schema, ArtInstallerFile.Schema, OverridesInstallerFile.Schema, AnalyticsConfigFile.Schema, GameConfigFile.Schema,
         RunnerConfigFile.Schema, CourseConfigFile.Schema, PoseLibrary.Schema, SceneryConfigFile.Schema, UiLayout.Schema, RivalsConfig.Schema,
-        GateCourseData.GatesSchema, GateCourseData.FormationsSchema, GateCourseData.LookSchema, StartArchConfig.Schema, SoundConfig.Schema, TutorialConfig.Schema, TelemetryFile.Schema, LevelReader.Schema,
+        GateCourseData.GatesSchema, GateCourseData.FormationsSchema, GateCourseData.LookSchema, StartArchConfig.Schema, GateTiers.Schema, SoundConfig.Schema, TutorialConfig.Schema, TelemetryFile.Schema, LevelReader.Schema,
     ];
 
     /// <summary>The assets folder shipped beside the program.</summary>

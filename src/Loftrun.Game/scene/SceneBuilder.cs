@@ -28,7 +28,8 @@ public sealed class SceneBuilder(GameAssets assets, LevelWatcher? watcher = null
         // The stored choice names the course; both are scene 0, so every reload keeps to it.
         if (CourseChoice.IsGates)
         {
-            new GateSceneBuilder(assets).Build();
+            var tier = GateTiers.Stored(assets.Gates.Tiers.Count);
+            new GateSceneBuilder(GateTiers.At(assets, tier), tier).Build();
             return;
         }
         // The daily level is played on the balloon course in place of the designed ones.

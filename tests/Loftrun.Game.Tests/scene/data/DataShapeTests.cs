@@ -33,6 +33,7 @@ public class DataShapeTests
         ["gates/formations.json"] = ("gates/formations.json", f => GateCourseData.ReadFormations(f, TestGame.Assets.Data)),
         ["gates/look.json"] = ("gates/look.json", GateCourseData.ReadLook),
         ["gates/start-arch.json"] = ("gates/start-arch.json", StartArchConfig.Read),
+        ["gates/tiers.json"] = ("gates/tiers.json", GateTiers.Read),
         ["config/sound.json"] = ("config/sound.json", SoundConfig.Read),
         ["config/tutorial.json"] = ("config/tutorial.json", TutorialConfig.Read),
         ["config/telemetry.json"] = ("config/telemetry.json", TelemetryFile.Read),
