@@ -25,7 +25,7 @@ internal static class RunRecording
     }
 
     public static ReplayResult ToResult(PlayEntry p) => p.Gates is { } g
-        ? new ReplayResult(ReplayResult.GateCourse, 0, p.Outcome == "win", 0, null, false, 0, p.GameTime, g.Balloons, g.GatesPassed, g.GatesFailed)
+        ? new ReplayResult(ReplayResult.GateCourse, g.Tier + 1, p.Outcome == "win", 0, null, false, 0, p.GameTime, g.Balloons, g.GatesPassed, g.GatesFailed)
         : new ReplayResult(p.Daily != null ? ReplayResult.DailyCourse : ReplayResult.BalloonCourse, p.Daily != null ? DailyRun.DayNumber(p.Daily) : p.Level,
             p.Outcome == "win", p.Reward, p.Step, p.Chest, p.CoinsPicked, p.GameTime);
 }

@@ -16,7 +16,7 @@ public class ReplayTests
         Assert.Equal(0, original.ExitCode);
         var runs = Directory.GetFiles(Path.Combine(dir.Path, "replays"), "run-*.replay").Order(StringComparer.Ordinal).ToList();
         Assert.Equal(3, runs.Count);
-        var best = course == "gates" ? "best-gates.replay" : "best-balloons-01.replay";
+        var best = course == "gates" ? "best-gates-1.replay" : "best-balloons-01.replay";
         Assert.True(File.Exists(Path.Combine(dir.Path, "replays", best)), $"{best} was not kept");
 
         var replayed = new List<string>();

@@ -58,7 +58,8 @@ public sealed class GateSceneBuilder(GameAssets assets, int tier = 0)
         run.tier = tier;
         run.tierCount = _gates.Tiers.Count;
 
-        var ghostTrack = Ghosts.TrackFor(GhostCourse.Gates, 0);
+        // The ghost is the best run of this tier (1 the first).
+        var ghostTrack = Ghosts.TrackFor(GhostCourse.Gates, tier + 1);
         var race = new RaceBuilder(assets);
         race.Build(player.transform, withGhost: ghostTrack != null);
         new GateUiBuilder(assets) { Tier = tier }.Build(race);

@@ -33,7 +33,8 @@ public sealed class ReplayLibrary
     public string BestPath(string course, int level)
         => Path.Combine(Folder, course switch
         {
-            ReplayResult.GateCourse => "best-gates" + ReplayFile.Extension,
+            // Each tier its own best (a file of a build before the tiers: level 0).
+            ReplayResult.GateCourse => level > 0 ? $"best-gates-{level}{ReplayFile.Extension}" : "best-gates" + ReplayFile.Extension,
             ReplayResult.DailyCourse => $"best-daily-{level}{ReplayFile.Extension}",
             _ => $"best-balloons-{level:D2}{ReplayFile.Extension}",
         });
@@ -43,7 +44,7 @@ public sealed class ReplayLibrary
     {
         var what = file.Course switch
         {
-            ReplayResult.GateCourse => "gates",
+            ReplayResult.GateCourse => file.Level > 0 ? $"gates-{file.Level}" : "gates",
             ReplayResult.DailyCourse => $"daily-{file.Level}",
             _ => $"balloons-{file.Level:D2}",
         };
@@ -101,7 +102,7 @@ public sealed class ReplayLibrary
     /// The best track for the scene being built: the gate course's, today's daily level's, or a designed level's.
     /// </summary>
     public GhostTrack? GhostFor(GhostCourse course, int level) => course == GhostCourse.Gates
-        ? BestTrack(ReplayResult.GateCourse, 0)
+        ? BestTrack(ReplayResult.GateCourse, level)
         : DailyRun.Date is { } day ? BestTrack(ReplayResult.DailyCourse, DailyRun.DayNumber(day)) : BestTrack(ReplayResult.BalloonCourse, level);
 
     /// <summary>
