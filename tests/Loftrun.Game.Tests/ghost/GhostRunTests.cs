@@ -40,7 +40,8 @@ public class GhostRunTests : IDisposable
         GateResults.Clear();
         if (course == GhostCourse.Gates) Prefs.SetInt(CourseChoice.Key, CourseChoice.Gates);
         else Prefs.SetInt("CurrentLevel", 0);
-        if (ghost != null) Ghosts.BestTrack = (c, level) => c == course && level == (course == GhostCourse.Gates ? 0 : 1) ? ghost : null;
+        // The first level, and the first tier of the gate course: where the run was recorded.
+        if (ghost != null) Ghosts.BestTrack = (c, level) => c == course && level == 1 ? ghost : null;
         SceneBuilder.Register(TestGame.Assets);
         host.Boot(SceneBuilder.SceneIndex);
         var recorder = new GhostTrackRecorder();
