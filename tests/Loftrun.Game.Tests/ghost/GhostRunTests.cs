@@ -52,12 +52,13 @@ public class GhostRunTests : IDisposable
         {
             host.RunFrame();
             recorder.AfterFrame();
+            // Taken while the run goes on: a won gate run's last frame builds the next tier's scene.
+            play.Ghost ??= Object.FindObjectOfType<GhostRunner>();
             Note(play, course);
         }
         Assert.True(done(), "the run never ended");
         TestGame.AssertNoErrors(host);
         play.Track = recorder.Finish();
-        play.Ghost = Object.FindObjectOfType<GhostRunner>();
 
         // What the run's report and the standings are made of, and the generator's next number.
         if (course == GhostCourse.Gates)
