@@ -100,13 +100,13 @@ public static class GateTierTable
     {
         var rates = string.Join(" / ", LevelSurvey.FrameRates);
         var plays = rows.Count > 0 ? rows[0].RandomPlays : 0;
-        output.WriteLine($"| Gate tier | Length | Row spacing | Speed | Rows between pickups | Rivals' skill | Automatic player at {rates} fps | Random gate player wins (of {plays}) |");
-        output.WriteLine("|---|---|---|---|---|---|---|---|");
+        output.WriteLine($"| Gate tier | Length | Row spacing | Speed | Rows between pickups | Rivals' skill | Lane / outline mix | Automatic player at {rates} fps | Random gate player wins (of {plays}) |");
+        output.WriteLine("|---|---|---|---|---|---|---|---|---|");
         foreach (var r in rows)
         {
             var automatic = string.Join(" / ", r.Automatic.Select(a => a.Result.Outcome));
             output.WriteLine(FormattableString.Invariant(
-                $"| {r.Number} | {r.Length:0.#} | {r.RowSpacing:0.#} | {r.Speed:0.#} | {r.PickupRowsMin}–{r.PickupRowsMax - 1} | ×{r.RivalSkill:0.##} | {automatic} | {r.RandomWins} ({r.RandomWinFraction * 100:0} %) |"));
+                $"| {r.Number} | {r.Length:0.#} | {r.RowSpacing:0.#} | {r.Speed:0.#} | {r.PickupRowsMin}–{r.PickupRowsMax - 1} | ×{r.RivalSkill:0.##} | {r.SideLaneChance:0.##} / {r.OtherShapeChance:0.##} | {automatic} | {r.RandomWins} ({r.RandomWinFraction * 100:0} %) |"));
         }
     }
 }

@@ -32,7 +32,7 @@ public class LevelCheckTests
         Assert.Contains("| # | Level | Length (s) | Pieces | Hazards | Steps | Staircase height | Automatic player at 30 / 60 / 144 fps | Random player wins (of 3) |", r.Stdout);
         Assert.Matches(@"\| 1 \| First Flight \| \d+ \| 51 \| 1 \| 10 \| 34\.3 \| (chest|step \d+) / (chest|step \d+) / (chest|step \d+) \| \d \(\d+ %\) \|", r.Stdout);
         // Every gate tier after the level table, each won at every frame rate; tier 1 is the base course.
-        Assert.Contains("| Gate tier | Length | Row spacing | Speed | Rows between pickups | Rivals' skill | Automatic player at 30 / 60 / 144 fps | Random gate player wins (of 3) |", r.Stdout);
+        Assert.Contains("| Gate tier | Length | Row spacing | Speed | Rows between pickups | Rivals' skill | Lane / outline mix | Automatic player at 30 / 60 / 144 fps | Random gate player wins (of 3) |", r.Stdout);
         Assert.True(r.Stdout.IndexOf("| Gate tier |", StringComparison.Ordinal) > r.Stdout.IndexOf("| 1 | First Flight |", StringComparison.Ordinal));
         var tierRows = r.Stdout.Split('\n').Where(l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^\| \d+ \| [\d.]+ \| [\d.]+ \| [\d.]+ \| \d+–\d+ \| ×")).ToList();
         Assert.Equal(5, tierRows.Count);
@@ -49,7 +49,7 @@ public class LevelCheckTests
         using var assets = FirstLevelOnly("gates/tiers.json", text => text.Replace("\"tiers\": [", "\"tiers\": [\n    { \"GatesZOffset\": 3, \"MoveSpeed\": 60, \"PickupRowsMin\": 1, \"PickupRowsMax\": 2 },"));
         var r = LoftrunProcess.Run("--check", "--plays", "1", "--assets", assets.Path);
         Assert.Equal(1, r.ExitCode);
-        Assert.Contains("| 1 | 540 | 3 | 60 | 1–1 | ×1 | lost / lost / lost |", r.Stdout);
+        Assert.Contains("| 1 | 540 | 3 | 60 | 1–1 | ×1 | 0.33 / 0.33 | lost / lost / lost |", r.Stdout);
         Assert.Contains("loftrun: gates/tiers.json: the automatic player loses gate tier 1 at 30 frames per second", r.Stderr);
         Assert.Contains("3 problems found.", r.Stdout);
     }

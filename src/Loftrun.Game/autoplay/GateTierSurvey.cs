@@ -1,5 +1,5 @@
 /// <summary>What the check measured of one gate tier.</summary>
-public sealed record GateTierRow(int Number, float Length, float RowSpacing, float Speed, int PickupRowsMin, int PickupRowsMax, float RivalSkill,
+public sealed record GateTierRow(int Number, float Length, float RowSpacing, float Speed, int PickupRowsMin, int PickupRowsMax, float RivalSkill, float SideLaneChance, float OtherShapeChance,
     IReadOnlyList<(int Fps, GateTrialResult Result)> Automatic, int RandomWins, int RandomPlays)
 {
     public float RandomWinFraction => RandomPlays > 0 ? RandomWins / (float)RandomPlays : 0f;
@@ -23,6 +23,6 @@ public static class GateTierSurvey
             if (GateTrial.Play(assets, tier, new RandomGatePlayer(i + 1), 1f / 60f, seed: i + 1).Won) wins++;
         var t = assets.Gates.Tiers[tier];
         var data = GateTiers.Apply(assets.Data, t);
-        return new GateTierRow(tier + 1, data.LevelLength, data.GatesZOffset, data.MoveSpeed, t.PickupRowsMin, t.PickupRowsMax, t.RivalSkill, automatic, wins, randomPlays);
+        return new GateTierRow(tier + 1, data.LevelLength, data.GatesZOffset, data.MoveSpeed, t.PickupRowsMin, t.PickupRowsMax, t.RivalSkill, t.SideLaneChance, t.OtherShapeChance, automatic, wins, randomPlays);
     }
 }

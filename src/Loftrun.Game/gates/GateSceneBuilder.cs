@@ -48,6 +48,8 @@ public sealed class GateSceneBuilder(GameAssets assets, int tier = 0)
         var tierData = _gates.Tiers[Math.Clamp(tier, 0, _gates.Tiers.Count - 1)];
         spawner.pickupRowsMin = tierData.PickupRowsMin;
         spawner.pickupRowsMax = tierData.PickupRowsMax;
+        spawner.sideLaneChance = tierData.SideLaneChance;
+        spawner.otherShapeChance = tierData.OtherShapeChance;
         spawner.MakeSpares(_data);
         course.BuildCues();
 

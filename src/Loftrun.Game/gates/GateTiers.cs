@@ -16,6 +16,12 @@ public sealed record GateTier
 
     /// <summary>Each rival's chance of passing a row is its skill times this, at most 1.</summary>
     public float RivalSkill { get; init; } = 1f;
+
+    /// <summary>The mix of a row: the chance, twice over, that a gate stands off the middle lane (the first time left, then right).</summary>
+    public float SideLaneChance { get; init; } = 0.33f;
+
+    /// <summary>The mix of outlines: the chance, twice over, that a gate is shaped for the middle and then the top formation rather than the bottom one.</summary>
+    public float OtherShapeChance { get; init; } = 0.33f;
 }
 
 /// <summary>
@@ -35,6 +41,8 @@ public static class GateTiers
         { "PickupRowsMin", Kinds.Whole(1, 100), "fewest rows from one row of pickups to the next", (t, v) => t with { PickupRowsMin = v } },
         { "PickupRowsMax", Kinds.Whole(2, 101), "one more than the most rows from one row of pickups to the next; above `PickupRowsMin`", (t, v) => t with { PickupRowsMax = v } },
         { "RivalSkill", Kinds.Number(0f, 10f), 1f, "each rival's skill (config/rivals.json) is multiplied by this, at most 1", (t, v) => t with { RivalSkill = v } },
+        { "SideLaneChance", Kinds.Number(0f, 1f), 0.33f, "the mix of lanes: the chance, tried for the left and then the right, that a gate stands off the middle lane", (t, v) => t with { SideLaneChance = v } },
+        { "OtherShapeChance", Kinds.Number(0f, 1f), 0.33f, "the mix of outlines: the chance, tried for the middle and then the top, that a gate is shaped for a formation other than the bottom one", (t, v) => t with { OtherShapeChance = v } },
     };
 
     private static readonly DataShape<List<GateTier>> Shape = new("the tiers of the gate course", () => [])

@@ -28,6 +28,10 @@ public class LevelSpawner : Behaviour
     public int pickupRowsMin = 1;
     public int pickupRowsMax = 4;
 
+    /// <summary>The mix of lanes and of outlines (see the tiers file).</summary>
+    public float sideLaneChance = 0.33f;
+    public float otherShapeChance = 0.33f;
+
     // One handler for every spawner, so adding it again does not add a new one each scene.
     private static readonly Action<EndGameStatus> ReloadFirstScene = _ => SceneManager.LoadScene(0);
 
@@ -117,11 +121,11 @@ public class LevelSpawner : Behaviour
         var h = dataInstaller.HeightsYOffset;
         for (var a = 0; a + 1 < dataInstaller.MaxHeightsCount; a++)
         {
-            var lane = Random.value < 0.33f ? -1 : Random.value < 0.33f ? 1 : 0;
+            var lane = Random.value < sideLaneChance ? -1 : Random.value < sideLaneChance ? 1 : 0;
             var gate = Take(_spareGates, gatePrefab);
             var position = new Vector3(r * lane, h * (a + 1), dataInstaller.GatesZOffset * (i + 1));
             gate.transform.position = position;
-            var form = Random.value < 0.33f ? BalloonsForm.MIDDLE : Random.value < 0.33f ? BalloonsForm.TOP : BalloonsForm.BOTTOM;
+            var form = Random.value < otherShapeChance ? BalloonsForm.MIDDLE : Random.value < otherShapeChance ? BalloonsForm.TOP : BalloonsForm.BOTTOM;
             gate.GetComponent<GateGenerator>()!.GenerateGate(gateInstallers[a], form);
             // A pickup that would stand past the finish is left out: the run is over before it.
             if (gatesToNextBallon <= 0 && a + 1 < dataInstaller.MaxHeightsCount - 1 && position.Z + PickupZOffset <= dataInstaller.LevelLength)

@@ -31,7 +31,7 @@ public static class StatsChart
             }
             // Short labels (the bar's colour says the course), so they never run into each other.
             var label = level.Course == PlayStatistics.BalloonCourse ? level.Level.ToString(System.Globalization.CultureInfo.InvariantCulture)
-                : level.Course == "gates" ? "G" : Printable.Escape(level.Course)[..Math.Min(3, level.Course.Length)] + level.Level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                : level.Course == "gates" ? "G" + level.Level.ToString(System.Globalization.CultureInfo.InvariantCulture) : Printable.Escape(level.Course)[..Math.Min(3, level.Course.Length)] + level.Level.ToString(System.Globalization.CultureInfo.InvariantCulture);
             // Past 30 bars only every so many is named.
             var every = Math.Max(1, (levels.Count + 29) / 30);
             ticks.Add(new Tick(i, i % every == 0 ? label : ""));
@@ -40,7 +40,7 @@ public static class StatsChart
         if (courses.Count > 1)
         {
             foreach (var course in courses)
-                plot.Legend.ManualItems.Add(new LegendItem { LabelText = course == "gates" ? "gate course (G)" : course == PlayStatistics.BalloonCourse ? "balloon course" : Printable.Escape(course), FillColor = palette.GetColor(courses.IndexOf(course)) });
+                plot.Legend.ManualItems.Add(new LegendItem { LabelText = course == "gates" ? "gate course (G and its tier)" : course == PlayStatistics.BalloonCourse ? "balloon course" : Printable.Escape(course), FillColor = palette.GetColor(courses.IndexOf(course)) });
             plot.ShowLegend(Alignment.UpperRight);
         }
         plot.Axes.Bottom.Label.Text = "level";

@@ -11,7 +11,7 @@ public class GateTierTests : IDisposable
     private static readonly List<GateTier> ThreeTiers =
     [
         new() { MoveSpeed = 9f },
-        new() { MoveSpeed = 12f, PickupRowsMin = 2, PickupRowsMax = 3, RivalSkill = 0.5f },
+        new() { MoveSpeed = 12f, PickupRowsMin = 2, PickupRowsMax = 3, RivalSkill = 0.5f, SideLaneChance = 0.5f, OtherShapeChance = 0.6f },
         new() { MoveSpeed = 15f },
     ];
 
@@ -83,6 +83,13 @@ public class GateTierTests : IDisposable
         Assert.Equal(stored + 1, Convert.ToInt32(EventsOnDisk("gate_start")[0]["level_number"]));
     }
 
+    [Fact]
+    public void The_first_tier_keeps_the_base_mix_of_lanes_and_outlines()
+    {
+        BootAt(0);
+        Assert.Equal((0.33f, 0.33f), (_f.Spawner.sideLaneChance, _f.Spawner.otherShapeChance));
+    }
+
     [Theory]
     [InlineData(-3, 0)]
     [InlineData(7, 2)]
@@ -98,6 +105,7 @@ public class GateTierTests : IDisposable
     {
         BootAt(1);
         Assert.Equal((2, 3), (_f.Spawner.pickupRowsMin, _f.Spawner.pickupRowsMax));
+        Assert.Equal((0.5f, 0.6f), (_f.Spawner.sideLaneChance, _f.Spawner.otherShapeChance));
         var race = RivalRace.Instance!;
         Assert.Equal(TestGame.Assets.Rivals.Rivals.Select(r => r.Skill * 0.5f), race.rivals.Select(r => r.Skill));
         Assert.Equal(60f, _f.Spawner.dataInstaller.LevelLength);
