@@ -49,6 +49,9 @@ using var host = new WindowHost(new WindowOptions
     OpenAudioDevice = () => false,
 });
 if (scene is "gate-fail" or "ghost-gates") CourseChoice.Store(CourseChoice.Gates);
+// The automatic players play on when another window takes the focus, as --autoplay does: the window tests open
+// several windows on one screen.
+if (scene == "gate-fail" || ghostScene) GamePause.followsFocus = false;
 SceneBuilder.Register(assets);
 host.Boot(SceneBuilder.SceneIndex);
 // The ghost scenes record the first run from its scene's start, unseen.
