@@ -25,7 +25,7 @@ public static class Daily
     public static string KeptPath(string dataDir, string date, string dataVersion) => Path.Combine(KeptFolder(dataDir, dataVersion), $"daily-{date}.json");
 
     /// <summary>The kept level of a day, or null when it is not there (yet) or cannot be read.</summary>
-    public static Proven? ReadKept(GameAssets assets, string dataDir, string date) => Read(assets, KeptPath(dataDir, date, DataVersion.Of(assets.Root)), date);
+    public static Proven? ReadKept(GameAssets assets, string dataDir, string date, string dataVersion) => Read(assets, KeptPath(dataDir, date, dataVersion), date);
 
     /// <summary>The day's level: read from where it was kept, else proven now and kept; null when no candidate held.</summary>
     public static Proven? Load(GameAssets assets, string date, string? dataDir, TextWriter? log = null)

@@ -17,6 +17,8 @@ internal sealed class DailyPreparer : IDisposable
     private DailyLevelOfDay? _ready;
     private double _lastLook = double.NegativeInfinity;
     private bool _said;
+    // Worked out at the first press of DAILY: reading every data file is not work for the window's start.
+    private string? _dataVersion;
 
     private DailyPreparer(GameAssets assets, string dataDir, string date)
     {
@@ -27,10 +29,10 @@ internal sealed class DailyPreparer : IDisposable
 
     public static DailyPreparer Start(GameAssets assets, string dataDir)
     {
-        var preparer = new DailyPreparer(assets, dataDir, Daily.Today());
-        if (Daily.ReadKept(assets, dataDir, preparer._date) is { } kept) preparer._ready = kept.Day;
-        return preparer;
+        return new DailyPreparer(assets, dataDir, Daily.Today());
     }
+
+    private string KeptFolder => Daily.KeptFolder(_dataDir, _dataVersion ??= DataVersion.Of(_assets.Root));
 
     /// <summary>Today's level once it is proven (the first call starts proving it); looks for the prover's file at most twice a second.</summary>
     public DailyLevelOfDay? Today()
@@ -38,18 +40,20 @@ internal sealed class DailyPreparer : IDisposable
         if (_ready != null) return _ready;
         if (_prover == null)
         {
-            StartProver();
-            return null;
+            // A day proven at an earlier start is read from where it was kept.
+            _ready = Daily.ReadKept(_assets, _dataDir, _date, _dataVersion ??= DataVersion.Of(_assets.Root))?.Day;
+            if (_ready == null) StartProver();
+            return _ready;
         }
         var now = (double)Time.unscaledTime;
         if (now - _lastLook < 0.5) return null;
         _lastLook = now;
         if (_prover is { HasExited: false }) return null;
-        _ready = Daily.ReadKept(_assets, _dataDir, _date)?.Day;
+        _ready = Daily.ReadKept(_assets, _dataDir, _date, _dataVersion!)?.Day;
         if (_ready == null && !_said && _prover != null)
         {
             _said = true;
-            Log.Warning($"Today's daily level could not be prepared: the prover ended with status {_prover.ExitCode} and left no level in {Daily.KeptFolder(_dataDir, DataVersion.Of(_assets.Root))}");
+            Log.Warning($"Today's daily level could not be prepared: the prover ended with status {_prover.ExitCode} and left no level in {KeptFolder}");
         }
         return _ready;
     }
@@ -67,7 +71,7 @@ internal sealed class DailyPreparer : IDisposable
             // A framework-dependent build runs under the dotnet host: the program is its first argument.
             if (Path.GetFileNameWithoutExtension(Environment.ProcessPath ?? "dotnet") == "dotnet" && Environment.GetCommandLineArgs() is [{ Length: > 0 } program, ..])
                 info.ArgumentList.Add(program);
-            foreach (var a in new[] { "daily", "--date", _date, "--out", Daily.KeptFolder(_dataDir, DataVersion.Of(_assets.Root)), "--assets", _assets.Root })
+            foreach (var a in new[] { "daily", "--date", _date, "--out", KeptFolder, "--assets", _assets.Root })
                 info.ArgumentList.Add(a);
             _prover = Process.Start(info);
             _prover?.StandardOutput.ReadToEndAsync();

@@ -71,7 +71,7 @@ internal static class ReplayWindow
         var drawn = 0;
         // With LOFTRUN_STATE_LINES=1 (the window tests), a line each time the player's state changes.
         var stateLines = Environment.GetEnvironmentVariable("LOFTRUN_STATE_LINES") == "1";
-        string? said = null;
+        (double Speed, bool Paused, bool Ended)? shown = null;
         while (!host.CloseRequested && !ShutdownSignal.IsRequested && !host.Engine.QuitRequested)
         {
             if (host.KeyPressed(Key.Escape)) break;
@@ -82,11 +82,12 @@ internal static class ReplayWindow
             var now = host.RealTime;
             var real = Math.Min(now - last, 0.25);
             last = now;
-            host.Banner = tape.AtEnd ? "REPLAY - END (Esc leaves)" : paused ? $"REPLAY {SpeedText(speed)} - PAUSED" : $"REPLAY {SpeedText(speed)}";
-            if (stateLines && host.Banner != said)
+            // The marker's text is made again only when what it says changes.
+            if (shown != (speed, paused, tape.AtEnd))
             {
-                said = host.Banner;
-                Console.Error.WriteLine($"state replay: speed={SpeedText(speed)} paused={paused} ended={tape.AtEnd} frames={frames}");
+                shown = (speed, paused, tape.AtEnd);
+                host.Banner = tape.AtEnd ? "REPLAY - END (Esc leaves)" : paused ? $"REPLAY {SpeedText(speed)} - PAUSED" : $"REPLAY {SpeedText(speed)}";
+                if (stateLines) Console.Error.WriteLine($"state replay: speed={SpeedText(speed)} paused={paused} ended={tape.AtEnd} frames={frames}");
             }
             if (paused || tape.AtEnd)
             {

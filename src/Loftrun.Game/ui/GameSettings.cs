@@ -122,9 +122,7 @@ public sealed class GameSettings
         set
         {
             if (Array.IndexOf(GameSpeeds, value) < 0) throw new ArgumentOutOfRangeException(nameof(value), value, "not one of the game speeds");
-            _gameSpeed.Value = value;
-            Prefs.Save();
-            ApplyAssists();
+            SetAssist(_gameSpeed, value);
         }
     }
 
@@ -132,35 +130,28 @@ public sealed class GameSettings
     public bool LiftToggle
     {
         get => _liftToggle.Value != 0;
-        set
-        {
-            _liftToggle.Value = value ? 1 : 0;
-            Prefs.Save();
-            ApplyAssists();
-        }
+        set => SetAssist(_liftToggle, value ? 1 : 0);
     }
 
     /// <summary>Fewer particles (the game has no camera shake to stop).</summary>
     public bool ReducedMotion
     {
         get => _reducedMotion.Value != 0;
-        set
-        {
-            _reducedMotion.Value = value ? 1 : 0;
-            Prefs.Save();
-            ApplyAssists();
-        }
+        set => SetAssist(_reducedMotion, value ? 1 : 0);
     }
 
     public bool LargerText
     {
         get => _largerText.Value != 0;
-        set
-        {
-            _largerText.Value = value ? 1 : 0;
-            Prefs.Save();
-            ApplyAssists();
-        }
+        set => SetAssist(_largerText, value ? 1 : 0);
+    }
+
+    // An assist is stored at once and takes effect at once.
+    private void SetAssist(PrefsValue<int> stored, int value)
+    {
+        stored.Value = value;
+        Prefs.Save();
+        ApplyAssists();
     }
 
     /// <summary>Sends the assists to the clock, the runner's press, the particles and the texts.</summary>

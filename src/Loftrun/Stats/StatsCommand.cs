@@ -28,11 +28,7 @@ public static class StatsCommand
             return 1;
         }
         // Refused before the log is read, so a mistyped path costs nothing and overwrites nothing.
-        if (options.Chart is { } wanted && ChartTarget.Problem(wanted, dataDir, options.Force) is { } chartProblem)
-        {
-            error.WriteLine($"loftrun: will not write the chart to {Printable.Escape(Path.GetFullPath(wanted))}: {chartProblem}");
-            return 1;
-        }
+        if (ChartRefused(options, dataDir, error)) return 1;
         PlayReport report;
         try
         {
@@ -44,6 +40,20 @@ public static class StatsCommand
             return 1;
         }
         StatsTable.Write(output, report, log);
+        return WriteChart(options, report, output, error);
+    }
+
+    /// <summary>Says why the chart asked for may not be written there, before any log is read; true when it may not.</summary>
+    private static bool ChartRefused(LaunchOptions options, string dataDir, TextWriter error)
+    {
+        if (options.Chart is not { } wanted || ChartTarget.Problem(wanted, dataDir, options.Force) is not { } problem) return false;
+        error.WriteLine($"loftrun: will not write the chart to {Printable.Escape(Path.GetFullPath(wanted))}: {problem}");
+        return true;
+    }
+
+    /// <summary>The chart of <paramref name="report"/>, when one was asked for; the exit status.</summary>
+    private static int WriteChart(LaunchOptions options, PlayReport report, TextWriter output, TextWriter error)
+    {
         if (options.Chart is not { } chart) return 0;
         var shown = Printable.Escape(Path.GetFullPath(chart));
         try
@@ -69,11 +79,7 @@ public static class StatsCommand
             error.WriteLine($"loftrun: no log or folder of logs at {Printable.Escape(full)}");
             return 1;
         }
-        if (options.Chart is { } wanted && ChartTarget.Problem(wanted, dataDir, options.Force) is { } chartProblem)
-        {
-            error.WriteLine($"loftrun: will not write the chart to {Printable.Escape(Path.GetFullPath(wanted))}: {chartProblem}");
-            return 1;
-        }
+        if (ChartRefused(options, dataDir, error)) return 1;
         var funnel = new Funnel();
         PlayReport report;
         try
@@ -92,20 +98,7 @@ public static class StatsCommand
         }
         StatsTable.Write(output, report, full);
         funnel.Write(output);
-        if (options.Chart is not { } chart) return 0;
-        var shown = Printable.Escape(Path.GetFullPath(chart));
-        try
-        {
-            var font = Path.Combine(Path.GetFullPath(options.AssetsDir ?? GameAssets.DefaultRoot), "fonts", "Comfortaa-Regular.ttf");
-            StatsChart.Write(chart, report.Levels, font);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"loftrun: cannot write the chart to {shown}: {WritablePlace.Reason(e)}");
-            return 1;
-        }
-        output.WriteLine($"Chart written to {shown}");
-        return 0;
+        return WriteChart(options, report, output, error);
     }
 }
 
